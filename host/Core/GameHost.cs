@@ -1,0 +1,179 @@
+namespace Zorvak.Host;
+
+/// <summary>Settings a running game is made with.</summary>
+public sealed class HostOptions
+{
+    public int Seed { get; init; } = 20261223;
+    public PrefsStore? Prefs { get; init; }
+    public Log? Log { get; init; }
+    public PlatformInfo? Platform { get; init; }
+}
+
+/// <summary>
+/// One running game: time, randomness, the saved-progress store, the scene list and the loaded
+/// scene, the engine subsystems and the game's shared services. A frame is: starts, fixed
+/// physics steps, frame steps, routines, late systems, then destroys and scene loads.
+/// </summary>
+public sealed class GameHost : IDisposable
+{
+    private readonly Dictionary<int, SceneDefinition> _scenes = new();
+    private readonly List<HostSystem> _systems = new();
+    private int? _pendingLoad;
+    private bool _quitDone;
+
+    public GameHost(HostOptions? options = null)
+    {
+        options ??= new HostOptions();
+        Log = options.Log ?? Log.Quiet();
+        Time = new GameTime();
+        Random = new GameRandom(options.Seed);
+        Prefs = options.Prefs ?? PrefsStore.InMemory();
+        Platform = options.Platform ?? new PlatformInfo();
+        Routines = new RoutineScheduler(Time, Log);
+        Timers = new HostTimers(Time);
+        Scene = new Scene(this, -1, "(none)");
+    }
+
+    public Log Log { get; }
+    public GameTime Time { get; }
+    public GameRandom Random { get; }
+    public PrefsStore Prefs { get; }
+    public PlatformInfo Platform { get; }
+    public InputState Input { get; } = new();
+    public RenderSettings Render { get; } = new();
+    public RoutineScheduler Routines { get; }
+    public HostTimers Timers { get; }
+    public Services Services { get; } = new();
+    public Scene Scene { get; private set; }
+    public bool QuitRequested { get; private set; }
+
+    // ---- Scene list ----
+
+    public void RegisterScene(int index, string name, Action<Scene> build) =>
+        _scenes[index] = new SceneDefinition(index, name, build);
+
+    public bool HasScene(int index) => _scenes.ContainsKey(index);
+    public IEnumerable<int> SceneIndices => _scenes.Keys.Order();
+
+    /// <summary>Loads a scene at the end of the current frame.</summary>
+    public void LoadScene(int index)
+    {
+        if (!_scenes.ContainsKey(index)) { Log.Error($"there is no scene {index}"); return; }
+        _pendingLoad = index;
+    }
+
+    /// <summary>Loads a scene now (start-up, tests). Its start steps run on the next frame.</summary>
+    public void LoadSceneNow(int index)
+    {
+        if (!_scenes.TryGetValue(index, out var def)) throw new ArgumentOutOfRangeException(nameof(index), index, "no such scene");
+        _pendingLoad = null;
+        if (!Scene.IsUnloaded && Scene.Index >= 0)
+        {
+            foreach (var s in _systems) s.SceneUnloading(Scene);
+            Scene.UnloadAll();
+        }
+        Routines.Clear();
+        Timers.Clear();
+        Scene = new Scene(this, def.Index, def.Name);
+        Time.SceneStartedAt = Time.Now;
+        using (Scene.Build()) def.Build(Scene);
+        foreach (var s in _systems) s.SceneLoaded(Scene);
+    }
+
+    // ---- Systems ----
+
+    public T AddSystem<T>(T system) where T : HostSystem
+    {
+        system.Host = this;
+        _systems.Add(system);
+        _systems.Sort(static (a, b) => a.Order.CompareTo(b.Order));
+        if (Scene.Index >= 0) system.SceneLoaded(Scene);
+        return system;
+    }
+
+    public T? GetSystem<T>() where T : HostSystem
+    {
+        foreach (var s in _systems) if (s is T t) return t;
+        return null;
+    }
+
+    internal void NotifyDestroyed(SceneObject o) { foreach (var s in _systems) s.ObjectDestroyed(o); }
+    internal void NotifyActivation(SceneObject o, bool active) { foreach (var s in _systems) s.ActivationChanged(o, active); }
+
+    // ---- The frame ----
+
+    /// <summary>Advances the game by one frame of <paramref name="realDelta"/> wall-clock seconds.</summary>
+    public void Tick(double realDelta)
+    {
+        if (!double.IsFinite(realDelta) || realDelta < 0) realDelta = 0;
+        Time.RealDelta = (float)realDelta;
+        Time.RealNow += realDelta;
+        double delta = Math.Min(realDelta, Time.MaxDelta) * Time.Scale;
+        Time.Delta = (float)delta;
+        Time.Frame++;
+
+        var scene = Scene;
+        scene.RunStarts();
+
+        // Fixed steps: game time advances step by step so that physics callbacks see their own time.
+        double frameStart = Time.Now;
+        Time.FixedAccumulator += delta;
+        double fixedDt = Time.FixedDelta;
+        int steps = 0;
+        while (Time.FixedAccumulator >= fixedDt - 1e-9 && steps < 8)
+        {
+            Time.FixedAccumulator -= fixedDt;
+            steps++;
+            scene.RunPhysicsStep();
+            foreach (var s in _systems) s.PhysicsStep((float)fixedDt);
+        }
+        if (steps == 8) Time.FixedAccumulator = Math.Min(Time.FixedAccumulator, fixedDt);
+        Time.Now = frameStart + delta;
+
+        scene.RunFrame();
+        Timers.Tick(Log);
+        Routines.Tick();
+        foreach (var s in _systems) s.LateFrame(Time.Delta);
+        Input.EndFrame();
+
+        scene.FlushDestroys();
+        if (_pendingLoad is { } next) LoadSceneNow(next);
+        Prefs.EndFrame();
+    }
+
+    /// <summary>Steps fixed frames of <paramref name="frameDelta"/> until <paramref name="seconds"/> of game time have passed.</summary>
+    public void Advance(double seconds, double frameDelta = 1.0 / 50.0)
+    {
+        double end = Time.Now + seconds;
+        while (Time.Now < end - 1e-9 && !QuitRequested)
+            Tick(Math.Min(frameDelta, Math.Max(end - Time.Now, 0)));
+    }
+
+    /// <summary>Runs <paramref name="frames"/> frames of <paramref name="frameDelta"/>.</summary>
+    public void Frames(int frames, double frameDelta = 1.0 / 50.0)
+    {
+        for (int i = 0; i < frames; i++) Tick(frameDelta);
+    }
+
+    public void RequestQuit() => QuitRequested = true;
+
+    /// <summary>Runs every component's quit step and writes the store to disk. Safe to call twice.</summary>
+    public void Quit()
+    {
+        if (_quitDone) return;
+        _quitDone = true;
+        QuitRequested = true;
+        if (!Scene.IsUnloaded) Scene.RunQuit();
+        foreach (var s in _systems) { try { s.Quit(); } catch (Exception e) { Log.Error($"{s.GetType().Name}.Quit: {e.Message}"); } }
+        try { Prefs.Flush(); } catch (Exception e) { Log.Error($"saving progress failed: {e.Message}"); }
+    }
+
+    public void Dispose()
+    {
+        Quit();
+        Prefs.Dispose();
+        Log.Close();
+    }
+
+    private sealed record SceneDefinition(int Index, string Name, Action<Scene> Build);
+}

@@ -1,0 +1,355 @@
+using System.Numerics;
+
+namespace Zorvak.Host;
+
+/// <summary>
+/// The objects of one loaded scene and the bookkeeping of their components' steps.
+/// Creation steps of a batch (a scene load, a template) all run before any start step.
+/// </summary>
+public sealed class Scene
+{
+    private readonly List<SceneObject> _objects = new();
+    private readonly List<Component> _frameSteppers = new();
+    private readonly List<Component> _physicsSteppers = new();
+    private readonly List<Component> _pendingStart = new();
+    private readonly List<Component> _pendingCreate = new();
+    private readonly List<SceneObject> _pendingDestroy = new();
+    private readonly Dictionary<string, List<SceneObject>> _byName = new();
+    private int _buildDepth;
+    private bool _compactFrame, _compactPhysics;
+
+    internal Scene(GameHost host, int index, string name)
+    {
+        Host = host; Index = index; Name = name;
+    }
+
+    public GameHost Host { get; }
+    public int Index { get; }
+    public string Name { get; }
+    public bool IsUnloaded { get; internal set; }
+
+    public IReadOnlyList<SceneObject> Objects => _objects;
+    public int ComponentCount { get; private set; }
+
+    // ---- Creating ----
+
+    public SceneObject CreateObject(string name, SceneObject? parent = null)
+    {
+        if (IsUnloaded) throw new InvalidOperationException("The scene is unloaded.");
+        var o = new SceneObject(this, name);
+        _objects.Add(o);
+        AddToNameIndex(o);
+        if (parent is not null) o.Transform.SetParent(parent.Transform, keepWorld: false);
+        return o;
+    }
+
+    public SceneObject CreateObject(string name, Vector3 position, Vector3 euler, SceneObject? parent = null)
+    {
+        var o = CreateObject(name, parent);
+        o.Transform.LocalPosition = position;
+        o.Transform.LocalEulerAngles = euler;
+        return o;
+    }
+
+    /// <summary>Groups object creation so that every creation step runs after the whole batch is built.</summary>
+    public BuildBatch Build() { _buildDepth++; return new BuildBatch(this); }
+
+    public readonly struct BuildBatch : IDisposable
+    {
+        private readonly Scene _scene;
+        internal BuildBatch(Scene s) => _scene = s;
+        public void Dispose() => _scene.EndBuild();
+    }
+
+    private void EndBuild()
+    {
+        if (--_buildDepth > 0) return;
+        FlushCreates();
+    }
+
+    /// <summary>Builds a template's tree in one batch, places its root, and runs its creation steps.</summary>
+    public SceneObject Instantiate(Template template, Vector3 position, Quaternion rotation, SceneObject? parent = null)
+    {
+        SceneObject root;
+        using (Build())
+        {
+            root = template.Build(this);
+            if (parent is not null) root.Transform.SetParent(parent.Transform, keepWorld: false);
+            root.Transform.SetLocalPose(position, rotation);
+        }
+        return root;
+    }
+
+    public SceneObject Instantiate(Template template, Vector3 position, Vector3 euler, SceneObject? parent = null) =>
+        Instantiate(template, position, Euler.ToQuaternion(euler), parent);
+
+    // ---- Finding ----
+
+    /// <summary>The first active object with this name, or null.</summary>
+    public SceneObject? Find(string name)
+    {
+        if (!_byName.TryGetValue(name, out var list)) return null;
+        foreach (var o in list)
+            if (!o.IsDestroyed && o.Name == name && o.ActiveInHierarchy) return o;
+        return null;
+    }
+
+    /// <summary>Every active object carrying the tag.</summary>
+    public List<SceneObject> FindAllWithTag(string tag)
+    {
+        var result = new List<SceneObject>();
+        foreach (var o in _objects)
+            if (!o.IsDestroyed && o.Tag == tag && o.ActiveInHierarchy) result.Add(o);
+        return result;
+    }
+
+    public SceneObject? FindWithTag(string tag)
+    {
+        foreach (var o in _objects)
+            if (!o.IsDestroyed && o.Tag == tag && o.ActiveInHierarchy) return o;
+        return null;
+    }
+
+    /// <summary>Every live component of type <typeparamref name="T"/> on active objects.</summary>
+    public IEnumerable<T> FindComponents<T>() where T : class
+    {
+        foreach (var o in _objects)
+        {
+            if (o.IsDestroyed || !o.ActiveInHierarchy) continue;
+            foreach (var c in o.Components) if (c is T t) yield return t;
+        }
+    }
+
+    public T? FindComponent<T>() where T : class => FindComponents<T>().FirstOrDefault();
+
+    private void AddToNameIndex(SceneObject o)
+    {
+        if (!_byName.TryGetValue(o.Name, out var list)) _byName[o.Name] = list = new List<SceneObject>(1);
+        list.Add(o);
+    }
+
+    internal void OnRenamed(SceneObject o, string oldName)
+    {
+        if (_byName.TryGetValue(oldName, out var list)) list.Remove(o);
+        if (!o.IsDestroyed) AddToNameIndex(o);
+    }
+
+    // ---- Destroying ----
+
+    internal void Destroy(SceneObject o, float delay)
+    {
+        if (o.IsDestroyed || o.IsDestroyPending) return;
+        if (delay > 0f && float.IsFinite(delay))
+        {
+            Host.Timers.After(delay, () => Destroy(o, 0f));
+            return;
+        }
+        o.IsDestroyPending = true;
+        _pendingDestroy.Add(o);
+    }
+
+    /// <summary>Carries out the destroys asked for during the frame.</summary>
+    internal void FlushDestroys()
+    {
+        while (_pendingDestroy.Count > 0)
+        {
+            var batch = _pendingDestroy.ToArray();
+            _pendingDestroy.Clear();
+            foreach (var o in batch) RemoveTree(o, detach: true);
+        }
+        _objects.RemoveAll(static o => o.IsDestroyed);
+        if (_compactFrame) { _frameSteppers.RemoveAll(static c => c.Removed); _compactFrame = false; }
+        if (_compactPhysics) { _physicsSteppers.RemoveAll(static c => c.Removed); _compactPhysics = false; }
+        _pendingStart.RemoveAll(static c => c.Removed);
+    }
+
+    private void RemoveTree(SceneObject o, bool detach)
+    {
+        if (o.IsDestroyed) return;
+        foreach (var child in o.Transform.Children.ToArray()) RemoveTree(child.Object, detach: false);
+        foreach (var c in o.Components.ToArray())
+        {
+            if (c.Created)
+            {
+                try { c.OnDestroyed(); }
+                catch (Exception e) { Host.Log.Error($"{c.GetType().Name}.OnDestroyed on '{o.Name}': {e}"); }
+            }
+            MarkRemoved(c);
+        }
+        Host.NotifyDestroyed(o);
+        o.IsDestroyed = true;
+        o.IsDestroyPending = false;
+        if (_byName.TryGetValue(o.Name, out var list)) list.Remove(o);
+        if (detach) o.Transform.Parent?.DetachChildForDestroy(o.Transform);
+    }
+
+    private void MarkRemoved(Component c)
+    {
+        if (c.Removed) return;
+        c.Removed = true;
+        ComponentCount--;
+        Host.Routines.StopAll(c);
+        if ((c.Steps & StepMask.Frame) != 0) _compactFrame = true;
+        if ((c.Steps & StepMask.Physics) != 0) _compactPhysics = true;
+    }
+
+    /// <summary>Removes a single component from its object at once.</summary>
+    public void RemoveComponent(Component c)
+    {
+        if (c.Removed) return;
+        if (c.Created) { try { c.OnDestroyed(); } catch (Exception e) { Host.Log.Error($"{c.GetType().Name}.OnDestroyed: {e}"); } }
+        MarkRemoved(c);
+        c.Object.RemoveComponent(c);
+    }
+
+    internal void UnloadAll()
+    {
+        foreach (var o in _objects.ToArray())
+            if (o.Parent is null) RemoveTree(o, detach: false);
+        foreach (var o in _objects) o.IsDestroyed = true;
+        _objects.Clear();
+        _frameSteppers.Clear();
+        _physicsSteppers.Clear();
+        _pendingStart.Clear();
+        _pendingCreate.Clear();
+        _pendingDestroy.Clear();
+        _byName.Clear();
+        IsUnloaded = true;
+    }
+
+    // ---- Lifecycle bookkeeping ----
+
+    internal void OnComponentAdded(Component c)
+    {
+        ComponentCount++;
+        if ((c.Steps & StepMask.Frame) != 0) _frameSteppers.Add(c);
+        if ((c.Steps & StepMask.Physics) != 0) _physicsSteppers.Add(c);
+        if (_buildDepth > 0) { _pendingCreate.Add(c); return; }
+        if (c.Object.ActiveInHierarchy) Create(c);
+    }
+
+    private void FlushCreates()
+    {
+        // Objects that were deactivated while the batch was built wait until they are activated.
+        var batch = _pendingCreate.ToArray();
+        _pendingCreate.Clear();
+        foreach (var c in batch)
+            if (!c.Removed && !c.Created && c.Object.ActiveInHierarchy) Create(c);
+    }
+
+    private void Create(Component c)
+    {
+        c.Created = true;
+        try { c.OnCreated(); }
+        catch (Exception e) { Host.Log.Error($"{c.GetType().Name}.OnCreated on '{c.Object.Name}': {e}"); }
+        if (!c.Removed) _pendingStart.Add(c);
+    }
+
+    internal void OnActivationChanged(SceneObject root, bool nowActive)
+    {
+        if (_buildDepth > 0) { Host.NotifyActivation(root, nowActive); return; }
+        foreach (var c in Collect(root))
+        {
+            if (nowActive && !c.Created) { Create(c); continue; }
+            if (!c.Created || !c.Enabled) continue;
+            try { if (nowActive) c.OnEnabled(); else c.OnDisabled(); }
+            catch (Exception e) { Host.Log.Error($"{c.GetType().Name} activation on '{c.Object.Name}': {e}"); }
+        }
+        Host.NotifyActivation(root, nowActive);
+    }
+
+    internal void OnParentChanged(SceneObject o)
+    {
+        if (_buildDepth > 0) return;
+        if (o.ActiveInHierarchy)
+            foreach (var c in Collect(o)) if (!c.Created && !c.Removed) Create(c);
+    }
+
+    internal void OnEnabledChanged(Component c)
+    {
+        if (!c.Created || !c.Object.ActiveInHierarchy) return;
+        try { if (c.Enabled) c.OnEnabled(); else c.OnDisabled(); }
+        catch (Exception e) { Host.Log.Error($"{c.GetType().Name} enable on '{c.Object.Name}': {e}"); }
+    }
+
+    private static IEnumerable<Component> Collect(SceneObject root)
+    {
+        foreach (var c in root.Components.ToArray()) yield return c;
+        foreach (var child in root.Transform.Children.ToArray())
+        {
+            if (!child.Object.ActiveSelf) continue;
+            foreach (var c in Collect(child.Object)) yield return c;
+        }
+    }
+
+    // ---- Steps, driven by the host ----
+
+    internal void RunStarts()
+    {
+        if (_pendingStart.Count == 0) return;
+        // Components created by a start step start on the next pass, still before their first frame.
+        while (_pendingStart.Count > 0)
+        {
+            var batch = _pendingStart.ToArray();
+            _pendingStart.Clear();
+            foreach (var c in batch)
+            {
+                if (c.Removed || c.Started) continue;
+                if (!c.IsActiveAndEnabled) { _deferredStart.Add(c); continue; }
+                c.Started = true;
+                try { c.OnStarted(); }
+                catch (Exception e) { Host.Log.Error($"{c.GetType().Name}.OnStarted on '{c.Object.Name}': {e}"); }
+            }
+        }
+        if (_deferredStart.Count > 0) { _pendingStart.AddRange(_deferredStart); _deferredStart.Clear(); }
+    }
+
+    private readonly List<Component> _deferredStart = new();
+
+    internal void RunFrame()
+    {
+        int n = _frameSteppers.Count;
+        for (int i = 0; i < n; i++)
+        {
+            var c = _frameSteppers[i];
+            if (!c.Started || !c.IsActiveAndEnabled) continue;
+            try { c.OnFrame(); }
+            catch (Exception e) { Host.Log.Error($"{c.GetType().Name}.OnFrame on '{c.Object.Name}': {e}"); }
+        }
+    }
+
+    internal void RunPhysicsStep()
+    {
+        int n = _physicsSteppers.Count;
+        for (int i = 0; i < n; i++)
+        {
+            var c = _physicsSteppers[i];
+            if (!c.Started || !c.IsActiveAndEnabled) continue;
+            try { c.OnPhysicsStep(); }
+            catch (Exception e) { Host.Log.Error($"{c.GetType().Name}.OnPhysicsStep on '{c.Object.Name}': {e}"); }
+        }
+    }
+
+    internal void RunQuit()
+    {
+        foreach (var o in _objects.ToArray())
+        {
+            if (o.IsDestroyed) continue;
+            foreach (var c in o.Components.ToArray())
+            {
+                if (!c.Created || c.Removed) continue;
+                try { c.OnQuit(); }
+                catch (Exception e) { Host.Log.Error($"{c.GetType().Name}.OnQuit on '{o.Name}': {e}"); }
+            }
+        }
+    }
+}
+
+/// <summary>A function that builds an object tree; <see cref="Scene.Instantiate(Template, Vector3, Quaternion, SceneObject?)"/> places it.</summary>
+public sealed class Template
+{
+    private readonly Func<Scene, SceneObject> _build;
+    public Template(string name, Func<Scene, SceneObject> build) { Name = name; _build = build; }
+    public string Name { get; }
+    internal SceneObject Build(Scene scene) => _build(scene);
+}

@@ -1,0 +1,171 @@
+using System.Numerics;
+
+namespace Zorvak.Host;
+
+/// <summary>
+/// A node of the scene graph: a name, a tag, a layer, an active flag, a transform and components.
+/// A destroyed object stays a valid reference that answers <see cref="IsDestroyed"/>.
+/// </summary>
+public sealed class SceneObject
+{
+    private readonly List<Component> _components = new();
+    private bool _activeSelf = true;
+    private int _layer;
+
+    internal SceneObject(Scene scene, string name)
+    {
+        Scene = scene;
+        _name = name;
+        Transform = new Transform(this);
+    }
+
+    public Scene Scene { get; }
+    public GameHost Host => Scene.Host;
+    private string _name;
+    public string Name
+    {
+        get => _name;
+        set
+        {
+            if (_name == value) return;
+            var old = _name;
+            _name = value ?? "";
+            Scene.OnRenamed(this, old);
+        }
+    }
+    public string Tag { get; set; } = "Untagged";
+    public Transform Transform { get; }
+
+    /// <summary>Layer 0..31 (physics matrix and camera culling distances).</summary>
+    public int Layer
+    {
+        get => _layer;
+        set => _layer = value is >= 0 and <= 31 ? value : throw new ArgumentOutOfRangeException(nameof(value), value, "layers run 0..31");
+    }
+
+    public bool ActiveSelf => _activeSelf;
+
+    public bool ActiveInHierarchy
+    {
+        get
+        {
+            if (IsDestroyed) return false;
+            for (var t = Transform; t is not null; t = t.Parent)
+                if (!t.Object._activeSelf) return false;
+            return true;
+        }
+    }
+
+    /// <summary>True once the object has been removed at the end of a frame (or with its scene).</summary>
+    public bool IsDestroyed { get; internal set; }
+
+    /// <summary>True from the moment Destroy was asked until it is carried out.</summary>
+    public bool IsDestroyPending { get; internal set; }
+
+    /// <summary>Alive and not waiting to be removed.</summary>
+    public bool IsAlive => !IsDestroyed && !IsDestroyPending;
+
+    public IReadOnlyList<Component> Components => _components;
+
+    public SceneObject? Parent => Transform.Parent?.Object;
+
+    public void SetActive(bool active)
+    {
+        if (IsDestroyed || _activeSelf == active) return;
+        bool was = ActiveInHierarchy;
+        _activeSelf = active;
+        bool now = ActiveInHierarchy;
+        if (was != now) Scene.OnActivationChanged(this, now);
+    }
+
+    public T AddComponent<T>(Action<T>? configure = null) where T : Component, new()
+    {
+        var c = new T();
+        configure?.Invoke(c);
+        Attach(c);
+        return c;
+    }
+
+    public T AddComponent<T>(T component) where T : Component
+    {
+        Attach(component);
+        return component;
+    }
+
+    private void Attach(Component c)
+    {
+        if (IsDestroyed) throw new InvalidOperationException($"'{Name}' is destroyed; no component can be added.");
+        if (c.IsBound) throw new InvalidOperationException("A component belongs to one object only.");
+        c.Bind(this);
+        _components.Add(c);
+        Scene.OnComponentAdded(c);
+    }
+
+    public T? GetComponent<T>() where T : class
+    {
+        foreach (var c in _components) if (c is T t) return t;
+        return null;
+    }
+
+    public bool TryGetComponent<T>(out T component) where T : class
+    {
+        var c = GetComponent<T>();
+        component = c!;
+        return c is not null;
+    }
+
+    public IEnumerable<T> GetComponents<T>() where T : class
+    {
+        foreach (var c in _components) if (c is T t) yield return t;
+    }
+
+    /// <summary>This object's component, or the first one found in its descendants (depth first, inactive included).</summary>
+    public T? GetComponentInChildren<T>() where T : class
+    {
+        var own = GetComponent<T>();
+        if (own is not null) return own;
+        foreach (var child in Transform.Children)
+        {
+            var hit = child.Object.GetComponentInChildren<T>();
+            if (hit is not null) return hit;
+        }
+        return null;
+    }
+
+    public IEnumerable<T> GetComponentsInChildren<T>() where T : class
+    {
+        foreach (var c in _components) if (c is T t) yield return t;
+        foreach (var child in Transform.Children)
+            foreach (var t in child.Object.GetComponentsInChildren<T>()) yield return t;
+    }
+
+    public T? GetComponentInParent<T>() where T : class
+    {
+        for (var o = this; o is not null; o = o.Parent)
+        {
+            var c = o.GetComponent<T>();
+            if (c is not null) return c;
+        }
+        return null;
+    }
+
+    public SceneObject? FindChild(string name) => Transform.Find(name)?.Object;
+    public SceneObject? FindDeep(string name) => Transform.FindDeep(name)?.Object;
+
+    /// <summary>Creates a child object (inactive parents keep it inactive in the hierarchy).</summary>
+    public SceneObject CreateChild(string name, Vector3? localPosition = null, Vector3? localEuler = null)
+    {
+        var o = Scene.CreateObject(name, this);
+        if (localPosition is { } p) o.Transform.LocalPosition = p;
+        if (localEuler is { } e) o.Transform.LocalEulerAngles = e;
+        return o;
+    }
+
+    public void Destroy(float delaySeconds = 0f) => Scene.Destroy(this, delaySeconds);
+
+    internal void RemoveComponent(Component c) => _components.Remove(c);
+
+    internal void OnParentChanged() => Scene.OnParentChanged(this);
+
+    public override string ToString() => IsDestroyed ? $"{Name} (destroyed)" : Name;
+}

@@ -1,0 +1,111 @@
+using System.Numerics;
+
+namespace Zorvak.Host;
+
+/// <summary>Draws a mesh with a material at its object's transform.</summary>
+public sealed class MeshRenderer : Component
+{
+    public Mesh? Mesh;
+    public Material? Material;
+    public bool CastShadows = true;
+    /// <summary>Never moves: the renderer may merge it with others of the same material.</summary>
+    public bool IsStatic;
+
+    /// <summary>World-space bounds of the mesh under the current transform (a box around the transformed corners).</summary>
+    public (Vector3 min, Vector3 max) WorldBounds()
+    {
+        if (Mesh is null) { var p = Transform.Position; return (p, p); }
+        var m = Transform.LocalToWorld;
+        var a = Mesh.BoundsMin; var b = Mesh.BoundsMax;
+        var min = new Vector3(float.MaxValue); var max = new Vector3(float.MinValue);
+        for (int i = 0; i < 8; i++)
+        {
+            var c = new Vector3((i & 1) == 0 ? a.X : b.X, (i & 2) == 0 ? a.Y : b.Y, (i & 4) == 0 ? a.Z : b.Z);
+            var w = Vector3.Transform(c, m);
+            min = Vector3.Min(min, w); max = Vector3.Max(max, w);
+        }
+        return (min, max);
+    }
+
+    /// <summary>Whether any enabled camera would draw this renderer now (frustum and culling distances).</summary>
+    public bool IsVisible
+    {
+        get
+        {
+            if (!IsActiveAndEnabled || Mesh is null) return false;
+            var (min, max) = WorldBounds();
+            foreach (var cam in Object.Scene.FindComponents<Camera>())
+                if (cam.IsActiveAndEnabled && cam.CanSee(min, max, Object.Layer)) return true;
+            return false;
+        }
+    }
+}
+
+/// <summary>A perspective camera. The one marked <see cref="IsMain"/> draws the screen.</summary>
+public sealed class Camera : Component
+{
+    public float FieldOfView = 60f;
+    public float Near = 0.1f;
+    public float Far = 1000f;
+    public bool IsMain = true;
+    public Color Background = new(0.55f, 0.72f, 0.92f);
+    /// <summary>Beyond these distances objects of the layer are not drawn; 0 means the far plane.</summary>
+    public readonly float[] LayerCullDistances = new float[32];
+
+    public float AspectRatio => Host.Platform.ScreenHeight > 0 ? Host.Platform.ScreenWidth / (float)Host.Platform.ScreenHeight : 16f / 9f;
+
+    /// <summary>View matrix in the world's left-handed frame (looking down +Z).</summary>
+    public Matrix4x4 View()
+    {
+        var pos = Transform.Position;
+        var inv = Quaternion.Inverse(Transform.Rotation);
+        return Matrix4x4.CreateTranslation(-pos) * Matrix4x4.CreateFromQuaternion(inv);
+    }
+
+    /// <summary>Tests a world box against the view frustum and the layer's culling distance.</summary>
+    public bool CanSee(Vector3 min, Vector3 max, int layer)
+    {
+        var center = (min + max) * 0.5f;
+        var ext = (max - min) * 0.5f;
+        float radius = ext.Length();
+        var view = View();
+        var c = Vector3.Transform(center, view); // camera space: +Z ahead, +Y up, +X right
+        float limit = Far;
+        float d = LayerCullDistances[layer & 31];
+        if (d > 0) limit = Math.Min(limit, d);
+        var toCenter = center - Transform.Position;
+        if (toCenter.Length() - radius > limit) return false;
+        if (c.Z + radius < Near) return false;
+        float tanY = MathF.Tan(FieldOfView * 0.5f * Euler.Deg2Rad);
+        float tanX = tanY * AspectRatio;
+        // Distance from the centre to each side plane of the frustum.
+        float invY = 1f / MathF.Sqrt(1 + tanY * tanY), invX = 1f / MathF.Sqrt(1 + tanX * tanX);
+        if ((c.Y - c.Z * tanY) * invY > radius) return false;
+        if ((-c.Y - c.Z * tanY) * invY > radius) return false;
+        if ((c.X - c.Z * tanX) * invX > radius) return false;
+        if ((-c.X - c.Z * tanX) * invX > radius) return false;
+        return true;
+    }
+}
+
+public enum LightKind { Directional, Point }
+
+/// <summary>A light. The directional one is the sun (and casts the shadows on high quality).</summary>
+public sealed class Light : Component
+{
+    public LightKind Kind = LightKind.Directional;
+    public Color Color = Color.White;
+    public float Intensity = 1f;
+    public float Range = 10f;
+}
+
+/// <summary>Scene-wide look: ambient light, fog and sky colours. Components may change them at run time.</summary>
+public sealed class RenderSettings
+{
+    public Color AmbientLight { get; set; } = new(0.45f, 0.47f, 0.52f);
+    public Color FogColor { get; set; } = new(0.70f, 0.78f, 0.88f);
+    public float FogStart { get; set; } = 150f;
+    public float FogEnd { get; set; } = 600f;
+    public Color SkyTop { get; set; } = new(0.33f, 0.55f, 0.90f);
+    public Color SkyHorizon { get; set; } = new(0.78f, 0.86f, 0.95f);
+}

@@ -1,0 +1,181 @@
+using System.Numerics;
+
+namespace Zorvak.Host;
+
+/// <summary>
+/// The root of an interface tree. Screen-space canvases scale from <see cref="ReferenceSize"/> to
+/// the screen; world-space canvases are panels placed in the world by their transform.
+/// </summary>
+public sealed class Canvas : Component
+{
+    public Vector2 ReferenceSize = new(1920, 1080);
+    /// <summary>0 fits the width, 1 the height, between blends the two (logarithmically).</summary>
+    public float MatchWidthOrHeight = 0.5f;
+    public bool WorldSpace;
+    /// <summary>World units per canvas unit for world-space panels.</summary>
+    public float WorldScale = 0.01f;
+    public int SortOrder;
+
+    /// <summary>Canvas units to pixels for a screen of this size.</summary>
+    public float ScaleFor(Vector2 screen)
+    {
+        if (screen.X <= 0 || screen.Y <= 0) return 1f;
+        float lw = MathF.Log2(screen.X / ReferenceSize.X), lh = MathF.Log2(screen.Y / ReferenceSize.Y);
+        return MathF.Pow(2f, lw + (lh - lw) * Math.Clamp(MatchWidthOrHeight, 0f, 1f));
+    }
+}
+
+public enum TextAlign { TopLeft, Top, TopRight, Left, Center, Right, BottomLeft, Bottom, BottomRight }
+
+/// <summary>
+/// A rectangle of the interface. Its anchors are fractions of the parent's rectangle (0,0 bottom
+/// left, 1,1 top right); <see cref="Pivot"/> is the point of the widget that sits at the anchor
+/// plus the transform's local position (canvas units, Y up); the transform's local scale scales it
+/// about the pivot.
+/// </summary>
+public abstract class Widget : Component
+{
+    public Vector2 AnchorMin = new(0.5f, 0.5f);
+    public Vector2 AnchorMax = new(0.5f, 0.5f);
+    public Vector2 Pivot = new(0.5f, 0.5f);
+    /// <summary>Size in canvas units, added to the anchors' span.</summary>
+    public Vector2 Size = new(100, 100);
+    /// <summary>Whether the widget takes pointer hits (and so blocks what lies under it).</summary>
+    public bool BlocksPointer;
+
+    public Widget Anchor(float minX, float minY, float maxX, float maxY) { AnchorMin = new(minX, minY); AnchorMax = new(maxX, maxY); return this; }
+
+    public Widget Place(float x, float y, float width, float height)
+    {
+        Transform.LocalPosition = new Vector3(x, y, 0);
+        Size = new Vector2(width, height);
+        return this;
+    }
+}
+
+/// <summary>A plain or coloured rectangle (panels, icons, bars). <see cref="Fill"/> trims it from the left for bars.</summary>
+public sealed class Image : Widget
+{
+    public Color Color = Color.White;
+    public Texture? Texture;
+    public float CornerRadius;
+    /// <summary>0..1 share shown from the left (progress bars).</summary>
+    public float Fill = 1f;
+}
+
+public sealed class Label : Widget
+{
+    public string Text = "";
+    public Color Color = Color.White;
+    public float FontSize = 36f;
+    public TextAlign Align = TextAlign.Center;
+    public bool Shadow = true;
+}
+
+/// <summary>
+/// A pressable rectangle. <see cref="Clicked"/> fires on release over the button (or on
+/// <see cref="Press"/>); <see cref="Down"/> and <see cref="Up"/> serve held controls such as pedals.
+/// </summary>
+public sealed class Button : Widget
+{
+    public Button() { BlocksPointer = true; }
+
+    public bool Interactable = true;
+    public Color NormalColor = new(0.15f, 0.17f, 0.22f, 0.85f);
+    public Color HoverColor = new(0.22f, 0.25f, 0.32f, 0.92f);
+    public Color PressedColor = new(0.35f, 0.40f, 0.52f, 1f);
+    public Color DisabledColor = new(0.15f, 0.15f, 0.15f, 0.5f);
+    public float CornerRadius = 12f;
+    /// <summary>Keyboard keys that press this button as well.</summary>
+    public Key[] Shortcuts = Array.Empty<Key>();
+
+    public event Action? Clicked;
+    public event Action? Down;
+    public event Action? Up;
+
+    public bool IsHovered { get; internal set; }
+    public bool IsHeld { get; internal set; }
+
+    /// <summary>A whole press, as a click or a script does it. Ignored when not interactable or not active.</summary>
+    public bool Press()
+    {
+        if (!Interactable || !IsActiveAndEnabled) return false;
+        Down?.Invoke();
+        Up?.Invoke();
+        Clicked?.Invoke();
+        return true;
+    }
+
+    internal void PointerDown() { if (!Interactable) return; IsHeld = true; Down?.Invoke(); }
+    internal void PointerUp(bool over)
+    {
+        if (!IsHeld) return;
+        IsHeld = false;
+        Up?.Invoke();
+        if (over && Interactable && IsActiveAndEnabled) Clicked?.Invoke();
+    }
+}
+
+public sealed class Slider : Widget
+{
+    public Slider() { BlocksPointer = true; }
+    public float Min = 0f, Max = 1f;
+    private float _value;
+    public float Value
+    {
+        get => _value;
+        set
+        {
+            if (!float.IsFinite(value)) return;
+            float v = Math.Clamp(value, Math.Min(Min, Max), Math.Max(Min, Max));
+            if (v == _value) return;
+            _value = v;
+            ValueChanged?.Invoke(v);
+        }
+    }
+    public Color TrackColor = new(0.2f, 0.2f, 0.25f, 0.9f);
+    public Color FillColor = new(0.95f, 0.7f, 0.2f);
+    public event Action<float>? ValueChanged;
+}
+
+/// <summary>A one-line text entry. Editing rules live in <see cref="TextEditing"/>.</summary>
+public sealed class InputField : Widget
+{
+    public InputField() { BlocksPointer = true; }
+    public string Text { get => _text; set { _text = TextEditing.Sanitize(value ?? "", MaxLength); Caret = TextEditing.LengthInElements(_text); } }
+    private string _text = "";
+    /// <summary>Most characters (as a player counts them) the field takes; 0 means no limit.</summary>
+    public int MaxLength = 20;
+    /// <summary>Caret position in text elements (what a player sees as characters).</summary>
+    public int Caret;
+    public bool Focused;
+    public Color TextColor = Color.White;
+    public Color BackgroundColor = new(0.1f, 0.1f, 0.12f, 0.9f);
+    public float FontSize = 40f;
+    public event Action<string>? TextChanged;
+
+    internal void SetTextFromEditing(string text, int caret)
+    {
+        if (text == _text && caret == Caret) return;
+        bool changed = text != _text;
+        _text = text; Caret = caret;
+        if (changed) TextChanged?.Invoke(text);
+    }
+}
+
+/// <summary>Text editing over text elements, so that an emoji or a combined letter counts as one.</summary>
+public static class TextEditing
+{
+    public static int LengthInElements(string s) => new System.Globalization.StringInfo(s).LengthInTextElements;
+
+    /// <summary>Drops control characters and cuts to <paramref name="maxLength"/> elements.</summary>
+    public static string Sanitize(string s, int maxLength)
+    {
+        var sb = new System.Text.StringBuilder(s.Length);
+        foreach (var ch in s) if (!char.IsControl(ch)) sb.Append(ch);
+        var clean = sb.ToString();
+        if (maxLength <= 0) return clean;
+        var info = new System.Globalization.StringInfo(clean);
+        return info.LengthInTextElements <= maxLength ? clean : info.SubstringByTextElements(0, maxLength);
+    }
+}
