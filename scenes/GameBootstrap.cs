@@ -1,0 +1,28 @@
+using Zorvak.Host;
+
+namespace Zorvak.Scenes;
+
+/// <summary>
+/// Makes a running game: the host, its engine systems and the scene list. The desktop, the
+/// headless runner, the tests and the benchmarks all start the game through here.
+/// </summary>
+public static class GameBootstrap
+{
+    public static GameHost CreateHost(HostOptions? options = null)
+    {
+        var host = new GameHost(options);
+        AddSystems(host);
+        RegisterScenes(host);
+        return host;
+    }
+
+    private static void AddSystems(GameHost host)
+    {
+        // One line per engine system, in no particular order (systems sort themselves by Order).
+    }
+
+    private static void RegisterScenes(GameHost host)
+    {
+        // One line per scene: host.RegisterScene(index, name, build).
+    }
+}
