@@ -24,5 +24,6 @@ public static class GameBootstrap
     private static void RegisterScenes(GameHost host)
     {
         // One line per scene: host.RegisterScene(index, name, build).
+        host.RegisterScene(2, "game", Game.GameScene.Build);
     }
 }

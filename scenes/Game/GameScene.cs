@@ -1,0 +1,251 @@
+using System.Numerics;
+using Zorvak.Game.Core;
+using Zorvak.Game.Garage;
+using Zorvak.Host;
+using Zorvak.Scenes.City;
+using Zorvak.Scenes.Content;
+
+namespace Zorvak.Scenes.Game;
+
+/// <summary>
+/// The game scene: the city, the player's car and the two characters, the camera, the game
+/// screen and the components that run it, wired together.
+/// </summary>
+public static class GameScene
+{
+    public static readonly Vector3 CarStart = new(852.36f, 20.65f, 934.94f);
+    public static readonly Vector3 PlayerStart = new(853.8f, 20.8f, 961.5f);
+    public static readonly Color PlayerCarPaint = new(0.78f, 0.1f, 0.08f);
+    public const int TrafficCars = 15;
+
+    /// <summary>The layout of the scene that was built last (tests and tools read it).</summary>
+    public static CityLayout? LastLayout { get; private set; }
+
+    public static void Build(Scene scene) => Build(scene, CityGenerator.DefaultSeed);
+
+    public static void Build(Scene scene, int seed)
+    {
+        var host = scene.Host;
+        bool touch = GameSettings.Of(host).Get("controls", "simple") == "touch";
+        var city = CityGenerator.Generate(seed);
+        LastLayout = city;
+
+        var sun = scene.CreateObject("Sun", Vector3.Zero, new Vector3(50, 135, 0));
+        sun.AddComponent<Light>(l => { l.Kind = LightKind.Directional; l.Intensity = 1.1f; l.Color = new Color(1f, 0.96f, 0.88f); });
+
+        BuildCityGeometry(scene, city);
+        var placed = BuildPlacements(scene, city);
+
+        // The player's car and the two characters at their starting spots.
+        var car = CarModel.Build(scene, "PlayerCar", new CarMaterials(PlayerCarPaint), playerCar: true);
+        car.Transform.LocalPosition = CarStart;
+        car.Transform.LocalEulerAngles = new Vector3(0, 90, 0);
+        foreach (var zone in car.GetComponentsInChildren<ZoneVolume>()) GameScenePhysics.AddTriggerZone(zone.Object, zone.Size);
+        var horn = Sound(car, "horn", GameSounds.Horn("horn", 0.7f, loopable: false), loop: false);
+        var horn2 = Sound(car, "horn_2", GameSounds.Horn("horn_2", 0.5f, loopable: true), loop: true);
+        var openDoor = Sound(car, "openDoor", GameSounds.Door("openDoor", opening: true), loop: false);
+        var closeDoor = Sound(car, "closeDoor", GameSounds.Door("closeDoor", opening: false), loop: false);
+
+        var man = Character(scene, "Character_man", PlayerStart, new Color(0.25f, 0.35f, 0.6f));
+        var woman = Character(scene, "Character_woman", PlayerStart + new Vector3(-1.2f, 0, 0), new Color(0.7f, 0.3f, 0.45f));
+
+        var cameraObject = scene.CreateObject("Main Camera", PlayerStart + new Vector3(0, 2.2f, 5.5f), new Vector3(12, 180, 0));
+        cameraObject.AddComponent<Camera>(c => { c.IsMain = true; c.Far = 900f; });
+        cameraObject.AddComponent<WalkingCamera>(w => { w.FollowTarget = man; w.Yaw = 180f; });
+        var vehicleCamera = cameraObject.AddComponent<VehicleCamera>(v => v.Target = car);
+        vehicleCamera.Enabled = false;
+        cameraObject.AddComponent<AudioSource>(); // the listener rides on the active camera
+
+        var icon = scene.CreateObject("minimap_car_icon", new Vector3(CarStart.X, -62.3f, CarStart.Z), Vector3.Zero);
+        var backflash = icon.CreateChild("minimap_car_backflash");
+        backflash.SetActive(false);
+
+        var hud = GameHudBuilder.Build(scene, MinimapTexture.Build(city), touch);
+
+        var garageObject = scene.CreateObject("Garage_controller");
+        garageObject.AddComponent<Garage_controller>(g => { g.text_money_ingame = hud.Money; g.text_gold_parts_ingame = hud.GoldParts; });
+        garageObject.AddComponent<AudioSource>();
+
+        var teleports = placed.teleports;
+        var game = scene.CreateObject("Game_controller").AddComponent<Game_controller>(g =>
+        {
+            g.main_camera = cameraObject;
+            g.main_game_car = car;
+            g.main_game_player = man;
+            g.main_character_man = man;
+            g.main_character_woman = woman;
+            g.minimap_car_icon = icon;
+            g.minimap_car_backflash = backflash;
+            g.teleport_points = teleports;
+            g.button_find_teleport_car = hud.BringCar;
+            g.horn = horn;
+            g.horn_2 = horn2;
+        });
+
+        var control = scene.CreateObject("GameControl").AddComponent<GameControl>(c =>
+        {
+            c.controlMode = touch ? ControlMode.touch : ControlMode.simple;
+            c.garage_controller = garageObject;
+            c.main_game_car = car;
+            c.main_game_camera = cameraObject;
+            c.getInVehicle = hud.GetIn;
+            c.button_open_carElements = hud.OpenCarElements;
+            c.openbut_text = hud.OpenCarElementsText;
+            c.button_incar_text = hud.GetInText;
+            c.open_baggage_trigger = car.FindChild("open_baggage_trigger");
+            c.open_bonnet_trigger = car.FindChild("open_bonnet_trigger");
+            c.open_FR_door_trigger = car.FindChild("open_FR_door_trigger");
+            c.open_BR_door_trigger = car.FindChild("open_BR_door_trigger");
+            c.open_BL_door_trigger = car.FindChild("open_BL_door_trigger");
+            c.car_baggage = car.FindChild("car_baggage");
+            c.car_bonnet = car.FindChild("car_bonnet");
+            c.car_FR_door = car.FindChild("car_FR_door");
+            c.car_BR_door = car.FindChild("car_BR_door");
+            c.car_BL_door = car.FindChild("car_BL_door");
+            c.openDoor = openDoor;
+            c.closeDoor = closeDoor;
+        });
+
+        GameHudBuilder.Wire(hud, control, game);
+        hud.Canvas.AddComponent<GameHudCaptions>(c => { c.garage_controller = garageObject; c.Hud = hud; });
+        hud.Canvas.AddComponent<MinimapView>(m =>
+        {
+            m.CityBounds = city.Bounds; m.Map = hud.Minimap; m.Icon = icon; m.Backflash = backflash;
+            m.MarkerWidget = hud.MinimapMarker; m.HighlightWidget = hud.MinimapHighlight;
+        });
+
+        // Everything physical goes through one seam.
+        GameScenePhysics.AddStaticCollision(scene, city);
+        GameScenePhysics.MakeCarPhysical(car);
+        GameScenePhysics.MakeCharacterPhysical(man);
+        GameScenePhysics.MakeCharacterPhysical(woman);
+        foreach (var prop in placed.props) GameScenePhysics.MakePropPhysical(prop.obj, PropMeshes.Size(prop.kind));
+        foreach (var zone in placed.zones) GameScenePhysics.AddTriggerZone(zone.obj, zone.size);
+        GameScenePhysics.AddTraffic(scene, city, TrafficTemplate(), TrafficCars, car, cameraObject);
+    }
+
+    /// <summary>A traffic car: the same model, closed all round, in a colour of its own.</summary>
+    public static Template TrafficTemplate() => new("traffic_car", s =>
+    {
+        var rng = s.Host.Random;
+        var paint = new Color(rng.Range(0.1f, 0.95f), rng.Range(0.1f, 0.95f), rng.Range(0.1f, 0.95f));
+        return CarModel.Build(s, "TrafficCar", new CarMaterials(paint, "traffic_body"), playerCar: false);
+    });
+
+    private static AudioSource Sound(SceneObject parent, string name, AudioClip clip, bool loop) =>
+        parent.CreateChild(name).AddComponent<AudioSource>(a => { a.Clip = clip; a.Loop = loop; a.Spatial = true; a.MinDistance = 4f; a.MaxDistance = 120f; });
+
+    private static SceneObject Character(Scene scene, string name, Vector3 position, Color tint)
+    {
+        var root = scene.CreateObject(name, position, new Vector3(0, 180, 0));
+        root.Tag = "Player";
+        var body = root.CreateChild("placeholder_body");
+        body.AddComponent<MeshRenderer>(r => { r.Mesh = PropMeshes.Get("character"); r.Material = new Material(name + "_placeholder", tint); });
+        return root;
+    }
+
+    // ---- The city's static geometry ----
+
+    private static void BuildCityGeometry(Scene scene, CityLayout city)
+    {
+        var materials = new CityMaterials();
+        var root = scene.CreateObject("City");
+        Static(root, "city_ground", CityMeshes.Ground(city), materials.Ground);
+        // Buildings in 100 m tiles, so that the renderer can cull what is behind the camera.
+        foreach (var tile in city.Buildings.GroupBy(b => ((int)(b.Footprint.Center.X / 100f), (int)(b.Footprint.Center.Y / 100f))))
+            Static(root, $"city_buildings_{tile.Key.Item1}_{tile.Key.Item2}", CityMeshes.Buildings(tile, "buildings"), materials.Buildings);
+        foreach (var tile in city.Trees.GroupBy(t => ((int)(t.Position.X / 100f), (int)(t.Position.Z / 100f))))
+            Static(root, $"city_trees_{tile.Key.Item1}_{tile.Key.Item2}", CityMeshes.Trees(tile, "trees"), materials.Foliage);
+    }
+
+    private static void Static(SceneObject parent, string name, Mesh mesh, Material material) =>
+        parent.CreateChild(name).AddComponent<MeshRenderer>(r => { r.Mesh = mesh; r.Material = material; r.IsStatic = true; });
+
+    // ---- Named spots: props, pickups, doors, the garage and the houses ----
+
+    private static (Transform[] teleports, List<(SceneObject obj, string kind)> props, List<(SceneObject obj, Vector3 size)> zones) BuildPlacements(Scene scene, CityLayout city)
+    {
+        var propMaterial = new Material("props", Color.White) { Smoothness = 0.4f };
+        var water = new Material("fountain_water", new Color(0.45f, 0.65f, 0.85f, 0.75f)) { Transparent = true, Smoothness = 0.9f };
+        var props = new List<(SceneObject, string)>();
+        var zones = new List<(SceneObject, Vector3)>();
+
+        var teleportRoot = scene.CreateObject("Teleport_points");
+        var teleports = city.TeleportPoints
+            .Select(p => teleportRoot.CreateChild(p.Name, p.Position, new Vector3(0, p.Heading, 0)).Transform)
+            .ToArray();
+
+        var groups = new Dictionary<string, SceneObject>();
+        SceneObject Group(string name) => groups.TryGetValue(name, out var g) ? g : groups[name] = scene.CreateObject(name);
+
+        foreach (var p in city.Placements)
+        {
+            var euler = new Vector3(0, p.Heading, 0);
+            switch (p.Kind)
+            {
+                case "lamp" or "bench" or "bin" or "hydrant":
+                {
+                    // Props are loose objects: they break off and fall when hit.
+                    var o = Group("Props").CreateChild(p.Name, p.Position, euler);
+                    o.Tag = "Prop";
+                    o.AddComponent<MeshRenderer>(r => { r.Mesh = PropMeshes.Get(p.Kind); r.Material = propMaterial; });
+                    props.Add((o, p.Kind));
+                    break;
+                }
+                case "fountain":
+                {
+                    var o = Group("Fountains").CreateChild(p.Name, p.Position, euler);
+                    o.AddComponent<MeshRenderer>(r => { r.Mesh = PropMeshes.Get("fountain"); r.Material = propMaterial; r.IsStatic = true; });
+                    o.CreateChild("fountain_water").AddComponent<MeshRenderer>(r => { r.Mesh = PropMeshes.Get("fountain_water"); r.Material = water; r.IsStatic = true; });
+                    break;
+                }
+                case "garage":
+                {
+                    var o = scene.CreateObject(p.Name, p.Position, euler);
+                    o.AddComponent<MeshRenderer>(r => { r.Mesh = PropMeshes.Get("garage"); r.Material = propMaterial; r.IsStatic = true; });
+                    break;
+                }
+                case "garage_entrance":
+                {
+                    var o = scene.CreateObject(p.Name, p.Position + new Vector3(0, 1.5f, 0), euler);
+                    o.Tag = "GarageEntrance";
+                    o.AddComponent<ZoneVolume>(v => v.Size = new Vector3(8f, 3f, 4f));
+                    zones.Add((o, new Vector3(8f, 3f, 4f)));
+                    break;
+                }
+                case "house":
+                {
+                    var o = Group("Houses").CreateChild(p.Name, p.Position, euler);
+                    o.AddComponent<MeshRenderer>(r => { r.Mesh = PropMeshes.Get("house"); r.Material = propMaterial; r.IsStatic = true; });
+                    break;
+                }
+                case "interior_door" or "interior_exit":
+                {
+                    var o = Group("Interior_doors").CreateChild(p.Name, p.Position, euler);
+                    o.AddComponent<MeshRenderer>(r => { r.Mesh = PropMeshes.Get("door"); r.Material = propMaterial; r.IsStatic = true; });
+                    var zone = o.CreateChild(p.Name + "_zone", new Vector3(0, 1.2f, 0.8f));
+                    zone.AddComponent<ZoneVolume>(v => v.Size = new Vector3(1.6f, 2.4f, 1.2f));
+                    zones.Add((zone, new Vector3(1.6f, 2.4f, 1.2f)));
+                    break;
+                }
+                default:
+                    // Spawn points, packs, drops, sale points, terminal spots, interiors: empty transforms
+                    // the other systems fill with their own objects.
+                    Group(GroupName(p.Kind)).CreateChild(p.Name, p.Position, euler);
+                    break;
+            }
+        }
+        return (teleports, props, zones);
+    }
+
+    private static string GroupName(string kind) => kind switch
+    {
+        "coin_spawn" => "Coin_spawns",
+        "secret_pack" => "Secret_packs",
+        "drop" => "Drops",
+        "house_sale" or "house_sign" => "Houses",
+        "terminal" => "Terminal_spots",
+        "interior" or "interior_spawn" or "garage_car" or "garage_camera" => "Interiors",
+        _ => "Places",
+    };
+}
