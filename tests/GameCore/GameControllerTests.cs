@@ -1,0 +1,379 @@
+using System.Numerics;
+using Zorvak.Game.Core;
+using Zorvak.Host;
+
+namespace Zorvak.Tests.GameCore;
+
+public class GameControllerTests
+{
+    private static void Near(Vector3 expected, Vector3 actual, float tolerance = 0.01f) =>
+        Assert.True(Vector3.Distance(expected, actual) <= tolerance, $"expected {expected}, got {actual}");
+
+    private static float Heading(SceneObject o) => o.Transform.LocalEulerAngles.Y;
+
+    [Fact]
+    public void Empty_store_places_car_and_player_at_their_defaults_and_keeps_both_characters()
+    {
+        using var f = new GameSceneFixture();
+        Near(new Vector3(852.36f, 20.65f, 934.94f), f.Car.Transform.Position);
+        Assert.Equal(90f, Heading(f.Car), 2);
+        Near(new Vector3(853.8f, 20.8f, 961.5f), f.Player.Transform.Position);
+        Assert.Equal(180f, Heading(f.Player), 2);
+        Assert.NotNull(f.Scene.Find("Character_man"));
+        Assert.NotNull(f.Scene.Find("Character_woman"));
+        Assert.False(f.IsShown("button_find_teleport_car"));
+    }
+
+    [Theory]
+    [InlineData(1, "Character_man", "Character_woman")]
+    [InlineData(2, "Character_woman", "Character_man")]
+    public void Chosen_character_stays_and_the_walking_camera_follows_it(int character, string kept, string removed)
+    {
+        var prefs = PrefsStore.InMemory();
+        prefs.SetInt(SaveKeys.sexual_character, character);
+        using var f = new GameSceneFixture(prefs);
+        Assert.Equal(kept, f.Player.Name);
+        Assert.Null(f.Scene.Find(removed));
+        Assert.Same(f.Player, f.Camera.GetComponent<WalkingCamera>()!.FollowTarget);
+        Near(new Vector3(853.8f, 20.8f, 961.5f), f.Player.Transform.Position);
+    }
+
+    [Fact]
+    public void Stored_heights_are_raised_when_read_and_the_player_once_more_when_placed()
+    {
+        var prefs = PrefsStore.InMemory();
+        prefs.SetFloat(SaveKeys.player_posX, 900f); prefs.SetFloat(SaveKeys.player_posY, 20f); prefs.SetFloat(SaveKeys.player_posZ, 950f);
+        prefs.SetFloat(SaveKeys.player_rotY, 45f);
+        prefs.SetFloat(SaveKeys.maincar_posX, 1000f); prefs.SetFloat(SaveKeys.maincar_posY, 20f); prefs.SetFloat(SaveKeys.maincar_posZ, 935f);
+        prefs.SetFloat(SaveKeys.maincar_rotY, 270f);
+        using var f = new GameSceneFixture(prefs);
+        Near(new Vector3(900f, 21f, 950f), f.Player.Transform.Position);
+        Assert.Equal(45f, Heading(f.Player), 2);
+        Near(new Vector3(1000f, 20.5f, 935f), f.Car.Transform.Position);
+        Assert.Equal(270f, Heading(f.Car), 2);
+    }
+
+    [Fact]
+    public void Player_who_was_driving_starts_beside_the_car_with_its_heading()
+    {
+        var prefs = PrefsStore.InMemory();
+        prefs.SetInt(SaveKeys.player_incar, 1);
+        prefs.SetFloat(SaveKeys.player_posX, 700f); prefs.SetFloat(SaveKeys.player_posY, 20f); prefs.SetFloat(SaveKeys.player_posZ, 700f);
+        prefs.SetFloat(SaveKeys.maincar_posX, 1100f); prefs.SetFloat(SaveKeys.maincar_posY, 20.15f); prefs.SetFloat(SaveKeys.maincar_posZ, 1025f);
+        prefs.SetFloat(SaveKeys.maincar_rotY, 270f);
+        using var f = new GameSceneFixture(prefs);
+        var spawn = f.Scene.Find("carpoint_player_spawn")!;
+        Assert.Same(f.Car, spawn.Parent);
+        Near(spawn.Transform.Position, f.Player.Transform.Position);
+        Assert.True(Vector3.Distance(f.Player.Transform.Position, f.Car.Transform.Position) < 3f);
+        Assert.Equal(270f, Heading(f.Player), 2);
+    }
+
+    [Theory]
+    [InlineData(SaveKeys.maincar_posX, float.NaN)]
+    [InlineData(SaveKeys.maincar_posY, float.PositiveInfinity)]
+    [InlineData(SaveKeys.maincar_rotY, float.NegativeInfinity)]
+    public void A_car_position_that_is_not_a_number_starts_the_car_at_its_rescue_point(string key, float bad)
+    {
+        var prefs = PrefsStore.InMemory();
+        prefs.SetFloat(key, bad);
+        using var f = new GameSceneFixture(prefs);
+        Near(Game_controller.CarRescuePoint, f.Car.Transform.Position);
+        Assert.True(float.IsFinite(Heading(f.Car)));
+        f.AdvanceTo(2.6);
+        Assert.Equal(Game_controller.CarRescuePoint.X, f.Prefs.GetFloat(SaveKeys.maincar_posX), 3);
+        Assert.True(float.IsFinite(f.Prefs.GetFloat(SaveKeys.maincar_rotY)));
+    }
+
+    [Theory]
+    [InlineData(SaveKeys.player_posZ, float.PositiveInfinity)]
+    [InlineData(SaveKeys.player_rotY, float.NaN)]
+    public void A_walking_position_that_is_not_a_number_starts_the_player_at_the_rescue_point(string key, float bad)
+    {
+        var prefs = PrefsStore.InMemory();
+        prefs.SetFloat(key, bad);
+        using var f = new GameSceneFixture(prefs);
+        Near(Game_controller.PlayerRescuePoint, f.Player.Transform.Position);
+        f.AdvanceTo(2.6);
+        foreach (var k in new[] { SaveKeys.player_posX, SaveKeys.player_posY, SaveKeys.player_posZ, SaveKeys.player_rotY })
+            Assert.True(float.IsFinite(f.Prefs.GetFloat(k)), k);
+    }
+
+    [Fact]
+    public void Wallet_is_written_every_two_seconds_and_positions_every_two_and_a_half()
+    {
+        using var f = new GameSceneFixture();
+        f.Shared.moneys = 321; f.Shared.gold_parts = 4;
+        f.AdvanceTo(1.9);
+        Assert.False(f.Prefs.HasKey(SaveKeys.moneys_save));
+        f.AdvanceTo(2.05);
+        Assert.Equal(321, f.Prefs.GetInt(SaveKeys.moneys_save));
+        Assert.Equal(4, f.Prefs.GetInt(SaveKeys.goldparts_save));
+        Assert.False(f.Prefs.HasKey(SaveKeys.maincar_posX));
+
+        f.Shared.moneys = 400;
+        f.AdvanceTo(2.55);
+        Assert.Equal(321, f.Prefs.GetInt(SaveKeys.moneys_save));
+        Assert.Equal(852.36f, f.Prefs.GetFloat(SaveKeys.maincar_posX), 2);
+        Assert.Equal(853.8f, f.Prefs.GetFloat(SaveKeys.player_posX), 2);
+        Assert.Equal(0, f.Prefs.GetInt(SaveKeys.player_incar));
+        Assert.True(f.Host.Log.Contains("save_player_position"));
+        f.AdvanceTo(4.05);
+        Assert.Equal(400, f.Prefs.GetInt(SaveKeys.moneys_save));
+
+        // The player moves away from the car; the next position step records and writes it.
+        f.Player.Transform.Position = new Vector3(1000f, 20.8f, 1100f);
+        f.AdvanceTo(5.05);
+        Assert.Equal(1000f, f.Prefs.GetFloat(SaveKeys.player_posX), 2);
+    }
+
+    [Fact]
+    public void A_saved_wallet_survives_a_restart()
+    {
+        var prefs = PrefsStore.InMemory();
+        prefs.SetInt(SaveKeys.moneys_save, 1234);
+        prefs.SetInt(SaveKeys.goldparts_save, 7);
+        using (var first = new GameSceneFixture(prefs))
+        {
+            first.AdvanceTo(4.5);
+            Assert.Equal("1234", first.Scene.Find("text_money_ingame")!.GetComponent<Label>()!.Text);
+            first.Host.Quit();
+        }
+        using var second = new GameSceneFixture(prefs);
+        second.AdvanceTo(2.5);
+        Assert.Equal(1234, second.Shared.moneys);
+        Assert.Equal(1234, prefs.GetInt(SaveKeys.moneys_save));
+        Assert.Equal(7, prefs.GetInt(SaveKeys.goldparts_save));
+    }
+
+    [Fact]
+    public void While_driving_only_the_in_car_flag_and_the_car_are_saved()
+    {
+        using var f = new GameSceneFixture();
+        f.Control.GetInVehicle();
+        f.Player.Transform.Position = new Vector3(1100f, 20.8f, 700f);
+        f.Car.Transform.Position = new Vector3(1000f, 20.65f, 935f);
+        f.AdvanceTo(2.55);
+        Assert.Equal(1, f.Prefs.GetInt(SaveKeys.player_incar));
+        Assert.False(f.Prefs.HasKey(SaveKeys.player_posX));
+        Assert.Equal(1000f, f.Prefs.GetFloat(SaveKeys.maincar_posX), 2);
+    }
+
+    [Fact]
+    public void A_car_that_left_the_city_is_rescued_and_the_store_keeps_the_old_place_until_the_next_step()
+    {
+        using var f = new GameSceneFixture();
+        f.Car.Transform.Position = new Vector3(1450f, 20.65f, 935f);
+        f.AdvanceTo(2.55);
+        Near(Game_controller.CarRescuePoint, f.Car.Transform.Position);
+        Assert.Equal(1450f, f.Prefs.GetFloat(SaveKeys.maincar_posX), 2);
+        f.AdvanceTo(5.05);
+        Assert.Equal(1038.2f, f.Prefs.GetFloat(SaveKeys.maincar_posX), 2);
+    }
+
+    [Theory]
+    [InlineData(900f, -30f, 950f, 900f, 21f, 950f)]       // fell through the ground: lifted where it was
+    [InlineData(590f, 20.8f, 950f, 1046.9f, 21f, 1070.3f)] // left the city: the rescue point
+    [InlineData(900f, 20.8f, 1201f, 1046.9f, 21f, 1070.3f)]
+    public void A_lost_player_is_put_back(float x, float y, float z, float ex, float ey, float ez)
+    {
+        using var f = new GameSceneFixture();
+        f.Player.Transform.Position = new Vector3(x, y, z);
+        f.AdvanceTo(2.55);
+        Near(new Vector3(ex, ey, ez), f.Player.Transform.Position);
+    }
+
+    [Fact]
+    public void A_fallen_car_is_lifted_where_it_was()
+    {
+        using var f = new GameSceneFixture();
+        f.Car.Transform.Position = new Vector3(1000f, 12f, 935f);
+        f.AdvanceTo(2.55);
+        Near(new Vector3(1000f, 21f, 935f), f.Car.Transform.Position);
+    }
+
+    [Fact]
+    public void Far_from_the_car_the_bring_car_button_shows_and_the_lost_car_prompt_is_raised_once()
+    {
+        using var f = new GameSceneFixture();
+        // 81 units east of the car on the same street, with the restored walking Y of 20.3.
+        f.Player.Transform.Position = f.Car.Transform.Position + new Vector3(81f, 0.15f, 0);
+        f.AdvanceTo(2.05);
+        Assert.True(f.IsShown("button_find_teleport_car"));
+        Assert.True(f.Shared.prompt_active);
+        Assert.True(f.Shared.prompt_stopactive);
+        Assert.Equal(6, f.Shared.prompt_nomber);
+        Assert.True(f.Prefs.HasKey(SaveKeys.lostMyCarPrompt_save));
+
+        f.Shared.prompt_active = false; f.Shared.prompt_nomber = 0;
+        f.AdvanceTo(8.05);
+        Assert.False(f.Shared.prompt_active);
+
+        // Back near the car the button goes away.
+        f.Player.Transform.Position = f.Car.Transform.Position + new Vector3(10f, 0.15f, 0);
+        f.AdvanceTo(10.05);
+        Assert.False(f.IsShown("button_find_teleport_car"));
+    }
+
+    [Fact]
+    public void A_player_far_away_but_recorded_below_Y_15_gets_no_bring_car_button()
+    {
+        var prefs = PrefsStore.InMemory();
+        // Stored 13.5 reads back as a walking Y of 14, 81 units from the car.
+        prefs.SetFloat(SaveKeys.player_posX, 852.36f + 81f); prefs.SetFloat(SaveKeys.player_posY, 13.5f); prefs.SetFloat(SaveKeys.player_posZ, 934.94f);
+        using var f = new GameSceneFixture(prefs);
+        Assert.Equal(14f, f.Game.player_position.Y, 2);
+        f.AdvanceTo(6.05);
+        Assert.True(f.Game.player_position.Y < 15f);
+        Assert.False(f.IsShown("button_find_teleport_car"));
+        Assert.False(f.Prefs.HasKey(SaveKeys.lostMyCarPrompt_save));
+    }
+
+    private static Transform[] PointsAt(GameSceneFixture f, Vector3 eye, params Vector3[] offsets)
+    {
+        var root = f.Scene.CreateObject("test_points");
+        return offsets.Select((o, i) => root.CreateChild($"p{i}", eye + o, new Vector3(0, 45f * i, 0)).Transform).ToArray();
+    }
+
+    [Fact]
+    public void Bring_car_never_picks_a_point_at_exactly_10_or_40_units()
+    {
+        using var f = new GameSceneFixture();
+        var eye = new Vector3(900f, 30f, 900f);
+        f.Camera.Transform.Position = eye;
+        var points = PointsAt(f, eye, new Vector3(10, 0, 0), new Vector3(0, 0, 40), new Vector3(0, 0, -25), new Vector3(-40, 0, 0));
+        f.Game.teleport_points = points;
+        for (int i = 0; i < 20; i++)
+        {
+            f.Car.Transform.Position = new Vector3(1200f, 20.65f, 1100f);
+            f.Game.ButtonTeleportMainCar();
+            Near(points[2].Position, f.Car.Transform.Position);
+            Assert.Equal(90f, Heading(f.Car), 2);
+        }
+    }
+
+    [Fact]
+    public void Bring_car_with_no_point_in_the_band_leaves_everything_as_it_was()
+    {
+        using var f = new GameSceneFixture();
+        var eye = new Vector3(900f, 30f, 900f);
+        f.Camera.Transform.Position = eye;
+        f.Game.teleport_points = PointsAt(f, eye, new Vector3(10, 0, 0), new Vector3(0, 0, 40), new Vector3(3, 0, 0), new Vector3(0, 0, 90));
+        var before = f.Car.Transform.Position;
+        f.Game.ButtonTeleportMainCar();
+        f.AdvanceTo(3);
+        Assert.Equal(before, f.Car.Transform.Position);
+        Assert.False(f.Game.visible_button_teleport);
+        Assert.False(f.Game.visible_animation_backflash_car);
+        Assert.Empty(f.Game.horn!.Played);
+    }
+
+    [Fact]
+    public void Bring_car_moves_the_car_near_the_camera_sounds_the_horn_a_second_later_and_holds_the_button_back_for_10_s()
+    {
+        using var f = new GameSceneFixture();
+        f.Player.Transform.Position = new Vector3(1042f + 9f, 20.8f, 1070f); // the sidewalk of the north-south street
+        f.CameraBehindPlayer();
+        f.AdvanceTo(4.05);
+        Assert.True(f.IsShown("button_find_teleport_car"));
+
+        f.Button("button_find_teleport_car").Press();
+        double pressed = f.Host.Time.SceneTime;
+        float d = Vector3.Distance(f.Camera.Transform.Position, f.Car.Transform.Position);
+        Assert.InRange(d, 10.0001f, 39.9999f);
+        Assert.True(f.Game.visible_button_teleport);
+        f.AdvanceTo(pressed + 0.9);
+        Assert.Empty(f.Game.horn!.Played);
+        f.AdvanceTo(pressed + 1.05);
+        Assert.Equal(new[] { "horn" }, f.Game.horn.Played);
+
+        // The car is close now; the player walks far away again at once.
+        f.Player.Transform.Position = new Vector3(700f, 20.8f, 1100f);
+        f.AdvanceTo(pressed + 9.5);
+        Assert.True(f.Game.visible_button_teleport);
+        f.AdvanceTo(pressed + 12.5);
+        Assert.False(f.Game.visible_button_teleport);
+        Assert.True(f.IsShown("button_find_teleport_car"));
+    }
+
+    [Fact]
+    public void Minimap_marker_follows_the_car_on_foot_and_the_highlight_lasts_5_s_after_a_bring_car()
+    {
+        using var f = new GameSceneFixture();
+        f.Host.Frames(2);
+        var icon = f.Game.minimap_car_icon!;
+        Near(new Vector3(f.Car.Transform.Position.X, -62.3f, f.Car.Transform.Position.Z), icon.Transform.LocalPosition);
+        Assert.True(icon.ActiveSelf);
+        Assert.True(f.IsShown("minimap_marker"));
+        Assert.False(f.IsShown("minimap_marker_highlight"));
+
+        // The marker widget sits further east on the map when the car drives east.
+        float before = f.Scene.Find("minimap_marker")!.Transform.LocalPosition.X;
+        f.Car.Transform.Position += new Vector3(100f, 0, 0);
+        f.Host.Frames(2);
+        Assert.True(f.Scene.Find("minimap_marker")!.Transform.LocalPosition.X > before + 10f);
+
+        f.Player.Transform.Position = new Vector3(1051f, 20.8f, 1070f);
+        f.CameraBehindPlayer();
+        f.Game.ButtonTeleportMainCar();
+        double pressed = f.Host.Time.SceneTime;
+        f.Host.Frames(2);
+        Assert.True(f.Game.minimap_car_backflash!.ActiveInHierarchy);
+        Assert.True(f.IsShown("minimap_marker_highlight"));
+        f.AdvanceTo(pressed + 5.1);
+        Assert.False(f.Game.minimap_car_backflash.ActiveSelf);
+        Assert.False(f.IsShown("minimap_marker_highlight"));
+
+        // In the car the vehicle camera is on and the marker is hidden.
+        f.Camera.GetComponent<VehicleCamera>()!.Enabled = true;
+        f.Host.Frames(2);
+        Assert.False(icon.ActiveSelf);
+        Assert.False(f.IsShown("minimap_marker"));
+    }
+
+    [Fact]
+    public void Horn_button_sounds_the_players_horn_while_held()
+    {
+        using var f = new GameSceneFixture();
+        var button = f.Button("button_horn");
+        button.PointerDown();
+        Assert.True(f.Game.horn_2!.IsPlaying);
+        f.Host.Frames(30);
+        Assert.True(f.Game.horn_2.IsPlaying);
+        button.PointerUp(over: true);
+        Assert.False(f.Game.horn_2.IsPlaying);
+    }
+
+    [Fact]
+    public void Found_drops_are_removed_when_the_scene_starts()
+    {
+        var prefs = PrefsStore.InMemory();
+        SaveKeys.SetFlag(prefs, SaveKeys.unlock_wheel4_save);
+        SaveKeys.SetFlag(prefs, SaveKeys.unlock_spoiler3_save);
+        SaveKeys.SetFlag(prefs, SaveKeys.unlock_wheel6_save);
+        using var f = new GameSceneFixture(prefs);
+        Assert.Null(f.Scene.Find("Drop_wheel04"));
+        Assert.Null(f.Scene.Find("Drop_spoiler03"));
+        foreach (var kept in new[] { "Drop_wheel03", "Drop_wheel05", "Drop_spoiler02", "Drop_wheel06" })
+            Assert.NotNull(f.Scene.Find(kept));
+    }
+
+    [Fact]
+    public void Quit_writes_the_wallet_and_the_last_recorded_positions_not_the_live_ones()
+    {
+        using var f = new GameSceneFixture();
+        f.Player.Transform.Position = new Vector3(1000f, 20.8f, 1100f);
+        f.Car.Transform.Position = new Vector3(1100f, 20.65f, 938f);
+        f.AdvanceTo(2.55);
+        f.Player.Transform.Position = new Vector3(700f, 20.8f, 700f);
+        f.Car.Transform.Position = new Vector3(800f, 20.65f, 700f);
+        f.Shared.moneys = 55; f.Shared.gold_parts = 2;
+        f.Prefs.DeleteKey(SaveKeys.player_incar);
+        f.Host.Quit();
+        Assert.Equal(55, f.Prefs.GetInt(SaveKeys.moneys_save));
+        Assert.Equal(2, f.Prefs.GetInt(SaveKeys.goldparts_save));
+        Assert.Equal(1000f, f.Prefs.GetFloat(SaveKeys.player_posX), 2);
+        Assert.Equal(1100f, f.Prefs.GetFloat(SaveKeys.maincar_posX), 2);
+        Assert.False(f.Prefs.HasKey(SaveKeys.player_incar));
+    }
+}
