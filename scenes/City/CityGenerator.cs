@@ -402,7 +402,8 @@ public static class CityGenerator
         var sidewalks = city.Surfaces.Where(s => s.Kind == SurfaceKind.Sidewalk && s.Area.Width * s.Area.Depth > 100f).ToList();
         for (int k = 1; k <= 40; k++)
         {
-            var s = sidewalks[rng.Next(sidewalks.Count)].Area;
+            // Kept off the sidewalk's edges, clear of the curb and the city wall.
+            var s = sidewalks[rng.Next(sidewalks.Count)].Area.Inset(1f);
             var p = new Vector3(s.MinX + (float)rng.NextDouble() * s.Width, SidewalkY + 0.8f, s.MinZ + (float)rng.NextDouble() * s.Depth);
             city.Placements.Add(new Placement($"Coin_spawn_{k:D2}", "coin_spawn", p));
         }

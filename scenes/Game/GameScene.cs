@@ -33,8 +33,9 @@ public static class GameScene
         var sun = scene.CreateObject("Sun", Vector3.Zero, new Vector3(50, 135, 0));
         sun.AddComponent<Light>(l => { l.Kind = LightKind.Directional; l.Intensity = 1.1f; l.Color = new Color(1f, 0.96f, 0.88f); });
 
-        BuildCityGeometry(scene, city);
-        var placed = BuildPlacements(scene, city);
+        var materials = new CityMaterials();
+        BuildCityGeometry(scene, city, materials);
+        var placed = BuildPlacements(scene, city, materials);
 
         // The player's car and the two characters at their starting spots.
         var car = CarModel.Build(scene, "PlayerCar", new CarMaterials(PlayerCarPaint), playerCar: true);
@@ -146,9 +147,8 @@ public static class GameScene
 
     // ---- The city's static geometry ----
 
-    private static void BuildCityGeometry(Scene scene, CityLayout city)
+    private static void BuildCityGeometry(Scene scene, CityLayout city, CityMaterials materials)
     {
-        var materials = new CityMaterials();
         var root = scene.CreateObject("City");
         Static(root, "city_ground", CityMeshes.Ground(city), materials.Ground);
         // Buildings in 100 m tiles, so that the renderer can cull what is behind the camera.
@@ -163,10 +163,10 @@ public static class GameScene
 
     // ---- Named spots: props, pickups, doors, the garage and the houses ----
 
-    private static (Transform[] teleports, List<(SceneObject obj, string kind)> props, List<(SceneObject obj, Vector3 size)> zones) BuildPlacements(Scene scene, CityLayout city)
+    private static (Transform[] teleports, List<(SceneObject obj, string kind)> props, List<(SceneObject obj, Vector3 size)> zones) BuildPlacements(Scene scene, CityLayout city, CityMaterials materials)
     {
-        var propMaterial = new Material("props", Color.White) { Smoothness = 0.4f };
-        var water = new Material("fountain_water", new Color(0.45f, 0.65f, 0.85f, 0.75f)) { Transparent = true, Smoothness = 0.9f };
+        var propMaterial = materials.Props;
+        var water = materials.Water;
         var props = new List<(SceneObject, string)>();
         var zones = new List<(SceneObject, Vector3)>();
 

@@ -63,6 +63,9 @@ public class CityLayoutTests
             Assert.DoesNotContain(roads, r => Overlaps(b, r.Area));
         foreach (var p in City.TeleportPoints)
             Assert.DoesNotContain(City.Collision, b => Solid.Contains(b.Kind) && Inside(b, p.Position, 2.2f));
+        // Pickups, spawn spots and sale points must be reachable, not buried in a wall or a tree.
+        foreach (var p in City.Placements.Where(p => p.Kind is "coin_spawn" or "secret_pack" or "drop" or "house_sale" or "terminal" or "realtor" or "garage_entrance" or "interior_spawn"))
+            Assert.False(City.Collision.Any(b => Solid.Contains(b.Kind) && Inside(b, p.Position + new System.Numerics.Vector3(0, 0.5f, 0), 0.3f)), p.Name);
     }
 
     /// <summary>
