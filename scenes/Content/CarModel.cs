@@ -180,8 +180,12 @@ public static class CarModel
         // Windscreen, sloping back from the bonnet to the roof.
         CityMeshes.Facing(mb, new Vector3(-0.8f, BeltY + 0.05f, 1.05f), new Vector3(-0.8f, RoofY - 0.05f, 0.6f), new Vector3(0.8f, RoofY - 0.05f, 0.6f), new Vector3(0.8f, BeltY + 0.05f, 1.05f), g, Vector3.UnitZ + Vector3.UnitY);
         CityMeshes.Facing(mb, new Vector3(0.8f, BeltY + 0.05f, 1.05f), new Vector3(0.8f, RoofY - 0.05f, 0.6f), new Vector3(-0.8f, RoofY - 0.05f, 0.6f), new Vector3(-0.8f, BeltY + 0.05f, 1.05f), g, -Vector3.UnitZ - Vector3.UnitY);
-        // Side window of the fixed driver's door.
+        // Side window of the fixed driver's door, and the rear quarter windows behind the rear doors.
         mb.AddBox(new Vector3(-0.86f, 0.47f, 0.3f), new Vector3(0.02f, 0.56f, 1.0f), g);
+        foreach (float x in new[] { -0.87f, 0.87f })
+        {
+            mb.AddBox(new Vector3(x, 0.415f, -1.76f), new Vector3(0.02f, 0.73f, 0.74f), g);
+        }
         return mb.ToMesh("car_glass");
     }
 
