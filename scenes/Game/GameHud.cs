@@ -65,7 +65,7 @@ public static class GameHudBuilder
 
         // Action buttons down the right edge.
         var bring = Btn(root, buttons, "button_find_teleport_car", new Vector2(-40, 200), new Vector2(300, 110), "bring car", new[] { Key.B }, anchor: new Vector2(1, 0.5f));
-        var getIn = Btn(root, buttons, "getInVehicle", new Vector2(-40, 60), new Vector2(300, 110), "", new[] { Key.F, Key.E }, anchor: new Vector2(1, 0.5f));
+        var getIn = Btn(root, buttons, "getInVehicle", new Vector2(-40, 60), new Vector2(300, 110), "drive", new[] { Key.F, Key.E }, anchor: new Vector2(1, 0.5f));
         var getInText = getIn.FindChild("button_incar_text")!.GetComponent<Label>()!;
         var getOut = Btn(root, buttons, "getOutVehicle", new Vector2(-40, 60), new Vector2(300, 110), "get out", new[] { Key.F, Key.E }, anchor: new Vector2(1, 0.5f));
         var open = Btn(root, buttons, "button_open_carElements", new Vector2(-40, -80), new Vector2(300, 110), "", new[] { Key.O }, anchor: new Vector2(1, 0.5f));
@@ -83,7 +83,7 @@ public static class GameHudBuilder
         drive.AddComponent<Image>(i => { i.AnchorMin = Vector2.Zero; i.AnchorMax = new Vector2(1, 0); i.Pivot = new Vector2(0.5f, 0); i.Size = new Vector2(0, 320); i.Color = Color.Clear; });
         Btn(drive, buttons, "button_accel_forward", new Vector2(-260, 40), new Vector2(170, 240), "▲", Array.Empty<Key>(), anchor: new Vector2(1, 0));
         Btn(drive, buttons, "button_accel_back", new Vector2(-450, 40), new Vector2(170, 170), "▼", Array.Empty<Key>(), anchor: new Vector2(1, 0));
-        Btn(drive, buttons, "button_handbrake", new Vector2(-640, 40), new Vector2(170, 120), "P", Array.Empty<Key>(), anchor: new Vector2(1, 0));
+        Btn(drive, buttons, "button_handbrake", new Vector2(-640, 40), new Vector2(170, 120), "P", new[] { Key.Space }, anchor: new Vector2(1, 0));
         Btn(drive, buttons, "button_shift", new Vector2(-640, 180), new Vector2(170, 100), "shift", Array.Empty<Key>(), anchor: new Vector2(1, 0));
         Btn(drive, buttons, "button_steer_left", new Vector2(60, 40), new Vector2(200, 200), "◀", Array.Empty<Key>(), anchor: new Vector2(0, 0));
         Btn(drive, buttons, "button_steer_right", new Vector2(290, 40), new Vector2(200, 200), "▶", Array.Empty<Key>(), anchor: new Vector2(0, 0));

@@ -18,9 +18,6 @@ public static class GameScene
     public static readonly Color PlayerCarPaint = new(0.78f, 0.1f, 0.08f);
     public const int TrafficCars = 15;
 
-    /// <summary>The layout of the scene that was built last (tests and tools read it).</summary>
-    public static CityLayout? LastLayout { get; private set; }
-
     public static void Build(Scene scene) => Build(scene, CityGenerator.DefaultSeed);
 
     public static void Build(Scene scene, int seed)
@@ -28,7 +25,6 @@ public static class GameScene
         var host = scene.Host;
         bool touch = GameSettings.Of(host).Get("controls", "simple") == "touch";
         var city = CityGenerator.Generate(seed);
-        LastLayout = city;
 
         var sun = scene.CreateObject("Sun", Vector3.Zero, new Vector3(50, 135, 0));
         sun.AddComponent<Light>(l => { l.Kind = LightKind.Directional; l.Intensity = 1.1f; l.Color = new Color(1f, 0.96f, 0.88f); });

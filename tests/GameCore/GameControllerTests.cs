@@ -287,10 +287,13 @@ public class GameControllerTests
         f.AdvanceTo(pressed + 1.05);
         Assert.Equal(new[] { "horn" }, f.Game.horn.Played);
 
-        // The car is close now; the player walks far away again at once.
+        // The car is close now, so the next check hides the button; then the player walks far away again.
+        f.AdvanceTo(pressed + 2.1);
+        Assert.False(f.IsShown("button_find_teleport_car"));
         f.Player.Transform.Position = new Vector3(700f, 20.8f, 1100f);
         f.AdvanceTo(pressed + 9.5);
         Assert.True(f.Game.visible_button_teleport);
+        Assert.False(f.IsShown("button_find_teleport_car"));
         f.AdvanceTo(pressed + 12.5);
         Assert.False(f.Game.visible_button_teleport);
         Assert.True(f.IsShown("button_find_teleport_car"));
