@@ -162,7 +162,7 @@ public static class CityMeshes
         else mb.AddQuad(d, c, b, a, color);
     }
 
-    /// <summary>The buildings standing in <paramref name="area"/>, as one mesh with window bands on every floor.</summary>
+    /// <summary>The given buildings as one mesh, with window bands on every floor.</summary>
     public static Mesh Buildings(IEnumerable<Building> buildings, string name)
     {
         var mb = new MeshBuilder();

@@ -45,7 +45,7 @@ public static class GameHudBuilder
         var money = Text(wallet, "text_money_ingame", new Vector2(20, 26), new Vector2(320, 56), "0", 44, Color.White, TextAlign.Left);
         var gold = Text(wallet, "text_gold_parts_ingame", new Vector2(20, -32), new Vector2(320, 50), "0", 38, Gold, TextAlign.Left);
         Text(wallet, "icon_money", new Vector2(-150, 26), new Vector2(40, 56), "$", 44, Color.White, TextAlign.Center);
-        Text(wallet, "icon_gold_parts", new Vector2(-150, -32), new Vector2(40, 50), "⚙", 38, Gold, TextAlign.Center);
+        wallet.CreateChild("icon_gold_parts", new Vector3(-150, -32, 0)).AddComponent<Image>(i => { i.Size = new Vector2(30, 30); i.Color = Gold; i.CornerRadius = 15; });
 
         // Minimap, top right.
         var mapObject = root.CreateChild("minimap");
@@ -81,12 +81,12 @@ public static class GameHudBuilder
         // Touch controls: pedals and handbrake on the right, steering on the left.
         var drive = root.CreateChild("Panel_drive_right_panel");
         drive.AddComponent<Image>(i => { i.AnchorMin = Vector2.Zero; i.AnchorMax = new Vector2(1, 0); i.Pivot = new Vector2(0.5f, 0); i.Size = new Vector2(0, 320); i.Color = Color.Clear; });
-        Btn(drive, buttons, "button_accel_forward", new Vector2(-260, 40), new Vector2(170, 240), "▲", Array.Empty<Key>(), anchor: new Vector2(1, 0));
-        Btn(drive, buttons, "button_accel_back", new Vector2(-450, 40), new Vector2(170, 170), "▼", Array.Empty<Key>(), anchor: new Vector2(1, 0));
-        Btn(drive, buttons, "button_handbrake", new Vector2(-640, 40), new Vector2(170, 120), "P", new[] { Key.Space }, anchor: new Vector2(1, 0));
+        Btn(drive, buttons, "button_accel_forward", new Vector2(-260, 40), new Vector2(170, 240), "gas", Array.Empty<Key>(), anchor: new Vector2(1, 0));
+        Btn(drive, buttons, "button_accel_back", new Vector2(-450, 40), new Vector2(170, 170), "brake", Array.Empty<Key>(), anchor: new Vector2(1, 0));
+        Btn(drive, buttons, "button_handbrake", new Vector2(-640, 40), new Vector2(170, 120), "hand brake", new[] { Key.Space }, anchor: new Vector2(1, 0));
         Btn(drive, buttons, "button_shift", new Vector2(-640, 180), new Vector2(170, 100), "shift", Array.Empty<Key>(), anchor: new Vector2(1, 0));
-        Btn(drive, buttons, "button_steer_left", new Vector2(60, 40), new Vector2(200, 200), "◀", Array.Empty<Key>(), anchor: new Vector2(0, 0));
-        Btn(drive, buttons, "button_steer_right", new Vector2(290, 40), new Vector2(200, 200), "▶", Array.Empty<Key>(), anchor: new Vector2(0, 0));
+        Btn(drive, buttons, "button_steer_left", new Vector2(60, 40), new Vector2(200, 200), "<", Array.Empty<Key>(), anchor: new Vector2(0, 0));
+        Btn(drive, buttons, "button_steer_right", new Vector2(290, 40), new Vector2(200, 200), ">", Array.Empty<Key>(), anchor: new Vector2(0, 0));
         drive.SetActive(touch);
 
         // The prompt window; the prompt system fills it.
@@ -170,6 +170,9 @@ public sealed class GameHudCaptions : Component
         ("button_horn", "horn", "гудок"),
         ("button_jump", "jump", "прыжок"),
         ("button_shift", "shift", "передача"),
+        ("button_accel_forward", "gas", "газ"),
+        ("button_accel_back", "brake", "тормоз"),
+        ("button_handbrake", "hand brake", "ручник"),
     };
 
     protected override void OnStarted()
