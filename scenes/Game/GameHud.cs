@@ -70,8 +70,9 @@ public static class GameHudBuilder
         var getOut = Btn(root, buttons, "getOutVehicle", new Vector2(-40, 60), new Vector2(300, 110), "get out", new[] { Key.F, Key.E }, anchor: new Vector2(1, 0.5f));
         var open = Btn(root, buttons, "button_open_carElements", new Vector2(-40, -80), new Vector2(300, 110), "", new[] { Key.O }, anchor: new Vector2(1, 0.5f));
         var openText = open.FindChild("openbut_text")!.GetComponent<Label>()!;
-        Btn(root, buttons, "button_camera", new Vector2(-40, -40), new Vector2(130, 110), "cam", new[] { Key.C }, anchor: new Vector2(1, 1), offsetY: -340);
-        Btn(root, buttons, "button_horn", new Vector2(-190, -40), new Vector2(130, 110), "horn", new[] { Key.H }, anchor: new Vector2(1, 1), offsetY: -340);
+        // Camera and horn sit under the minimap.
+        Btn(root, buttons, "button_camera", new Vector2(-40, -380), new Vector2(130, 110), "cam", new[] { Key.C }, anchor: new Vector2(1, 1));
+        Btn(root, buttons, "button_horn", new Vector2(-190, -380), new Vector2(130, 110), "horn", new[] { Key.H }, anchor: new Vector2(1, 1));
         Btn(root, buttons, "button_jump", new Vector2(-40, 40), new Vector2(180, 130), "jump", new[] { Key.Space }, anchor: new Vector2(1, 0));
         getIn.SetActive(false);
         getOut.SetActive(false);
@@ -145,9 +146,9 @@ public static class GameHudBuilder
         });
     }
 
-    private static SceneObject Btn(SceneObject parent, Dictionary<string, Button> all, string name, Vector2 pos, Vector2 size, string caption, Key[] keys, Vector2 anchor, float offsetY = 0)
+    private static SceneObject Btn(SceneObject parent, Dictionary<string, Button> all, string name, Vector2 pos, Vector2 size, string caption, Key[] keys, Vector2 anchor)
     {
-        var o = parent.CreateChild(name, new Vector3(pos.X, pos.Y + offsetY, 0));
+        var o = parent.CreateChild(name, new Vector3(pos, 0));
         var button = o.AddComponent<Button>(b => { b.AnchorMin = b.AnchorMax = anchor; b.Pivot = anchor; b.Size = size; b.Shortcuts = keys; });
         string labelName = name switch { "getInVehicle" => "button_incar_text", "button_open_carElements" => "openbut_text", _ => name + "_text" };
         var label = o.CreateChild(labelName).AddComponent<Label>(l => { l.Text = caption; l.FontSize = 34; l.Size = size; });
