@@ -68,6 +68,18 @@ public class CityLayoutTests
             Assert.False(City.Collision.Any(b => Solid.Contains(b.Kind) && Inside(b, p.Position + new System.Numerics.Vector3(0, 0.5f, 0), 0.3f)), p.Name);
     }
 
+    [Fact]
+    public void Walkable_areas_keep_clear_of_buildings_and_walls()
+    {
+        var blocking = City.Collision.Where(b => b.Kind is "building" or "garage" or "house" or "wall").ToList();
+        foreach (var w in City.Walkable)
+        {
+            var r = new Rect2(w.Points.Min(p => p.X), w.Points.Min(p => p.Z), w.Points.Max(p => p.X), w.Points.Max(p => p.Z));
+            var hit = blocking.FirstOrDefault(b => Overlaps(b, r));
+            Assert.True(hit is null, $"{w.Area} {r} overlaps {hit}");
+        }
+    }
+
     /// <summary>
     /// Anywhere the player can walk, with the follow camera 5 units away (any side) and 2 up,
     /// some bring-car point lies strictly between 10 and 40 units from the camera.
