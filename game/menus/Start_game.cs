@@ -50,9 +50,9 @@ public sealed class Start_game : GameComponent
     public const int GameScene = 2;
     public const int MinNameLength = 3;
 
-    internal static readonly Color ContinueAvailable = new(0.783f, 0.783f, 0.783f, 1f);
-    internal static readonly Color ContinueUnavailable = new(0.245f, 0.245f, 0.245f, 1f);
-    internal static readonly Color ErrorColor = new(1f, 0.43f, 0.43f, 1f);
+    public static readonly Color ContinueAvailable = new(0.783f, 0.783f, 0.783f, 1f);
+    public static readonly Color ContinueUnavailable = new(0.245f, 0.245f, 0.245f, 1f);
+    public static readonly Color ErrorColor = new(1f, 0.43f, 0.43f, 1f);
 
     private bool Russian => language_nomber == 1f;
     private string[] Advices => Russian ? ru_advices : en_advices;
