@@ -244,7 +244,7 @@ public sealed class Start_game : GameComponent
         }
         else return;
 
-        if (name_field is not null) name_field.Text = player_name;
+        if (name_field is not null) { name_field.Text = player_name; name_field.Focused = true; }
         StartRoutine(Move_camera_to_human());
         main_menu = false;
         choose_menu = false;

@@ -226,6 +226,7 @@ public class StartMenuTests
         var choosePoint = game.Host.Scene.Find("camera_choosemenu_point")!.Transform;
         Assert.Equal(choosePoint.Position, camera.Position);
         var animator = game.Host.Scene.Find(model)!.GetComponent<Animator>()!;
+        Assert.True(HeadIsInView(game, "MainCharacter_man") && HeadIsInView(game, "MainCharacter_woman"));
 
         game.Press(button);
         Assert.Equal(sexual, game.Host.Prefs.GetInt(SaveKeys.sexual_character));
@@ -243,7 +244,11 @@ public class StartMenuTests
         Assert.True(Vector3.Distance(target, camera.Position) < 0.01f, $"camera at {camera.Position}, point at {target}");
         Assert.NotNull(game.Host.Scene.Find("UI_choose_character_name"));
         Assert.Null(game.Host.Scene.Find("UI_choose_character"));
+        Assert.True(HeadIsInView(game, model));
     }
+
+    private static bool HeadIsInView(MenuHarness game, string model) =>
+        game.Host.Scene.Find(model)!.Transform.FindDeep("head_mesh")!.Object.GetComponent<MeshRenderer>()!.IsVisible;
 
     [Fact]
     public void The_dances_come_up_about_eleven_ten_and_nine_times_in_thirty()
