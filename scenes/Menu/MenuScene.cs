@@ -33,18 +33,18 @@ public static class MenuScene
         BuildStage(scene);
 
         var man = Humanoid.Build(scene, "MainCharacter_man", HumanoidLook.Male);
-        man.Transform.LocalPosition = new Vector3(-0.9f, 0, 6f);
+        man.Transform.LocalPosition = new Vector3(-1.2f, 0, 6f);
         man.Transform.LocalEulerAngles = new Vector3(0, 180, 0);
         var woman = Humanoid.Build(scene, "MainCharacter_woman", HumanoidLook.Female);
-        woman.Transform.LocalPosition = new Vector3(0.9f, 0, 6f);
+        woman.Transform.LocalPosition = new Vector3(1.2f, 0, 6f);
         woman.Transform.LocalEulerAngles = new Vector3(0, 180, 0);
 
         Transform Point(string name, Vector3 position, Vector3 euler) => scene.CreateObject(name, position, euler).Transform;
         var point0 = Point("camera_default_point0", new Vector3(-5, 3.2f, -2), new Vector3(10, 25, 0));
         var point1 = Point("camera_default_point1", new Vector3(5, 2.6f, -1), new Vector3(8, -25, 0));
         var choose = Point("camera_choosemenu_point", new Vector3(0, 1.5f, 2.2f), new Vector3(8, 0, 0));
-        var manPoint = Point("camera_man_point", new Vector3(-0.9f + 0.55f, 1.45f, 4.2f), new Vector3(8, 0, 0));
-        var womanPoint = Point("camera_woman_point", new Vector3(0.9f + 0.55f, 1.4f, 4.25f), new Vector3(8, 0, 0));
+        var manPoint = Point("camera_man_point", new Vector3(-1.2f + 0.55f, 1.45f, 4.2f), new Vector3(8, 0, 0));
+        var womanPoint = Point("camera_woman_point", new Vector3(1.2f + 0.55f, 1.4f, 4.25f), new Vector3(8, 0, 0));
 
         var controller = scene.CreateObject("Start_game");
         controller.AddComponent<AudioSource>(a => a.Volume = 0.8f);
@@ -80,18 +80,18 @@ public static class MenuScene
         menu.UI_main_start = main;
         menu.text_game_name = Ui.Text(scene, "text_game_name", main, new(0, 1), new(0, 1), new(90, -70), new(1000, 170), 140f, TextAlign.Left, Accent);
 
-        var right = Ui.Panel(scene, "right_panel_main", main, new(1, 0.5f), new(1, 0.5f), new(-70, 150), new(520, 450), Panel).Object;
+        var right = Ui.Panel(scene, "right_panel_main", main, new(1, 0.5f), new(1, 0.5f), new(-70, 160), new(520, 400), Panel).Object;
         layout.right_panel_main = right;
-        var continueButton = Ui.Button(scene, "button_continue", right, new(0.5f, 0.5f), new(0, 150), new(440, 90), menu.ButtonContinueGame);
+        var continueButton = Ui.Button(scene, "button_continue", right, new(0.5f, 0.5f), new(0, 120), new(440, 90), menu.ButtonContinueGame);
         menu.text_button_continue = Ui.Caption(scene, "text_button_continue", continueButton.Object, 46f);
-        var newGame = Ui.Button(scene, "button_newgame", right, new(0.5f, 0.5f), new(0, 40), new(440, 90), menu.ButtonNewGame);
+        var newGame = Ui.Button(scene, "button_newgame", right, new(0.5f, 0.5f), new(0, 0), new(440, 90), menu.ButtonNewGame);
         menu.text_button_newgame = Ui.Caption(scene, "text_button_newgame", newGame.Object, 46f);
-        var otherGames = Ui.Button(scene, "button_othergames", right, new(0.5f, 0.5f), new(0, -70), new(440, 90), menu.ButtonOtherGames);
+        var otherGames = Ui.Button(scene, "button_othergames", right, new(0.5f, 0.5f), new(0, -120), new(440, 90), menu.ButtonOtherGames);
         menu.text_button_othergames = Ui.Caption(scene, "text_button_othergames", otherGames.Object, 46f);
 
         var advice = Ui.Panel(scene, "right_panel_advice", main, new(1, 0), new(1, 0), new(-70, 60), new(520, 330), Panel).Object;
         layout.right_panel_advice = advice;
-        menu.text_advice = Ui.Text(scene, "text_advice", advice, new(0.5f, 1), new(0.5f, 1), new(0, -24), new(470, 220), 28f, TextAlign.TopLeft);
+        menu.text_advice = Ui.Text(scene, "text_advice", advice, new(0.5f, 1), new(0.5f, 1), new(0, -24), new(470, 220), 26f, TextAlign.TopLeft);
         var next = Ui.Button(scene, "button_next_advice", advice, new(1, 0), new(-80, 50), new(120, 64), menu.ButtonNextAdvice);
         Ui.Caption(scene, "text_button_next_advice", next.Object, 40f, Accent).Text = ">>";
 

@@ -6,7 +6,7 @@ internal static class MenuTexts
     public const string DefaultNameMan = "Alex";
     public const string DefaultNameWoman = "Anna";
 
-    public static readonly string[] En =
+    public static readonly string[] En = Wrapped(new[]
     {
         "Walk with W A S D or the arrow keys. Sitting in your car, the same keys drive it.",
         "Press F or E next to your car to get in, and again to get out.",
@@ -19,9 +19,9 @@ internal static class MenuTexts
         "Some rare wheels and spoilers cannot be bought: look for hidden drops to unlock them.",
         "Walked too far from your car? The bring-car button appears and brings it close to you.",
         "Press Esc to pause the game.",
-    };
+    });
 
-    public static readonly string[] Ru =
+    public static readonly string[] Ru = Wrapped(new[]
     {
         "Ходи клавишами W A S D или стрелками. В машине те же клавиши управляют ею.",
         "Нажми F или E рядом с машиной, чтобы сесть в неё, и ещё раз, чтобы выйти.",
@@ -34,5 +34,25 @@ internal static class MenuTexts
         "Некоторые редкие диски и спойлеры не купить: ищи спрятанные тайники, чтобы открыть их.",
         "Ушёл далеко от машины? Появится кнопка, которая пригонит её к тебе.",
         "Esc ставит игру на паузу.",
-    };
+    });
+
+    /// <summary>Characters that fit one line of the advice panel at its font size.</summary>
+    public const int AdviceLineLength = 30;
+
+    private static string[] Wrapped(string[] pages) => pages.Select(p => Wrap(p, AdviceLineLength)).ToArray();
+
+    /// <summary>Breaks a page into lines at spaces, so the panel shows it whole whatever the label does with long lines.</summary>
+    internal static string Wrap(string text, int width)
+    {
+        var lines = new List<string>();
+        var line = new System.Text.StringBuilder();
+        foreach (var word in text.Split(' ', StringSplitOptions.RemoveEmptyEntries))
+        {
+            if (line.Length > 0 && line.Length + 1 + word.Length > width) { lines.Add(line.ToString()); line.Clear(); }
+            if (line.Length > 0) line.Append(' ');
+            line.Append(word);
+        }
+        if (line.Length > 0) lines.Add(line.ToString());
+        return string.Join('\n', lines);
+    }
 }
