@@ -163,8 +163,8 @@ public static class HumanoidClips
     {
         float w = Envelope(t, 3f, 0.6f);
         ArmsDown(p, 4f);
-        p.Set("upperarm_R", -35f * w, 0, 15f * w);
-        p.Set("forearm_R", -125f * w, -25f * w);
+        p.Set("upperarm_R", -45f * w, 0, 5f * w);
+        p.Set("forearm_R", -140f * w, -40f * w);
         p.Set("hand_R", 20f * w);
         float sip = Envelope(t - 0.8f, 1.4f, 0.3f);
         p.Set("head", -20f * sip);

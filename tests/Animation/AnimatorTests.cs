@@ -196,4 +196,60 @@ public class AnimatorTests
             Assert.True(most > 10f, $"{n} barely moves ({most} degrees)");
         }
     }
+
+    public static IEnumerable<object[]> Poses => new List<object[]>
+    {
+        // parameter, seconds into it, what a player would see
+        new object[] { "dance_1", 1.5f, "hands over the head" },
+        new object[] { "hello_anim01", 1.0f, "right hand over the head" },
+        new object[] { "angry2_anim", 1.0f, "right hand over the head" },
+        new object[] { "dialog_success_pose", 0.9f, "hands over the head" },
+        new object[] { "drink", 1.5f, "right hand at the face" },
+        new object[] { "podbor", 0.85f, "right hand near the ground" },
+        new object[] { "padenie", 1.2f, "lying down" },
+        new object[] { "padenie", 3.3f, "standing" },
+        new object[] { "phone_look", 1.0f, "right hand in front of the chest" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Poses))]
+    public void Clips_put_the_body_where_they_say(string parameter, float seconds, string expected)
+    {
+        using var stage = new Stage();
+        stage.Animator.SetBool(parameter, true);
+        stage.Host.Advance(seconds);
+        var head = stage.Joint("head").Position + new Vector3(0, 0.1f, 0);
+        var handL = stage.Joint("hand_L").Position;
+        var handR = stage.Joint("hand_R").Position;
+        var chest = stage.Joint("spine").TransformPoint(new Vector3(0, 0.3f, 0));
+        bool ok = expected switch
+        {
+            "hands over the head" => handL.Y > head.Y && handR.Y > head.Y,
+            "right hand over the head" => handR.Y > head.Y && handL.Y < chest.Y,
+            "right hand at the face" => Vector3.Distance(handR, head) < 0.3f,
+            "right hand near the ground" => handR.Y < 0.55f,
+            "lying down" => head.Y < 0.5f,
+            "standing" => head.Y > 1.6f,
+            "right hand in front of the chest" => handR.Z > chest.Z + 0.15f && MathF.Abs(handR.Y - chest.Y) < 0.3f,
+            _ => false,
+        };
+        Assert.True(ok, $"{parameter} at {seconds} s: {expected}? head {head}, hands {handL} {handR}, chest {chest}");
+    }
+
+    [Fact]
+    public void Walking_swings_each_foot_in_front_of_and_behind_the_body()
+    {
+        using var stage = new Stage();
+        stage.Animator.SetFloat(Animator.ForwardParameter, 1f);
+        stage.Host.Advance(0.5);
+        var foot = stage.Joint("foot_L");
+        float front = float.MinValue, back = float.MaxValue, lowest = float.MaxValue;
+        for (int i = 0; i < 60; i++)
+        {
+            stage.Host.Frames(1);
+            front = Math.Max(front, foot.Position.Z); back = Math.Min(back, foot.Position.Z); lowest = Math.Min(lowest, foot.Position.Y);
+        }
+        Assert.True(front > 0.2f && back < -0.2f, $"the foot moves between {back} and {front}");
+        Assert.InRange(lowest, -0.05f, 0.12f);   // it comes down to the ground, not through it
+    }
 }
