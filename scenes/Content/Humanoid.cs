@@ -149,7 +149,7 @@ public static class Humanoid
         });
         var hair = One("hair", m =>
         {
-            m.AddSphere(new(0, 0.14f, -0.01f), 0.112f, 5, 10, white);
+            m.AddSphere(new(0, 0.15f, -0.025f), 0.108f, 5, 10, white);          // a cap over the back and top, clear of the face
             if (longHair) m.AddBox(new(0, 0.03f, -0.07f), new(0.22f, 0.22f, 0.06f), white);
         });
         var upperArm = One("upperarm", m => m.AddBox(new(0, -0.13f, 0), new(0.085f * b, 0.28f, 0.09f * b), white));
