@@ -15,13 +15,13 @@ public class CountryDetectionTests
     private const string Fail3 = "Не удалось определить страну / неполадки с интернет-соединением";
 
     /// <summary>One service's answer: "down" (nothing listens), "hang", or "STATUS BODY".</summary>
-    private static ServerReply? Parse(string? spec, Task release)
+    private static ServerReply? Parse(string? answer, Task release)
     {
-        if (spec is null or "down") return null;
-        if (spec == "hang") return ServerReply.Hang(release);
-        if (spec == "huge") return ServerReply.Json("{\"country\":\"Russia\",\"pad\":\"" + new string(' ', 4 * 1024 * 1024) + "\"}");
-        int space = spec.IndexOf(' ');
-        return ServerReply.Json(spec[(space + 1)..], int.Parse(spec[..space]));
+        if (answer is null or "down") return null;
+        if (answer == "hang") return ServerReply.Hang(release);
+        if (answer == "huge") return ServerReply.Json("{\"country\":\"Russia\",\"pad\":\"" + new string(' ', 4 * 1024 * 1024) + "\"}");
+        int space = answer.IndexOf(' ');
+        return ServerReply.Json(answer[(space + 1)..], int.Parse(answer[..space]));
     }
 
     private sealed class Run : IDisposable

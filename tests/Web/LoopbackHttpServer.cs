@@ -42,15 +42,19 @@ public sealed class LoopbackHttpServer : IDisposable
     public int AbandonedByClient => _abandoned;
     private int _abandoned;
 
-    /// <summary>A port on the loopback address that nothing listens on (connections are refused).</summary>
-    public static int ClosedPort()
+    /// <summary>
+    /// A port on the loopback address that refuses connections: bound for the whole test run but
+    /// never listening, so no other server of a parallel test can be handed it.
+    /// </summary>
+    public static int ClosedPort() => RefusingPort.Value;
+
+    private static readonly Socket RefusingSocket = new(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+
+    private static readonly Lazy<int> RefusingPort = new(() =>
     {
-        var l = new TcpListener(IPAddress.Loopback, 0);
-        l.Start();
-        int port = ((IPEndPoint)l.LocalEndpoint).Port;
-        l.Stop();
-        return port;
-    }
+        RefusingSocket.Bind(new IPEndPoint(IPAddress.Loopback, 0));
+        return ((IPEndPoint)RefusingSocket.LocalEndPoint!).Port;
+    });
 
     private async Task AcceptLoop()
     {
