@@ -89,8 +89,9 @@ public sealed class WebClient
         {
             request.Finish(WebResult.NetworkError, 0, "", "timed out", tooLarge: false);
         }
-        catch (Exception e) when (e is HttpRequestException or IOException or InvalidOperationException)
+        catch (Exception e)
         {
+            // Whatever went wrong, the request must end: a routine is waiting on it.
             request.Finish(WebResult.NetworkError, 0, "", e.Message, tooLarge: false);
         }
         finally
