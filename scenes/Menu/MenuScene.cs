@@ -43,8 +43,8 @@ public static class MenuScene
         var point0 = Point("camera_default_point0", new Vector3(-5, 3.2f, -2), new Vector3(10, 25, 0));
         var point1 = Point("camera_default_point1", new Vector3(5, 2.6f, -1), new Vector3(8, -25, 0));
         var choose = Point("camera_choosemenu_point", new Vector3(0, 1.5f, 2.2f), new Vector3(8, 0, 0));
-        var manPoint = Point("camera_man_point", new Vector3(-1.2f + 0.55f, 1.45f, 4.2f), new Vector3(8, 0, 0));
-        var womanPoint = Point("camera_woman_point", new Vector3(1.2f + 0.55f, 1.4f, 4.25f), new Vector3(8, 0, 0));
+        var manPoint = Point("camera_man_point", new Vector3(-1.2f + 0.75f, 1.4f, 3.3f), new Vector3(8, 0, 0));
+        var womanPoint = Point("camera_woman_point", new Vector3(1.2f + 0.75f, 1.35f, 3.35f), new Vector3(8, 0, 0));
 
         var controller = scene.CreateObject("Start_game");
         controller.AddComponent<AudioSource>(a => a.Volume = 0.8f);
@@ -158,7 +158,7 @@ public static class MenuScene
         foreach (var tx in new[] { -7f, -3.5f, 4f, 8f })
         {
             mb.AddCylinder(new(tx, 1.1f, 11.5f), 0.15f, 2.2f, 8, new Color(0.40f, 0.28f, 0.18f));
-            mb.AddSphere(new(tx, 3f, 11.5f), 1.3f, 5, 8, new Color(0.22f, 0.45f, 0.22f));
+            HumanoidShapes.Sphere(mb, new(tx, 3f, 11.5f), 1.3f, 5, 8, new Color(0.22f, 0.45f, 0.22f));
         }
         foreach (var lx in new[] { -5f, 6f })
         {

@@ -39,6 +39,28 @@ public class HumanoidTests
     }
 
     [Fact]
+    public void Every_part_faces_outwards_so_no_head_is_drawn_inside_out()
+    {
+        using var host = new GameHost();
+        SceneObject? person = null;
+        host.RegisterScene(5, "s", s => person = Humanoid.Build(s, "p", HumanoidLook.Female));
+        host.LoadSceneNow(5);
+        foreach (var r in person!.GetComponentsInChildren<MeshRenderer>())
+        {
+            var mesh = r.Mesh!;
+            var center = (mesh.BoundsMin + mesh.BoundsMax) * 0.5f;
+            int outwards = 0, triangles = mesh.Indices.Length / 3;
+            for (int k = 0; k < mesh.Indices.Length; k += 3)
+            {
+                var a = mesh.Positions[mesh.Indices[k]]; var b = mesh.Positions[mesh.Indices[k + 1]]; var c = mesh.Positions[mesh.Indices[k + 2]];
+                if (Vector3.Dot(mesh.Normals[mesh.Indices[k]], (a + b + c) / 3 - center) > 0) outwards++;
+            }
+            // Parts made of several pieces have a few inner faces; the skin of each part faces out.
+            Assert.True(outwards > triangles * 0.85, $"{r.Object.Name}: {outwards} of {triangles} faces point outwards");
+        }
+    }
+
+    [Fact]
     public void Looks_share_materials_and_random_looks_follow_the_seed()
     {
         using var host = new GameHost();
