@@ -39,6 +39,8 @@ public class StartMenuTests
         foreach (var key in expected) Assert.Equal(1, prefs.GetInt(key));
         Assert.True(game.Host.Scene.Find("UI_choose_character") is not null);
         Assert.Null(game.Host.Scene.Find("UI_main_start"));
+        // The continue label keeps the colour it was drawn with until the menu is left.
+        Assert.Equal(Start_game.ContinueAvailable, game.Menu.text_button_continue!.Color);
     }
 
     [Fact]
