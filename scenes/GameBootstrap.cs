@@ -1,4 +1,6 @@
 using Zorvak.Host;
+using Zorvak.Scenes.Menu;
+using Zorvak.Scenes.Splash;
 
 namespace Zorvak.Scenes;
 
@@ -19,11 +21,14 @@ public static class GameBootstrap
     private static void AddSystems(GameHost host)
     {
         // One line per engine system, in no particular order (systems sort themselves by Order).
+        host.AddSystem(new AnimationSystem());
     }
 
     private static void RegisterScenes(GameHost host)
     {
         // One line per scene: host.RegisterScene(index, name, build).
         host.RegisterScene(2, "game", Game.GameScene.Build);
+        host.RegisterScene(0, "splash", SplashScene.Build);
+        host.RegisterScene(1, "menu", MenuScene.Build);
     }
 }

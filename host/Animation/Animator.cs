@@ -1,21 +1,53 @@
+using System.Numerics;
+
 namespace Zorvak.Host;
+
+/// <summary>How a triggered state ends.</summary>
+public enum AnimatorStateKind
+{
+    /// <summary>Plays its clip to the end once, then back to locomotion.</summary>
+    OneShot,
+    /// <summary>Plays (looping) for as long as its parameter stays true.</summary>
+    WhileTrue,
+    /// <summary>Loops until its stop parameter rises.</summary>
+    LoopUntil,
+}
+
+/// <summary>A state entered when its boolean parameter rises from false to true.</summary>
+public sealed record AnimatorState(string Name, AnimationClip Clip, AnimatorStateKind Kind, string Parameter, string? StopParameter);
 
 /// <summary>
 /// An animation state machine driven by named boolean (and float) parameters. It plays the clips
-/// of its states on the jointed model below its object.
+/// of its states on the jointed model below its object: joints are descendant objects found by
+/// name, and a clip's rotations are applied on top of each joint's rest rotation.
+///
+/// Without a triggered state it runs locomotion: idle, walk and run blended by the float
+/// "Forward" (0 idle, 1 walk, 2 run), and the airborne clip while the bool "OnGround" is false
+/// (a model that never sets "OnGround" counts as standing). Every change of what plays is
+/// cross-faded. Disabling the component freezes the pose where it is.
 /// </summary>
 public sealed class Animator : Component
 {
+    public const string ForwardParameter = "Forward";
+    public const string OnGroundParameter = "OnGround";
+
     private readonly Dictionary<string, bool> _bools = new(StringComparer.Ordinal);
     private readonly Dictionary<string, float> _floats = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, AnimatorState> _states = new(StringComparer.Ordinal);
+    private readonly List<string> _raised = new();
 
     /// <summary>Every boolean parameter set to true so far, in order (what tests and the log read).</summary>
     public List<string> RaisedHistory { get; } = new();
 
     public void SetBool(string name, bool value)
     {
-        if (value && (!_bools.TryGetValue(name, out var was) || !was)) RaisedHistory.Add(name);
+        bool rising = value && (!_bools.TryGetValue(name, out var was) || !was);
         _bools[name] = value;
+        if (!rising) return;
+        RaisedHistory.Add(name);
+        // Edges are kept until the next step, so a parameter raised and lowered within one frame still counts.
+        if (_raised.Count >= 32) _raised.RemoveAt(0);
+        _raised.Add(name);
     }
 
     public bool GetBool(string name) => _bools.TryGetValue(name, out var v) && v;
@@ -26,4 +58,137 @@ public sealed class Animator : Component
 
     /// <summary>Playback speed multiplier.</summary>
     public float Speed = 1f;
+
+    // ---- The machine ----
+
+    public AnimationClip? Idle, Walk, Run, Airborne;
+    /// <summary>The joint that a clip's root offset moves (the hips).</summary>
+    public string RootJoint = "hips";
+    /// <summary>Seconds over which one thing playing fades into the next.</summary>
+    public float CrossFade = 0.25f;
+
+    public IReadOnlyDictionary<string, AnimatorState> States => _states;
+
+    public void AddOneShot(string parameter, AnimationClip clip) =>
+        _states[parameter] = new AnimatorState(parameter, clip, AnimatorStateKind.OneShot, parameter, null);
+
+    public void AddWhileTrue(string parameter, AnimationClip clip) =>
+        _states[parameter] = new AnimatorState(parameter, clip, AnimatorStateKind.WhileTrue, parameter, null);
+
+    public void AddLoopUntil(string parameter, AnimationClip clip, string stopParameter) =>
+        _states[parameter] = new AnimatorState(parameter, clip, AnimatorStateKind.LoopUntil, parameter, stopParameter);
+
+    private AnimatorState? _active;
+    private float _stateTime, _locoPhase, _idleTime;
+    private string _lastTarget = "";
+    private float _fade = 1f;
+    private readonly Pose _from = new(), _output = new(), _target = new(), _a = new(), _b = new(), _c = new();
+    private Dictionary<string, (Transform joint, Quaternion rest, Vector3 restPosition)>? _joints;
+
+    /// <summary>What plays now: a triggered state's parameter, or "idle", "walk", "run", "air".</summary>
+    public string CurrentState => _active?.Name ?? LocomotionName;
+    /// <summary>Seconds the current triggered state has played (0 in locomotion).</summary>
+    public float StateTime => _active is null ? 0f : _stateTime;
+    /// <summary>The pose last applied (joint name → rotation over the rest rotation).</summary>
+    public Pose CurrentPose => _output;
+
+    private bool Airborne_ => Airborne is not null && _bools.ContainsKey(OnGroundParameter) && !GetBool(OnGroundParameter);
+
+    private string LocomotionName
+    {
+        get
+        {
+            if (Airborne_) return "air";
+            float f = Math.Clamp(GetFloat(ForwardParameter), 0f, 2f);
+            return f < 0.5f ? "idle" : f < 1.5f ? "walk" : "run";
+        }
+    }
+
+    protected internal override void OnCreated() => Host.GetSystem<AnimationSystem>()?.Register(this);
+    protected internal override void OnDestroyed() => Host.GetSystem<AnimationSystem>()?.Unregister(this);
+
+    /// <summary>Advances the machine by <paramref name="dt"/> seconds (scaled by <see cref="Speed"/>) and poses the model.</summary>
+    public void Step(float dt)
+    {
+        if (!float.IsFinite(dt) || dt < 0f) dt = 0f;
+        dt *= float.IsFinite(Speed) ? Math.Max(0f, Speed) : 1f;
+
+        foreach (var p in _raised)
+        {
+            if (_states.TryGetValue(p, out var state)) { _active = state; _stateTime = 0f; }
+            else if (_active is { Kind: AnimatorStateKind.LoopUntil } loop && loop.StopParameter == p) _active = null;
+        }
+        _raised.Clear();
+
+        if (_active is not null)
+        {
+            _stateTime += dt;
+            bool over = _active.Kind switch
+            {
+                AnimatorStateKind.OneShot => _stateTime >= _active.Clip.Length,
+                AnimatorStateKind.WhileTrue => !GetBool(_active.Parameter),
+                _ => false,
+            };
+            if (over) _active = null;
+        }
+
+        _idleTime += dt;
+        SampleTarget(dt);
+
+        string target = CurrentState is "idle" or "walk" or "run" ? "locomotion" : CurrentState;
+        if (target != _lastTarget)
+        {
+            _from.CopyFrom(_output);
+            _fade = _lastTarget.Length == 0 ? 1f : 0f;
+            _lastTarget = target;
+        }
+        _fade = CrossFade > 0f ? Math.Min(1f, _fade + dt / CrossFade) : 1f;
+        if (_fade >= 1f) _output.CopyFrom(_target);
+        else _output.Blend(_from, _target, _fade);
+
+        Apply(_output);
+    }
+
+    private void SampleTarget(float dt)
+    {
+        if (_active is not null) { _active.Clip.Sample(_stateTime, _target); return; }
+        if (Airborne_) { Airborne!.Sample(_idleTime, _target); return; }
+
+        float f = Math.Clamp(GetFloat(ForwardParameter), 0f, 2f);
+        // One phase drives walk and run, so their strides line up while they blend.
+        float cycle = Walk is null ? 1f : Run is null ? Walk.Length : Walk.Length + (Run.Length - Walk.Length) * Math.Clamp(f - 1f, 0f, 1f);
+        if (f > 0f) _locoPhase = (_locoPhase + dt / cycle) % 1f;
+
+        if (Idle is not null) Idle.Sample(_idleTime, _a); else _a.Clear();
+        if (Walk is not null) Walk.Sample(_locoPhase * Walk.Length, _b); else _b.CopyFrom(_a);
+        if (f <= 1f) { _target.Blend(_a, _b, f); return; }
+        if (Run is not null) Run.Sample(_locoPhase * Run.Length, _c); else _c.CopyFrom(_b);
+        _target.Blend(_b, _c, f - 1f);
+    }
+
+    private void Apply(Pose pose)
+    {
+        _joints ??= BindJoints();
+        foreach (var (name, (joint, rest, restPosition)) in _joints)
+        {
+            if (joint.Object.IsDestroyed) continue;
+            joint.LocalRotation = pose.Rotations.TryGetValue(name, out var q) ? rest * q : rest;
+            if (name == RootJoint) joint.LocalPosition = restPosition + pose.RootOffset;
+        }
+    }
+
+    /// <summary>Every descendant joint by name, with the rest pose it had when the animator first ran.</summary>
+    private Dictionary<string, (Transform, Quaternion, Vector3)> BindJoints()
+    {
+        var map = new Dictionary<string, (Transform, Quaternion, Vector3)>(StringComparer.Ordinal);
+        var stack = new Stack<Transform>();
+        foreach (var c in Transform.Children) stack.Push(c);
+        while (stack.Count > 0)
+        {
+            var t = stack.Pop();
+            map.TryAdd(t.Object.Name, (t, t.LocalRotation, t.LocalPosition));
+            foreach (var c in t.Children) stack.Push(c);
+        }
+        return map;
+    }
 }
