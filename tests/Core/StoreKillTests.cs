@@ -56,7 +56,8 @@ public class StoreKillTests
 
     private static Process StartProbe(string dll, string dir)
     {
-        var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false };
+        // Its one stdout line goes to a pipe nobody reads, so it does not clutter the test log.
+        var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true };
         psi.ArgumentList.Add(dll);
         psi.ArgumentList.Add(dir);
         psi.ArgumentList.Add(Keys.ToString());
