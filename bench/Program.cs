@@ -2,8 +2,11 @@ using BenchmarkDotNet.Running;
 
 namespace Zorvak.Bench;
 
+/// <summary>
+/// Every benchmark class in this assembly (bench/Core, and each area's own folder) is picked up:
+/// <c>dotnet run -c Release --project bench -- --filter '*'</c>, or <c>--list flat</c> to see them.
+/// </summary>
 public static class Program
 {
-    /// <summary>Runs the benchmarks picked on the command line (for example --filter '*City*').</summary>
     public static void Main(string[] args) => BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
 }

@@ -31,6 +31,7 @@ public sealed class PrefsStore : IDisposable
     private readonly Dictionary<string, PrefValue> _values;
     private readonly IPrefsPersistence? _persistence;
     private bool _dirty;
+    private bool _unflushed;
 
     public PrefsStore(IPrefsPersistence? persistence)
     {
@@ -39,6 +40,19 @@ public sealed class PrefsStore : IDisposable
     }
 
     public static PrefsStore InMemory() => new(null);
+
+    /// <summary>
+    /// The store backed by <c>progress.json</c> in <paramref name="directory"/> (created if missing).
+    /// An unreadable file there is moved aside with one log line and the store starts empty.
+    /// </summary>
+    public static PrefsStore OpenFile(string directory, Log log)
+    {
+        Directory.CreateDirectory(directory);
+        return new PrefsStore(new FilePrefsPersistence(Path.Combine(directory, ProfileDirectory.StoreFileName), log));
+    }
+
+    /// <summary>The file behind this store, or null for an in-memory one.</summary>
+    public IPrefsPersistence? Persistence => _persistence;
 
     public int Count => _values.Count;
     public IEnumerable<string> Keys => _values.Keys;
@@ -60,17 +74,28 @@ public sealed class PrefsStore : IDisposable
     public void SetFloat(string key, float value) => Put(key, PrefValue.Of(value));
     public void SetString(string key, string value) => Put(key, PrefValue.Of(value ?? ""));
 
-    public void DeleteKey(string key) { if (_values.Remove(key)) _dirty = true; }
+    public void DeleteKey(string key) { if (_values.Remove(key)) _dirty = _unflushed = true; }
 
-    public void DeleteAll() { if (_values.Count == 0) return; _values.Clear(); _dirty = true; }
+    public void DeleteAll() { if (_values.Count == 0) return; _values.Clear(); _dirty = _unflushed = true; }
 
     private void Put(string key, PrefValue v)
     {
         ArgumentNullException.ThrowIfNull(key);
-        if (_values.TryGetValue(key, out var old) && old.Equals(v) && !(v.Kind == PrefKind.Float && float.IsNaN(v.Float))) return;
+        // Lone surrogates cannot reach the file; storing their replacement keeps memory and disk equal.
+        key = ProgressFileFormat.WellFormed(key);
+        if (v.Kind == PrefKind.String) v = v with { Text = ProgressFileFormat.WellFormed(v.Text ?? "") };
+        if (_values.TryGetValue(key, out var old) && old.Kind == v.Kind && SameBits(old, v)) return;
         _values[key] = v;
-        _dirty = true;
+        _dirty = _unflushed = true;
     }
+
+    // Floats compare by bits: NaN equals the NaN it was, and 0 and -0 are different writes.
+    private static bool SameBits(PrefValue a, PrefValue b) => a.Kind switch
+    {
+        PrefKind.Float => BitConverter.SingleToInt32Bits(a.Float) == BitConverter.SingleToInt32Bits(b.Float),
+        PrefKind.Int => a.Int == b.Int,
+        _ => string.Equals(a.Text, b.Text, StringComparison.Ordinal),
+    };
 
     public Dictionary<string, PrefValue> Snapshot() => new(_values, StringComparer.Ordinal);
 
@@ -82,15 +107,21 @@ public sealed class PrefsStore : IDisposable
         _persistence?.Enqueue(Snapshot());
     }
 
-    /// <summary>Writes everything now (quit).</summary>
+    /// <summary>Writes everything now (quit); returns once it is on disk. Nothing to do when nothing changed since the last flush.</summary>
     public void Flush()
     {
         _dirty = false;
+        if (!_unflushed) return;
+        _unflushed = false;
         _persistence?.Flush(Snapshot());
     }
 
+    private bool _disposed;
+
     public void Dispose()
     {
+        if (_disposed) return;
+        _disposed = true;
         Flush();
         _persistence?.Dispose();
     }

@@ -1,0 +1,220 @@
+using System.Numerics;
+using Zorvak.Host;
+
+namespace Zorvak.Tests.Core;
+
+/// <summary>The order of component steps as the game relies on it.</summary>
+public class LifecycleTests
+{
+    private sealed class Recorder : Component
+    {
+        public List<string> Log = null!;
+        public string Id = "";
+        public Action<Recorder>? OnFrameDo;
+        public Action<Recorder>? OnCreatedDo;
+        protected internal override void OnCreated() { Log.Add("created " + Id); OnCreatedDo?.Invoke(this); }
+        protected internal override void OnStarted() => Log.Add("started " + Id);
+        protected internal override void OnFrame() { Log.Add("frame " + Id); OnFrameDo?.Invoke(this); }
+        protected internal override void OnPhysicsStep() => Log.Add("physics " + Id);
+        protected internal override void OnEnabled() => Log.Add("enabled " + Id);
+        protected internal override void OnDisabled() => Log.Add("disabled " + Id);
+        protected internal override void OnDestroyed() => Log.Add("destroyed " + Id);
+        protected internal override void OnQuit() => Log.Add("quit " + Id);
+    }
+
+    private static GameHost HostWith(Action<Scene, List<string>> build, out List<string> log)
+    {
+        var l = new List<string>();
+        var host = new GameHost();
+        host.RegisterScene(0, "test", s => build(s, l));
+        host.LoadSceneNow(0);
+        log = l;
+        return host;
+    }
+
+    private static Recorder Rec(SceneObject o, List<string> log, string id, Action<Recorder>? more = null) =>
+        o.AddComponent<Recorder>(r => { r.Log = log; r.Id = id; more?.Invoke(r); });
+
+    [Fact]
+    public void Scene_load_creates_every_active_component_before_any_start_and_skips_inactive_objects()
+    {
+        using var host = HostWith((s, log) =>
+        {
+            var a = s.CreateObject("a");
+            Rec(a, log, "a");
+            Rec(a.CreateChild("a.child"), log, "a.child");
+            var hidden = s.CreateObject("hidden");
+            hidden.SetActive(false);
+            Rec(hidden, log, "hidden");
+            Rec(s.CreateObject("b"), log, "b");
+        }, out var log);
+        host.Tick(0.02);
+
+        Assert.Equal(new[]
+        {
+            "created a", "created a.child", "created b",
+            "started a", "started a.child", "started b",
+            "physics a", "physics a.child", "physics b",
+            "frame a", "frame a.child", "frame b",
+        }, log);
+    }
+
+    [Fact]
+    public void An_object_made_during_a_frame_is_created_at_once_and_started_before_its_first_frame_on_the_next()
+    {
+        using var host = HostWith((s, log) =>
+            Rec(s.CreateObject("spawner"), log, "spawner", r => r.OnFrameDo = self =>
+            {
+                if (self.Time.Frame == 1) Rec(self.Object.Scene.CreateObject("late"), log, "late");
+            }), out var log);
+
+        host.Frames(2, 0.01);
+
+        Assert.Equal(new[]
+        {
+            "created spawner", "started spawner", "frame spawner", "created late",
+            "started late", "frame spawner", "frame late",
+        }, log.Where(l => !l.StartsWith("physics")));
+    }
+
+    [Fact]
+    public void A_template_is_built_whole_before_its_creation_steps_run()
+    {
+        bool rootSawWheel = false;
+        var wheelCar = new Template("car", s =>
+        {
+            var root = s.CreateObject("car");
+            var wheel = root.CreateChild("wheel_FL");
+            root.AddComponent<Recorder>(r => { r.Log = new(); r.OnCreatedDo = self => rootSawWheel = self.Object.FindChild("wheel_FL")?.GetComponent<Recorder>() is not null; });
+            wheel.AddComponent<Recorder>(r => r.Log = new());
+            return root;
+        });
+        using var host = HostWith((_, _) => { }, out _);
+
+        var car = host.Scene.Instantiate(wheelCar, new Vector3(10, 20, 30), new Vector3(0, 90, 0));
+
+        Assert.True(rootSawWheel);
+        Assert.Equal(new Vector3(10, 20, 30), car.Transform.Position);
+        Assert.Equal(90f, car.Transform.EulerAngles.Y, 3);
+    }
+
+    [Fact]
+    public void Inactive_objects_and_disabled_components_get_no_steps_until_they_are_turned_on()
+    {
+        Recorder? comp = null;
+        SceneObject? hidden = null;
+        using var host = HostWith((s, log) =>
+        {
+            hidden = s.CreateObject("hidden");
+            hidden.SetActive(false);
+            comp = Rec(hidden, log, "h");
+        }, out var log);
+
+        host.Frames(3);
+        Assert.Empty(log);
+        Assert.Null(host.Scene.Find("hidden"));
+
+        hidden!.SetActive(true);
+        host.Frames(1, 0.01);
+        Assert.Equal(new[] { "created h", "started h", "frame h" }, log);
+        Assert.Same(hidden, host.Scene.Find("hidden"));
+
+        log.Clear();
+        comp!.Enabled = false;
+        host.Frames(2);
+        comp.Enabled = true;
+        hidden.SetActive(false);
+        host.Frames(2);
+        Assert.Equal(new[] { "disabled h", "enabled h", "disabled h" }, log);
+    }
+
+    [Fact]
+    public void Destroy_is_carried_out_at_the_end_of_the_frame_and_stale_references_answer_destroyed()
+    {
+        SceneObject? victim = null, child = null;
+        using var host = HostWith((s, log) =>
+        {
+            victim = s.CreateObject("victim");
+            victim.Tag = "Vehicle";
+            child = victim.CreateChild("wheel");
+            Rec(child, log, "wheel");
+            Rec(s.CreateObject("killer"), log, "killer", r => r.OnFrameDo = self =>
+            {
+                if (self.Time.Frame != 2) return;
+                victim!.Destroy();
+                log.Add($"asked: destroyed={victim.IsDestroyed} alive={victim.IsAlive}");
+            });
+        }, out var log);
+
+        host.Frames(1, 0.01);
+        log.Clear();
+        host.Frames(1, 0.01);
+
+        Assert.Equal(new[] { "frame wheel", "frame killer", "asked: destroyed=False alive=False", "destroyed wheel" },
+            log.Where(l => !l.StartsWith("physics")));
+        Assert.True(victim!.IsDestroyed);
+        Assert.True(child!.IsDestroyed);
+        Assert.Null(host.Scene.Find("victim"));
+        Assert.Empty(host.Scene.FindAllWithTag("Vehicle"));
+        Assert.DoesNotContain(victim, host.Scene.Objects);
+        victim.Destroy(); // a second destroy of a stale reference is harmless
+        host.Frames(1);
+        Assert.Equal(1, log.Count(l => l == "destroyed wheel"));
+    }
+
+    [Theory]
+    [InlineData(1.5f, 1.4, false)]
+    [InlineData(1.5f, 1.52, true)]
+    [InlineData(0f, 0.02, true)]
+    public void A_delayed_destroy_waits_its_game_time(float delay, double advance, bool gone)
+    {
+        SceneObject? o = null;
+        using var host = HostWith((s, _) => o = s.CreateObject("coin"), out _);
+        o!.Destroy(delay);
+        host.Advance(advance);
+        Assert.Equal(gone, o.IsDestroyed);
+    }
+
+    [Fact]
+    public void Quit_reaches_every_created_component_once()
+    {
+        using var host = HostWith((s, log) =>
+        {
+            Rec(s.CreateObject("a"), log, "a");
+            var off = s.CreateObject("off");
+            off.SetActive(false);
+            Rec(off, log, "never created");
+        }, out var log);
+        host.Frames(1);
+        host.Quit();
+        host.Quit();
+        Assert.Equal(1, log.Count(l => l == "quit a"));
+        Assert.DoesNotContain("quit never created", log);
+    }
+
+    [Theory]
+    [InlineData(1.0 / 60, 50)]
+    [InlineData(1.0 / 30, 50)]
+    [InlineData(0.05, 50)]
+    [InlineData(0.1, 50)]
+    [InlineData(0.007, 50)]
+    public void One_second_of_game_time_holds_fifty_physics_steps_whatever_the_frame_rate(double frame, int steps)
+    {
+        using var host = HostWith((s, log) => Rec(s.CreateObject("body"), log, "b"), out var log);
+        host.Advance(1.0, frame);
+        Assert.Equal(steps, log.Count(l => l == "physics b"));
+    }
+
+    [Theory]
+    [InlineData(0.5, 1.0 / 60, 60, 0.5)]   // half-speed time
+    [InlineData(1.0, 5.0, 1, 0.1)]         // a hitch is clamped
+    [InlineData(1.0, double.NaN, 3, 0.0)]  // a broken clock stands still
+    [InlineData(0.0, 0.02, 10, 0.0)]       // paused
+    public void Frame_delta_is_scaled_and_clamped(double scale, double realDelta, int frames, double expectedNow)
+    {
+        using var host = new GameHost();
+        host.Time.Scale = (float)scale;
+        host.Frames(frames, realDelta);
+        Assert.Equal(expectedNow, host.Time.Now, 6);
+    }
+}
