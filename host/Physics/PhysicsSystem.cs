@@ -174,9 +174,11 @@ public sealed class PhysicsSystem : HostSystem
     internal void AddForce(RigidBody rb, Vector3 force, Vector3? at)
     {
         if (rb.Entry is not { } e || !e.IsDynamic || !Transform.IsFinite(force)) return;
-        var f = ToJ(force);
-        if (at is { } p && Transform.IsFinite(p)) { var jp = ToJ(p); e.Body.AddForce(f, jp, true); }
-        else e.Body.AddForce(f, true);
+        // The world would only apply a force a step late; as an impulse over one step it acts in the
+        // coming step, which keeps stiff springs (suspensions) from gaining energy.
+        var f = ToJ(force * (Host?.Time.FixedDelta ?? _lastDt));
+        if (at is { } p && Transform.IsFinite(p)) { var jp = ToJ(p); e.Body.ApplyImpulse(f, jp, true); }
+        else e.Body.ApplyImpulse(f, true);
     }
 
     internal void AddImpulse(RigidBody rb, Vector3 impulse, Vector3? at)

@@ -127,8 +127,14 @@ public sealed class WheelCollider : Component
         float k = SpringRate > 0 ? SpringRate : share * g / (RestCompression * _suspension);
         float c = DampingRatio * 2f * MathF.Sqrt(k * share);
         float spring = k * Math.Min(compression, _suspension) + c * compVel;
-        if (compression > _suspension) spring += k * 20f * (compression - _suspension);
-        spring = Math.Clamp(spring, 0f, share * g * 8f);
+        if (compression > _suspension)
+        {
+            // Bottomed out: the bump stop takes the blow without giving it back (no bounce), and
+            // eases the body up out of the overlap.
+            float sinking = -Vector3.Dot(rb.GetPointVelocity(top), up);
+            spring += share * Math.Max(0f, sinking) / dt + k * 2f * (compression - _suspension);
+        }
+        spring = Math.Clamp(spring, 0f, share * g * 12f);
         Load = spring;
 
         var n = ContactNormal;

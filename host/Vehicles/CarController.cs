@@ -153,7 +153,7 @@ public sealed class CarController : Component
 
         // Above the limit (downhill, or the limit just dropped after a boost) the engine holds the car back.
         float limit = MaxForwardSpeed / 3.6f;
-        if (vFwd > limit + 0.15f) brake = Math.Max(brake, Math.Min(BrakeForce, Body.Mass * (vFwd - limit) / dt));
+        if (vFwd > limit + 0.25f) brake = Math.Max(brake, Math.Min(BrakeForce, Body.Mass * (vFwd - limit) / dt));
         float rlimit = MaxReverseSpeed / 3.6f;
         if (-vFwd > rlimit + 0.15f) brake = Math.Max(brake, Math.Min(BrakeForce, Body.Mass * (-vFwd - rlimit) / dt));
 
@@ -180,6 +180,8 @@ public sealed class CarController : Component
     /// <summary>The drive force, cut so that one step can never carry the car past <paramref name="limit"/>.</summary>
     private float Governed(float force, float speed, float limit, float dt)
     {
+        // Aim a hair above the limit so that rolling resistance does not leave the reading just short of it.
+        limit += 0.2f / 3.6f;
         if (speed >= limit) return 0f;
         float room = Body.Mass * (limit - speed) / dt;
         return Math.Min(force, room);

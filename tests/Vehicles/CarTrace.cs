@@ -24,4 +24,23 @@ public class CarTrace(ITestOutputHelper output)
         }
         Assert.True(cc.SpeedKmh > 10f);
     }
+
+    [Theory]
+    [InlineData(0.1f)]
+    [InlineData(0.36f)]
+    [InlineData(0.56f)]
+    public void Trace_resting_height_for_a_suspension_distance(float d)
+    {
+        SceneObject car = null!;
+        using var host = PhysicsWorld.Make(s => { PhysicsWorld.Ground(s); car = PhysicsWorld.Car(s, new Vector3(0, 0.6f, 0)); });
+        host.Advance(1);
+        foreach (var w in car.GetComponentsInChildren<WheelCollider>()) w.SuspensionDistance = d;
+        for (int i = 0; i < 12; i++)
+        {
+            host.Advance(0.25);
+            var w = car.GetComponent<CarController>()!.Wheels[0]!;
+            output.WriteLine($"d={d} t={0.25 * (i + 1):F2} y={car.Transform.Position.Y:F3} grounded={w.IsGrounded} comp={w.Compression:F3} load={w.Load:F0}");
+        }
+        Assert.True(Transform.IsFinite(car.Transform.Position));
+    }
 }
