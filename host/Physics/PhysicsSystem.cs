@@ -42,6 +42,7 @@ public sealed class PhysicsSystem : HostSystem
     private readonly List<IDynamicTreeProxy> _queryBuffer = new();
     private readonly TriangleEdgeCollisionFilter _edgeFilter = new();
     private float _lastDt = GameTime.DefaultFixedDelta;
+    private bool _reportImpact;
 
     // Ray-cast filter state (single-threaded) and cached delegates, so a cast allocates nothing.
     private uint _rayMask;
@@ -137,6 +138,7 @@ public sealed class PhysicsSystem : HostSystem
             try { w.Simulate(this, dt); }
             catch (Exception ex) { Host?.Log.Error($"wheel '{w.Object.Name}': {ex.Message}"); }
         }
+        foreach (var w in _wheels) w.ApplyPending();
     }
 
     internal void RemoveCollider(Collider c)
@@ -246,13 +248,16 @@ public sealed class PhysicsSystem : HostSystem
         FlushDirty();
         foreach (var e in _bodyList) e.ReadTransform(dt);
         StepWheels(dt);
+        foreach (var e in _bodyList) e.ImpactVelocity = e.IsDynamic ? ToV(e.Body.Velocity) : Vector3.Zero;
 
         (_pairs, _lastPairs) = (_lastPairs, _pairs);
         _pairs.Clear();
         _world.Step(dt, false);
 
         foreach (var e in _bodyList) e.WriteTransform();
-        DispatchContacts();
+        // While contacts are told, bodies report the velocity they hit with, not what the solver left.
+        _reportImpact = true;
+        try { DispatchContacts(); } finally { _reportImpact = false; }
         UpdateTriggers();
     }
 
@@ -477,7 +482,8 @@ public sealed class PhysicsSystem : HostSystem
     private void RecordContact(RigidBodyShape a, RigidBodyShape b, in JVector pa, in JVector normal, float penetration)
     {
         var ea = ColliderOf(a); var eb = ColliderOf(b);
-        if (ea is null || eb is null || penetration < -0.01f) return;
+        // Speculative contacts count: the solver stops the bodies before they ever overlap.
+        if (ea is null || eb is null) return;
         var key = a.ShapeId < b.ShapeId ? (a.ShapeId, b.ShapeId) : (b.ShapeId, a.ShapeId);
         if (!_pairs.ContainsKey(key)) _pairs[key] = new PairInfo(ea, eb, ToV(pa), ToV(normal));
     }
@@ -688,7 +694,9 @@ public sealed class PhysicsSystem : HostSystem
             _version = t.Version;
         }
 
-        public Vector3 ReportedVelocity() => IsDynamic ? ToV(Body.Velocity) : _followVelocity;
+        public Vector3 ImpactVelocity;
+
+        public Vector3 ReportedVelocity() => IsDynamic ? (System._reportImpact ? ImpactVelocity : ToV(Body.Velocity)) : _followVelocity;
 
         public Vector3 PointVelocity(Vector3 worldPoint)
         {

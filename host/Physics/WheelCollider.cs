@@ -169,12 +169,25 @@ public sealed class WheelCollider : Component
         float e = MathF.Sqrt(ex * ex + ey * ey);
         if (e > 1f) { fx /= e; fy /= e; }
 
-        var force = up * spring + fwd * fx + side * fy;
-        rb.AddForceAtPosition(force, hit.Point);
-        if (hit.Body is { IsKinematic: false } other) other.AddForceAtPosition(-force, hit.Point);
+        // Applied once every wheel has measured, so no wheel sees another's push of this step.
+        _pendingForce = up * spring + fwd * fx + side * fy;
+        _pendingPoint = hit.Point;
+        _pendingBody = rb;
+        _pendingGround = hit.Body is { IsKinematic: false } other ? other : null;
 
         Spin(vLong, dt);
         WheelRotation = steerRot * Quaternion.CreateFromAxisAngle(Vector3.UnitX, SpinAngle * MathF.PI / 180f);
+    }
+
+    private Vector3 _pendingForce, _pendingPoint;
+    private RigidBody? _pendingBody, _pendingGround;
+
+    internal void ApplyPending()
+    {
+        if (_pendingBody is null) return;
+        _pendingBody.AddForceAtPosition(_pendingForce, _pendingPoint);
+        _pendingGround?.AddForceAtPosition(-_pendingForce, _pendingPoint);
+        _pendingBody = null; _pendingGround = null;
     }
 
     private void Spin(float groundSpeed, float dt)
