@@ -173,6 +173,14 @@ public sealed class PhysicsSystem : HostSystem
         if (!e.Body.IsActive) e.Body.SetActivationState(true);
     }
 
+    internal void SetRotation(RigidBody rb, Quaternion q)
+    {
+        if (rb.Entry is not { } e) return;
+        e.Body.Orientation = ToJ(q);
+        e.Owner.Transform.Rotation = q;
+        e.AcceptTransform();
+    }
+
     internal void AddForce(RigidBody rb, Vector3 force, Vector3? at)
     {
         if (rb.Entry is not { } e || !e.IsDynamic || !Transform.IsFinite(force)) return;
@@ -629,6 +637,9 @@ public sealed class PhysicsSystem : HostSystem
             Body.Orientation = ToJ(t.Rotation);
             _version = t.Version;
         }
+
+        /// <summary>The transform was changed together with the body: not a move by code.</summary>
+        public void AcceptTransform() => _version = Owner.Transform.Version;
 
         /// <summary>Before the step: code moved the object, so the body follows.</summary>
         public void ReadTransform(float dt)

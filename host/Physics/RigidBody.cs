@@ -88,6 +88,17 @@ public sealed class RigidBody : Component, IRigidBody
     public void AddImpulse(Vector3 impulse) => Entry?.System.AddImpulse(this, impulse, null);
     public void AddImpulseAtPosition(Vector3 impulse, Vector3 worldPoint) => Entry?.System.AddImpulse(this, impulse, worldPoint);
 
+    /// <summary>
+    /// Turns the body (and its object) without the teleport that setting the transform means:
+    /// velocity is kept. A character facing its walking direction uses this.
+    /// </summary>
+    public void MoveRotation(Quaternion rotation)
+    {
+        if (!Transform.IsFinite(rotation)) return;
+        if (Entry is { } e) e.System.SetRotation(this, Quaternion.Normalize(rotation));
+        else Transform.Rotation = rotation;
+    }
+
     /// <summary>Velocity of a world point fixed to the body.</summary>
     public Vector3 GetPointVelocity(Vector3 worldPoint) =>
         Velocity + Vector3.Cross(AngularVelocity, worldPoint - Transform.Position);
