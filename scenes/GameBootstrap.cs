@@ -19,10 +19,12 @@ public static class GameBootstrap
     private static void AddSystems(GameHost host)
     {
         // One line per engine system, in no particular order (systems sort themselves by Order).
+        host.AddSystem(new PhysicsSystem()); host.AddSystem(new CameraRig());
     }
 
     private static void RegisterScenes(GameHost host)
     {
         // One line per scene: host.RegisterScene(index, name, build).
+        host.RegisterScene(TestGround.TestGroundScene.Index, "test ground", TestGround.TestGroundScene.Build);
     }
 }

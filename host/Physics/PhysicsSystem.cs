@@ -500,7 +500,9 @@ public sealed class PhysicsSystem : HostSystem
     {
         // Pairs between two sleeping bodies are not tested by the world; they still touch.
         foreach (var (key, info) in _lastPairs)
-            if (!_pairs.ContainsKey(key) && !info.A.Body.Body.IsActive && !info.B.Body.Body.IsActive && info.A.Body.Body.IsValid && info.B.Body.Body.IsValid)
+            if (!_pairs.ContainsKey(key) && info.A.Body.Body.IsValid && info.B.Body.Body.IsValid
+                && _colliders.ContainsKey(info.A.Collider) && _colliders.ContainsKey(info.B.Collider)
+                && !info.A.Body.Body.IsActive && !info.B.Body.Body.IsActive)
                 _pairs[key] = info;
 
         foreach (var (key, info) in _pairs)

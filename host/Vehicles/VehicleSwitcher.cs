@@ -8,7 +8,8 @@ namespace Zorvak.Host;
 /// The walking player stands in trigger zones on the car; their tags give the zone number the
 /// control bridge reads (<see cref="ZoneOf"/>): 1..5 for the boot, bonnet and three doors (written
 /// only while no part is swinging), 6 for the driver's get-in zone (written while the player stays
-/// there, with the get-in button shown), 0 on leaving any zone. Asking to drive while in the
+/// there, with the get-in button shown), 0 on leaving a zone. Where two zones overlap, leaving one
+/// while still in the other writes the other's number rather than 0 for a moment. Asking to drive while in the
 /// get-in zone puts the player in the car: the walking character is hidden, the vehicle camera
 /// takes over from the walking camera. Withdrawing the request gets the player out beside the
 /// driver's door, on free ground.
@@ -76,7 +77,11 @@ public sealed class VehicleSwitcher : Component
         int n = ZoneOf(zone.Object.Tag);
         if (n == 0 || !OnCar(zone.Object)) return;
         if (n == 6) { _inDriverZone = false; GetInButton?.SetActive(false); }
-        if (Controls is { } controls) controls.OpenCarZone = 0;
+        if (Controls is not { } controls) return;
+        // Stepping from one zone into the next: the one still stood in wins over a flicker to 0.
+        int still = 0;
+        foreach (var z in _zones) if (z.IsActiveAndEnabled) still = Math.Max(still, ZoneOf(z.Object.Tag));
+        controls.OpenCarZone = still is >= 1 and <= 5 && controls.OpenElementRunning ? 0 : still;
     }
 
     private void Zone(ICollider zone, bool staying)
