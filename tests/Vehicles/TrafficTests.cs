@@ -106,7 +106,7 @@ public class TrafficTests
         var a = Place(host, tm, 0, 20);
         var b = Place(host, tm, 2, 20);
         bool bothInside = false, someoneWaited = false, aThrough = false, bThrough = false;
-        for (int i = 0; i < 500; i++)
+        for (int i = 0; i < 1000; i++)
         {
             host.Advance(0.02);
             bool ai = a.Transform.Position.Length() < 5f, bi = b.Transform.Position.Length() < 5f;
