@@ -12,7 +12,7 @@ public class CarTrace(ITestOutputHelper output)
     public void Trace_speed_and_height_of_a_car_at_full_throttle()
     {
         SceneObject car = null!;
-        using var host = PhysicsWorld.Make(s => { PhysicsWorld.Ground(s); car = PhysicsWorld.Car(s, new Vector3(0, 0.6f, 0)); });
+        using var host = PhysicsWorld.Make(s => { PhysicsWorld.Ground(s, 2000f); car = PhysicsWorld.Car(s, new Vector3(0, 0.6f, -900f)); });
         var cc = car.GetComponent<CarController>()!;
         host.Advance(2);
         output.WriteLine($"rest y={car.Transform.Position.Y:F3} speed={cc.SpeedKmh:F2}");
