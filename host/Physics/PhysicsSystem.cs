@@ -282,8 +282,6 @@ public sealed class PhysicsSystem : HostSystem
         _lastPairs.Clear();
     }
 
-    public override void Quit() { }
-
     /// <summary>Brings shapes up to date with colliders added, removed or changed since the last step.</summary>
     internal void FlushDirty()
     {
@@ -569,6 +567,7 @@ public sealed class PhysicsSystem : HostSystem
                     if (Overlaps(ts, os)) _nowInside.Add(other);
                 }
             }
+            if (inside.Count == 0 && _nowInside.Count == 0) continue;
             // Leave first, then enter, then stay; a collection copy keeps handlers free to add or remove colliders.
             foreach (var o in inside.ToArray())
                 if (!_nowInside.Contains(o)) { inside.Remove(o); SendTrigger(t, o, TriggerPhase.Leave); }
