@@ -13,7 +13,8 @@ namespace Zorvak.Host;
 ///
 /// How objects map onto bodies:
 /// - an object with a <see cref="RigidBody"/> is one body; non-trigger colliders on it and on its
-///   children are compound parts of that body;
+///   children are compound parts of that body, placed where they stand when they join it (a
+///   part moved later by code keeps its old place until its collider is changed or re-enabled);
 /// - any other collider (and every trigger, and every mesh) gets a body of its own at its object's
 ///   pose: static until code moves the object, then kinematic, following the transform each step.
 ///
@@ -24,7 +25,8 @@ namespace Zorvak.Host;
 ///
 /// Events:
 /// - triggers report enter once, stay on each later physics step, leave once, to the components of
-///   both objects; a trigger does not see other triggers;
+///   both objects (and of the body's object when the other collider is a child part of a body); a
+///   trigger does not see other triggers, nor the body it is carried by;
 /// - contacts are reported once when a pair of colliders begins to touch (no stay), to the
 ///   components of both colliders' objects, and also to the body's object when a collider is a
 ///   child part of it.
@@ -301,7 +303,7 @@ public sealed class PhysicsSystem : HostSystem
         var rb = c.FindBody();
         bool partOfBody = rb is not null && !c.IsTrigger && c is not MeshCollider && rb.Object.ActiveInHierarchy;
         BodyEntry body = partOfBody ? EnsureBody(rb!.Object, rb) : NewOwnBody(c);
-        var entry = new ColliderEntry(this, c, body);
+        var entry = new ColliderEntry(this, c, body) { Rider = partOfBody ? null : rb };
         if (c.IsTrigger && previous?.Inside is { } inside) entry.Inside = inside;
         try { BuildShapes(entry); }
         catch (Exception ex)
@@ -325,7 +327,7 @@ public sealed class PhysicsSystem : HostSystem
         if (sendLeave)
         {
             // Leaving: this collider was inside triggers, or was a trigger with colliders inside.
-            foreach (var t in _triggers)
+            foreach (var t in _triggers.ToArray())
                 if (t.Inside!.Remove(e)) SendTrigger(t, e, TriggerPhase.Leave);
             if (e.Inside is { } occupants)
                 foreach (var o in occupants.ToArray()) SendTrigger(e, o, TriggerPhase.Leave);
@@ -562,6 +564,8 @@ public sealed class PhysicsSystem : HostSystem
                 {
                     if (proxy is not RigidBodyShape os || ColliderOf(proxy) is not { } other) continue;
                     if (other == t || other.Body == t.Body || other.Collider.IsTrigger || !other.Collider.IsActiveAndEnabled) continue;
+                    // A zone riding on a body (a car's door zones) does not see the body it rides on.
+                    if (t.Rider is not null && other.Body.Rb == t.Rider) continue;
                     if (!LayersCollide(t.Collider.Object.Layer, other.Collider.Object.Layer)) continue;
                     if (_nowInside.Contains(other)) continue;
                     if (Overlaps(ts, os)) _nowInside.Add(other);
@@ -728,6 +732,8 @@ public sealed class PhysicsSystem : HostSystem
         /// <summary>For triggers: the colliders inside after the last step.</summary>
         public HashSet<ColliderEntry>? Inside;
         public readonly List<Collider> PendingReplace = new();
+        /// <summary>The rigid body a trigger (or mesh) is carried by while having a body of its own.</summary>
+        public RigidBody? Rider;
 
         public ColliderEntry(PhysicsSystem system, Collider collider, BodyEntry body)
         {

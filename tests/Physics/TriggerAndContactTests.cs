@@ -103,6 +103,48 @@ public class TriggerAndContactTests
     }
 
     [Fact]
+    public void Switching_the_trigger_off_tells_what_was_inside_that_it_left()
+    {
+        var (host, zone, mover) = ZoneAndMover(kinematicBody: true);
+        using var _h = host;
+        host.Advance(2.2);
+        mover.GetComponent<Slide>()!.Enabled = false;
+        zone.GetComponent<BoxCollider>()!.Enabled = false;
+        host.Advance(0.5);
+        var m = mover.GetComponent<Events>()!;
+        Assert.Equal(1, m.Count("leave zone"));
+        Assert.Empty(host.GetSystem<PhysicsSystem>()!.Occupants(zone.GetComponent<BoxCollider>()!));
+        zone.GetComponent<BoxCollider>()!.Enabled = true;
+        host.Advance(0.1);
+        Assert.Equal(2, m.Count("enter zone"));
+        Assert.Single(host.GetSystem<PhysicsSystem>()!.Occupants(zone.GetComponent<BoxCollider>()!));
+    }
+
+    [Fact]
+    public void Trigger_zones_on_a_moving_car_travel_with_it()
+    {
+        SceneObject car = null!;
+        using var host = PhysicsWorld.Make(s =>
+        {
+            PhysicsWorld.Ground(s, 1000);
+            car = PhysicsWorld.Car(s, new Vector3(0, 0.6f, 0), 100, 40);
+            var zone = car.CreateChild("front zone", new Vector3(0, 1.4f, 2.5f));
+            zone.AddComponent<BoxCollider>(b => { b.Size = new Vector3(2, 1.2f, 1); b.IsTrigger = true; });
+            zone.AddComponent<Events>();
+            // A sign hanging over the road: above the car's body, inside the zone's height.
+            var sign = s.CreateObject("sign", new Vector3(0, 1.8f, 50), Vector3.Zero);
+            sign.AddComponent<BoxCollider>(b => b.Size = new Vector3(4, 0.2f, 0.2f));
+        });
+        car.GetComponent<CarController>()!.SetInputs(1, 0, false);
+        host.Advance(9);
+        var zoneEvents = car.FindChild("front zone")!.GetComponent<Events>()!;
+        Assert.True(car.Transform.Position.Z > 60f, $"the car stopped at {car.Transform.Position.Z}");
+        Assert.Equal(1, zoneEvents.Count("enter sign"));
+        Assert.Equal(1, zoneEvents.Count("leave sign"));
+        Assert.DoesNotContain(zoneEvents.Log, e => e.EndsWith(" car"));
+    }
+
+    [Fact]
     public void A_trigger_never_pushes_and_a_body_falls_through_it()
     {
         SceneObject ball = null!, zone = null!;
