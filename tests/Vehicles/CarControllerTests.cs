@@ -72,6 +72,44 @@ public class CarControllerTests
     }
 
     [Fact]
+    public void A_boost_raises_the_limit_and_when_it_ends_the_car_is_brought_back_to_the_old_one()
+    {
+        var (host, _, cc) = Drive(97, 80);
+        using var _h = host;
+        TimeTo(host, cc, 80f, 10f);
+        cc.EnginePower *= 3f;
+        cc.MaxForwardSpeed *= 1.3f; // 104
+        var (_, boostedTop) = TimeTo(host, cc, 103.5f, 6f);
+        Assert.InRange(boostedTop, 103.5f, 105f);
+        cc.EnginePower = 97f;
+        cc.MaxForwardSpeed = 80f;
+        host.Advance(3);
+        Assert.InRange(cc.SpeedKmh, 79f, 81f);
+    }
+
+    [Fact]
+    public void Downhill_the_limit_still_holds()
+    {
+        SceneObject car = null!;
+        // A long 8 degree slope falling away along +Z.
+        using var host = PhysicsWorld.Make(s =>
+        {
+            var slope = s.CreateObject("slope", new Vector3(0, -0.5f, 0), new Vector3(8, 0, 0));
+            slope.AddComponent<BoxCollider>(b => b.Size = new Vector3(60, 1, 2000));
+            car = PhysicsWorld.Car(s, new Vector3(0, 0, -600), 60, 60);
+            car.Transform.Position = new Vector3(0, 600 * MathF.Tan(8 * MathF.PI / 180) + 0.8f, -600);
+            car.Transform.LocalEulerAngles = new Vector3(8, 0, 0);
+        });
+        var cc = car.GetComponent<CarController>()!;
+        host.Advance(1);
+        cc.SetInputs(1, 0, false);
+        float top = 0;
+        for (int i = 0; i < 600; i++) { host.Advance(0.02); top = MathF.Max(top, cc.SpeedKmh); }
+        Assert.InRange(top, 59f, 61f);
+        Assert.True(MathF.Abs(car.Transform.Up.Y) > 0.9f);
+    }
+
+    [Fact]
     public void Reverse_is_limited()
     {
         var (host, _, cc) = Drive(150, 80);
