@@ -47,7 +47,40 @@ public static class TestGroundScene
             k.GetInButton = getIn; k.GetOutButton = getOut; k.DrivingPanel = panel; k.SpeedLabel = speed;
         });
         kit.AddComponent<CameraViewKey>(c => c.Camera = vehicleCam);
+
+        // A one-way loop round the yard with a few cars on it, to bump into and to follow.
+        var loop = new LaneGraph();
+        int sw = loop.AddNode(new Vector3(-70, 0, -40)), nw = loop.AddNode(new Vector3(-70, 0, 160), junction: true);
+        int ne = loop.AddNode(new Vector3(70, 0, 160)), se = loop.AddNode(new Vector3(70, 0, -40));
+        loop.AddLane(sw, nw); loop.AddLane(nw, ne); loop.AddLane(ne, se); loop.AddLane(se, sw);
+        kit.AddComponent<TrafficManager>(t =>
+        {
+            t.Graph = loop; t.CarTemplates.Add(TrafficCarTemplate); t.MaxTraffic = 4; t.CruiseSpeedKmh = 35f;
+            t.MinSpawnDistance = 40f; t.Player = player; t.PlayerCar = car; t.VehicleCamera = vehicleCam;
+        });
     }
+
+    /// <summary>A boxy traffic car: kinematic, so the lanes move it and the player's car bumps into it.</summary>
+    public static readonly Template TrafficCarTemplate = new("traffic car", s =>
+    {
+        var car = s.CreateObject("traffic_car");
+        car.Tag = "Vehicle";
+        car.AddComponent<RigidBody>(rb => rb.IsKinematic = true);
+        car.AddComponent<BoxCollider>(b => { b.Size = new Vector3(1.8f, 1.3f, 4.2f); b.Center = new Vector3(0, 0.85f, 0); });
+        var mb = new MeshBuilder();
+        var paint = new Color(0.2f, 0.4f, 0.75f);
+        mb.AddBox(new Vector3(0, 0.75f, 0), new Vector3(1.8f, 0.6f, 4.2f), paint);
+        mb.AddBox(new Vector3(0, 1.3f, -0.2f), new Vector3(1.6f, 0.55f, 2.1f), new Color(0.2f, 0.25f, 0.3f), paint);
+        foreach (var x in new[] { -0.8f, 0.8f })
+            foreach (var z in new[] { -1.3f, 1.35f })
+            {
+                mb.Transform = Matrix4x4.CreateRotationZ(MathF.PI / 2) * Matrix4x4.CreateTranslation(x, 0.34f, z);
+                mb.AddCylinder(Vector3.Zero, 0.34f, 0.24f, 12, new Color(0.1f, 0.1f, 0.1f));
+            }
+        mb.Transform = Matrix4x4.Identity;
+        car.AddComponent<MeshRenderer>(r => { r.Mesh = mb.ToMesh("traffic car"); r.Material = new Material("traffic", Color.White); });
+        return car;
+    });
 
     private static SceneObject Solid(Scene s, string name, Vector3 pos, Vector3 euler, Vector3 size, Color sides, Color top)
     {

@@ -191,6 +191,20 @@ public class SwitchingTests
     }
 
     [Fact]
+    public void The_test_ground_fills_its_loop_with_traffic_that_drives()
+    {
+        using var host = TestGround(null);
+        host.Advance(4);
+        var tm = host.Scene.FindComponent<TrafficManager>()!;
+        Assert.Equal(tm.MaxTraffic, tm.TrafficCount);
+        var before = tm.Cars.Select(c => c.Transform.Position).ToArray();
+        host.Advance(2);
+        for (int i = 0; i < tm.Cars.Count; i++)
+            Assert.True(Vector3.Distance(before[i], tm.Cars[i].Transform.Position) > 5f, $"traffic car {i} stands still ({tm.Cars[i].Holding})");
+        Assert.Equal("player", tm.PlayerTransform!.Object.Name);
+    }
+
+    [Fact]
     public void The_jump_request_of_the_bridge_becomes_one_jump()
     {
         var bridge = new Bridge();
