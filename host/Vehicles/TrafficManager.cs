@@ -39,6 +39,7 @@ public sealed class TrafficManager : Component
     public int PedestrianCount;
 
     private readonly List<TrafficCar> _cars = new();
+    private readonly List<SceneObject> _pedestrians = new();
     private readonly Dictionary<int, TrafficCar> _junctions = new();
     private float _timer;
 
@@ -82,8 +83,10 @@ public sealed class TrafficManager : Component
         {
             var p = PedestrianSpawnPoints[Host.Random.Index(PedestrianSpawnPoints.Count)];
             if (!FarAndUnseen(p, MinSpawnDistance)) continue;
+            _pedestrians.RemoveAll(o => !o.IsAlive);
+            if (_pedestrians.Any(o => Vector3.DistanceSquared(o.Transform.Position, p) < 1.5f)) continue; // someone stands there
             var template = PedestrianTemplates[Host.Random.Index(PedestrianTemplates.Count)];
-            Host.Scene.Instantiate(template, p, Euler.ToQuaternion(0, Host.Random.Range(0f, 360f), 0));
+            _pedestrians.Add(Host.Scene.Instantiate(template, p, Euler.ToQuaternion(0, Host.Random.Range(0f, 360f), 0)));
             PedestrianCount++;
             return;
         }

@@ -8,11 +8,13 @@ namespace Zorvak.Tests.Vehicles;
 /// <summary>Prints how the test car behaves over time; read its output with --logger "console;verbosity=detailed".</summary>
 public class CarTrace(ITestOutputHelper output)
 {
-    [Fact]
-    public void Trace_speed_and_height_of_a_car_at_full_throttle()
+    [Theory]
+    [InlineData(60f)]
+    [InlineData(150f)]
+    public void Trace_speed_and_height_of_a_car_at_full_throttle(float power)
     {
         SceneObject car = null!;
-        using var host = PhysicsWorld.Make(s => { PhysicsWorld.Ground(s, 2000f); car = PhysicsWorld.Car(s, new Vector3(0, 0.6f, -900f)); });
+        using var host = PhysicsWorld.Make(s => { PhysicsWorld.Ground(s, 2000f); car = PhysicsWorld.Car(s, new Vector3(0, 0.6f, -900f), power); });
         var cc = car.GetComponent<CarController>()!;
         host.Advance(2);
         output.WriteLine($"rest y={car.Transform.Position.Y:F3} speed={cc.SpeedKmh:F2}");
@@ -20,7 +22,7 @@ public class CarTrace(ITestOutputHelper output)
         for (int i = 0; i < 16; i++)
         {
             host.Advance(1);
-            output.WriteLine($"t={i + 1}s speed={cc.SpeedKmh:F2} km/h gear={cc.Gear} y={car.Transform.Position.Y:F3} z={car.Transform.Position.Z:F1} x={car.Transform.Position.X:F2}");
+            output.WriteLine($"power {power} t={i + 1}s speed={cc.SpeedKmh:F2} km/h gear={cc.Gear} y={car.Transform.Position.Y:F3} z={car.Transform.Position.Z:F1} x={car.Transform.Position.X:F2}");
         }
         Assert.True(cc.SpeedKmh > 10f);
     }

@@ -151,6 +151,34 @@ public class TrafficTests
     }
 
     [Fact]
+    public void Pedestrians_spawn_at_their_points_up_to_the_count_and_are_replaced_when_counted_off()
+    {
+        var walker = new Template("walker", s =>
+        {
+            var p = s.CreateObject("pedestrian");
+            p.Tag = "Human";
+            p.AddComponent<ThirdPersonCharacter>();
+            return p;
+        });
+        var points = new List<Vector3> { new(10, 0.05f, 10), new(-10, 0.05f, 10), new(10, 0.05f, -10) };
+        var (host, tm) = Traffic(_ => { });
+        using var _h = host;
+        tm.PedestrianTemplates.Add(walker);
+        tm.PedestrianSpawnPoints.AddRange(points);
+        tm.MaxPedestrians = 3;
+        host.Advance(3);
+        var people = host.Scene.FindAllWithTag("Human");
+        Assert.Equal(3, tm.PedestrianCount);
+        Assert.Equal(3, people.Count);
+        Assert.All(people, p => Assert.Contains(points, q => Vector3.Distance(q, p.Transform.Position) < 0.5f));
+        people[0].Destroy();
+        tm.PedestrianCount--;
+        host.Advance(2);
+        Assert.Equal(3, tm.PedestrianCount);
+        Assert.Equal(3, host.Scene.FindAllWithTag("Human").Count);
+    }
+
+    [Fact]
     public void The_players_car_bumps_into_a_traffic_car()
     {
         SceneObject player = null!;
