@@ -32,7 +32,7 @@ public sealed class ThirdPersonCharacter : Component
 
     private Vector3 _move;
     private bool _crouch, _jumpRequest;
-    private float _jumpCooldown;
+    private float _jumpCooldown, _stepCooldown;
     private RigidBody _body = null!;
     private CapsuleCollider _capsule = null!;
     private Animator? _animator;
@@ -105,8 +105,15 @@ public sealed class ThirdPersonCharacter : Component
         horizontal += change;
         float vy = v.Y;
 
-        if (IsGrounded && _move.LengthSquared() > 0.01f && StepUp(pos, _move) is { } rise)
-            vy = Math.Max(vy, MathF.Sqrt(2f * 9.81f * (rise + 0.03f)));
+        // One hop per step taken: while rising the ground probe still finds the street below.
+        _stepCooldown = Math.Max(0f, _stepCooldown - dt);
+        // Low edges the capsule's round bottom rides over by itself; higher ones get a small hop.
+        if (IsGrounded && _stepCooldown <= 0f && _move.LengthSquared() > 0.01f && StepUp(pos, _move) is { } rise && rise > Radius * 0.6f)
+        {
+            // The capsule's round bottom rides up the edge as well, so the hop aims a little low.
+            vy = Math.Max(vy, MathF.Sqrt(2f * 9.81f * rise * 0.6f));
+            _stepCooldown = 0.35f;
+        }
 
         if (_jumpRequest)
         {
