@@ -58,6 +58,8 @@ public sealed class TrafficCar : Component
 
         // What is ahead along the lane: stop a gap short of it.
         float look = Speed * Speed / (2f * Deceleration) + Gap + Length;
+        // Not past the junction ahead: the house across a T-junction is no reason to stop.
+        look = Math.Min(look, lane.Length - Distance + Manager!.JunctionClearance);
         var front = Transform.Position + Vector3.UnitY * 0.8f + lane.Direction * (Length / 2f + 0.1f);
         var physics = PhysicsSystem.Of(Host);
         if (physics is not null && physics.Raycast(front, lane.Direction, look, Manager!.ObstacleMask, out var hit, ignore: _body))
