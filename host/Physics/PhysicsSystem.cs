@@ -134,8 +134,9 @@ public sealed class PhysicsSystem : HostSystem
             if (w.Object.GetComponentInParent<RigidBody>() is { } rb)
                 _wheelCounts[rb] = _wheelCounts.TryGetValue(rb, out var n) ? n + 1 : 1;
         }
-        foreach (var w in _wheels.ToArray())
+        for (int i = 0; i < _wheels.Count; i++)
         {
+            var w = _wheels[i];
             if (!w.IsActiveAndEnabled) continue;
             try { w.Simulate(this, dt); }
             catch (Exception ex) { Host?.Log.Error($"wheel '{w.Object.Name}': {ex.Message}"); }
