@@ -202,7 +202,8 @@ public sealed class CarController : Component
         var controls = Host.Services.Find<IVehicleControls>();
         if (controls is { TouchMode: true })
         {
-            float t = controls.AccelForward != 0f ? controls.AccelForward : controls.AccelBack;
+            // The back pedal means backwards (brake, then reverse) whichever sign the scene gives it.
+            float t = controls.AccelForward != 0f ? controls.AccelForward : -MathF.Abs(controls.AccelBack);
             SetInputs(t, controls.Steer, controls.Handbrake, controls.Shift);
             return;
         }

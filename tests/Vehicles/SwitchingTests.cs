@@ -149,7 +149,7 @@ public class SwitchingTests
         var getOut = host.Scene.Objects.First(o => o.Name == "button_get_out");
         Assert.False(getOut.ActiveSelf); // too fast to get out
 
-        bridge.AccelForward = 0; bridge.AccelBack = -1;
+        bridge.AccelForward = 0; bridge.AccelBack = 1; // a back pedal passing +1 still brakes
         host.Advance(4);
         bridge.AccelBack = 0; bridge.Handbrake = true;
         host.Advance(1);
