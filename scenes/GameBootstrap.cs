@@ -22,6 +22,7 @@ public static class GameBootstrap
     {
         // One line per engine system, in no particular order (systems sort themselves by Order).
         host.AddSystem(new AnimationSystem());
+        host.AddSystem(new PhysicsSystem()); host.AddSystem(new CameraRig());
     }
 
     private static void RegisterScenes(GameHost host)
@@ -30,5 +31,6 @@ public static class GameBootstrap
         host.RegisterScene(2, "game", Game.GameScene.Build);
         host.RegisterScene(0, "splash", SplashScene.Build);
         host.RegisterScene(1, "menu", MenuScene.Build);
+        host.RegisterScene(TestGround.TestGroundScene.Index, "test ground", TestGround.TestGroundScene.Build);
     }
 }

@@ -1,0 +1,169 @@
+using System.Numerics;
+
+namespace Zorvak.Host;
+
+/// <summary>
+/// A walking person: an upright capsule body (its object's origin at the feet) that the physics
+/// world keeps out of walls, moved by <see cref="Move"/> with a world direction each frame.
+/// It steps up curbs up to <see cref="StepHeight"/>, jumps once per request while on the ground,
+/// falls under gravity and turns towards where it walks.
+///
+/// Animator parameters it sets (on an <see cref="Animator"/> of the object or its children):
+/// float "Forward" (0..1, the walking pace), float "Turn" (-1..1), float "Jump" (vertical speed),
+/// bool "OnGround", bool "Crouch".
+/// </summary>
+public sealed class ThirdPersonCharacter : Component
+{
+    public float Radius = 0.3f;
+    public float Height = 1.8f;
+    public float CrouchHeight = 1.2f;
+    public float Mass = 70f;
+    /// <summary>Metres per second at a direction of length 1.</summary>
+    public float MoveSpeed = 4.5f;
+    public float CrouchSpeedFactor = 0.45f;
+    public float Acceleration = 25f;
+    public float AirControl = 0.25f;
+    public float JumpSpeed = 5f;
+    public float StepHeight = 0.35f;
+    /// <summary>Degrees per second towards the walking direction.</summary>
+    public float TurnSpeed = 540f;
+    public float GroundCheckDistance = 0.15f;
+    public int GroundLayerMask = ~0;
+
+    private Vector3 _move;
+    private bool _crouch, _jumpRequest;
+    private float _jumpCooldown, _stepCooldown;
+    private RigidBody _body = null!;
+    private CapsuleCollider _capsule = null!;
+    private Animator? _animator;
+    private PhysicsSystem? _physics;
+
+    public bool IsGrounded { get; private set; }
+    public bool IsCrouching => _crouch;
+    public int Jumps { get; private set; }
+    public Vector3 Velocity => _body?.Velocity ?? Vector3.Zero;
+    /// <summary>Walking pace 0..1 as last given to the animator.</summary>
+    public float Forward { get; private set; }
+    public RigidBody Body => _body;
+
+    /// <summary>
+    /// Walk towards <paramref name="worldDirection"/> (its length, capped at 1, is the pace), crouch,
+    /// and jump if asked. The jump is taken at the next physics step if the character stands.
+    /// </summary>
+    public void Move(Vector3 worldDirection, bool crouch, bool jump)
+    {
+        if (Transform.IsFinite(worldDirection))
+        {
+            var flat = new Vector3(worldDirection.X, 0, worldDirection.Z);
+            float len = flat.Length();
+            _move = len > 1f ? flat / len : flat;
+        }
+        _crouch = crouch;
+        if (jump) _jumpRequest = true;
+    }
+
+    protected internal override void OnCreated()
+    {
+        _physics = PhysicsSystem.Of(Host);
+        _capsule = Object.GetComponent<CapsuleCollider>() ?? Object.AddComponent<CapsuleCollider>();
+        _capsule.Radius = Radius;
+        _capsule.Height = Height;
+        _capsule.Center = new Vector3(0, Height / 2f, 0);
+        _capsule.Friction = 0f;
+        _body = Object.GetComponent<RigidBody>() ?? Object.AddComponent<RigidBody>();
+        _body.Mass = Mass;
+        _body.FreezeRotation = true;
+        _animator = Object.GetComponentInChildren<Animator>();
+    }
+
+    protected internal override void OnPhysicsStep()
+    {
+        if (_physics is null || _body.IsKinematic) return;
+        float dt = Time.FixedDelta;
+        _jumpCooldown = Math.Max(0f, _jumpCooldown - dt);
+        var pos = Transform.Position;
+        var v = _body.Velocity;
+
+        // Standing: a short ray from inside the capsule's bottom to just under the feet.
+        float probe = Radius + GroundCheckDistance;
+        IsGrounded = _physics.Raycast(pos + Vector3.UnitY * Radius, -Vector3.UnitY, probe, GroundLayerMask, out var ground, ignore: _body)
+                     && ground.Normal.Y > 0.55f && v.Y < 2.5f;
+
+        float height = _crouch ? CrouchHeight : Height;
+        if (MathF.Abs(_capsule.Height - height) > 1e-3f)
+        {
+            _capsule.Height = height;
+            _capsule.Center = new Vector3(0, height / 2f, 0);
+        }
+
+        float speed = MoveSpeed * (_crouch ? CrouchSpeedFactor : 1f);
+        var desired = _move * speed;
+        var horizontal = new Vector3(v.X, 0, v.Z);
+        float accel = Acceleration * (IsGrounded ? 1f : AirControl) * dt;
+        var change = desired - horizontal;
+        if (change.Length() > accel) change = Vector3.Normalize(change) * accel;
+        horizontal += change;
+        float vy = v.Y;
+
+        // One hop per step taken: while rising the ground probe still finds the street below.
+        _stepCooldown = Math.Max(0f, _stepCooldown - dt);
+        // Low edges the capsule's round bottom rides over by itself; higher ones get a small hop.
+        if (IsGrounded && _stepCooldown <= 0f && _move.LengthSquared() > 0.01f && StepUp(pos, _move) is { } rise && rise > Radius * 0.6f)
+        {
+            // The capsule's round bottom rides up the edge as well, so the hop aims a little low.
+            vy = Math.Max(vy, MathF.Sqrt(2f * 9.81f * rise * 0.6f));
+            _stepCooldown = 0.35f;
+        }
+
+        if (_jumpRequest)
+        {
+            _jumpRequest = false;
+            if (IsGrounded && _jumpCooldown <= 0f && !_crouch)
+            {
+                vy = JumpSpeed;
+                Jumps++;
+                _jumpCooldown = 0.3f;
+                IsGrounded = false;
+            }
+        }
+        // Standing still on the ground: no sliding down gentle slopes.
+        if (IsGrounded && vy < 0f && _move.LengthSquared() < 0.0001f) vy = Math.Max(vy, -0.5f);
+        _body.Velocity = new Vector3(horizontal.X, vy, horizontal.Z);
+
+        float turn = 0f;
+        if (_move.LengthSquared() > 0.0025f)
+        {
+            float target = MathF.Atan2(_move.X, _move.Z) * 180f / MathF.PI;
+            float current = Transform.EulerAngles.Y;
+            float delta = ((target - current) % 360f + 540f) % 360f - 180f;
+            float stepDeg = Math.Clamp(delta, -TurnSpeed * dt, TurnSpeed * dt);
+            turn = Math.Clamp(delta / 90f, -1f, 1f);
+            _body.MoveRotation(Quaternion.CreateFromAxisAngle(Vector3.UnitY, (current + stepDeg) * MathF.PI / 180f));
+        }
+
+        Forward = Math.Clamp(horizontal.Length() / MathF.Max(MoveSpeed, 0.01f), 0f, 1f);
+        if (_animator is not null)
+        {
+            _animator.SetFloat("Forward", Forward);
+            _animator.SetFloat("Turn", turn);
+            _animator.SetFloat("Jump", vy);
+            _animator.SetBool("OnGround", IsGrounded);
+            _animator.SetBool("Crouch", _crouch);
+        }
+    }
+
+    /// <summary>How high the ledge ahead is, when it is a step the character can take.</summary>
+    private float? StepUp(Vector3 feet, Vector3 direction)
+    {
+        var dir = Vector3.Normalize(direction);
+        float reach = Radius + 0.25f;
+        var ankle = feet + Vector3.UnitY * 0.05f;
+        if (!_physics!.Raycast(ankle, dir, reach, GroundLayerMask, out var low, ignore: _body) || low.Normal.Y > 0.7f) return null;
+        var above = feet + Vector3.UnitY * (StepHeight + 0.05f);
+        if (_physics.Raycast(above, dir, reach, GroundLayerMask, out _, ignore: _body)) return null; // a wall, not a step
+        var top = above + dir * (low.Distance + 0.1f);
+        if (!_physics.Raycast(top, -Vector3.UnitY, StepHeight + 0.1f, GroundLayerMask, out var landing, ignore: _body)) return null;
+        float rise = landing.Point.Y - feet.Y;
+        return rise > 0.02f && rise <= StepHeight + 0.01f && landing.Normal.Y > 0.7f ? rise : null;
+    }
+}

@@ -1,0 +1,107 @@
+using System.Numerics;
+using Xunit.Abstractions;
+using Zorvak.Host;
+
+namespace Zorvak.Tests.Physics;
+
+public class CharacterTests(ITestOutputHelper output)
+{
+    /// <summary>Flat ground, a character at the origin facing +Z, and a long box ahead whose face is at z = 3.</summary>
+    private static (GameHost host, ThirdPersonCharacter ch) WalkTowards(float obstacleHeight)
+    {
+        SceneObject person = null!;
+        var host = PhysicsWorld.Make(s =>
+        {
+            PhysicsWorld.Ground(s, 100);
+            if (obstacleHeight > 0)
+            {
+                var box = s.CreateObject("obstacle", new Vector3(0, obstacleHeight / 2, 13f), Vector3.Zero);
+                box.AddComponent<BoxCollider>(b => b.Size = new Vector3(10, obstacleHeight, 20));
+            }
+            person = s.CreateObject("player", new Vector3(0, 0.05f, 0), Vector3.Zero);
+            person.Tag = "Player";
+            person.AddComponent<ThirdPersonCharacter>();
+        });
+        host.Advance(0.5);
+        return (host, person.GetComponent<ThirdPersonCharacter>()!);
+    }
+
+    private (float z, float y) Walk(GameHost host, ThirdPersonCharacter ch, float seconds, string label)
+    {
+        for (float t = 0; t < seconds; t += 0.1f)
+        {
+            ch.Move(Vector3.UnitZ, false, false);
+            host.Advance(0.1);
+            output.WriteLine($"{label} t={t + 0.1f:F1} z={ch.Transform.Position.Z:F2} y={ch.Transform.Position.Y:F3} grounded={ch.IsGrounded}");
+        }
+        return (ch.Transform.Position.Z, ch.Transform.Position.Y);
+    }
+
+    [Theory]
+    [InlineData(0.15f)]
+    [InlineData(0.3f)]
+    public void The_character_climbs_a_curb(float curb)
+    {
+        var (host, ch) = WalkTowards(curb);
+        using var _h = host;
+        var (z, y) = Walk(host, ch, 2.5f, $"curb {curb}");
+        Assert.True(z > 4f, $"stopped at z={z}");
+        Assert.InRange(y, curb - 0.05f, curb + 0.1f);
+        Assert.True(ch.IsGrounded);
+    }
+
+    [Fact]
+    public void The_character_cannot_walk_through_a_wall()
+    {
+        var (host, ch) = WalkTowards(2.5f);
+        using var _h = host;
+        var (z, y) = Walk(host, ch, 3f, "wall");
+        Assert.InRange(z, 2.5f, 3.0f); // the wall's face is at z = 3, the capsule's radius 0.3
+        Assert.True(y < 0.1f, $"climbed to {y}");
+    }
+
+    [Fact]
+    public void One_jump_request_gives_one_jump_and_only_from_the_ground()
+    {
+        var (host, ch) = WalkTowards(0);
+        using var _h = host;
+        ch.Move(Vector3.Zero, false, true);
+        float peak = 0;
+        for (int i = 0; i < 75; i++)
+        {
+            host.Advance(0.02);
+            peak = MathF.Max(peak, ch.Transform.Position.Y);
+            // Asking again in the air does nothing.
+            if (i == 10) ch.Move(Vector3.Zero, false, true);
+        }
+        Assert.Equal(1, ch.Jumps);
+        Assert.InRange(peak, 1.0f, 1.6f); // 5 m/s straight up: about 1.27 m
+        Assert.True(ch.IsGrounded);
+        ch.Move(Vector3.Zero, false, true);
+        host.Advance(0.1);
+        Assert.Equal(2, ch.Jumps);
+    }
+
+    [Fact]
+    public void Walking_turns_the_character_and_drives_the_walk_animation()
+    {
+        SceneObject person = null!;
+        using var host = PhysicsWorld.Make(s =>
+        {
+            PhysicsWorld.Ground(s, 100);
+            person = s.CreateObject("player", new Vector3(0, 0.05f, 0), Vector3.Zero);
+            person.CreateChild("model").AddComponent<Animator>();
+            person.AddComponent<ThirdPersonCharacter>();
+        });
+        var ch = person.GetComponent<ThirdPersonCharacter>()!;
+        var anim = person.GetComponentInChildren<Animator>()!;
+        for (int i = 0; i < 50; i++) { ch.Move(new Vector3(0.5f, 0, 0), false, false); host.Advance(0.02); }
+        Assert.InRange(anim.GetFloat("Forward"), 0.45f, 0.55f);
+        Assert.True(anim.GetBool("OnGround"));
+        Assert.True(person.Transform.Forward.X > 0.95f, $"faces {person.Transform.Forward}");
+        for (int i = 0; i < 50; i++) { ch.Move(Vector3.Zero, true, false); host.Advance(0.02); }
+        Assert.True(anim.GetBool("Crouch"));
+        Assert.True(anim.GetFloat("Forward") < 0.05f);
+        Assert.True(MathF.Abs(person.Transform.Up.Y - 1f) < 1e-3f, "the capsule tipped over");
+    }
+}

@@ -1,0 +1,90 @@
+using System.Numerics;
+using Zorvak.Host;
+
+namespace Zorvak.Tests.Physics;
+
+public class MeshAndCameraTests
+{
+    /// <summary>A flat 200 m square of ground as two triangles, facing up.</summary>
+    private static void MeshGround(Scene s)
+    {
+        var g = s.CreateObject("city mesh");
+        g.AddComponent<MeshCollider>(m => m.SetTriangles(
+            new[] { new Vector3(-100, 0, -100), new Vector3(-100, 0, 100), new Vector3(100, 0, 100), new Vector3(100, 0, -100) },
+            new[] { 0, 1, 2, 0, 2, 3 }));
+    }
+
+    [Fact]
+    public void A_car_drives_on_a_triangle_mesh_and_rays_hit_it()
+    {
+        SceneObject car = null!;
+        using var host = PhysicsWorld.Make(s => { MeshGround(s); car = PhysicsWorld.Car(s, new Vector3(0, 0.6f, -80), 100, 60); });
+        host.Advance(1);
+        Assert.InRange(car.Transform.Position.Y, -0.05f, 0.05f);
+        var cc = car.GetComponent<CarController>()!;
+        cc.SetInputs(1, 0, false);
+        host.Advance(5);
+        Assert.InRange(cc.SpeedKmh, 55f, 61f);
+        Assert.InRange(car.Transform.Position.Y, -0.05f, 0.05f);
+        var physics = host.GetSystem<PhysicsSystem>()!;
+        Assert.True(physics.Raycast(new Vector3(50, 5, 20), -Vector3.UnitY, 10, out var hit));
+        Assert.Equal("city mesh", hit.Object.Name);
+        Assert.Equal(5f, hit.Distance, 3);
+    }
+
+    [Fact]
+    public void A_mesh_collider_with_bad_indices_is_refused()
+    {
+        var s = PhysicsWorld.Make(_ => { });
+        using var _h = s;
+        var o = s.Scene.CreateObject("m");
+        var m = o.AddComponent<MeshCollider>();
+        Assert.Throws<ArgumentException>(() => m.SetTriangles(new[] { Vector3.Zero }, new[] { 0, 0 }));
+    }
+
+    [Fact]
+    public void The_vehicle_camera_follows_the_car_in_each_view_and_the_walking_camera_its_target()
+    {
+        SceneObject car = null!, cam = null!, walker = null!;
+        var host = new GameHost();
+        host.AddSystem(new PhysicsSystem());
+        host.AddSystem(new CameraRig());
+        host.RegisterScene(0, "t", s =>
+        {
+            PhysicsWorld.Ground(s);
+            car = PhysicsWorld.Car(s, new Vector3(0, 0.6f, 0), 100, 60);
+            walker = s.CreateObject("walker", new Vector3(20, 0, 0), Vector3.Zero);
+            cam = s.CreateObject("Main Camera", new Vector3(0, 10, -30), Vector3.Zero);
+            cam.AddComponent<Camera>();
+            cam.AddComponent<VehicleCamera>(v => v.Target = car);
+            cam.AddComponent<WalkingCamera>(w => { w.FollowTarget = walker; w.Enabled = false; });
+        });
+        using var _h = host;
+        host.LoadSceneNow(0);
+        var vc = cam.GetComponent<VehicleCamera>()!;
+        for (int view = 0; view <= vc.AlternativeViews.Count; view++)
+        {
+            vc.ViewIndex = view;
+            host.Advance(2);
+            var local = car.Transform.InverseTransformPoint(cam.Transform.Position);
+            var expected = vc.CurrentView.Offset;
+            Assert.True(Vector3.Distance(local, expected) < 0.05f, $"view {view}: {local} vs {expected}");
+            var toLook = car.Transform.TransformPoint(vc.CurrentView.LookAt) - cam.Transform.Position;
+            Assert.True(Vector3.Dot(Vector3.Normalize(toLook), cam.Transform.Forward) > 0.98f, $"view {view} looks away");
+        }
+        // On the move the chase view trails behind the car but keeps up with it.
+        vc.ViewIndex = 0;
+        car.GetComponent<CarController>()!.SetInputs(1, 0, false);
+        host.Advance(4);
+        var trailing = car.Transform.InverseTransformPoint(cam.Transform.Position);
+        Assert.InRange(trailing.Z, vc.DefaultView.Offset.Z - 4f, vc.DefaultView.Offset.Z);
+        Assert.InRange(MathF.Abs(trailing.X), 0f, 0.1f);
+
+        vc.Enabled = false;
+        cam.GetComponent<WalkingCamera>()!.Enabled = true;
+        host.Advance(2);
+        var toWalker = walker.Transform.Position - cam.Transform.Position;
+        Assert.InRange(new Vector2(toWalker.X, toWalker.Z).Length(), 3f, 7f);
+        Assert.True(Vector3.Dot(Vector3.Normalize(walker.Transform.Position + Vector3.UnitY * 1.5f - cam.Transform.Position), cam.Transform.Forward) > 0.99f);
+    }
+}

@@ -1,0 +1,207 @@
+using System.Numerics;
+using Zorvak.Host;
+using Zorvak.Tests.Physics;
+
+namespace Zorvak.Tests.Vehicles;
+
+public class TrafficTests
+{
+    private static readonly Template CarTemplate = new("traffic car", s =>
+    {
+        var car = s.CreateObject("traffic_car");
+        car.Tag = "Vehicle";
+        car.AddComponent<RigidBody>(rb => rb.IsKinematic = true);
+        car.AddComponent<BoxCollider>(b => { b.Size = new Vector3(1.8f, 1.4f, 4.2f); b.Center = new Vector3(0, 0.8f, 0); });
+        return car;
+    });
+
+    private static (GameHost host, TrafficManager tm) Traffic(Action<LaneGraph> roads, Action<Scene>? extra = null, int max = 0)
+    {
+        TrafficManager tm = null!;
+        var host = PhysicsWorld.Make(s =>
+        {
+            PhysicsWorld.Ground(s, 1000);
+            var graph = new LaneGraph();
+            roads(graph);
+            tm = s.CreateObject("traffic").AddComponent<TrafficManager>(t =>
+            {
+                t.Graph = graph; t.CarTemplates.Add(CarTemplate); t.MaxTraffic = max; t.CruiseSpeedKmh = 36f;
+            });
+            extra?.Invoke(s);
+        });
+        host.Advance(0.1);
+        return (host, tm);
+    }
+
+    private static TrafficCar Place(GameHost host, TrafficManager tm, int lane, float distance)
+    {
+        var root = host.Scene.Instantiate(CarTemplate, Vector3.Zero, Quaternion.Identity);
+        var car = root.AddComponent<TrafficCar>(c => { c.Manager = tm; c.CruiseSpeedKmh = tm.CruiseSpeedKmh; });
+        car.PlaceOn(lane, distance);
+        return car;
+    }
+
+    [Fact]
+    public void Traffic_follows_its_lanes_round_a_block_and_keeps_to_them()
+    {
+        var (host, tm) = Traffic(g =>
+        {
+            int a = g.AddNode(new(0, 0, 0)), b = g.AddNode(new(0, 0, 100)), c = g.AddNode(new(100, 0, 100)), d = g.AddNode(new(100, 0, 0));
+            g.AddLane(a, b); g.AddLane(b, c); g.AddLane(c, d); g.AddLane(d, a);
+        }, max: 1);
+        using var _h = host;
+        host.Advance(1);
+        Assert.Equal(1, tm.TrafficCount);
+        var car = tm.Cars.Single();
+        float travelled = 0, maxOff = 0;
+        var last = car.Transform.Position;
+        for (int i = 0; i < 1000; i++)
+        {
+            host.Advance(0.04);
+            var p = car.Transform.Position;
+            travelled += Vector3.Distance(p, last);
+            last = p;
+            // On the square's edges: one coordinate is 0 or 100.
+            float off = MathF.Min(MathF.Min(MathF.Abs(p.X), MathF.Abs(p.X - 100)), MathF.Min(MathF.Abs(p.Z), MathF.Abs(p.Z - 100)));
+            maxOff = MathF.Max(maxOff, off);
+        }
+        Assert.True(maxOff < 0.01f, $"left its lane by {maxOff} m");
+        Assert.InRange(car.Speed * 3.6f, 35f, 36.5f);
+        Assert.True(travelled > 300f, $"only {travelled} m in 40 s");
+    }
+
+    [Fact]
+    public void A_traffic_car_stops_short_of_what_is_ahead_and_goes_on_when_it_is_gone()
+    {
+        SceneObject block = null!;
+        var (host, tm) = Traffic(g => g.AddLane(g.AddNode(new(0, 0, 0)), g.AddNode(new(0, 0, 400))), s =>
+        {
+            block = s.CreateObject("stalled", new Vector3(0, 1, 80), Vector3.Zero);
+            block.AddComponent<BoxCollider>(b => b.Size = new Vector3(2, 2, 2));
+        });
+        using var _h = host;
+        var car = Place(host, tm, 0, 0);
+        host.Advance(20);
+        float front = car.Transform.Position.Z + car.Length / 2;
+        Assert.InRange(79f - front, 0.5f, car.Gap + 0.5f);
+        Assert.Equal(0f, car.Speed, 2);
+        Assert.Equal("obstacle", car.Holding);
+        block.Destroy();
+        host.Advance(5);
+        Assert.True(car.Transform.Position.Z > 90f);
+    }
+
+    [Fact]
+    public void At_a_junction_one_car_goes_at_a_time()
+    {
+        var (host, tm) = Traffic(g =>
+        {
+            int west = g.AddNode(new(-60, 0, 0)), east = g.AddNode(new(60, 0, 0));
+            int south = g.AddNode(new(0, 0, -60)), north = g.AddNode(new(0, 0, 60));
+            int mid = g.AddNode(new(0, 0, 0), junction: true);
+            g.AddLane(west, mid); g.AddLane(mid, east);   // lanes 0, 1
+            g.AddLane(south, mid); g.AddLane(mid, north); // lanes 2, 3
+        });
+        using var _h = host;
+        var a = Place(host, tm, 0, 20);
+        var b = Place(host, tm, 2, 20);
+        bool bothInside = false, someoneWaited = false, aThrough = false, bThrough = false;
+        for (int i = 0; i < 1000; i++)
+        {
+            host.Advance(0.02);
+            bool ai = a.Transform.Position.Length() < 5f, bi = b.Transform.Position.Length() < 5f;
+            bothInside |= ai && bi;
+            someoneWaited |= a.Holding == "junction" || b.Holding == "junction";
+            // Out of the junction and well down either lane that leaves it.
+            aThrough |= a.Lane is 1 or 3 && a.Distance > 20f;
+            bThrough |= b.Lane is 1 or 3 && b.Distance > 20f;
+        }
+        Assert.False(bothInside, "two cars were in the junction at once");
+        Assert.True(someoneWaited);
+        Assert.True(aThrough && bThrough, $"a car never got through: a {a.Lane} {a.Transform.Position} {a.Holding}, b {b.Lane} {b.Transform.Position} {b.Holding}");
+    }
+
+    [Fact]
+    public void The_counts_are_topped_up_out_of_sight_of_the_camera()
+    {
+        var (host, tm) = Traffic(g =>
+        {
+            int a = g.AddNode(new(0, 0, -300)), b = g.AddNode(new(0, 0, 300));
+            g.AddRoad(a, b);
+        }, s =>
+        {
+            var cam = s.CreateObject("Main Camera", new Vector3(0, 2, 0), Vector3.Zero);
+            cam.AddComponent<Camera>(c => c.Far = 1000f);
+        }, max: 4);
+        using var _h = host;
+        host.Advance(4);
+        Assert.Equal(4, tm.TrafficCount);
+        foreach (var car in tm.Cars)
+        {
+            var p = car.Transform.Position;
+            Assert.True(p.Length() > tm.MinSpawnDistance - 5f || p.Z < 0, $"spawned in view at {p}");
+        }
+        // Something else removed a car and told the manager: it brings the count back up.
+        var gone = tm.Cars[0];
+        gone.Object.Destroy();
+        tm.TrafficCount--;
+        host.Advance(2);
+        Assert.Equal(4, tm.TrafficCount);
+        Assert.Equal(4, tm.Cars.Count(c => c.Object.IsAlive));
+    }
+
+    [Fact]
+    public void Pedestrians_spawn_at_their_points_up_to_the_count_and_are_replaced_when_counted_off()
+    {
+        var walker = new Template("walker", s =>
+        {
+            var p = s.CreateObject("pedestrian");
+            p.Tag = "Human";
+            p.AddComponent<ThirdPersonCharacter>();
+            return p;
+        });
+        var points = new List<Vector3> { new(10, 0.05f, 10), new(-10, 0.05f, 10), new(10, 0.05f, -10) };
+        var (host, tm) = Traffic(_ => { });
+        using var _h = host;
+        tm.PedestrianTemplates.Add(walker);
+        tm.PedestrianSpawnPoints.AddRange(points);
+        tm.MaxPedestrians = 3;
+        host.Advance(3);
+        var people = host.Scene.FindAllWithTag("Human");
+        Assert.Equal(3, tm.PedestrianCount);
+        Assert.Equal(3, people.Count);
+        Assert.All(people, p => Assert.Contains(points, q => Vector3.Distance(q, p.Transform.Position) < 0.5f));
+        people[0].Destroy();
+        tm.PedestrianCount--;
+        host.Advance(2);
+        Assert.Equal(3, tm.PedestrianCount);
+        Assert.Equal(3, host.Scene.FindAllWithTag("Human").Count);
+    }
+
+    [Fact]
+    public void The_players_car_bumps_into_a_traffic_car()
+    {
+        SceneObject player = null!;
+        var (host, tm) = Traffic(g => g.AddLane(g.AddNode(new(0, 0, 60)), g.AddNode(new(0, 0, 61))), s =>
+        {
+            player = PhysicsWorld.Car(s, new Vector3(0, 0.6f, 0), 120, 60);
+        });
+        using var _h = host;
+        var standing = Place(host, tm, 0, 0);
+        standing.CruiseSpeedKmh = 0;
+        var cc = player.GetComponent<CarController>()!;
+        cc.SetInputs(1, 0, false);
+        host.Advance(8);
+        Assert.True(player.Transform.Position.Z < 58f, $"drove through it to {player.Transform.Position.Z}");
+    }
+
+    [Fact]
+    public void Lane_graph_rejects_bad_lanes()
+    {
+        var g = new LaneGraph();
+        int a = g.AddNode(Vector3.Zero);
+        Assert.Throws<ArgumentOutOfRangeException>(() => g.AddLane(a, 5));
+        Assert.Throws<ArgumentException>(() => g.AddLane(a, g.AddNode(new Vector3(0, 0, 0.1f))));
+        Assert.Throws<ArgumentException>(() => g.AddNode(new Vector3(float.NaN, 0, 0)));
+    }
+}
