@@ -18,6 +18,10 @@ public sealed class TrafficCar : Component
     /// <summary>Gap kept to what is ahead, in metres.</summary>
     public float Gap = 3f;
     public float Length = 4.2f;
+    /// <summary>Height above the car's origin of the rays that look ahead.</summary>
+    public float ProbeHeight = 0.8f;
+    /// <summary>Half the car's width: rays along both sides as well as the middle see what stands half in the lane.</summary>
+    public float HalfWidth = 0.8f;
 
     public int Lane { get; private set; } = -1;
     public float Distance { get; private set; }
@@ -60,11 +64,17 @@ public sealed class TrafficCar : Component
         float look = Speed * Speed / (2f * Deceleration) + Gap + Length;
         // Not past the junction ahead: the house across a T-junction is no reason to stop.
         look = Math.Min(look, lane.Length - Distance + Manager!.JunctionClearance);
-        var front = Transform.Position + Vector3.UnitY * 0.8f + lane.Direction * (Length / 2f + 0.1f);
+        var front = Transform.Position + Vector3.UnitY * ProbeHeight + lane.Direction * (Length / 2f + 0.1f);
+        var across = new Vector3(lane.Direction.Z, 0, -lane.Direction.X) * HalfWidth;
         var physics = PhysicsSystem.Of(Host);
-        if (physics is not null && physics.Raycast(front, lane.Direction, look, Manager!.ObstacleMask, out var hit, ignore: _body))
+        float nearest = float.PositiveInfinity;
+        if (physics is not null && look > 0f)
+            for (int side = -1; side <= 1; side++)
+                if (physics.Raycast(front + across * side, lane.Direction, look, Manager!.ObstacleMask, out var hit, ignore: _body))
+                    nearest = Math.Min(nearest, hit.Distance);
+        if (float.IsFinite(nearest))
         {
-            float room = Math.Max(0f, hit.Distance - Gap);
+            float room = Math.Max(0f, nearest - Gap);
             target = Math.Min(target, MathF.Sqrt(2f * Deceleration * room));
             if (room < 0.5f) target = 0f;
             Holding = "obstacle";
