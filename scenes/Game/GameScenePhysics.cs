@@ -154,7 +154,10 @@ public static class GameScenePhysics
         car.AddComponent<RigidBody>(rb => rb.IsKinematic = true);
         AddCarBody(car);
         // The model's origin rides 0.65 above the road: look ahead at bumper height.
-        car.AddComponent<TrafficCar>(c => { c.ProbeHeight = 0f; c.Length = CarModel.FrontZ - CarModel.RearZ + 0.2f; c.HalfWidth = CarModel.HalfWidth - 0.05f; c.Gap = 3.5f; });
+        car.AddComponent<TrafficCar>(c => { c.ProbeHeight = 0f; c.Length = CarModel.FrontZ - CarModel.RearZ + 0.2f; c.HalfWidth = CarModel.HalfWidth - 0.05f; c.Gap = 3.5f;
+            // A parked car (the player's stands in a lane): go round it, or give up once unseen.
+            c.PassAfter = 2f; c.GiveUpAfter = 8f;
+        });
     }
 
     /// <summary>The walking character's body and controls: a capsule that walks with the keyboard, a gamepad and the touch stick.</summary>
