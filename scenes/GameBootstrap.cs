@@ -19,10 +19,14 @@ public static class GameBootstrap
     private static void AddSystems(GameHost host)
     {
         // One line per engine system, in no particular order (systems sort themselves by Order).
+        host.AddSystem(new UiSystem());
+        host.AddSystem(new ParticleSimulation());
+        host.AddSystem(new AudioSystem());
     }
 
     private static void RegisterScenes(GameHost host)
     {
         // One line per scene: host.RegisterScene(index, name, build).
+        host.RegisterScene(GalleryScene.Index, "gallery", GalleryScene.Build);
     }
 }

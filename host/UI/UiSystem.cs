@@ -131,6 +131,7 @@ public sealed class UiSystem : HostSystem
         var widget = o.GetComponent<Widget>();
         if (widget is not null && widget.Enabled)
         {
+            widget.ApplyPendingPlacement();
             rect = Place(widget, parent, t.LocalPosition, t.LocalScale);
             // Scaling a widget scales its children too; keep their units in step.
             childScale = scale;

@@ -57,10 +57,23 @@ public abstract class Widget : Component
 
     public Widget Place(float x, float y, float width, float height)
     {
-        Transform.LocalPosition = new Vector3(x, y, 0);
+        var at = new Vector3(x, y, 0);
+        // Scene builders often place a widget inside AddComponent's configure step, before it has an object.
+        if (IsBound) Transform.LocalPosition = at; else _pendingPosition = at;
         Size = new Vector2(width, height);
         return this;
     }
+
+    private Vector3? _pendingPosition;
+
+    internal void ApplyPendingPlacement()
+    {
+        if (_pendingPosition is not { } p || !IsBound) return;
+        _pendingPosition = null;
+        Transform.LocalPosition = p;
+    }
+
+    protected internal override void OnCreated() => ApplyPendingPlacement();
 }
 
 /// <summary>A plain or coloured rectangle (panels, icons, bars). <see cref="Fill"/> trims it from the left for bars.</summary>
