@@ -296,8 +296,8 @@ internal sealed class Renderer : IDisposable
         }
         Raylib.EndMode3D();
         Raylib.EndTextureMode();
-        // The library's matrices compose the other way round from System.Numerics.
-        return view * proj;
+        // These hold the library's column-vector matrices entry for entry, so the product reads as on paper.
+        return proj * view;
     }
 
     // ---- Particles ----

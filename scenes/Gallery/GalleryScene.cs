@@ -18,7 +18,7 @@ public static class GalleryScene
     {
         s.Host.Render.AmbientLight = new Color(0.42f, 0.44f, 0.5f);
 
-        var cam = s.CreateObject("Main Camera", new Vector3(0, 9, -34), new Vector3(12, 0, 0));
+        var cam = s.CreateObject("Main Camera", new Vector3(0, 15, -30), new Vector3(24, 0, 0));
         cam.AddComponent<Camera>(c => { c.Far = 600; c.FieldOfView = 60; });
         var sun = s.CreateObject("Sun", Vector3.Zero, new Vector3(50, -35, 0));
         sun.AddComponent<Light>(l => { l.Color = new Color(1f, 0.96f, 0.88f); l.Intensity = 0.85f; });
@@ -74,8 +74,8 @@ public static class GalleryScene
             p.StartColor = new Color(0.75f, 0.88f, 1f, 0.9f); p.EndColor = new Color(0.85f, 0.95f, 1f, 0f);
         });
 
-        var sign = s.CreateObject("FountainSign", new Vector3(0, 5.5f, 4), Vector3.Zero);
-        sign.AddComponent<Canvas>(c => { c.WorldSpace = true; c.ReferenceSize = new Vector2(400, 110); c.WorldScale = 0.01f; });
+        var sign = s.CreateObject("FountainSign", new Vector3(0, 6.5f, 4), Vector3.Zero);
+        sign.AddComponent<Canvas>(c => { c.WorldSpace = true; c.ReferenceSize = new Vector2(400, 110); c.WorldScale = 0.02f; });
         Widget(s, sign, "sign_bg").AddComponent<Image>(i => { i.Color = new Color(0.1f, 0.12f, 0.16f, 0.8f); i.CornerRadius = 20; i.Anchor(0, 0, 1, 1); i.Size = Vector2.Zero; });
         Widget(s, sign, "sign_text").AddComponent<Label>(l => { l.Text = "Фонтан · Fountain"; l.FontSize = 48; l.Anchor(0, 0, 1, 1); l.Size = Vector2.Zero; });
 
