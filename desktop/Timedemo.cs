@@ -71,6 +71,7 @@ internal sealed class Timedemo(GameHost host, IDemoRoute route, Window window, l
         Console.WriteLine(string.Create(ci, $"  game:     {full.Count} frames, median {Percentile(full, 0.5):F2} ms, p99 {Percentile(full, 0.99):F2} ms, median {1000 / Percentile(full, 0.5):F1} FPS, {fullCalls} draw calls"));
         Console.WriteLine(string.Create(ci, $"  baseline: {bare.Count} frames, median {Percentile(bare, 0.5):F2} ms, p99 {Percentile(bare, 0.99):F2} ms, median {1000 / Percentile(bare, 0.5):F1} FPS, {bareCalls} draw calls (same meshes, bare)"));
         Console.WriteLine(string.Create(ci, $"  ratio:    {Percentile(full, 0.5) / Percentile(bare, 0.5):F2} (game median / baseline median)"));
+        Console.WriteLine(string.Create(ci, $"  game frame split (medians): tick {Percentile(_tick, 0.5):F2} ms, draw calls issued {Percentile(_submit, 0.5):F2} ms, the rest waits for the GPU"));
         Console.WriteLine(string.Create(ci, $"  start-up to first drawn frame: {startupMs:F0} ms"));
         Console.WriteLine(string.Create(ci, $"  peak memory: {proc.PeakWorkingSet64 / (1024.0 * 1024.0):F0} MB"));
         return Program.ExitOk;
@@ -89,14 +90,20 @@ internal sealed class Timedemo(GameHost host, IDemoRoute route, Window window, l
         return times;
     }
 
+    private readonly List<double> _tick = new(), _submit = new();
+
     private void Frame(double t, bool full)
     {
+        long t0 = Stopwatch.GetTimestamp();
         window.FeedInput();
         if (full) host.Tick(Step);
         route.Place(host, t);
+        long t1 = Stopwatch.GetTimestamp();
         Raylib.BeginDrawing();
         if (full) window.DrawFrame(); else window.DrawBare();
+        long t2 = Stopwatch.GetTimestamp();
         Raylib.EndDrawing();
+        if (full) { _tick.Add(Stopwatch.GetElapsedTime(t0, t1).TotalMilliseconds); _submit.Add(Stopwatch.GetElapsedTime(t1, t2).TotalMilliseconds); }
     }
 
     internal static double Percentile(List<double> values, double p)

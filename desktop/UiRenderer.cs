@@ -167,7 +167,7 @@ internal sealed class UiRenderer : IDisposable
     public void DrawLabel(string text, ScreenRect r, float size, HColor color, TextAlign align, bool shadow)
     {
         if (string.IsNullOrEmpty(text) || size < 1 || color.A <= 0) return;
-        var lines = Wrap(text, r.Width, size);
+        var (lines, widths) = Layout(text, r.Width, size);
         float lineH = size * 1.15f;
         float total = lines.Count * lineH;
         int col = (int)align % 3, row = (int)align / 3;
@@ -175,15 +175,32 @@ internal sealed class UiRenderer : IDisposable
         var tint = C(color);
         var dark = new RColor((byte)0, (byte)0, (byte)0, (byte)(tint.A * 0.6f));
         float sp = Spacing(size);
-        foreach (var line in lines)
+        for (int i = 0; i < lines.Count; i++)
         {
-            float w = Raylib.MeasureTextEx(_font, line, size, sp).X;
+            var line = lines[i];
+            float w = widths[i];
             float x = col switch { 0 => r.X, 1 => r.X + (r.Width - w) / 2, _ => r.Right - w };
             var at = new Vector2(MathF.Round(x), MathF.Round(y + (lineH - size) / 2));
             if (shadow) Raylib.DrawTextEx(_font, line, at + new Vector2(MathF.Max(1, size * 0.05f)), size, sp, dark);
             Raylib.DrawTextEx(_font, line, at, size, sp, tint);
             y += lineH;
         }
+    }
+
+    private readonly Dictionary<(string, int, int), (List<string> Lines, float[] Widths)> _wrapped = new();
+
+    /// <summary>
+    /// Lines and their widths, remembered: measuring walks the font's glyph table for every
+    /// letter, too slow to repeat for every label on every frame.
+    /// </summary>
+    private (List<string> Lines, float[] Widths) Layout(string text, float width, float size)
+    {
+        var key = (text, (int)width, (int)(size * 4));
+        if (_wrapped.TryGetValue(key, out var hit)) return hit;
+        if (_wrapped.Count > 2048) _wrapped.Clear();
+        var lines = Wrap(text, width, size);
+        var widths = lines.Select(l => Raylib.MeasureTextEx(_font, l, size, Spacing(size)).X).ToArray();
+        return _wrapped[key] = (lines, widths);
     }
 
     private List<string> Wrap(string text, float width, float size)
