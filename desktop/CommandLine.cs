@@ -32,7 +32,7 @@ public static class CommandLine
           --scene N            start in scene N (0 splash, 1 menu, 2 city, 11 gallery)
           --lang CODE          device language: en, ru or another two-letter code
           --script FILE        timed actions (see the README)
-          --quit-after SEC     quit after SEC seconds of game time
+          --quit-after SEC     quit after SEC seconds of running (pauses count)
           --screenshot FILE    write a PNG of the last frame before quitting
           --headless           no window; steps the game at 1/60 s as fast as possible
           --timedemo           drive a fixed route, print frame-time figures, exit

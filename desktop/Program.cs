@@ -95,7 +95,7 @@ public static class Program
         const double Step = 1.0 / 60.0;
         while (!host.QuitRequested)
         {
-            if (options.QuitAfter is { } limit && host.Time.Now >= limit - 1e-9) break;
+            if (options.QuitAfter is { } limit && host.Time.RealNow >= limit - 1e-9) break;
             runner.Apply(host);
             host.Tick(Step);
         }

@@ -6,15 +6,17 @@ namespace Zorvak.Desktop;
 
 public enum ScriptActionKind { Press, Click, Hold, Release, Tap, Type, Screenshot, Quit, Wait }
 
-/// <summary>One line of a script: at <see cref="Time"/> game seconds since the game began, do this.</summary>
+/// <summary>One line of a script: at <see cref="Time"/> seconds since the game began, do this.</summary>
 public sealed record ScriptAction(int Line, double Time, ScriptActionKind Kind, string Text = "", Key Key = Key.None, Vector2 Point = default);
 
 public sealed class ScriptException(string message) : Exception(message);
 
 /// <summary>
 /// The timed-action format: one action a line, <c>time action [args]</c>, <c>#</c> starts a
-/// comment. Times are game seconds since the game began (pausing stops them), so a script reads
-/// the same at any frame rate. Lines must come in time order.
+/// comment. Times are seconds of running since the game began, summed from the frames' own
+/// times: 1/60 s a frame in a headless run, the real frame times in a window. A pause (game time
+/// standing still) does not stop them, so a script can pause the game and carry on. Lines must
+/// come in time order.
 /// </summary>
 public static class ScriptParser
 {
@@ -126,7 +128,7 @@ public sealed class ScriptRunner(IReadOnlyList<ScriptAction> actions, Action<str
         foreach (var k in _tapRelease) input.SetKey(k, false);
         _tapRelease.Clear();
 
-        while (_next < actions.Count && actions[_next].Time <= host.Time.Now + 1e-9)
+        while (_next < actions.Count && actions[_next].Time <= host.Time.RealNow + 1e-9)
         {
             var a = actions[_next++];
             switch (a.Kind)

@@ -59,8 +59,14 @@ internal sealed class Window(GameHost host, LaunchOptions options, IReadOnlyList
             FeedInput();
             runner.Apply(host);
             HandleWindowKeys();
+            if (_paused)
+            {
+                // The overlay owns the pointer and the keyboard: nothing under it is pressed or typed into.
+                host.Input.MouseLeftHeld = false;
+                host.Input.TypedText = "";
+            }
             host.Tick(first ? 1.0 / 60.0 : Raylib.GetFrameTime());
-            bool last = closing || host.QuitRequested || (options.QuitAfter is { } limit && host.Time.Now >= limit - 1e-9);
+            bool last = closing || host.QuitRequested || (options.QuitAfter is { } limit && host.Time.RealNow >= limit - 1e-9);
             Raylib.BeginDrawing();
             DrawFrame();
             if (_paused) DrawPauseOverlay(ref last);
