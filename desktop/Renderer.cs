@@ -67,6 +67,7 @@ internal sealed class Renderer : IDisposable
         ParticleSystem.QualityShare = Preset.ParticleShare;
         if (Preset.Shadows && _shadow is null) _shadow = new ShadowMap(Preset.ShadowMapSize);
         if (!Preset.Shadows && _shadow is not null) { _shadow.Dispose(); _shadow = null; }
+        _shadowFresh = false;
         _host.Log.Info($"quality {level}: shadows {(Preset.Shadows ? "on" : "off")}, draw distance {Preset.DrawDistance}, particles {(Preset.ParticleShare > 0 ? "on" : "off")}");
     }
 
@@ -265,12 +266,24 @@ internal sealed class Renderer : IDisposable
 
     // ---- Shadows ----
 
+    private Matrix4x4 _lightVP;
+    private Vector3 _shadowFocus, _shadowSun;
+    private long _shadowFrame;
+    private bool _shadowFresh;
+
     private Matrix4x4 RenderShadows(HCamera cam, Vector3 sunDir)
     {
         var sm = _shadow!;
-        // Cover the ground ahead of the camera, where shadows are seen.
-        var focus = cam.Transform.Position + cam.Transform.Forward * 30f;
-        float radius = 70f;
+        // Cover the ground ahead of the camera, where shadows are seen. The focus snaps to a grid
+        // so that edges do not crawl as the camera moves.
+        const float radius = 70f, snap = 4f;
+        var ahead = cam.Transform.Position + cam.Transform.Forward * 30f;
+        var focus = new Vector3(MathF.Round(ahead.X / snap) * snap, MathF.Round(ahead.Y / snap) * snap, MathF.Round(ahead.Z / snap) * snap);
+        // The map is redrawn every other frame, and at once when the view moves to another cell
+        // or the sun turns: moving things' shadows then trail by at most one frame.
+        _shadowFrame++;
+        if (_shadowFresh && focus == _shadowFocus && sunDir == _shadowSun && (_shadowFrame & 1) == 0) return _lightVP;
+        _shadowFocus = focus; _shadowSun = sunDir; _shadowFresh = true;
         var eye = focus - sunDir * 200f;
         var up = MathF.Abs(sunDir.Y) > 0.95f ? Vector3.UnitZ : Vector3.UnitY;
         var lightCam = new Camera3D
@@ -297,7 +310,7 @@ internal sealed class Renderer : IDisposable
         Raylib.EndMode3D();
         Raylib.EndTextureMode();
         // These hold the library's column-vector matrices entry for entry, so the product reads as on paper.
-        return proj * view;
+        return _lightVP = proj * view;
     }
 
     // ---- Particles ----

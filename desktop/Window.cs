@@ -21,7 +21,7 @@ internal sealed class Window(GameHost host, LaunchOptions options, IReadOnlyList
     {
         var flags = ConfigFlags.ResizableWindow;
         if (route is null) flags |= ConfigFlags.VSyncHint; // the timedemo measures frames, so no vsync there
-        if (QualityPreset.For(host.Platform.QualityLevel).Msaa && Environment.GetEnvironmentVariable("ZX_NOMSAA") is null) flags |= ConfigFlags.Msaa4xHint;
+        if (QualityPreset.For(host.Platform.QualityLevel).Msaa) flags |= ConfigFlags.Msaa4xHint;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(options.Width, options.Height, "Zorvak");
