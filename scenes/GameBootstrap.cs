@@ -21,16 +21,21 @@ public static class GameBootstrap
     private static void AddSystems(GameHost host)
     {
         // One line per engine system, in no particular order (systems sort themselves by Order).
+        host.AddSystem(new PhysicsSystem());
+        host.AddSystem(new CameraRig());
         host.AddSystem(new AnimationSystem());
-        host.AddSystem(new PhysicsSystem()); host.AddSystem(new CameraRig());
+        host.AddSystem(new UiSystem());
+        host.AddSystem(new ParticleSimulation());
+        host.AddSystem(new AudioSystem());
     }
 
     private static void RegisterScenes(GameHost host)
     {
         // One line per scene: host.RegisterScene(index, name, build).
-        host.RegisterScene(2, "game", Game.GameScene.Build);
-        host.RegisterScene(0, "splash", SplashScene.Build);
-        host.RegisterScene(1, "menu", MenuScene.Build);
+        host.RegisterScene(SceneList.Splash, "splash", SplashScene.Build);
+        host.RegisterScene(SceneList.Menu, "menu", MenuScene.Build);
+        host.RegisterScene(SceneList.Game, "game", Game.GameScene.Build);
         host.RegisterScene(TestGround.TestGroundScene.Index, "test ground", TestGround.TestGroundScene.Build);
+        host.RegisterScene(GalleryScene.Index, "gallery", GalleryScene.Build);
     }
 }

@@ -145,8 +145,14 @@ public sealed class GameHost : IDisposable
     public void Advance(double seconds, double frameDelta = 1.0 / 50.0)
     {
         double end = Time.Now + seconds;
+        double paused = 0;
         while (Time.Now < end - 1e-9 && !QuitRequested)
-            Tick(Math.Min(frameDelta, Math.Max(end - Time.Now, 0)));
+        {
+            double step = Math.Min(frameDelta, Math.Max(end - Time.Now, 0));
+            Tick(step);
+            // A paused game (time scale 0) never reaches the end in game time: count the frames' own time instead.
+            if (Time.Scale <= 0f && (paused += step) >= seconds - 1e-9) break;
+        }
     }
 
     /// <summary>Runs <paramref name="frames"/> frames of <paramref name="frameDelta"/>.</summary>

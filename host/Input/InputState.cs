@@ -37,6 +37,12 @@ public sealed class InputState
         else if (_held.Remove(k)) _released.Add(k);
     }
 
+    /// <summary>A held key's auto-repeat: counts as pressed again this frame (caret moves, backspace).</summary>
+    public void RepeatKey(Key k) { if (_held.Contains(k)) _repeated.Add(k); }
+    private readonly HashSet<Key> _repeated = new();
+    /// <summary>Pressed this frame, or repeated by the keyboard while held.</summary>
+    public bool WasPressedOrRepeated(Key k) => _pressed.Contains(k) || _repeated.Contains(k);
+
     public Vector2 MousePosition { get; set; }
     public Vector2 MouseDelta { get; set; }
     public bool MouseLeftHeld { get; set; }
@@ -72,6 +78,7 @@ public sealed class InputState
     {
         _pressed.Clear();
         _released.Clear();
+        _repeated.Clear();
         _padPressed.Clear();
         MouseDelta = Vector2.Zero;
         MouseWheel = 0;

@@ -90,9 +90,10 @@ public sealed class MeshBuilder
             for (int s = 0; s < segments; s++)
             {
                 var a = P(r, s); var b = P(r, s + 1); var c = P(r + 1, s + 1); var d = P(r + 1, s);
-                if (r == 0) AddTriangle(a, c, d, color);
-                else if (r == rings - 1) AddTriangle(a, b, d, color);
-                else AddQuad(a, b, c, d, color);
+                // Wound so that the faces look outwards, like the box's.
+                if (r == 0) AddTriangle(a, d, c, color);
+                else if (r == rings - 1) AddTriangle(a, d, b, color);
+                else AddQuad(a, d, c, b, color);
             }
     }
 

@@ -16,6 +16,9 @@ public sealed class Canvas : Component
     public float WorldScale = 0.01f;
     public int SortOrder;
 
+    /// <summary>Pixels per canvas unit at the last layout (0 when the canvas was not shown).</summary>
+    public float PixelScale { get; internal set; }
+
     /// <summary>Canvas units to pixels for a screen of this size.</summary>
     public float ScaleFor(Vector2 screen)
     {
@@ -43,14 +46,34 @@ public abstract class Widget : Component
     /// <summary>Whether the widget takes pointer hits (and so blocks what lies under it).</summary>
     public bool BlocksPointer;
 
+    /// <summary>Where the widget was on screen at the last layout: pixels, origin top left.</summary>
+    public ScreenRect ScreenRect { get; internal set; }
+    /// <summary>Pixels per canvas unit at the last layout (canvas scaling times the widgets' own scales).</summary>
+    public float PixelScale { get; internal set; }
+    /// <summary>Whether the last layout placed this widget (active, under a shown canvas).</summary>
+    public bool IsLaidOut { get; internal set; }
+
     public Widget Anchor(float minX, float minY, float maxX, float maxY) { AnchorMin = new(minX, minY); AnchorMax = new(maxX, maxY); return this; }
 
     public Widget Place(float x, float y, float width, float height)
     {
-        Transform.LocalPosition = new Vector3(x, y, 0);
+        var at = new Vector3(x, y, 0);
+        // Scene builders often place a widget inside AddComponent's configure step, before it has an object.
+        if (IsBound) Transform.LocalPosition = at; else _pendingPosition = at;
         Size = new Vector2(width, height);
         return this;
     }
+
+    private Vector3? _pendingPosition;
+
+    internal void ApplyPendingPlacement()
+    {
+        if (_pendingPosition is not { } p || !IsBound) return;
+        _pendingPosition = null;
+        Transform.LocalPosition = p;
+    }
+
+    protected internal override void OnCreated() => ApplyPendingPlacement();
 }
 
 /// <summary>A plain or coloured rectangle (panels, icons, bars). <see cref="Fill"/> trims it from the left for bars.</summary>
@@ -119,6 +142,7 @@ public sealed class Button : Widget
 public sealed class Slider : Widget
 {
     public Slider() { BlocksPointer = true; }
+    public bool Interactable = true;
     public float Min = 0f, Max = 1f;
     private float _value;
     public float Value
@@ -153,6 +177,10 @@ public sealed class InputField : Widget
     public Color BackgroundColor = new(0.1f, 0.1f, 0.12f, 0.9f);
     public float FontSize = 40f;
     public event Action<string>? TextChanged;
+    public bool Interactable = true;
+    /// <summary>Enter (or Esc) ended the editing.</summary>
+    public event Action<string>? Submitted;
+    internal void Submit() => Submitted?.Invoke(_text);
 
     internal void SetTextFromEditing(string text, int caret)
     {
@@ -178,4 +206,67 @@ public static class TextEditing
         var info = new System.Globalization.StringInfo(clean);
         return info.LengthInTextElements <= maxLength ? clean : info.SubstringByTextElements(0, maxLength);
     }
+
+    /// <summary>
+    /// Types <paramref name="typed"/> at the caret. Control characters (a pasted line break) are
+    /// dropped, and only as much goes in as the limit leaves room for: the rest is cut, the text
+    /// already there is never pushed out.
+    /// </summary>
+    public static (string Text, int Caret) Insert(string text, int caret, string typed, int maxLength)
+    {
+        var elements = Split(text);
+        caret = Math.Clamp(caret, 0, elements.Count);
+        var add = Split(Sanitize(typed, 0));
+        if (maxLength > 0) add = add.Take(Math.Max(0, maxLength - elements.Count)).ToList();
+        if (add.Count == 0) return (text, caret);
+        elements.InsertRange(caret, add);
+        return (string.Concat(elements), caret + add.Count);
+    }
+
+    /// <summary>Removes the element before the caret.</summary>
+    public static (string Text, int Caret) Backspace(string text, int caret)
+    {
+        var elements = Split(text);
+        caret = Math.Clamp(caret, 0, elements.Count);
+        if (caret == 0) return (text, 0);
+        elements.RemoveAt(caret - 1);
+        return (string.Concat(elements), caret - 1);
+    }
+
+    /// <summary>Removes the element after the caret.</summary>
+    public static (string Text, int Caret) Delete(string text, int caret)
+    {
+        var elements = Split(text);
+        caret = Math.Clamp(caret, 0, elements.Count);
+        if (caret == elements.Count) return (text, caret);
+        elements.RemoveAt(caret);
+        return (string.Concat(elements), caret);
+    }
+
+    public static int MoveCaret(string text, int caret, int by) => Math.Clamp(caret + by, 0, LengthInElements(text));
+
+    /// <summary>The text before the caret (for placing the caret when drawing).</summary>
+    public static string BeforeCaret(string text, int caret)
+    {
+        var info = new System.Globalization.StringInfo(text);
+        caret = Math.Clamp(caret, 0, info.LengthInTextElements);
+        return caret == 0 ? "" : info.SubstringByTextElements(0, caret);
+    }
+
+    private static List<string> Split(string s)
+    {
+        var list = new List<string>(s.Length);
+        var e = System.Globalization.StringInfo.GetTextElementEnumerator(s);
+        while (e.MoveNext()) list.Add(e.GetTextElement());
+        return list;
+    }
+}
+
+/// <summary>A rectangle on screen in pixels, origin at the top left, Y down.</summary>
+public readonly record struct ScreenRect(float X, float Y, float Width, float Height)
+{
+    public float Right => X + Width;
+    public float Bottom => Y + Height;
+    public Vector2 Center => new(X + Width / 2, Y + Height / 2);
+    public bool Contains(Vector2 p) => p.X >= X && p.X < X + Width && p.Y >= Y && p.Y < Y + Height;
 }

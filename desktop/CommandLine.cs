@@ -1,0 +1,131 @@
+using System.Globalization;
+
+namespace Zorvak.Desktop;
+
+/// <summary>What the player, a test or a benchmark asked for on the command line.</summary>
+public sealed class LaunchOptions
+{
+    public string? ProfileDir;
+    public int? Scene;
+    public string? Language;
+    public string? ScriptFile;
+    public double? QuitAfter;
+    public string? Screenshot;
+    public bool Headless;
+    public bool Timedemo;
+    public string? StateOut;
+    public int Width = 1280, Height = 720;
+    public int? Quality;
+    public string? SettingsFile;
+    public List<string> Overrides = new();
+    public bool Help;
+}
+
+/// <summary>A command line that cannot be run; the message says why.</summary>
+public sealed class CommandLineException(string message) : Exception(message);
+
+public static class CommandLine
+{
+    public const string Usage = """
+        usage: zorvak [options]
+          --profile DIR        folder where progress is saved
+          --scene N            start in scene N (0 splash, 1 menu, 2 city, 11 gallery)
+          --lang CODE          device language: en, ru or another two-letter code
+          --script FILE        timed actions (see the README)
+          --quit-after SEC     quit after SEC seconds of running (pauses count)
+          --screenshot FILE    write a PNG of the last frame before quitting
+          --headless           no window; steps the game at 1/60 s as fast as possible
+          --timedemo           drive a fixed route, print frame-time figures, exit
+          --state-out FILE     write the saved progress and main positions as JSON at exit
+          --size WxH           window size in pixels (default 1280x720)
+          --quality 1|3        renderer quality (1 low, 3 high)
+          --settings FILE      a JSON object of game settings
+          --set KEY=VALUE      override one game setting (repeatable)
+          --help               this text
+        """;
+
+    public static LaunchOptions Parse(IReadOnlyList<string> args)
+    {
+        var o = new LaunchOptions();
+        for (int i = 0; i < args.Count; i++)
+        {
+            string a = args[i];
+            string Value()
+            {
+                if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
+                    throw new CommandLineException($"{a} needs a value");
+                return args[++i];
+            }
+            switch (a)
+            {
+                case "--help": case "-h": o.Help = true; break;
+                case "--profile": o.ProfileDir = NonEmpty(a, Value()); break;
+                case "--scene":
+                    {
+                        var v = Value();
+                        if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out int n))
+                            throw new CommandLineException($"--scene: '{v}' is not a scene number");
+                        o.Scene = n;
+                        break;
+                    }
+                case "--lang":
+                    {
+                        var v = Value().Trim().ToLowerInvariant();
+                        if (v.Length is < 2 or > 3 || !v.All(char.IsAsciiLetterLower))
+                            throw new CommandLineException($"--lang: '{v}' is not a language code (en, ru, ...)");
+                        o.Language = v;
+                        break;
+                    }
+                case "--script": o.ScriptFile = NonEmpty(a, Value()); break;
+                case "--quit-after":
+                    {
+                        var v = Value();
+                        if (!double.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out double s) || !double.IsFinite(s) || s < 0)
+                            throw new CommandLineException($"--quit-after: '{v}' is not a number of seconds");
+                        o.QuitAfter = s;
+                        break;
+                    }
+                case "--screenshot": o.Screenshot = NonEmpty(a, Value()); break;
+                case "--headless": o.Headless = true; break;
+                case "--timedemo": o.Timedemo = true; break;
+                case "--state-out": o.StateOut = NonEmpty(a, Value()); break;
+                case "--size":
+                    {
+                        var v = Value();
+                        var parts = v.Split('x', 'X');
+                        if (parts.Length != 2 || !int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out int w)
+                            || !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out int h)
+                            || w < 160 || h < 120 || w > 16384 || h > 16384)
+                            throw new CommandLineException($"--size: '{v}' is not WIDTHxHEIGHT (at least 160x120)");
+                        o.Width = w; o.Height = h;
+                        break;
+                    }
+                case "--quality":
+                    {
+                        var v = Value();
+                        if (v is not ("1" or "3")) throw new CommandLineException($"--quality: '{v}' is not 1 (low) or 3 (high)");
+                        o.Quality = v[0] - '0';
+                        break;
+                    }
+                case "--settings": o.SettingsFile = NonEmpty(a, Value()); break;
+                case "--set":
+                    {
+                        var v = Value();
+                        if (v.IndexOf('=') <= 0) throw new CommandLineException($"--set: '{v}' is not KEY=VALUE");
+                        o.Overrides.Add(v);
+                        break;
+                    }
+                default:
+                    throw new CommandLineException($"unknown option '{a}' (see --help)");
+            }
+        }
+        if (o.Timedemo && o.Headless) throw new CommandLineException("--timedemo draws frames and cannot run with --headless");
+        if (o.Headless && o.Screenshot is not null) throw new CommandLineException("--screenshot needs a window; drop --headless");
+        if (o.ScriptFile is not null && !File.Exists(o.ScriptFile)) throw new CommandLineException($"--script: no such file '{o.ScriptFile}'");
+        if (o.SettingsFile is not null && !File.Exists(o.SettingsFile)) throw new CommandLineException($"--settings: no such file '{o.SettingsFile}'");
+        return o;
+    }
+
+    private static string NonEmpty(string option, string v) =>
+        string.IsNullOrWhiteSpace(v) ? throw new CommandLineException($"{option} needs a non-empty value") : v;
+}

@@ -1,0 +1,398 @@
+using System.Numerics;
+using Raylib_cs;
+using Zorvak.Host;
+using HCamera = Zorvak.Host.Camera;
+using HColor = Zorvak.Host.Color;
+using HMaterial = Zorvak.Host.Material;
+using RColor = Raylib_cs.Color;
+
+namespace Zorvak.Desktop;
+
+/// <summary>What a quality level turns on. Level 2 (asked for by some settings menus) reads as high.</summary>
+public sealed record QualityPreset(bool Shadows, int ShadowMapSize, bool Msaa, float DrawDistance, float ParticleShare)
+{
+    public static readonly QualityPreset Low = new(false, 0, false, 250f, 0f);
+    public static readonly QualityPreset High = new(true, 1024, true, 1000f, 1f);
+    public static QualityPreset For(int level) => level <= 1 ? Low : High;
+}
+
+/// <summary>
+/// Draws the scene graph: a sky, the static world merged by material, moving renderers, glass
+/// back to front, particles as billboards. Lit by the sun and the ambient light, fogged with
+/// distance, shadowed from the sun on high quality.
+/// </summary>
+internal sealed class Renderer : IDisposable
+{
+    private const float CellSize = 96f;
+    private readonly GameHost _host;
+    private Shader _lit, _depth;
+    private Raylib_cs.Material _material, _depthMaterial, _bareMaterial;
+    private readonly Dictionary<string, int> _loc = new();
+    private ShadowMap? _shadow;
+    private readonly List<StaticBatch> _batches = new();
+    private readonly HashSet<MeshRenderer> _merged = new();
+    private readonly List<MeshRenderer> _dynamic = new();
+    private readonly List<(MeshRenderer R, float Dist)> _transparent = new();
+    private readonly List<MeshRenderer> _casters = new();
+    private Scene? _batchedScene;
+    private bool _batchesDirty = true;
+    private Texture2D _white;
+
+    public int DrawCalls { get; private set; }
+    public QualityPreset Preset { get; private set; } = QualityPreset.High;
+
+    public Renderer(GameHost host)
+    {
+        _host = host;
+        _lit = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
+        _depth = Raylib.LoadShaderFromMemory(Shaders.DepthVertex, Shaders.DepthFragment);
+        foreach (var name in new[] { "sunDir", "sunColor", "ambient", "emission", "unlit", "viewPos", "fogColor", "fogRange", "shadowMap", "useShadows", "lightVP", "shadowTexel" })
+            _loc[name] = Raylib.GetShaderLocation(_lit, name);
+        _material = Raylib.LoadMaterialDefault();
+        _material.Shader = _lit;
+        _depthMaterial = Raylib.LoadMaterialDefault();
+        _depthMaterial.Shader = _depth;
+        _bareMaterial = Raylib.LoadMaterialDefault();
+        var img = Raylib.GenImageColor(1, 1, RColor.White);
+        _white = Raylib.LoadTextureFromImage(img);
+        Raylib.UnloadImage(img);
+        ApplyQuality(host.Platform.QualityLevel);
+        host.Platform.QualityChanged += ApplyQuality;
+        host.AddSystem(new StaticWatch(this));
+    }
+
+    private void ApplyQuality(int level)
+    {
+        Preset = QualityPreset.For(level);
+        ParticleSystem.QualityShare = Preset.ParticleShare;
+        if (Preset.Shadows && _shadow is null) _shadow = new ShadowMap(Preset.ShadowMapSize);
+        if (!Preset.Shadows && _shadow is not null) { _shadow.Dispose(); _shadow = null; }
+        _shadowFresh = false;
+        _host.Log.Info($"quality {level}: shadows {(Preset.Shadows ? "on" : "off")}, draw distance {Preset.DrawDistance}, particles {(Preset.ParticleShare > 0 ? "on" : "off")}");
+    }
+
+    // ---- The frame ----
+
+    public void Draw(HCamera? cam, int width, int height)
+    {
+        DrawCalls = 0;
+        var scene = _host.Scene;
+        var rs = _host.Render;
+        DrawSky(rs, width, height, cam);
+        if (cam is null) return;
+        SyncStatic(scene);
+        CollectDynamic(scene, cam);
+
+        var sun = scene.FindComponents<Light>().FirstOrDefault(l => l.IsActiveAndEnabled && l.Kind == LightKind.Directional);
+        var sunDirWorld = sun is null ? Vector3.Normalize(new Vector3(0.3f, -1f, 0.4f)) : sun.Transform.Forward;
+        var sunColor = sun is null ? new Vector3(0.6f) : new Vector3(sun.Color.R, sun.Color.G, sun.Color.B) * sun.Intensity;
+
+        bool shadows = _shadow is not null && sun is not null;
+        Matrix4x4 lightVP = Matrix4x4.Identity;
+        if (shadows) lightVP = RenderShadows(cam, sunDirWorld);
+
+        float far = MathF.Min(cam.Far, Preset.DrawDistance);
+        var rcam = ToRaylibCamera(cam);
+        Rlgl.SetClipPlanes(cam.Near, far);
+        Raylib.BeginMode3D(rcam);
+
+        SetVec3("sunDir", Frames.ToGpu(sunDirWorld));
+        SetVec3("sunColor", sunColor);
+        SetVec3("ambient", new Vector3(rs.AmbientLight.R, rs.AmbientLight.G, rs.AmbientLight.B));
+        SetVec3("viewPos", Frames.ToGpu(cam.Transform.Position));
+        SetVec3("fogColor", new Vector3(rs.FogColor.R, rs.FogColor.G, rs.FogColor.B));
+        Raylib.SetShaderValue(_lit, _loc["fogRange"], new Vector2(rs.FogStart, MathF.Min(rs.FogEnd, far)), ShaderUniformDataType.Vec2);
+        Raylib.SetShaderValue(_lit, _loc["useShadows"], shadows ? 1 : 0, ShaderUniformDataType.Int);
+        if (shadows)
+        {
+            Raylib.SetShaderValueMatrix(_lit, _loc["lightVP"], lightVP);
+            Raylib.SetShaderValue(_lit, _loc["shadowTexel"], 1f / _shadow!.Size, ShaderUniformDataType.Float);
+            Rlgl.ActiveTextureSlot(10);
+            Rlgl.EnableTexture(_shadow.DepthTexture);
+            Raylib.SetShaderValue(_lit, _loc["shadowMap"], 10, ShaderUniformDataType.Int);
+            Rlgl.ActiveTextureSlot(0);
+        }
+
+        // Opaque: the merged static world, then everything that moves.
+        foreach (var b in _batches)
+        {
+            if (b.Material.Transparent || !cam.CanSee(b.Mesh.BoundsMin, b.Mesh.BoundsMax, b.Layer)) continue;
+            DrawParts(b.Mesh, b.Material, Matrix4x4.Identity);
+        }
+        foreach (var r in _dynamic) DrawParts(GpuMesh.For(r.Mesh!), r.Material!, r.Transform.LocalToWorld);
+
+        if (Preset.ParticleShare > 0) DrawParticles(scene, cam);
+
+        // Glass and other see-through surfaces: far to near, both faces, no depth writes.
+        if (_transparent.Count > 0)
+        {
+            _transparent.Sort(static (a, b) => b.Dist.CompareTo(a.Dist));
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.DisableDepthMask();
+            Rlgl.DisableBackfaceCulling();
+            foreach (var (r, _) in _transparent) DrawParts(GpuMesh.For(r.Mesh!), r.Material!, r.Transform.LocalToWorld);
+            Rlgl.EnableBackfaceCulling();
+            Rlgl.EnableDepthMask();
+        }
+        Raylib.EndMode3D();
+    }
+
+    /// <summary>The same meshes as <see cref="Draw"/>, drawn bare: default material, no lights, no shadows, no sorting.</summary>
+    public void DrawBare(HCamera? cam)
+    {
+        DrawCalls = 0;
+        Raylib.ClearBackground(RColor.SkyBlue);
+        if (cam is null) return;
+        var scene = _host.Scene;
+        SyncStatic(scene);
+        CollectDynamic(scene, cam);
+        Rlgl.SetClipPlanes(cam.Near, MathF.Min(cam.Far, Preset.DrawDistance));
+        Raylib.BeginMode3D(ToRaylibCamera(cam));
+        foreach (var b in _batches)
+            foreach (var p in b.Mesh.Parts) { Raylib.DrawMesh(p, _bareMaterial, Matrix4x4.Identity); DrawCalls++; }
+        foreach (var r in _dynamic.Concat(_transparent.Select(t => t.R)))
+            foreach (var p in GpuMesh.For(r.Mesh!).Parts) { Raylib.DrawMesh(p, _bareMaterial, Frames.ToGpuMatrix(r.Transform.LocalToWorld)); DrawCalls++; }
+        Raylib.EndMode3D();
+    }
+
+    private unsafe void DrawParts(GpuMesh mesh, HMaterial m, Matrix4x4 world)
+    {
+        var c = m.Color;
+        _material.Maps[0].Color = new RColor(GpuMesh.ToByte(c.R), GpuMesh.ToByte(c.G), GpuMesh.ToByte(c.B), GpuMesh.ToByte(m.Transparent ? c.A : 1f));
+        _material.Maps[0].Texture = m.Texture is null ? _white : TextureFor(m.Texture);
+        SetVec3("emission", new Vector3(m.Emission.R, m.Emission.G, m.Emission.B));
+        Raylib.SetShaderValue(_lit, _loc["unlit"], m.Unlit ? 1f : 0f, ShaderUniformDataType.Float);
+        var gm = Frames.ToGpuMatrix(world);
+        foreach (var p in mesh.Parts) { Raylib.DrawMesh(p, _material, gm); DrawCalls++; }
+    }
+
+    internal static Texture2D TextureFor(Zorvak.Host.Texture t)
+    {
+        if (t.RendererData is Texture2D tex) return tex;
+        unsafe
+        {
+            fixed (byte* data = t.Rgba)
+            {
+                var img = new Raylib_cs.Image { Data = data, Width = t.Width, Height = t.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+                tex = Raylib.LoadTextureFromImage(img);
+            }
+        }
+        Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
+        t.RendererData = tex;
+        return tex;
+    }
+
+    private void SetVec3(string name, Vector3 v) => Raylib.SetShaderValue(_lit, _loc[name], v, ShaderUniformDataType.Vec3);
+
+    public static Camera3D ToRaylibCamera(HCamera cam)
+    {
+        var pos = cam.Transform.Position;
+        return new Camera3D
+        {
+            Position = Frames.ToGpu(pos),
+            Target = Frames.ToGpu(pos + cam.Transform.Forward),
+            Up = Frames.ToGpu(cam.Transform.Up),
+            FovY = cam.FieldOfView,
+            Projection = CameraProjection.Perspective,
+        };
+    }
+
+    private static void DrawSky(RenderSettings rs, int w, int h, HCamera? cam)
+    {
+        static RColor C(HColor c) => new(GpuMesh.ToByte(c.R), GpuMesh.ToByte(c.G), GpuMesh.ToByte(c.B), (byte)255);
+        Raylib.ClearBackground(C(rs.FogColor));
+        // The horizon follows the camera's pitch, so looking up shows more of the deep sky.
+        float pitch = 0;
+        if (cam is not null)
+        {
+            var f = cam.Transform.Forward;
+            pitch = MathF.Asin(Math.Clamp(f.Y, -1f, 1f));
+            float tanHalf = MathF.Tan(cam.FieldOfView * 0.5f * Euler.Deg2Rad);
+            pitch = MathF.Tan(pitch) / tanHalf * 0.5f;
+        }
+        int horizon = (int)(h * (0.5f + pitch));
+        horizon = Math.Clamp(horizon, 1, h);
+        Raylib.DrawRectangleGradientV(0, 0, w, horizon, C(rs.SkyTop), C(rs.SkyHorizon));
+    }
+
+    // ---- Static merging ----
+
+    /// <summary>Marks the merged world stale (a static renderer appeared, vanished or changed).</summary>
+    internal void InvalidateStatic() => _batchesDirty = true;
+
+    private void SyncStatic(Scene scene)
+    {
+        if (_batchedScene != scene) { _batchesDirty = true; _batchedScene = scene; }
+        if (!_batchesDirty) return;
+        _batchesDirty = false;
+        foreach (var b in _batches) b.Mesh.Dispose();
+        _batches.Clear();
+        _merged.Clear();
+        var groups = new Dictionary<(HMaterial, int, int, int), GpuMesh.Builder>();
+        foreach (var r in scene.FindComponents<MeshRenderer>())
+        {
+            if (!r.IsStatic || !r.IsActiveAndEnabled || r.Mesh is null || r.Material is null || r.Material.Transparent) continue;
+            var (min, max) = r.WorldBounds();
+            var c = (min + max) * 0.5f;
+            var key = (r.Material, r.Object.Layer, (int)MathF.Floor(c.X / CellSize), (int)MathF.Floor(c.Z / CellSize));
+            if (!groups.TryGetValue(key, out var builder)) groups[key] = builder = new GpuMesh.Builder();
+            builder.Add(r.Mesh, r.Transform.LocalToWorld);
+            _merged.Add(r);
+        }
+        foreach (var ((mat, layer, _, _), builder) in groups)
+        {
+            var mesh = builder.Upload();
+            if (mesh.Parts.Count > 0) _batches.Add(new StaticBatch(mat, layer, mesh));
+        }
+        _host.Log.Info($"static world: {_merged.Count} renderers merged into {_batches.Count} batches");
+    }
+
+    private void CollectDynamic(Scene scene, HCamera cam)
+    {
+        _dynamic.Clear(); _transparent.Clear(); _casters.Clear();
+        var eye = cam.Transform.Position;
+        foreach (var r in scene.FindComponents<MeshRenderer>())
+        {
+            if (r.Mesh is null || r.Material is null || !r.Enabled) continue;
+            if (_merged.Contains(r)) continue;
+            if (r.IsStatic && !r.Material.Transparent) { _batchesDirty = true; continue; } // a newcomer: merged next frame
+            var (min, max) = r.WorldBounds();
+            if (r.CastShadows && !r.Material.Transparent) _casters.Add(r);
+            if (!cam.CanSee(min, max, r.Object.Layer)) continue;
+            if (r.Material.Transparent) _transparent.Add((r, Vector3.DistanceSquared(eye, (min + max) * 0.5f)));
+            else _dynamic.Add(r);
+        }
+    }
+
+    // ---- Shadows ----
+
+    private Matrix4x4 _lightVP;
+    private Vector3 _shadowFocus, _shadowSun;
+    private long _shadowFrame;
+    private bool _shadowFresh;
+
+    private Matrix4x4 RenderShadows(HCamera cam, Vector3 sunDir)
+    {
+        var sm = _shadow!;
+        // Cover the ground ahead of the camera, where shadows are seen. The focus snaps to a grid
+        // so that edges do not crawl as the camera moves.
+        const float radius = 70f, snap = 4f;
+        var ahead = cam.Transform.Position + cam.Transform.Forward * 30f;
+        var focus = new Vector3(MathF.Round(ahead.X / snap) * snap, MathF.Round(ahead.Y / snap) * snap, MathF.Round(ahead.Z / snap) * snap);
+        // The map is redrawn every other frame, and at once when the view moves to another cell
+        // or the sun turns: moving things' shadows then trail by at most one frame.
+        _shadowFrame++;
+        if (_shadowFresh && focus == _shadowFocus && sunDir == _shadowSun && (_shadowFrame & 1) == 0) return _lightVP;
+        _shadowFocus = focus; _shadowSun = sunDir; _shadowFresh = true;
+        var eye = focus - sunDir * 200f;
+        var up = MathF.Abs(sunDir.Y) > 0.95f ? Vector3.UnitZ : Vector3.UnitY;
+        var lightCam = new Camera3D
+        {
+            Position = Frames.ToGpu(eye),
+            Target = Frames.ToGpu(focus),
+            Up = Frames.ToGpu(up),
+            FovY = radius * 2,
+            Projection = CameraProjection.Orthographic,
+        };
+        Raylib.BeginTextureMode(sm.Target);
+        Raylib.ClearBackground(RColor.White);
+        Rlgl.SetClipPlanes(1.0, 450.0);
+        Raylib.BeginMode3D(lightCam);
+        var view = Rlgl.GetMatrixModelview();
+        var proj = Rlgl.GetMatrixProjection();
+        foreach (var b in _batches)
+            foreach (var p in b.Mesh.Parts) Raylib.DrawMesh(p, _depthMaterial, Matrix4x4.Identity);
+        foreach (var r in _casters)
+        {
+            var gm = Frames.ToGpuMatrix(r.Transform.LocalToWorld);
+            foreach (var p in GpuMesh.For(r.Mesh!).Parts) Raylib.DrawMesh(p, _depthMaterial, gm);
+        }
+        Raylib.EndMode3D();
+        Raylib.EndTextureMode();
+        // These hold the library's column-vector matrices entry for entry, so the product reads as on paper.
+        return _lightVP = proj * view;
+    }
+
+    // ---- Particles ----
+
+    private void DrawParticles(Scene scene, HCamera cam)
+    {
+        var right = Frames.ToGpu(cam.Transform.Right);
+        var up = Frames.ToGpu(cam.Transform.Up);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthMask();
+        Rlgl.SetTexture(_white.Id);
+        Rlgl.Begin(DrawMode.Quads);
+        int n = 0;
+        foreach (var ps in scene.FindComponents<ParticleSystem>())
+        {
+            if (!ps.IsActiveAndEnabled) continue;
+            foreach (var p in ps.Particles)
+            {
+                if (++n % 4000 == 0) { Rlgl.End(); Rlgl.DrawRenderBatchActive(); Rlgl.SetTexture(_white.Id); Rlgl.Begin(DrawMode.Quads); }
+                var c = Frames.ToGpu(p.Position);
+                var r = right * (p.Size * 0.5f); var u = up * (p.Size * 0.5f);
+                Rlgl.Color4f(p.Color.R, p.Color.G, p.Color.B, p.Color.A);
+                V(c - r - u, 0, 1); V(c + r - u, 1, 1); V(c + r + u, 1, 0); V(c - r + u, 0, 0);
+            }
+        }
+        Rlgl.End();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetTexture(0);
+        Rlgl.EnableDepthMask();
+        static void V(Vector3 v, float s, float t) { Rlgl.TexCoord2f(s, t); Rlgl.Vertex3f(v.X, v.Y, v.Z); }
+    }
+
+    public void Dispose()
+    {
+        foreach (var b in _batches) b.Mesh.Dispose();
+        _shadow?.Dispose();
+        Raylib.UnloadShader(_lit);
+        Raylib.UnloadShader(_depth);
+        Raylib.UnloadTexture(_white);
+    }
+
+    private sealed record StaticBatch(HMaterial Material, int Layer, GpuMesh Mesh);
+
+    /// <summary>Tells the renderer when objects that may hold merged renderers go away or come back.</summary>
+    private sealed class StaticWatch(Renderer r) : HostSystem
+    {
+        public override void ObjectDestroyed(SceneObject o)
+        {
+            foreach (var c in o.Components) if (c is MeshRenderer m && r._merged.Contains(m)) { r.InvalidateStatic(); return; }
+        }
+        public override void ActivationChanged(SceneObject root, bool active)
+        {
+            if (root.GetComponentsInChildren<MeshRenderer>().Any(m => m.IsStatic)) r.InvalidateStatic();
+        }
+        public override void SceneLoaded(Scene scene) => r.InvalidateStatic();
+    }
+
+    /// <summary>A depth-only render target for the sun's view.</summary>
+    private sealed class ShadowMap : IDisposable
+    {
+        public readonly int Size;
+        public RenderTexture2D Target;
+        public uint DepthTexture => Target.Depth.Id;
+
+        public ShadowMap(int size)
+        {
+            Size = size;
+            Target = new RenderTexture2D { Id = Rlgl.LoadFramebuffer() };
+            Target.Texture.Width = size; Target.Texture.Height = size;
+            Rlgl.EnableFramebuffer(Target.Id);
+            Target.Depth.Id = Rlgl.LoadTextureDepth(size, size, false);
+            Target.Depth.Width = size; Target.Depth.Height = size; Target.Depth.Mipmaps = 1;
+            Target.Depth.Format = (PixelFormat)19;
+            Rlgl.FramebufferAttach(Target.Id, Target.Depth.Id, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
+            Rlgl.FramebufferComplete(Target.Id);
+            Rlgl.DisableFramebuffer();
+        }
+
+        public void Dispose()
+        {
+            Rlgl.UnloadFramebuffer(Target.Id);
+            Rlgl.UnloadTexture(Target.Depth.Id);
+        }
+    }
+}

@@ -1,0 +1,325 @@
+using System.Numerics;
+
+namespace Zorvak.Host;
+
+/// <summary>
+/// Lays out every canvas, hit-tests the pointers, keeps the focus and edits text. Everything a
+/// player does to the interface happens here, headless; the desktop only draws what
+/// <see cref="DrawList"/> holds and feeds input into the host.
+/// </summary>
+public sealed class UiSystem : HostSystem
+{
+    private readonly List<DrawnCanvas> _drawList = new();
+    private readonly Dictionary<int, Pointer> _pointers = new();
+    private bool _mouseWasHeld;
+    private readonly List<Button> _keyHeld = new();
+
+    // Late, so that components have moved their widgets before the layout.
+    public override int Order => 900;
+
+    /// <summary>Canvases in drawing order (back to front) with their widgets in drawing order.</summary>
+    public IReadOnlyList<DrawnCanvas> DrawList => _drawList;
+
+    public InputField? FocusedField { get; private set; }
+
+    /// <summary>Presses an active, interactable button of that name, as a click would. Returns whether one was pressed.</summary>
+    public bool PressButton(string objectName)
+    {
+        var b = FindButton(objectName);
+        return b is not null && b.Press();
+    }
+
+    /// <summary>The first active button of that name, preferring interactable ones.</summary>
+    public Button? FindButton(string objectName)
+    {
+        Button? fallback = null;
+        foreach (var b in Host.Scene.FindComponents<Button>())
+        {
+            if (b.Object.Name != objectName || !b.IsActiveAndEnabled) continue;
+            if (b.Interactable) return b;
+            fallback ??= b;
+        }
+        return fallback;
+    }
+
+    public void Focus(InputField? field)
+    {
+        if (FocusedField == field) return;
+        if (FocusedField is not null) FocusedField.Focused = false;
+        FocusedField = field;
+        if (field is not null) { field.Focused = true; field.Caret = TextEditing.LengthInElements(field.Text); }
+    }
+
+    /// <summary>The topmost widget that takes pointer hits at a screen pixel, if any.</summary>
+    public Widget? HitTest(Vector2 pixel)
+    {
+        for (int c = _drawList.Count - 1; c >= 0; c--)
+        {
+            var widgets = _drawList[c].Widgets;
+            for (int i = widgets.Count - 1; i >= 0; i--)
+            {
+                var w = widgets[i];
+                if (w.BlocksPointer && w.IsActiveAndEnabled && w.ScreenRect.Contains(pixel)) return w;
+            }
+        }
+        return null;
+    }
+
+    public override void SceneUnloading(Scene scene)
+    {
+        _drawList.Clear();
+        _pointers.Clear();
+        _keyHeld.Clear();
+        FocusedField = null;
+    }
+
+    public override void LateFrame(float dt)
+    {
+        Layout();
+        HandlePointers();
+        HandleKeyboard();
+        // Handlers may have shown, hidden or moved widgets: draw what they left.
+        Layout();
+    }
+
+    // ---- Layout ----
+
+    /// <summary>Places every widget of every shown canvas for the current screen.</summary>
+    public void Layout()
+    {
+        foreach (var dc in _drawList) foreach (var w in dc.Widgets) w.IsLaidOut = false;
+        _drawList.Clear();
+        var screen = new Vector2(Host.Platform.ScreenWidth, Host.Platform.ScreenHeight);
+        var camera = MainCamera(Host.Scene);
+        var canvases = Host.Scene.FindComponents<Canvas>().Where(c => c.IsActiveAndEnabled).ToList();
+        // Stable: equal sort orders keep scene order. World panels first, so screen overlays stay on top.
+        var ordered = canvases.Select((c, i) => (c, i))
+            .OrderBy(t => t.c.WorldSpace ? 0 : 1).ThenBy(t => t.c.SortOrder).ThenBy(t => t.i).Select(t => t.c);
+        foreach (var canvas in ordered)
+        {
+            canvas.PixelScale = 0;
+            Vector2 rootSize;
+            Vector2 originPx; // screen pixel of the canvas's bottom-left corner
+            float scale;
+            float depth = 0;
+            if (!canvas.WorldSpace)
+            {
+                scale = canvas.ScaleFor(screen);
+                rootSize = screen / scale;
+                originPx = new Vector2(0, screen.Y);
+            }
+            else
+            {
+                if (camera is null || !ProjectPanel(canvas, camera, screen, out var centerPx, out scale, out depth)) continue;
+                rootSize = canvas.ReferenceSize;
+                originPx = centerPx + new Vector2(-rootSize.X / 2 * scale, rootSize.Y / 2 * scale);
+            }
+            canvas.PixelScale = scale;
+            var drawn = new DrawnCanvas(canvas, depth);
+            var root = new CanvasRect(Vector2.Zero, rootSize);
+            foreach (var child in canvas.Transform.Children) LayoutTree(child, root, originPx, scale, drawn.Widgets);
+            _drawList.Add(drawn);
+        }
+    }
+
+    private static void LayoutTree(Transform t, CanvasRect parent, Vector2 originPx, float scale, List<Widget> into)
+    {
+        var o = t.Object;
+        if (!o.ActiveSelf || o.IsDestroyed) return;
+        var rect = parent;
+        float childScale = scale;
+        var widget = o.GetComponent<Widget>();
+        if (widget is not null && widget.Enabled)
+        {
+            widget.ApplyPendingPlacement();
+            rect = Place(widget, parent, t.LocalPosition, t.LocalScale);
+            // Scaling a widget scales its children too; keep their units in step.
+            childScale = scale;
+            widget.ScreenRect = new ScreenRect(
+                originPx.X + rect.Min.X * scale,
+                originPx.Y - rect.Max.Y * scale,
+                rect.Size.X * scale,
+                rect.Size.Y * scale);
+            widget.PixelScale = scale * MathF.Abs(t.LocalScale.Y);
+            widget.IsLaidOut = true;
+            into.Add(widget);
+            if (t.LocalScale != Vector3.One)
+            {
+                // Children lay out in the unscaled rectangle, then shrink or grow about the pivot with it.
+                var unscaled = Place(widget, parent, t.LocalPosition, Vector3.One);
+                var pivotAt = unscaled.Min + widget.Pivot * unscaled.Size;
+                var s = new Vector2(t.LocalScale.X, t.LocalScale.Y);
+                var pivotPx = originPx + new Vector2(pivotAt.X * scale, -pivotAt.Y * scale);
+                var childOrigin = pivotPx + new Vector2(-pivotAt.X * scale * s.X, pivotAt.Y * scale * s.Y);
+                foreach (var c in t.Children) LayoutTree(c, unscaled, childOrigin, scale * s.Y, into);
+                return;
+            }
+        }
+        foreach (var c in t.Children) LayoutTree(c, rect, originPx, childScale, into);
+    }
+
+    /// <summary>A widget's rectangle in canvas units (Y up) within its parent's.</summary>
+    internal static CanvasRect Place(Widget w, CanvasRect parent, Vector3 localPosition, Vector3 localScale)
+    {
+        var aMin = parent.Min + w.AnchorMin * parent.Size;
+        var aMax = parent.Min + w.AnchorMax * parent.Size;
+        var size = (aMax - aMin) + w.Size;
+        size = new Vector2(size.X * localScale.X, size.Y * localScale.Y);
+        var pivotAt = Vector2.Lerp(aMin, aMax, w.Pivot) + new Vector2(localPosition.X, localPosition.Y);
+        var min = pivotAt - w.Pivot * size;
+        // A negative scale flips the rectangle; keep it well formed for hit-testing.
+        var max = min + size;
+        return new CanvasRect(Vector2.Min(min, max), Vector2.Abs(size));
+    }
+
+    private static bool ProjectPanel(Canvas canvas, Camera camera, Vector2 screen, out Vector2 centerPx, out float scale, out float depth)
+    {
+        centerPx = default; scale = 0;
+        var c = Vector3.Transform(canvas.Transform.Position, camera.View());
+        depth = c.Z;
+        if (c.Z <= camera.Near) return false;
+        float tanY = MathF.Tan(camera.FieldOfView * 0.5f * Euler.Deg2Rad);
+        float pxPerUnit = screen.Y / (2 * tanY * c.Z);
+        centerPx = new Vector2(screen.X / 2 + c.X * pxPerUnit, screen.Y / 2 - c.Y * pxPerUnit);
+        scale = canvas.WorldScale * MathF.Abs(canvas.Transform.LossyScale.Y) * pxPerUnit;
+        return scale > 0;
+    }
+
+    public static Camera? MainCamera(Scene scene)
+    {
+        Camera? any = null;
+        foreach (var cam in scene.FindComponents<Camera>())
+        {
+            if (!cam.IsActiveAndEnabled) continue;
+            if (cam.IsMain) return cam;
+            any ??= cam;
+        }
+        return any;
+    }
+
+    // ---- Pointers: the mouse and each touch ----
+
+    private void HandlePointers()
+    {
+        var input = Host.Input;
+        bool held = input.MouseLeftHeld;
+        if (held && !_mouseWasHeld) PointerPressed(-1, input.MousePosition);
+        else if (held) PointerMoved(-1, input.MousePosition);
+        else if (_mouseWasHeld) PointerReleased(-1, input.MousePosition);
+        _mouseWasHeld = held;
+
+        foreach (var t in input.Touches)
+        {
+            switch (t.Phase)
+            {
+                case TouchPhase.Began: PointerPressed(t.Id, t.Position); break;
+                case TouchPhase.Ended: PointerReleased(t.Id, t.Position); break;
+                default: PointerMoved(t.Id, t.Position); break;
+            }
+        }
+        // A touch that vanished without an end (window lost focus) lets go of what it held.
+        foreach (var id in _pointers.Keys.Where(id => id >= 0 && !input.Touches.Any(t => t.Id == id)).ToList())
+            PointerReleased(id, _pointers[id].Last);
+
+        var hover = HitTest(input.MousePosition) as Button;
+        foreach (var b in Host.Scene.FindComponents<Button>()) b.IsHovered = b == hover && b.Interactable;
+    }
+
+    private void PointerPressed(int id, Vector2 at)
+    {
+        if (_pointers.ContainsKey(id)) PointerReleased(id, at);
+        var hit = HitTest(at);
+        var p = new Pointer(hit, at);
+        _pointers[id] = p;
+        switch (hit)
+        {
+            case Button b: b.PointerDown(); break;
+            case Slider s: if (s.Interactable) DragSlider(s, at); break;
+            case InputField f: Focus(f); break;
+        }
+        if (hit is not InputField && id == -1) Focus(null);
+        if (hit is not InputField && id >= 0 && hit is not null) Focus(null);
+    }
+
+    private void PointerMoved(int id, Vector2 at)
+    {
+        if (!_pointers.TryGetValue(id, out var p)) return;
+        p.Last = at;
+        if (p.Target is Slider s && s.IsActiveAndEnabled && s.Interactable) DragSlider(s, at);
+    }
+
+    private void PointerReleased(int id, Vector2 at)
+    {
+        if (!_pointers.Remove(id, out var p)) return;
+        if (p.Target is Button b) b.PointerUp(over: HitTest(at) == b);
+    }
+
+    private static void DragSlider(Slider s, Vector2 at)
+    {
+        var r = s.ScreenRect;
+        if (r.Width <= 0) return;
+        float t = Math.Clamp((at.X - r.X) / r.Width, 0f, 1f);
+        s.Value = s.Min + (s.Max - s.Min) * t;
+    }
+
+    // ---- Keyboard: the focused field, then shortcuts ----
+
+    private void HandleKeyboard()
+    {
+        var input = Host.Input;
+        var field = FocusedField;
+        if (field is not null && (!field.IsActiveAndEnabled || !field.Interactable)) { Focus(null); field = null; }
+        if (field is not null)
+        {
+            EditField(field, input);
+            return;
+        }
+        foreach (var b in _keyHeld.ToList())
+        {
+            if (b.Shortcuts.Any(input.IsHeld) && b.IsActiveAndEnabled) continue;
+            _keyHeld.Remove(b);
+            b.PointerUp(over: true);
+        }
+        foreach (var b in Host.Scene.FindComponents<Button>())
+        {
+            if (b.Shortcuts.Length == 0 || !b.IsActiveAndEnabled || !b.Interactable || _keyHeld.Contains(b)) continue;
+            if (!b.Shortcuts.Any(input.WasPressed)) continue;
+            _keyHeld.Add(b);
+            b.PointerDown();
+        }
+    }
+
+    private void EditField(InputField f, InputState input)
+    {
+        var text = f.Text; int caret = f.Caret;
+        if (input.TypedText.Length > 0) (text, caret) = TextEditing.Insert(text, caret, input.TypedText, f.MaxLength);
+        if (input.WasPressedOrRepeated(Key.Backspace)) (text, caret) = TextEditing.Backspace(text, caret);
+        if (input.WasPressedOrRepeated(Key.Delete)) (text, caret) = TextEditing.Delete(text, caret);
+        if (input.WasPressedOrRepeated(Key.Left)) caret = TextEditing.MoveCaret(text, caret, -1);
+        if (input.WasPressedOrRepeated(Key.Right)) caret = TextEditing.MoveCaret(text, caret, +1);
+        if (input.WasPressed(Key.Home)) caret = 0;
+        if (input.WasPressed(Key.End)) caret = TextEditing.LengthInElements(text);
+        f.SetTextFromEditing(text, caret);
+        if (input.WasPressed(Key.Enter) || input.WasPressed(Key.Escape)) { f.Submit(); Focus(null); }
+    }
+
+    private sealed class Pointer(Widget? target, Vector2 at)
+    {
+        public Widget? Target { get; } = target;
+        public Vector2 Last { get; set; } = at;
+    }
+}
+
+/// <summary>A canvas as drawn this frame: its widgets back to front, and for world panels the distance from the camera.</summary>
+public sealed class DrawnCanvas(Canvas canvas, float depth)
+{
+    public Canvas Canvas { get; } = canvas;
+    public float Depth { get; } = depth;
+    public List<Widget> Widgets { get; } = new();
+}
+
+/// <summary>A rectangle in canvas units, Y up.</summary>
+public readonly record struct CanvasRect(Vector2 Min, Vector2 Size)
+{
+    public Vector2 Max => Min + Size;
+}
