@@ -56,8 +56,8 @@ public static class GameHudBuilder
         var mapObject = root.CreateChild("minimap");
         var map = mapObject.AddComponent<Image>(i => { i.Texture = minimap; i.AnchorMin = i.AnchorMax = new Vector2(1, 1); i.Pivot = new Vector2(1, 1); i.Size = new Vector2(400, 300); i.CornerRadius = 8; });
         mapObject.Transform.LocalPosition = new Vector3(-30, -30, 0);
-        // The marker hangs off the map's centre.
-        var markerRoot = mapObject.CreateChild("minimap_marker_anchor", new Vector3(-200, -150, 0));
+        // The marker hangs off the map's centre (a child widget's position counts from its parent's middle).
+        var markerRoot = mapObject.CreateChild("minimap_marker_anchor", Vector3.Zero);
         markerRoot.AddComponent<Image>(i => { i.Size = Vector2.Zero; i.Color = Color.Clear; });
         var highlight = markerRoot.CreateChild("minimap_marker_highlight");
         highlight.AddComponent<Image>(i => { i.Size = new Vector2(44, 44); i.Color = new Color(1f, 0.9f, 0.2f, 0.6f); i.CornerRadius = 22; });
@@ -75,15 +75,15 @@ public static class GameHudBuilder
         var speed = Text(driving, "text_speed", new Vector2(0, 60), new Vector2(400, 80), "", 56, Color.White, TextAlign.Center, anchor: new Vector2(0.5f, 0));
 
         // Action buttons down the right edge.
-        var bring = Btn(root, buttons, "button_find_teleport_car", new Vector2(-40, 200), new Vector2(300, 110), "bring car", new[] { Key.B }, anchor: new Vector2(1, 0.5f));
-        var getIn = Btn(root, buttons, "getInVehicle", new Vector2(-40, 60), new Vector2(300, 110), "drive", new[] { Key.F, Key.E }, anchor: new Vector2(1, 0.5f));
+        var bring = Btn(root, buttons, "button_find_teleport_car", new Vector2(-40, 5), new Vector2(300, 110), "bring car", new[] { Key.B }, anchor: new Vector2(1, 0.5f));
+        var getIn = Btn(root, buttons, "getInVehicle", new Vector2(-40, -125), new Vector2(300, 110), "drive", new[] { Key.F, Key.E }, anchor: new Vector2(1, 0.5f));
         var getInText = getIn.FindChild("button_incar_text")!.GetComponent<Label>()!;
-        var getOut = Btn(root, buttons, "getOutVehicle", new Vector2(-40, 60), new Vector2(300, 110), "get out", new[] { Key.F, Key.E }, anchor: new Vector2(1, 0.5f));
-        var open = Btn(root, buttons, "button_open_carElements", new Vector2(-40, -80), new Vector2(300, 110), "", new[] { Key.O }, anchor: new Vector2(1, 0.5f));
+        var getOut = Btn(root, buttons, "getOutVehicle", new Vector2(-40, -125), new Vector2(300, 110), "get out", new[] { Key.F, Key.E }, anchor: new Vector2(1, 0.5f));
+        var open = Btn(root, buttons, "button_open_carElements", new Vector2(-40, -255), new Vector2(300, 110), "", new[] { Key.O }, anchor: new Vector2(1, 0.5f));
         var openText = open.FindChild("openbut_text")!.GetComponent<Label>()!;
         // Camera and horn sit under the minimap.
-        Btn(root, buttons, "button_camera", new Vector2(-40, -380), new Vector2(130, 110), "cam", new[] { Key.C }, anchor: new Vector2(1, 1));
-        Btn(root, buttons, "button_horn", new Vector2(-190, -380), new Vector2(130, 110), "horn", new[] { Key.H }, anchor: new Vector2(1, 1));
+        Btn(root, buttons, "button_camera", new Vector2(-40, -350), new Vector2(130, 110), "cam", new[] { Key.C }, anchor: new Vector2(1, 1));
+        Btn(root, buttons, "button_horn", new Vector2(-190, -350), new Vector2(130, 110), "horn", new[] { Key.H }, anchor: new Vector2(1, 1));
         Btn(walking, buttons, "button_jump", new Vector2(-40, 40), new Vector2(180, 130), "jump", new[] { Key.Space }, anchor: new Vector2(1, 0));
         Joystick? stick = null;
         if (touch)
