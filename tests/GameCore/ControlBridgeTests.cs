@@ -233,6 +233,20 @@ public class ControlBridgeTests
             button.PointerUp(over: true);
             Assert.Equal(0f, read());
         }
+
+        // And the car answers them: the gas pedal drives it forward, steering right turns it clockwise.
+        var car = f.Car.GetComponent<CarController>()!;
+        float heading = f.Car.Transform.EulerAngles.Y;
+        f.Button("button_accel_forward").PointerDown();
+        f.Host.Advance(2.0);
+        Assert.True(car.ForwardSpeedKmh > 15f, $"{car.ForwardSpeedKmh} km/h");
+        f.Button("button_steer_right").PointerDown();
+        f.Host.Advance(1.0);
+        f.Button("button_steer_right").PointerUp(over: true);
+        f.Button("button_accel_forward").PointerUp(over: true);
+        float turned = ((f.Car.Transform.EulerAngles.Y - heading) % 360f + 360f) % 360f;
+        Assert.InRange(turned, 5f, 120f);
+        Assert.True(Vector3.Dot(f.Car.Transform.Up, Vector3.UnitY) > 0.95f); // on its wheels
     }
 
     [Fact]
