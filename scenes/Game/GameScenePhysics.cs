@@ -37,12 +37,19 @@ public static class GameScenePhysics
             physics.SetLayerCollision(ZoneLayer, PropLayer, false);
         }
         // One static box each: a box against a box is the cheapest and steadiest contact the
-        // solver has, and a static body costs nothing while nothing touches it.
+        // solver has, and a static body costs nothing while nothing touches it. The upright boxes
+        // all sit on one object (each collider its own shape at its centre): hundreds of empty
+        // objects would only lengthen every walk over the scene's objects.
         var root = scene.CreateObject("City_collision");
         root.Layer = CityLayer;
         int n = 0;
         foreach (var box in city.Collision)
         {
+            if (box.Heading == 0f)
+            {
+                root.AddComponent<BoxCollider>(b => { b.Size = box.Size; b.Center = box.Center; });
+                continue;
+            }
             var o = root.CreateChild($"{box.Kind}_{n++}", box.Center, new Vector3(0, box.Heading, 0));
             o.Layer = CityLayer;
             o.AddComponent<BoxCollider>(b => b.Size = box.Size);
