@@ -40,11 +40,29 @@ public class CityBuildBenchmarks
 [SimpleJob(launchCount: 1, warmupCount: 1, iterationCount: 3)]
 public class CityRunBenchmarks
 {
-    [Benchmark]
+    [Benchmark(Baseline = true)]
     public double TenMinutesInTheCity()
     {
         using var host = GameBootstrap.CreateHost(new HostOptions { Prefs = PrefsStore.InMemory() });
         host.LoadSceneNow(2);
+        host.Advance(600);
+        return host.Time.Now;
+    }
+
+    /// <summary>
+    /// The same ten minutes with only the systems the simulation needs (physics, cameras,
+    /// animation): side by side with the full run it shows what the interface, sound and
+    /// particle systems cost per frame in a scene of this size.
+    /// </summary>
+    [Benchmark]
+    public double TenMinutesInTheCitySimulationOnly()
+    {
+        using var host = new GameHost(new HostOptions { Prefs = PrefsStore.InMemory() });
+        host.AddSystem(new PhysicsSystem());
+        host.AddSystem(new CameraRig());
+        host.AddSystem(new AnimationSystem());
+        host.RegisterScene(SceneList.Game, "game", Zorvak.Scenes.Game.GameScene.Build);
+        host.LoadSceneNow(SceneList.Game);
         host.Advance(600);
         return host.Time.Now;
     }
