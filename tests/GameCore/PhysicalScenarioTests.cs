@@ -32,6 +32,14 @@ public class PhysicalScenarioTests
         Assert.True(drift < 0.02f, $"drifted {drift}");
         Assert.True(HeadingDelta(f.Car.Transform.EulerAngles.Y, 90f) < 0.5f);
         Assert.All(f.Car.GetComponent<CarController>()!.Wheels, w => Assert.True(w!.IsGrounded));
+        // The tuning finds the four wheel colliders as direct children, at the stock travel.
+        foreach (var name in CarController.WheelNames)
+        {
+            var wheel = f.Car.FindChild(name + CarController.ColliderSuffix);
+            Assert.NotNull(wheel);
+            Assert.Same(f.Car, wheel!.Parent);
+            Assert.Equal(0.36f, wheel.GetComponent<WheelCollider>()!.SuspensionDistance, 3);
+        }
 
         // The player was put 0.6 above the square and has stepped down onto it, facing the car.
         var player = f.Player.Transform.Position;
@@ -42,10 +50,13 @@ public class PhysicalScenarioTests
     }
 
     /// <summary>Walks the character with its own move steps towards a point until it is there (the test steers, not the keys).</summary>
-    private static void WalkTo(GameSceneFixture f, Func<Vector3> target, float seconds)
+    /// <summary>The walking pace the person model's animator was given at its highest on the way.</summary>
+    private static float WalkTo(GameSceneFixture f, Func<Vector3> target, float seconds)
     {
         var walker = f.Player.GetComponent<ThirdPersonCharacter>()!;
         var input = f.Player.GetComponent<ThirdPersonInput>()!;
+        var animator = f.Player.GetComponentInChildren<Animator>()!;
+        float pace = 0f;
         input.Enabled = false;
         for (float t = 0; t < seconds; t += 0.02f)
         {
@@ -54,10 +65,12 @@ public class PhysicalScenarioTests
             if (to.Length() < 0.2f) break;
             walker.Move(Vector3.Normalize(to) * MathF.Min(1f, to.Length()), false, false);
             f.Host.Frames(1);
+            pace = Math.Max(pace, animator.GetFloat(Animator.ForwardParameter));
         }
         walker.Move(Vector3.Zero, false, false);
         f.Host.Frames(5);
         input.Enabled = true;
+        return pace;
     }
 
     [Fact]
@@ -70,7 +83,9 @@ public class PhysicalScenarioTests
         {
             f.AdvanceTo(1.0);
             var handle = f.Car.FindChild("HandleTrigger")!;
-            WalkTo(f, () => handle.Transform.Position, 12f);
+            float pace = WalkTo(f, () => handle.Transform.Position, 12f);
+            Assert.True(pace > 0.8f, $"walking pace {pace}");
+            Assert.True(f.Player.GetComponentInChildren<Animator>()!.GetBool(Animator.OnGroundParameter));
             Assert.Equal(6, f.Control.opencar_trigger_control);
             Assert.True(f.IsShown("getInVehicle"));
             Assert.False(f.IsShown("button_open_carElements"));
