@@ -217,14 +217,30 @@ public class PhysicalScenarioTests
     public void Traffic_neither_drives_through_the_parked_car_nor_through_a_player_standing_in_the_road()
     {
         using var f = new GameSceneFixture();
-        // The player stands in the westbound lane a block east of the car.
+        // The player stands in the westbound lane a block east of the car, the car in the eastbound lane.
         f.Player.Transform.Position = new Vector3(905f, 20.05f, 941f);
         f.Host.Frames(5);
         var traffic = f.Scene.FindComponent<TrafficManager>()!;
+        f.Host.Advance(4.0);
+        // Two of the spawned cars are put on the lanes leading up to them, thirty metres back.
+        Assert.True(traffic.Cars.Count >= 2);
+        var graph = traffic.Graph!;
+        foreach (var (car, who, dir) in new[] { (traffic.Cars[0], f.Car, Vector3.UnitX), (traffic.Cars[1], f.Player, -Vector3.UnitX) })
+        {
+            var at = who.Transform.Position;
+            int lane = Enumerable.Range(0, graph.Lanes.Count).First(i =>
+            {
+                var l = graph.Lanes[i];
+                var from = graph.Nodes[l.From].Position;
+                float along = Vector3.Dot(at - from, l.Direction);
+                return Vector3.Dot(l.Direction, dir) > 0.99f && along > 30f && along < l.Length && MathF.Abs(at.Z - from.Z) < 0.5f;
+            });
+            car.PlaceOn(lane, Vector3.Dot(at - graph.Nodes[graph.Lanes[lane].From].Position, dir) - 30f);
+        }
         var carStart = f.Car.Transform.Position;
         var playerStart = f.Player.Transform.Position;
         bool overlapped = false, met = false;
-        for (int i = 0; i < 3000; i++)
+        for (int i = 0; i < 1250; i++)
         {
             f.Host.Frames(1);
             foreach (var t in traffic.Cars)
