@@ -36,6 +36,28 @@ public class GameControllerTests
         Assert.Null(f.Scene.Find(removed));
         Assert.Same(f.Player, f.Camera.GetComponent<WalkingCamera>()!.FollowTarget);
         Near(new Vector3(853.8f, 20.8f, 961.5f), f.Player.Transform.Position);
+        // The kit gets in and out with the kept character, and it is the one the controls move.
+        Assert.Same(f.Player, f.Scene.FindComponent<VehicleSwitcher>()!.Player);
+        Assert.Same(f.Player, f.Scene.FindComponent<TrafficManager>()!.Player);
+        Assert.True(f.Player.GetComponent<ThirdPersonInput>()!.Enabled);
+    }
+
+    [Fact]
+    public void With_no_character_stored_the_man_walks_and_the_woman_only_stands_by()
+    {
+        using var f = new GameSceneFixture();
+        var man = f.Scene.Find("Character_man")!;
+        var woman = f.Scene.Find("Character_woman")!;
+        Assert.Same(man, f.Player);
+        Assert.Same(man, f.Scene.FindComponent<VehicleSwitcher>()!.Player);
+        Assert.True(man.GetComponent<ThirdPersonInput>()!.Enabled);
+        Assert.False(woman.GetComponent<ThirdPersonInput>()!.Enabled);
+        f.Host.Input.SetKey(Key.W, true);
+        f.Host.Advance(1.0);
+        f.Host.Input.SetKey(Key.W, false);
+        // The camera looks south: W walks the man south, the woman stays put.
+        Assert.True(man.Transform.Position.Z < 961.5f - 2f, $"man at {man.Transform.Position}");
+        Assert.True(MathF.Abs(woman.Transform.Position.Z - 961.5f) < 0.05f, $"woman at {woman.Transform.Position}");
     }
 
     [Fact]
