@@ -199,6 +199,7 @@ internal sealed class Renderer : IDisposable
 
     private static void DrawSky(RenderSettings rs, int w, int h, HCamera? cam)
     {
+        if (cam is { DrawSky: false }) { Raylib.ClearBackground(C(cam.Background)); return; }
         static RColor C(HColor c) => new(GpuMesh.ToByte(c.R), GpuMesh.ToByte(c.G), GpuMesh.ToByte(c.B), (byte)255);
         Raylib.ClearBackground(C(rs.FogColor));
         // The horizon follows the camera's pitch, so looking up shows more of the deep sky.
