@@ -60,11 +60,12 @@ public sealed class GameControl : GameComponent, IVehicleControls
     }
 
     /// <summary>
-    /// The vehicle camera rides on the main camera object; once the traffic manager exists it is
-    /// the one to hand it out.
+    /// The vehicle camera as the kit's traffic manager knows it; a scene without traffic still
+    /// has it on the main camera object.
     /// </summary>
     private VehicleCamera? FindVehicleCamera() =>
-        Host.Scene.Find("Main Camera")?.GetComponent<VehicleCamera>() ?? main_game_camera?.GetComponent<VehicleCamera>();
+        Host.Scene.FindComponent<TrafficManager>()?.VehicleCamera
+        ?? Host.Scene.Find("Main Camera")?.GetComponent<VehicleCamera>() ?? main_game_camera?.GetComponent<VehicleCamera>();
 
     // ---- Operations bound to the on-screen controls ----
 

@@ -154,7 +154,7 @@ public sealed class Game_controller : GameComponent
                 minimap_car_icon.Transform.LocalPosition = new Vector3(car.X, -62.3f, car.Z);
             }
             minimap_car_icon.Transform.LocalEulerAngles = new Vector3(0, main_camera_rotation.Y, 0);
-            var vehicleCamera = FindVehicleCamera();
+            var vehicleCamera = VehicleCamera;
             if (vehicleCamera is not null) minimap_car_icon.SetActive(!vehicleCamera.Enabled);
         }
 
@@ -177,11 +177,21 @@ public sealed class Game_controller : GameComponent
         else minimap_car_backflash?.SetActive(false);
     }
 
+    private VehicleCamera? _vehicleCamera;
+
     /// <summary>
-    /// The vehicle camera. It rides on the main camera object; once the traffic manager exists it
-    /// is the one to hand it out.
+    /// The vehicle camera, reached through the kit's traffic manager (looked up once: the scene has
+    /// thousands of objects); a scene without traffic still has it on the main camera.
     /// </summary>
-    private VehicleCamera? FindVehicleCamera() => main_camera?.GetComponent<VehicleCamera>();
+    private VehicleCamera? VehicleCamera
+    {
+        get
+        {
+            if (_vehicleCamera is { Object.IsAlive: true }) return _vehicleCamera;
+            _vehicleCamera = Host.Scene.FindComponent<TrafficManager>()?.VehicleCamera ?? main_camera?.GetComponent<VehicleCamera>();
+            return _vehicleCamera;
+        }
+    }
 
     private IEnumerator Save_money_diamond()
     {

@@ -15,6 +15,7 @@ public sealed class LaneGraph
     private readonly List<Node> _nodes = new();
     private readonly List<Lane> _lanes = new();
     private readonly List<List<int>> _out = new();
+    private readonly List<int> _crossing = new();
 
     public IReadOnlyList<Node> Nodes => _nodes;
     public IReadOnlyList<Lane> Lanes => _lanes;
@@ -24,6 +25,7 @@ public sealed class LaneGraph
         if (!Transform.IsFinite(position)) throw new ArgumentException("a lane node needs a finite position", nameof(position));
         _nodes.Add(new Node(_nodes.Count, position, junction));
         _out.Add(new List<int>());
+        _crossing.Add(_nodes.Count - 1);
         return _nodes.Count - 1;
     }
 
@@ -43,6 +45,28 @@ public sealed class LaneGraph
     public (int forward, int back) AddRoad(int a, int b) => (AddLane(a, b), AddLane(b, a));
 
     public IReadOnlyList<int> LanesFrom(int node) => _out[node];
+
+    /// <summary>
+    /// Makes <paramref name="node"/> part of the same crossing as <paramref name="crossingNode"/>.
+    /// A street crossing has a node at the end of every lane that runs into it and at the start of
+    /// every lane that leaves it; a car let into one of them holds the whole crossing.
+    /// </summary>
+    public void JoinCrossing(int node, int crossingNode)
+    {
+        if ((uint)node >= _nodes.Count) throw new ArgumentOutOfRangeException(nameof(node), node, "no such node");
+        if ((uint)crossingNode >= _nodes.Count) throw new ArgumentOutOfRangeException(nameof(crossingNode), crossingNode, "no such node");
+        _crossing[node] = _crossing[crossingNode];
+    }
+
+    /// <summary>The crossing a node belongs to: the node itself unless it joined another's.</summary>
+    public int CrossingOf(int node) => _crossing[node];
+
+    /// <summary>The lane runs through a crossing, from one of its nodes to another (a turn).</summary>
+    public bool InsideCrossing(int lane)
+    {
+        var l = _lanes[lane];
+        return _nodes[l.From].Junction && CrossingOf(l.From) == CrossingOf(l.To);
+    }
 
     public Vector3 PointOn(int lane, float distance)
     {

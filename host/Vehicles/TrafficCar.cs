@@ -18,6 +18,28 @@ public sealed class TrafficCar : Component
     /// <summary>Gap kept to what is ahead, in metres.</summary>
     public float Gap = 3f;
     public float Length = 4.2f;
+    /// <summary>Height above the car's origin of the rays that look ahead.</summary>
+    public float ProbeHeight = 0.8f;
+    /// <summary>Half the car's width: rays along both sides as well as the middle see what stands half in the lane.</summary>
+    public float HalfWidth = 0.8f;
+    /// <summary>Metres to the left a car swings out to go round something standing still in its lane (a parked car, a person).</summary>
+    public float PassOffset = 3.6f;
+    /// <summary>Seconds a car waits behind something standing still before it goes round; never unless set.</summary>
+    public float PassAfter = float.PositiveInfinity;
+    /// <summary>Free road the other way that a car needs before it goes round.</summary>
+    public float PassClearance = 45f;
+    public float PassSpeed = 5f;
+    /// <summary>
+    /// Seconds stuck behind something standing still, with no way round, before the car is moved
+    /// elsewhere out of sight (twice as long in the queue behind such a car); never unless set.
+    /// </summary>
+    public float GiveUpAfter = float.PositiveInfinity;
+
+    private float _offset, _blockedFor, _stoppedFor, _passUntil = -1f;
+    private int _passLane = -1;
+
+    /// <summary>Swung out (or swinging out) to go round something in the lane.</summary>
+    public bool Passing => _passUntil >= 0f;
 
     public int Lane { get; private set; } = -1;
     public float Distance { get; private set; }
@@ -40,6 +62,7 @@ public sealed class TrafficCar : Component
         if (graph is null || (uint)lane >= graph.Lanes.Count) return;
         Manager!.ReleaseJunctions(this);
         Lane = lane; Distance = distance; Speed = speed;
+        _offset = 0f; _blockedFor = 0f; _stoppedFor = 0f; _passUntil = -1f; _passLane = -1;
         var l = graph.Lanes[lane];
         Transform.SetPose(graph.PointOn(lane, distance), Heading(l.Direction));
     }
@@ -60,19 +83,61 @@ public sealed class TrafficCar : Component
         float look = Speed * Speed / (2f * Deceleration) + Gap + Length;
         // Not past the junction ahead: the house across a T-junction is no reason to stop.
         look = Math.Min(look, lane.Length - Distance + Manager!.JunctionClearance);
-        var front = Transform.Position + Vector3.UnitY * 0.8f + lane.Direction * (Length / 2f + 0.1f);
+        var front = Transform.Position + Vector3.UnitY * ProbeHeight + lane.Direction * (Length / 2f + 0.1f);
+        var across = new Vector3(lane.Direction.Z, 0, -lane.Direction.X) * HalfWidth;
         var physics = PhysicsSystem.Of(Host);
-        if (physics is not null && physics.Raycast(front, lane.Direction, look, Manager!.ObstacleMask, out var hit, ignore: _body))
+        float nearest = float.PositiveInfinity;
+        RaycastHit blocker = default;
+        if (physics is not null && look > 0f)
+            for (int side = -1; side <= 1; side++)
+                if (physics.Raycast(front + across * side, lane.Direction, look, Manager!.ObstacleMask, out var hit, ignore: _body)
+                    && hit.Distance < nearest && !(Passing && ComingTheOtherWay(hit, lane.Direction)))
+                {
+                    nearest = hit.Distance;
+                    blocker = hit;
+                }
+        float toEnd = lane.Length - Distance;
+        var left = new Vector3(-lane.Direction.Z, 0, lane.Direction.X);
+        if (float.IsFinite(nearest))
         {
-            float room = Math.Max(0f, hit.Distance - Gap);
+            float room = Math.Max(0f, nearest - Gap);
             target = Math.Min(target, MathF.Sqrt(2f * Deceleration * room));
             if (room < 0.5f) target = 0f;
             Holding = "obstacle";
+
+            // Something that stands still (not traffic waiting its turn): after a while, go round it
+            // on the other side of the road once that side is free far enough ahead.
+            bool still = blocker.Object.GetComponentInParent<TrafficCar>() is null
+                         && (blocker.Body is not { } b || b.Velocity.LengthSquared() < 0.1f);
+            _blockedFor = !Passing && still && Speed < 0.5f ? _blockedFor + dt : 0f;
+            _stoppedFor = Speed < 0.5f ? _stoppedFor + dt : 0f;
+            // No way round (the thing stands at a junction's mouth), or stuck in the queue behind
+            // such a car: once nobody is looking, the car turns up somewhere else rather than wait
+            // in a queue that never moves.
+            if ((_blockedFor > GiveUpAfter || _stoppedFor > 2f * GiveUpAfter) && Manager!.FarAndUnseen(Transform.Position, 30f))
+            {
+                Manager.Respawn(this);
+                return;
+            }
+            if (!Passing && _blockedFor > PassAfter && toEnd > nearest + 20f
+                && physics!.Raycast(Transform.Position + Vector3.UnitY * ProbeHeight + left * PassOffset, lane.Direction, PassClearance, Manager!.ObstacleMask, out _, ignore: _body) == false)
+            {
+                float along = Vector3.Dot(blocker.Point - graph.Nodes[lane.From].Position, lane.Direction);
+                _passUntil = along + 6f + Length / 2f + 1.5f; // the blocker's far end, and a little room
+                _passLane = Lane;
+                _blockedFor = 0f;
+            }
         }
+        else { _blockedFor = 0f; _stoppedFor = 0f; }
+        if (Passing && (Lane != _passLane || Distance > _passUntil)) { _passUntil = -1f; _passLane = -1; }
+        float wantOffset = Passing ? PassOffset : 0f;
+        if (Passing || _offset > 0.05f) target = Math.Min(target, PassSpeed);
+        float lateral = Math.Clamp(wantOffset - _offset, -2.5f * dt, 2.5f * dt);
+        _offset += lateral;
+        if (Passing && _offset < PassOffset * 0.8f) target = Math.Min(target, 2f); // edge out before pulling away
 
         // The junction at the end of the lane: enter it only when it is free.
         var endNode = graph.Nodes[lane.To];
-        float toEnd = lane.Length - Distance;
         if (endNode.Junction && !Manager!.HoldsJunction(this, lane.To))
         {
             float stopAt = toEnd - Manager.JunctionClearance;
@@ -103,11 +168,17 @@ public sealed class TrafficCar : Component
         var startNode = graph.Nodes[lane.From];
         if (startNode.Junction && Distance > Manager!.JunctionClearance + Length) Manager.LeaveJunction(this, lane.From);
 
-        var pos = graph.PointOn(Lane, Distance);
-        var rot = Heading(lane.Direction);
+        var sideways = new Vector3(-lane.Direction.Z, 0, lane.Direction.X);
+        var pos = graph.PointOn(Lane, Distance) + sideways * _offset;
+        // Swinging out or back in: point a little towards where the car is going.
+        var rot = Heading(lane.Direction + sideways * (lateral / dt / Math.Max(Speed, 2f)));
         // Ease the heading round corners rather than snapping it.
         Transform.SetPose(pos, Quaternion.Slerp(Transform.Rotation, rot, Math.Clamp(8f * dt, 0f, 1f)));
     }
+
+    /// <summary>A traffic car on the other side of the road: it stops for a car going round, not the other way about.</summary>
+    private static bool ComingTheOtherWay(RaycastHit hit, Vector3 direction) =>
+        hit.Object.GetComponentInParent<TrafficCar>() is { } other && Vector3.Dot(other.Transform.Forward, direction) < -0.5f;
 
     private static Quaternion Heading(Vector3 dir) =>
         Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.Atan2(dir.X, dir.Z));

@@ -102,9 +102,11 @@ public sealed class TrafficManager : Component
     private (int lane, float distance)? FindHiddenLanePoint()
     {
         var graph = Graph!;
+        var lanes = SpawnLanes(graph);
+        if (lanes.Count == 0) return null;
         for (int tries = 0; tries < 12; tries++)
         {
-            int lane = Host.Random.Index(graph.Lanes.Count);
+            int lane = lanes[Host.Random.Index(lanes.Count)];
             float d = Host.Random.Range(0f, Math.Max(0f, graph.Lanes[lane].Length - JunctionClearance - 5f));
             var p = graph.PointOn(lane, d);
             if (!FarAndUnseen(p, MinSpawnDistance)) continue;
@@ -112,6 +114,21 @@ public sealed class TrafficManager : Component
             return (lane, d);
         }
         return null;
+    }
+
+    private LaneGraph? _spawnGraph;
+    private int _spawnGraphLanes;
+    private readonly List<int> _spawnLanes = new();
+
+    /// <summary>The lanes a car may appear on: all but the turns inside a crossing, where it would hold nobody's turn.</summary>
+    private List<int> SpawnLanes(LaneGraph graph)
+    {
+        if (_spawnGraph == graph && _spawnGraphLanes == graph.Lanes.Count) return _spawnLanes;
+        _spawnGraph = graph;
+        _spawnGraphLanes = graph.Lanes.Count;
+        _spawnLanes.Clear();
+        for (int i = 0; i < graph.Lanes.Count; i++) if (!graph.InsideCrossing(i)) _spawnLanes.Add(i);
+        return _spawnLanes;
     }
 
     /// <summary>Farther than <paramref name="distance"/> from the player and the main camera, and outside the camera's view.</summary>
@@ -147,19 +164,24 @@ public sealed class TrafficManager : Component
     }
 
     // ---- Junctions: first come, first served; one car inside at a time ----
+    // A junction node stands for its whole crossing (LaneGraph.CrossingOf): every approach to one
+    // crossing waits for the same turn.
+
+    private int CrossingKey(int node) => Graph is { } g && (uint)node < g.Nodes.Count ? g.CrossingOf(node) : node;
 
     internal bool TryEnterJunction(TrafficCar car, int node)
     {
-        if (_junctions.TryGetValue(node, out var holder) && holder != car && holder.Object.IsAlive) return false;
-        _junctions[node] = car;
+        int key = CrossingKey(node);
+        if (_junctions.TryGetValue(key, out var holder) && holder != car && holder.Object.IsAlive) return false;
+        _junctions[key] = car;
         return true;
     }
 
-    internal bool HoldsJunction(TrafficCar car, int node) => _junctions.TryGetValue(node, out var h) && h == car;
+    internal bool HoldsJunction(TrafficCar car, int node) => _junctions.TryGetValue(CrossingKey(node), out var h) && h == car;
 
     internal void LeaveJunction(TrafficCar car, int node)
     {
-        if (HoldsJunction(car, node)) _junctions.Remove(node);
+        if (HoldsJunction(car, node)) _junctions.Remove(CrossingKey(node));
     }
 
     internal void ReleaseJunctions(TrafficCar car)

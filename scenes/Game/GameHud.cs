@@ -19,6 +19,11 @@ public sealed class GameHud
     public required SceneObject OpenCarElements { get; init; }
     public required Label OpenCarElementsText { get; init; }
     public required SceneObject DrivePanel { get; init; }
+    /// <summary>Shown only while driving: the speed and, in touch mode, the pedals and steering.</summary>
+    public required SceneObject DrivingDisplay { get; init; }
+    /// <summary>Shown only on foot: the jump button and, in touch mode, the stick.</summary>
+    public required SceneObject WalkingControls { get; init; }
+    public Joystick? Joystick { get; init; }
     public required SceneObject Prompt { get; init; }
     public required Image Minimap { get; init; }
     public required SceneObject MinimapMarker { get; init; }
@@ -60,8 +65,14 @@ public static class GameHudBuilder
         marker.AddComponent<Image>(i => { i.Size = new Vector2(18, 26); i.Color = new Color(0.95f, 0.2f, 0.15f); i.CornerRadius = 4; });
         highlight.SetActive(false);
 
+        // What only shows while driving, and what only shows on foot; the vehicle kit switches them.
+        var driving = root.CreateChild("Panel_driving");
+        driving.AddComponent<Image>(i => { i.AnchorMin = Vector2.Zero; i.AnchorMax = Vector2.One; i.Size = Vector2.Zero; i.Color = Color.Clear; });
+        var walking = root.CreateChild("Panel_walking");
+        walking.AddComponent<Image>(i => { i.AnchorMin = Vector2.Zero; i.AnchorMax = Vector2.One; i.Size = Vector2.Zero; i.Color = Color.Clear; });
+
         // Speed, bottom centre; the driving display writes it.
-        var speed = Text(root, "text_speed", new Vector2(0, 60), new Vector2(400, 80), "", 56, Color.White, TextAlign.Center, anchor: new Vector2(0.5f, 0));
+        var speed = Text(driving, "text_speed", new Vector2(0, 60), new Vector2(400, 80), "", 56, Color.White, TextAlign.Center, anchor: new Vector2(0.5f, 0));
 
         // Action buttons down the right edge.
         var bring = Btn(root, buttons, "button_find_teleport_car", new Vector2(-40, 200), new Vector2(300, 110), "bring car", new[] { Key.B }, anchor: new Vector2(1, 0.5f));
@@ -73,14 +84,21 @@ public static class GameHudBuilder
         // Camera and horn sit under the minimap.
         Btn(root, buttons, "button_camera", new Vector2(-40, -380), new Vector2(130, 110), "cam", new[] { Key.C }, anchor: new Vector2(1, 1));
         Btn(root, buttons, "button_horn", new Vector2(-190, -380), new Vector2(130, 110), "horn", new[] { Key.H }, anchor: new Vector2(1, 1));
-        Btn(root, buttons, "button_jump", new Vector2(-40, 40), new Vector2(180, 130), "jump", new[] { Key.Space }, anchor: new Vector2(1, 0));
+        Btn(walking, buttons, "button_jump", new Vector2(-40, 40), new Vector2(180, 130), "jump", new[] { Key.Space }, anchor: new Vector2(1, 0));
+        Joystick? stick = null;
+        if (touch)
+        {
+            // The walking stick, bottom left where the steering sits while driving.
+            var stickObject = walking.CreateChild("joystick_walk", new Vector3(260, 260, 0));
+            stick = stickObject.AddComponent<Joystick>(j => { j.AnchorMin = j.AnchorMax = Vector2.Zero; j.Pivot = new Vector2(0.5f, 0.5f); j.Size = new Vector2(320, 320); });
+        }
         getIn.SetActive(false);
         getOut.SetActive(false);
         open.SetActive(false);
         bring.SetActive(false);
 
         // Touch controls: pedals and handbrake on the right, steering on the left.
-        var drive = root.CreateChild("Panel_drive_right_panel");
+        var drive = driving.CreateChild("Panel_drive_right_panel");
         drive.AddComponent<Image>(i => { i.AnchorMin = Vector2.Zero; i.AnchorMax = new Vector2(1, 0); i.Pivot = new Vector2(0.5f, 0); i.Size = new Vector2(0, 320); i.Color = Color.Clear; });
         Btn(drive, buttons, "button_accel_forward", new Vector2(-260, 40), new Vector2(170, 240), "gas", Array.Empty<Key>(), anchor: new Vector2(1, 0));
         Btn(drive, buttons, "button_accel_back", new Vector2(-450, 40), new Vector2(170, 170), "brake", Array.Empty<Key>(), anchor: new Vector2(1, 0));
@@ -98,6 +116,7 @@ public static class GameHudBuilder
         {
             Canvas = root, Money = money, GoldParts = gold, Speed = speed, BringCar = bring, GetIn = getIn, GetInText = getInText,
             GetOut = getOut, OpenCarElements = open, OpenCarElementsText = openText, DrivePanel = drive, Prompt = prompt,
+            DrivingDisplay = driving, WalkingControls = walking, Joystick = stick,
             Minimap = map, MinimapMarker = marker, MinimapHighlight = highlight, Buttons = buttons,
         };
     }

@@ -37,14 +37,14 @@ public static class GameScene
         var car = CarModel.Build(scene, "PlayerCar", new CarMaterials(PlayerCarPaint), playerCar: true);
         car.Transform.LocalPosition = CarStart;
         car.Transform.LocalEulerAngles = new Vector3(0, 90, 0);
-        foreach (var zone in car.GetComponentsInChildren<ZoneVolume>()) GameScenePhysics.AddTriggerZone(zone.Object, zone.Size);
+        foreach (var zone in car.GetComponentsInChildren<ZoneVolume>().ToArray()) GameScenePhysics.AddTriggerZone(zone.Object, zone.Size);
         var horn = Sound(car, "horn", GameSounds.Horn("horn", 0.7f, loopable: false), loop: false);
         var horn2 = Sound(car, "horn_2", GameSounds.Horn("horn_2", 0.5f, loopable: true), loop: true);
         var openDoor = Sound(car, "openDoor", GameSounds.Door("openDoor", opening: true), loop: false);
         var closeDoor = Sound(car, "closeDoor", GameSounds.Door("closeDoor", opening: false), loop: false);
 
-        var man = Character(scene, "Character_man", PlayerStart, new Color(0.25f, 0.35f, 0.6f));
-        var woman = Character(scene, "Character_woman", PlayerStart + new Vector3(-1.2f, 0, 0), new Color(0.7f, 0.3f, 0.45f));
+        var man = Character(scene, "Character_man", PlayerStart, HumanoidLook.Male);
+        var woman = Character(scene, "Character_woman", PlayerStart + new Vector3(-1.2f, 0, 0), HumanoidLook.Female);
 
         var cameraObject = scene.CreateObject("Main Camera", PlayerStart + new Vector3(0, 2.2f, 5.5f), new Vector3(12, 180, 0));
         cameraObject.AddComponent<Camera>(c => { c.IsMain = true; c.Far = 900f; });
@@ -114,30 +114,45 @@ public static class GameScene
         // Everything physical goes through one seam.
         GameScenePhysics.AddStaticCollision(scene, city);
         GameScenePhysics.MakeCarPhysical(car);
-        GameScenePhysics.MakeCharacterPhysical(man);
-        GameScenePhysics.MakeCharacterPhysical(woman);
+        GameScenePhysics.MakeCharacterPhysical(man, cameraObject, hud.Joystick);
+        GameScenePhysics.MakeCharacterPhysical(woman, cameraObject, hud.Joystick);
         foreach (var prop in placed.props) GameScenePhysics.MakePropPhysical(prop.obj, PropMeshes.Size(prop.kind));
         foreach (var zone in placed.zones) GameScenePhysics.AddTriggerZone(zone.obj, zone.size);
-        GameScenePhysics.AddTraffic(scene, city, TrafficTemplate(), TrafficCars, car, cameraObject);
+        var traffic = GameScenePhysics.AddTraffic(scene, city, TrafficTemplate(), TrafficCars, car, cameraObject);
+        GameScenePhysics.AddVehicleSwitcher(scene, game, car, man, cameraObject, hud, traffic);
     }
 
     /// <summary>A traffic car: the same model, closed all round, in a colour of its own.</summary>
     public static Template TrafficTemplate() => new("traffic_car", s =>
     {
         var rng = s.Host.Random;
-        var paint = new Color(rng.Range(0.1f, 0.95f), rng.Range(0.1f, 0.95f), rng.Range(0.1f, 0.95f));
-        return CarModel.Build(s, "TrafficCar", new CarMaterials(paint, "traffic_body"), playerCar: false);
+        var paint = TrafficPaints[rng.Index(TrafficPaints.Length)] * rng.Range(0.8f, 1.05f);
+        var car = CarModel.Build(s, "TrafficCar", new CarMaterials(paint, "traffic_body"), playerCar: false);
+        GameScenePhysics.MakeTrafficCarPhysical(car);
+        return car;
     });
+
+    // Colours cars come in, rather than any mix at all: whites, greys, black, and a few bright ones.
+    private static readonly Color[] TrafficPaints =
+    {
+        new(0.92f, 0.92f, 0.90f), new(0.62f, 0.64f, 0.66f), new(0.32f, 0.33f, 0.35f), new(0.08f, 0.08f, 0.09f),
+        new(0.12f, 0.22f, 0.48f), new(0.55f, 0.08f, 0.08f), new(0.85f, 0.62f, 0.12f), new(0.18f, 0.38f, 0.22f),
+        new(0.35f, 0.55f, 0.75f), new(0.72f, 0.70f, 0.58f),
+    };
 
     private static AudioSource Sound(SceneObject parent, string name, AudioClip clip, bool loop) =>
         parent.CreateChild(name).AddComponent<AudioSource>(a => { a.Clip = clip; a.Loop = loop; a.Spatial = true; a.MinDistance = 4f; a.MaxDistance = 120f; });
 
-    private static SceneObject Character(Scene scene, string name, Vector3 position, Color tint)
+    /// <summary>
+    /// A walking character: the root carries the name, the "Player" tag and (from the physics seam)
+    /// the body; the person model stands on the root's origin, which is the feet.
+    /// </summary>
+    private static SceneObject Character(Scene scene, string name, Vector3 position, HumanoidLook look)
     {
         var root = scene.CreateObject(name, position, new Vector3(0, 180, 0));
         root.Tag = "Player";
-        var body = root.CreateChild("placeholder_body");
-        body.AddComponent<MeshRenderer>(r => { r.Mesh = PropMeshes.Get("character"); r.Material = new Material(name + "_placeholder", tint); });
+        var model = Humanoid.Build(scene, name + "_model", look, root);
+        model.Tag = "Untagged"; // the player is the root; passers-by look for "Human"
         return root;
     }
 

@@ -1,48 +1,197 @@
+using System.Numerics;
 using Zorvak.Host;
 using Zorvak.Scenes.City;
+using Zorvak.Scenes.Content;
 
 namespace Zorvak.Scenes.Game;
 
 /// <summary>
 /// The one place where the game scene hands its objects to the physics and the vehicle kit.
-/// The scene builder calls each of these exactly once per thing; the bodies are filled in when
-/// the physics and the traffic join the build.
+/// The scene builder calls each of these once per thing.
+///
+/// Layers: the city's fixed boxes, the street props and the trigger zones each have a layer of
+/// their own, so that zones never listen to the ground they stand on and traffic brakes only
+/// for what moves (cars and people on the default layer), not for lamp posts on a corner.
 /// </summary>
 public static class GameScenePhysics
 {
+    public const int DefaultLayer = 0;
+    public const int CityLayer = 8;
+    public const int PropLayer = 9;
+    public const int ZoneLayer = 10;
+
+    /// <summary>The player's car: the garage ladder's first rung.</summary>
+    public const float CarMass = 1200f;
+    public const float StartEnginePower = 60f;
+    public const float StartSpeedLimitKmh = 80f;
+    public const float SuspensionDistance = 0.36f;
+
+    public const float TrafficCruiseKmh = 38f;
+
     /// <summary>Static colliders for every box of the layout (ground, sidewalks, buildings, walls, interiors, trees).</summary>
     public static void AddStaticCollision(Scene scene, CityLayout city)
     {
-        // Filled in with the physics: one static box collider per city.Collision entry.
+        if (PhysicsSystem.Of(scene.Host) is { } physics)
+        {
+            physics.SetLayerCollision(ZoneLayer, CityLayer, false);
+            physics.SetLayerCollision(ZoneLayer, PropLayer, false);
+        }
+        // One static box each: a box against a box is the cheapest and steadiest contact the
+        // solver has, and a static body costs nothing while nothing touches it.
+        var root = scene.CreateObject("City_collision");
+        root.Layer = CityLayer;
+        int n = 0;
+        foreach (var box in city.Collision)
+        {
+            var o = root.CreateChild($"{box.Kind}_{n++}", box.Center, new Vector3(0, box.Heading, 0));
+            o.Layer = CityLayer;
+            o.AddComponent<BoxCollider>(b => b.Size = box.Size);
+        }
     }
 
-    /// <summary>Rigid body, body collider, the four wheel colliders and the car controller of the player's car.</summary>
+    /// <summary>Rigid body, body colliders, the four wheel colliders and the car controller of the player's car.</summary>
     public static void MakeCarPhysical(SceneObject car)
     {
-        // Filled in with the vehicle kit: rigid body, CarController and its wheel colliders.
+        car.AddComponent<RigidBody>(rb => { rb.Mass = CarMass; rb.ContinuousCollision = true; rb.AngularDrag = 0.8f; });
+        AddCarBody(car);
+        car.AddComponent<CarController>(c =>
+        {
+            c.Mass = CarMass;
+            c.EnginePower = StartEnginePower;
+            c.MaxForwardSpeed = StartSpeedLimitKmh;
+            c.SuspensionDistance = SuspensionDistance;
+            c.WheelRadius = CarModel.WheelRadius;
+            c.WheelPositions = CarModel.WheelPositions.ToArray();
+        });
+        car.AddComponent<WheelVisuals>();
+    }
+
+    /// <summary>
+    /// The shell as two boxes on the car's own object (so contacts carry its "Vehicle" tag): the
+    /// lower body, its underside well clear of a curb, and the cabin.
+    /// </summary>
+    private static void AddCarBody(SceneObject car)
+    {
+        car.AddComponent<BoxCollider>(b => { b.Size = new Vector3(2 * CarModel.HalfWidth, 0.56f, CarModel.FrontZ - CarModel.RearZ + 0.2f); b.Center = new Vector3(0, -0.12f, 0); b.Friction = 0.3f; });
+        car.AddComponent<BoxCollider>(b => { b.Size = new Vector3(1.7f, 0.66f, 3.2f); b.Center = new Vector3(0, 0.49f, -0.56f); b.Friction = 0.3f; });
     }
 
     /// <summary>A trigger collider of <paramref name="size"/> centred on the zone object.</summary>
-    public static void AddTriggerZone(SceneObject zone, System.Numerics.Vector3 size)
+    public static void AddTriggerZone(SceneObject zone, Vector3 size)
     {
-        // Filled in with the physics: a box trigger that moves with its object.
+        // On the car it follows its object each step; standing alone it is a fixed zone.
+        zone.Layer = ZoneLayer;
+        zone.AddComponent<BoxCollider>(b => { b.Size = size; b.IsTrigger = true; });
     }
 
-    /// <summary>A collider and a kinematic body on a breakable prop, freed when something hits it.</summary>
-    public static void MakePropPhysical(SceneObject prop, System.Numerics.Vector3 size)
+    /// <summary>A collider on a breakable prop; the player's car knocks it loose.</summary>
+    public static void MakePropPhysical(SceneObject prop, Vector3 size)
     {
-        // Filled in with the physics.
+        prop.Layer = PropLayer;
+        prop.AddComponent<BoxCollider>(b => { b.Size = size; b.Center = new Vector3(0, size.Y / 2f, 0); });
+        prop.AddComponent<BreakableProp>(p => p.Mass = PropMass(size));
     }
 
-    /// <summary>The traffic manager: about <paramref name="count"/> cars from <paramref name="template"/> on the lane network.</summary>
-    public static void AddTraffic(Scene scene, CityLayout city, Template template, int count, SceneObject playerCar, SceneObject mainCamera)
+    /// <summary>Light enough that the car hardly feels it, heavy enough to tumble rather than fly.</summary>
+    private static float PropMass(Vector3 size) => Math.Clamp(size.X * size.Y * size.Z * 60f, 12f, 60f);
+
+    /// <summary>
+    /// The city's lanes as traffic sees them. Each lane keeps its first and last point; at a
+    /// junction every lane that runs in is joined to every lane that runs out, except its own way
+    /// back, by a short turn lane across the junction. All the nodes round one junction form one
+    /// crossing, which one car at a time may drive through.
+    /// </summary>
+    public static LaneGraph BuildLaneGraph(CityLayout city)
     {
-        // Filled in with the vehicle kit: a TrafficManager over city.Lanes and city.Junctions.
+        var graph = new LaneGraph();
+        var lift = Vector3.UnitY * CityGenerator.CarRideHeight;
+        var start = new int[city.Lanes.Count];
+        var end = new int[city.Lanes.Count];
+        foreach (var lane in city.Lanes)
+        {
+            start[lane.Id] = graph.AddNode(lane.Points[0] + lift, junction: true);
+            end[lane.Id] = graph.AddNode(lane.Points[^1] + lift, junction: true);
+            graph.AddLane(start[lane.Id], end[lane.Id]);
+        }
+        foreach (var j in city.Junctions)
+        {
+            var nodes = j.Incoming.Select(id => end[id]).Concat(j.Outgoing.Select(id => start[id])).ToArray();
+            foreach (int node in nodes.Skip(1)) graph.JoinCrossing(node, nodes[0]);
+            foreach (int inId in j.Incoming)
+                foreach (int outId in j.Outgoing)
+                {
+                    if (city.Lanes[outId].ToJunction == city.Lanes[inId].FromJunction) continue; // no U-turns
+                    graph.AddLane(end[inId], start[outId]);
+                }
+        }
+        return graph;
     }
 
-    /// <summary>The walking character's controller on the chosen model.</summary>
-    public static void MakeCharacterPhysical(SceneObject character)
+    /// <summary>The traffic manager: <paramref name="count"/> cars from <paramref name="template"/> on the lane network.</summary>
+    public static TrafficManager AddTraffic(Scene scene, CityLayout city, Template template, int count, SceneObject playerCar, SceneObject mainCamera)
     {
-        // Filled in with the character controller.
+        var graph = BuildLaneGraph(city);
+        return scene.CreateObject("Traffic").AddComponent<TrafficManager>(t =>
+        {
+            t.Graph = graph;
+            t.CarTemplates.Add(template);
+            t.MaxTraffic = count;
+            t.CruiseSpeedKmh = TrafficCruiseKmh;
+            t.MinSpawnDistance = 70f;
+            t.RespawnDistance = 220f;
+            // The car's centre stops this far short of a junction: its nose just before the zebra.
+            t.JunctionClearance = 6f;
+            t.ObstacleMask = 1 << DefaultLayer;
+            t.SpawnInterval = 0.25f;
+            t.PlayerCar = playerCar;
+            t.VehicleCamera = mainCamera.GetComponent<VehicleCamera>();
+        });
+    }
+
+    /// <summary>What a traffic car needs besides its model: a kinematic body with the car's shape, on the lanes.</summary>
+    public static void MakeTrafficCarPhysical(SceneObject car)
+    {
+        car.AddComponent<RigidBody>(rb => rb.IsKinematic = true);
+        AddCarBody(car);
+        // The model's origin rides 0.65 above the road: look ahead at bumper height.
+        car.AddComponent<TrafficCar>(c => { c.ProbeHeight = 0f; c.Length = CarModel.FrontZ - CarModel.RearZ + 0.2f; c.HalfWidth = CarModel.HalfWidth - 0.05f; c.Gap = 3.5f;
+            // A parked car (the player's stands in a lane): go round it, or give up once unseen.
+            c.PassAfter = 2f; c.GiveUpAfter = 8f;
+        });
+    }
+
+    /// <summary>The walking character's body and controls: a capsule that walks with the keyboard, a gamepad and the touch stick.</summary>
+    public static void MakeCharacterPhysical(SceneObject character, SceneObject mainCamera, Joystick? joystick)
+    {
+        character.AddComponent<ThirdPersonCharacter>(c => { c.Height = 1.75f; c.Radius = 0.3f; });
+        character.AddComponent<ThirdPersonInput>(i => { i.CameraObject = mainCamera; i.Joystick = joystick; });
+    }
+
+    /// <summary>
+    /// Getting in and out of the car and the driving display. The player is decided when the
+    /// scene's components are created (the stored character), so <see cref="PlayerWiring"/>
+    /// hands it to the kit then.
+    /// </summary>
+    public static VehicleSwitcher AddVehicleSwitcher(Scene scene, Zorvak.Game.Core.Game_controller game, SceneObject car, SceneObject defaultPlayer, SceneObject mainCamera, GameHud hud, TrafficManager traffic)
+    {
+        var kit = scene.CreateObject("VehicleKit");
+        var switcher = kit.AddComponent<VehicleSwitcher>(k =>
+        {
+            k.Car = car;
+            k.Player = defaultPlayer;
+            k.VehicleCamera = mainCamera.GetComponent<VehicleCamera>();
+            k.WalkingCamera = mainCamera.GetComponent<WalkingCamera>();
+            k.GetInButton = hud.GetIn;
+            k.GetOutButton = hud.GetOut;
+            k.DrivingPanel = hud.DrivingDisplay;
+            k.SpeedLabel = hud.Speed;
+            k.ExitOffsets = new[]
+            {
+                CarModel.PlayerSpawnPoint with { Y = 0 },
+                new Vector3(1.9f, 0, 0.35f), new Vector3(0, 0, CarModel.RearZ - 1.3f), new Vector3(0, 0, CarModel.FrontZ + 1.3f), new Vector3(-1.9f, 0, -1.4f),
+            };
+        });
+        kit.AddComponent<PlayerWiring>(w => { w.Game = game; w.Switcher = switcher; w.Traffic = traffic; w.WalkingOnly = hud.WalkingControls; });
+        return switcher;
     }
 }

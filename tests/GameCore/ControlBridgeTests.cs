@@ -6,14 +6,27 @@ namespace Zorvak.Tests.GameCore;
 
 public class ControlBridgeTests
 {
-    /// <summary>The walking camera a few units from the car, after the 2.5-second check has seen it.</summary>
+    /// <summary>
+    /// The player stands on the road seven metres behind the car, clear of its zones; the walking
+    /// camera that follows the player is then a few units from the car when the 2.5-second check looks.
+    /// </summary>
     private static GameSceneFixture NearTheCar(PrefsStore? prefs = null, string deviceLanguage = "en")
     {
         var f = new GameSceneFixture(prefs, deviceLanguage: deviceLanguage);
-        f.Camera.Transform.Position = f.Car.Transform.Position + new Vector3(-6f, 2f, 0);
+        f.Player.Transform.Position = f.Car.Transform.TransformPoint(new Vector3(0, 0, -7f)) with { Y = 20.05f };
         f.AdvanceTo(2.55);
+        Assert.True(CameraToCar(f) <= 15f, $"camera {CameraToCar(f)} from the car");
         Assert.True(f.Control.active_open_elements);
         return f;
+    }
+
+    private static float CameraToCar(GameSceneFixture f) => Vector3.Distance(f.Camera.Transform.Position, f.Car.Transform.Position);
+
+    /// <summary>The player on the sidewalk across the street from the car, <paramref name="along"/> metres ahead of it.</summary>
+    private static void PlayerOnSidewalkAhead(GameSceneFixture f, float along)
+    {
+        var car = f.Car.Transform.Position;
+        f.Player.Transform.Position = new Vector3(car.X + along, 20.25f, car.Z + 11f);
     }
 
     private static string Label(GameSceneFixture f) => f.Control.openbut_text!.Text;
@@ -173,14 +186,16 @@ public class ControlBridgeTests
         f.Host.Advance(2.1);
         Assert.True(f.Control.bonnetOpen);
 
-        f.Camera.Transform.Position = f.Car.Transform.Position + new Vector3(0, 2f, 20f);
+        PlayerOnSidewalkAhead(f, 20f);
         f.AdvanceTo(5.05);
+        Assert.InRange(CameraToCar(f), 15.5f, 69f);
         Assert.False(f.Control.active_open_elements);
         Assert.False(f.IsShown("button_open_carElements"));
         Assert.True(f.Control.bonnetOpen);
 
-        f.Camera.Transform.Position = f.Car.Transform.Position + new Vector3(0, 2f, 80f);
+        PlayerOnSidewalkAhead(f, 78f);
         f.AdvanceTo(8.05);
+        Assert.True(CameraToCar(f) > 70.5f, $"camera {CameraToCar(f)} from the car");
         Assert.True(f.Control.close_all_elements);
         f.AdvanceTo(10.2);
         Assert.False(f.Control.bonnetOpen);
@@ -192,7 +207,15 @@ public class ControlBridgeTests
     {
         using var f = new GameSceneFixture(beforeLoad: h => GameSettings.Of(h).Set("controls", "touch"));
         Assert.True(f.Control.TouchMode);
+        // On foot the stick is there and the pedals are not; in the driver's seat it is the other way round.
+        Assert.True(f.IsShown("joystick_walk"));
+        Assert.False(f.IsShown("Panel_drive_right_panel"));
+        f.Player.Transform.Position = f.Car.FindChild("HandleTrigger")!.Transform.Position with { Y = 20.05f };
+        f.Host.Frames(5);
+        f.Button("getInVehicle").Press();
+        f.Host.Frames(2);
         Assert.True(f.IsShown("Panel_drive_right_panel"));
+        Assert.False(f.IsShown("joystick_walk"));
         var cases = new (string button, Func<float> read, float held)[]
         {
             ("button_accel_forward", () => f.Shared.accelFwd, 1f),

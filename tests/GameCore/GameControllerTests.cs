@@ -42,12 +42,13 @@ public class GameControllerTests
     public void Stored_heights_are_raised_when_read_and_the_player_once_more_when_placed()
     {
         var prefs = PrefsStore.InMemory();
-        prefs.SetFloat(SaveKeys.player_posX, 900f); prefs.SetFloat(SaveKeys.player_posY, 20f); prefs.SetFloat(SaveKeys.player_posZ, 950f);
+        // On the sidewalk and in the lane of the street through the car's start.
+        prefs.SetFloat(SaveKeys.player_posX, 900f); prefs.SetFloat(SaveKeys.player_posY, 20f); prefs.SetFloat(SaveKeys.player_posZ, 947f);
         prefs.SetFloat(SaveKeys.player_rotY, 45f);
         prefs.SetFloat(SaveKeys.maincar_posX, 1000f); prefs.SetFloat(SaveKeys.maincar_posY, 20f); prefs.SetFloat(SaveKeys.maincar_posZ, 935f);
         prefs.SetFloat(SaveKeys.maincar_rotY, 270f);
         using var f = new GameSceneFixture(prefs);
-        Near(new Vector3(900f, 21f, 950f), f.Player.Transform.Position);
+        Near(new Vector3(900f, 21f, 947f), f.Player.Transform.Position);
         Assert.Equal(45f, Heading(f.Player), 2);
         Near(new Vector3(1000f, 20.5f, 935f), f.Car.Transform.Position);
         Assert.Equal(270f, Heading(f.Car), 2);
@@ -172,7 +173,7 @@ public class GameControllerTests
     }
 
     [Theory]
-    [InlineData(900f, -30f, 950f, 900f, 21f, 950f)]       // fell through the ground: lifted where it was
+    [InlineData(900f, -30f, 947f, 900f, 21f, 947f)]       // fell through the ground: lifted where it was, over the sidewalk
     [InlineData(590f, 20.8f, 950f, 1046.9f, 21f, 1070.3f)] // left the city: the rescue point
     [InlineData(900f, 20.8f, 1201f, 1046.9f, 21f, 1070.3f)]
     public void A_lost_player_is_put_back(float x, float y, float z, float ex, float ey, float ez)
@@ -222,6 +223,8 @@ public class GameControllerTests
         // Stored 13.5 reads back as a walking Y of 14, 81 units from the car.
         prefs.SetFloat(SaveKeys.player_posX, 852.36f + 81f); prefs.SetFloat(SaveKeys.player_posY, 13.5f); prefs.SetFloat(SaveKeys.player_posZ, 934.94f);
         using var f = new GameSceneFixture(prefs);
+        // Standing on something at that height (there is no such floor in the city): held in place.
+        f.Player.GetComponent<RigidBody>()!.IsKinematic = true;
         Assert.Equal(14f, f.Game.player_position.Y, 2);
         f.AdvanceTo(6.05);
         Assert.True(f.Game.player_position.Y < 15f);
@@ -262,7 +265,7 @@ public class GameControllerTests
         var before = f.Car.Transform.Position;
         f.Game.ButtonTeleportMainCar();
         f.AdvanceTo(3);
-        Assert.Equal(before, f.Car.Transform.Position);
+        Near(before, f.Car.Transform.Position, 0.02f); // only the suspension settling
         Assert.False(f.Game.visible_button_teleport);
         Assert.False(f.Game.visible_animation_backflash_car);
         Assert.Empty(f.Game.horn!.Played);
