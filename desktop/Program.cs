@@ -51,7 +51,7 @@ public static class Program
         GameSettings? settingsForLinks = null;
         platform.LinkOpener = url => DesktopPlatform.OpenLink(url, log,
             settingsForLinks?.Get(DesktopPlatform.StoreWebPageSetting, DesktopPlatform.DefaultStoreWebPage) ?? DesktopPlatform.DefaultStoreWebPage);
-        if (options.Quality is { } q) platform.QualityLevel = q;
+        if (options.Quality is { } q) platform.ForcedQualityLevel = q;
 
         using var host = GameBootstrap.CreateHost(new HostOptions { Prefs = OpenStore(options.ProfileDir, log), Log = log, Platform = platform });
         var settings = GameSettings.Of(host);

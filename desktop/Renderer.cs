@@ -12,7 +12,7 @@ namespace Zorvak.Desktop;
 public sealed record QualityPreset(bool Shadows, int ShadowMapSize, bool Msaa, float DrawDistance, float ParticleShare)
 {
     public static readonly QualityPreset Low = new(false, 0, false, 250f, 0f);
-    public static readonly QualityPreset High = new(true, 1024, true, 1000f, 1f);
+    public static readonly QualityPreset High = new(true, 1024, false, 1000f, 1f);
     public static QualityPreset For(int level) => level <= 1 ? Low : High;
 }
 
@@ -199,6 +199,7 @@ internal sealed class Renderer : IDisposable
 
     private static void DrawSky(RenderSettings rs, int w, int h, HCamera? cam)
     {
+        if (cam is { DrawSky: false }) { Raylib.ClearBackground(C(cam.Background)); return; }
         static RColor C(HColor c) => new(GpuMesh.ToByte(c.R), GpuMesh.ToByte(c.G), GpuMesh.ToByte(c.B), (byte)255);
         Raylib.ClearBackground(C(rs.FogColor));
         // The horizon follows the camera's pitch, so looking up shows more of the deep sky.
@@ -300,10 +301,19 @@ internal sealed class Renderer : IDisposable
         Raylib.BeginMode3D(lightCam);
         var view = Rlgl.GetMatrixModelview();
         var proj = Rlgl.GetMatrixProjection();
+        // Only what can throw a shadow into the mapped square: its cells, widened for the long
+        // shadows of tall buildings just outside it.
+        const float reach = radius + 60f;
         foreach (var b in _batches)
+        {
+            if (b.Mesh.BoundsMax.X < focus.X - reach || b.Mesh.BoundsMin.X > focus.X + reach
+                || b.Mesh.BoundsMax.Z < focus.Z - reach || b.Mesh.BoundsMin.Z > focus.Z + reach) continue;
             foreach (var p in b.Mesh.Parts) Raylib.DrawMesh(p, _depthMaterial, Matrix4x4.Identity);
+        }
         foreach (var r in _casters)
         {
+            var at = r.Transform.Position;
+            if (MathF.Abs(at.X - focus.X) > reach || MathF.Abs(at.Z - focus.Z) > reach) continue;
             var gm = Frames.ToGpuMatrix(r.Transform.LocalToWorld);
             foreach (var p in GpuMesh.For(r.Mesh!).Parts) Raylib.DrawMesh(p, _depthMaterial, gm);
         }

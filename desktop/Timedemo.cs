@@ -19,8 +19,8 @@ public interface IDemoRoute
 
 public static class DemoRoutes
 {
-    /// <summary>The route the timedemo drives. The city's drive replaces this once it exists.</summary>
-    public static IDemoRoute Current { get; set; } = new GalleryFlyThrough();
+    /// <summary>The route the timedemo drives: a lap of the city in the player's car.</summary>
+    public static IDemoRoute Current { get; set; } = new CityDrive();
 }
 
 /// <summary>A slow loop of the camera round the gallery, low over the boxes, past the glass and the fountain.</summary>

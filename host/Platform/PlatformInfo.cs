@@ -17,8 +17,25 @@ public sealed class PlatformInfo
     public int QualityLevel
     {
         get => _quality;
-        set { if (value is >= 1 and <= 3) { _quality = value; QualityChanged?.Invoke(value); } }
+        set
+        {
+            if (value is < 1 or > 3) return;
+            if (ForcedQualityLevel is { } forced) value = forced;
+            _quality = value;
+            QualityChanged?.Invoke(value);
+        }
     }
+
+    /// <summary>
+    /// A level the player asked for on the command line: it holds for the whole run, over the
+    /// level the game's own settings would set.
+    /// </summary>
+    public int? ForcedQualityLevel
+    {
+        get => _forced;
+        set { _forced = value is >= 1 and <= 3 ? value : null; if (_forced is { } f) QualityLevel = f; }
+    }
+    private int? _forced;
     public event Action<int>? QualityChanged;
 
     private float _volume = 1f;

@@ -49,6 +49,8 @@ public sealed class Camera : Component
     public float Far = 1000f;
     public bool IsMain = true;
     public Color Background = new(0.55f, 0.72f, 0.92f);
+    /// <summary>Draw the sky gradient behind the world; off, the screen is cleared to <see cref="Background"/>.</summary>
+    public bool DrawSky = true;
     /// <summary>Beyond these distances objects of the layer are not drawn; 0 means the far plane.</summary>
     public readonly float[] LayerCullDistances = new float[32];
 

@@ -45,9 +45,9 @@ public sealed class UiSystem : HostSystem
     public void Focus(InputField? field)
     {
         if (FocusedField == field) return;
-        if (FocusedField is not null) FocusedField.Focused = false;
+        if (FocusedField is not null) FocusedField.SetFocusFlag(false);
         FocusedField = field;
-        if (field is not null) { field.Focused = true; field.Caret = TextEditing.LengthInElements(field.Text); }
+        if (field is not null) { field.SetFocusFlag(true); field.Caret = TextEditing.LengthInElements(field.Text); }
     }
 
     /// <summary>The topmost widget that takes pointer hits at a screen pixel, if any.</summary>

@@ -172,7 +172,26 @@ public sealed class InputField : Widget
     public int MaxLength = 20;
     /// <summary>Caret position in text elements (what a player sees as characters).</summary>
     public int Caret;
-    public bool Focused;
+    private bool _focused;
+    /// <summary>
+    /// Whether typing goes into this field. Setting it from game code hands the keyboard focus to
+    /// the field (or takes it away), just as a click on the field does.
+    /// </summary>
+    public bool Focused
+    {
+        get => _focused;
+        set
+        {
+            if (_focused == value) return;
+            var ui = IsBound ? Host.GetSystem<UiSystem>() : null;
+            if (ui is null) { _focused = value; return; }
+            if (value) ui.Focus(this);
+            else if (ui.FocusedField == this) ui.Focus(null);
+            else _focused = false;
+        }
+    }
+
+    internal void SetFocusFlag(bool focused) => _focused = focused;
     public Color TextColor = Color.White;
     public Color BackgroundColor = new(0.1f, 0.1f, 0.12f, 0.9f);
     public float FontSize = 40f;

@@ -21,6 +21,7 @@ public class MenuFlowTests
             Assert.False(loading.ActiveSelf);
             Assert.Equal("loading...", loading.GetComponent<Label>()!.Text);
             Assert.NotNull(game.Host.Scene.Find("logotip"));
+            Assert.Equal("ZORVAK", game.Host.Scene.Find("logo_title")!.GetComponent<Label>()!.Text);
 
             game.Host.Advance(4);
             Assert.Equal(1, game.Host.Scene.Index);

@@ -67,4 +67,23 @@ public class TextEditingTests
         Assert.False(field.Focused);
         Assert.Equal("Ivov!n", field.Text);
     }
+
+    [Fact]
+    public void A_field_focused_by_the_game_takes_keys_without_a_click()
+    {
+        using var host = HitTestTests.Host(1920, 1080, (s, canvas) =>
+        {
+            var f = s.CreateObject("name", canvas).AddComponent<InputField>();
+            f.Place(0, 0, 600, 100); f.Text = "Anna";
+        });
+        var field = host.Scene.Find("name")!.GetComponent<InputField>()!;
+        field.Focused = true;
+        host.Input.SetKey(Key.Backspace, true); host.Tick(0.02); host.Input.SetKey(Key.Backspace, false);
+        host.Input.TypedText = "y"; host.Tick(0.02);
+        Assert.Equal("Anny", field.Text);
+
+        field.Focused = false;
+        host.Input.TypedText = "zz"; host.Tick(0.02);
+        Assert.Equal("Anny", field.Text);
+    }
 }
