@@ -239,7 +239,7 @@ public class PhysicalScenarioTests
         }
         var carStart = f.Car.Transform.Position;
         var playerStart = f.Player.Transform.Position;
-        bool overlapped = false, met = false;
+        bool overlapped = false, met = false, wentRound = false;
         for (int i = 0; i < 1250; i++)
         {
             f.Host.Frames(1);
@@ -251,6 +251,7 @@ public class PhysicalScenarioTests
                 var p = t.Transform.Position - f.Player.Transform.Position;
                 overlapped |= MathF.Abs(p.Z) < 1.1f && MathF.Abs(p.X) < 2.5f;
                 met |= d.Length() < 12f || p.Length() < 12f;
+                wentRound |= t.Passing && p.Length() < 8f;
             }
         }
         Assert.Equal(GameScene.TrafficCars, traffic.TrafficCount);
@@ -258,5 +259,7 @@ public class PhysicalScenarioTests
         Assert.True(Vector3.Distance(carStart, f.Car.Transform.Position) < 0.1f, $"the car was pushed to {f.Car.Transform.Position}");
         Assert.True(Flat(playerStart, f.Player.Transform.Position) < 0.3f, $"the player was pushed to {f.Player.Transform.Position}");
         Assert.True(met, "no traffic came near either of them");
+        // In the middle of the block there is room to go round the player on the other side of the road.
+        Assert.True(wentRound, "nobody went round the player");
     }
 }
