@@ -113,12 +113,28 @@ public sealed class Scene
     /// <summary>Every live component of type <typeparamref name="T"/> on active objects.</summary>
     public IEnumerable<T> FindComponents<T>() where T : class
     {
+        // The engine's systems ask for sealed component types every frame: those come from an
+        // index by type instead of a walk over every object of the city.
+        if (typeof(T).IsSealed && typeof(Component).IsAssignableFrom(typeof(T)))
+        {
+            if (!_byType.TryGetValue(typeof(T), out var list)) yield break;
+            for (int i = 0; i < list.Count; i++)
+            {
+                var c = list[i];
+                if (c.Removed || c.Object.IsDestroyed || !c.Object.ActiveInHierarchy) continue;
+                yield return (T)(object)c;
+            }
+            yield break;
+        }
         foreach (var o in _objects)
         {
             if (o.IsDestroyed || !o.ActiveInHierarchy) continue;
             foreach (var c in o.Components) if (c is T t) yield return t;
         }
     }
+
+    private readonly Dictionary<Type, List<Component>> _byType = new();
+    private bool _compactTypes;
 
     public T? FindComponent<T>() where T : class => FindComponents<T>().FirstOrDefault();
 
@@ -161,6 +177,11 @@ public sealed class Scene
         if (_compactFrame) { _frameSteppers.RemoveAll(static c => c.Removed); _compactFrame = false; }
         if (_compactPhysics) { _physicsSteppers.RemoveAll(static c => c.Removed); _compactPhysics = false; }
         _pendingStart.RemoveAll(static c => c.Removed);
+        if (_compactTypes)
+        {
+            foreach (var list in _byType.Values) list.RemoveAll(static c => c.Removed);
+            _compactTypes = false;
+        }
     }
 
     private void RemoveTree(SceneObject o, bool detach)
@@ -188,6 +209,7 @@ public sealed class Scene
         if (c.Removed) return;
         c.Removed = true;
         ComponentCount--;
+        _compactTypes = true;
         Host.Routines.StopAll(c);
         if ((c.Steps & StepMask.Frame) != 0) _compactFrame = true;
         if ((c.Steps & StepMask.Physics) != 0) _compactPhysics = true;
@@ -214,6 +236,7 @@ public sealed class Scene
         _pendingCreate.Clear();
         _pendingDestroy.Clear();
         _byName.Clear();
+        _byType.Clear();
         IsUnloaded = true;
     }
 
@@ -222,6 +245,8 @@ public sealed class Scene
     internal void OnComponentAdded(Component c)
     {
         ComponentCount++;
+        if (!_byType.TryGetValue(c.GetType(), out var ofType)) _byType[c.GetType()] = ofType = new List<Component>();
+        ofType.Add(c);
         if ((c.Steps & StepMask.Frame) != 0) _frameSteppers.Add(c);
         if ((c.Steps & StepMask.Physics) != 0) _physicsSteppers.Add(c);
         if (_buildDepth > 0) { _pendingCreate.Add(c); return; }
