@@ -144,12 +144,12 @@ public static class Humanoid
         var neck = One("neck", m => m.AddCylinder(new(0, 0.03f, 0), 0.045f, 0.08f, 8, white));
         var head = One("head", m =>
         {
-            HumanoidShapes.Sphere(m, new(0, 0.11f, 0.005f), 0.105f, 6, 10, white);
+            m.AddSphere(new(0, 0.11f, 0.005f), 0.105f, 6, 10, white);
             m.AddBox(new(0, 0.085f, 0.1f), new(0.03f, 0.04f, 0.03f), white);              // nose
         });
         var hair = One("hair", m =>
         {
-            HumanoidShapes.Sphere(m, new(0, 0.15f, -0.025f), 0.108f, 5, 10, white);          // a cap over the back and top, clear of the face
+            m.AddSphere(new(0, 0.15f, -0.025f), 0.108f, 5, 10, white);          // a cap over the back and top, clear of the face
             if (longHair) m.AddBox(new(0, 0.03f, -0.07f), new(0.22f, 0.22f, 0.06f), white);
         });
         var upperArm = One("upperarm", m => m.AddBox(new(0, -0.13f, 0), new(0.085f * b, 0.28f, 0.09f * b), white));

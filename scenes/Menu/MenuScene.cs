@@ -158,7 +158,7 @@ public static class MenuScene
         foreach (var tx in new[] { -7f, -3.5f, 4f, 8f })
         {
             mb.AddCylinder(new(tx, 1.1f, 11.5f), 0.15f, 2.2f, 8, new Color(0.40f, 0.28f, 0.18f));
-            HumanoidShapes.Sphere(mb, new(tx, 3f, 11.5f), 1.3f, 5, 8, new Color(0.22f, 0.45f, 0.22f));
+            mb.AddSphere(new(tx, 3f, 11.5f), 1.3f, 5, 8, new Color(0.22f, 0.45f, 0.22f));
         }
         foreach (var lx in new[] { -5f, 6f })
         {
