@@ -303,7 +303,7 @@ internal sealed class Renderer : IDisposable
         var proj = Rlgl.GetMatrixProjection();
         // Only what can throw a shadow into the mapped square: its cells, widened for the long
         // shadows of tall buildings just outside it.
-        const float reach = radius + 60f;
+        const float reach = radius + 25f;
         foreach (var b in _batches)
         {
             if (b.Mesh.BoundsMax.X < focus.X - reach || b.Mesh.BoundsMin.X > focus.X + reach
