@@ -146,6 +146,11 @@ public static class Humanoid
         {
             m.AddSphere(new(0, 0.11f, 0.005f), 0.105f, 6, 10, white);
             m.AddBox(new(0, 0.085f, 0.1f), new(0.03f, 0.04f, 0.03f), white);              // nose
+            // Eyes and mouth: darker vertex colours under the skin tint, so every look keeps them.
+            var eye = new Color(0.08f, 0.08f, 0.1f);
+            m.AddBox(new(-0.036f, 0.13f, 0.097f), new(0.024f, 0.02f, 0.014f), eye);
+            m.AddBox(new(0.036f, 0.13f, 0.097f), new(0.024f, 0.02f, 0.014f), eye);
+            m.AddBox(new(0, 0.055f, 0.09f), new(0.045f, 0.012f, 0.014f), new Color(0.55f, 0.28f, 0.28f));
         });
         var hair = One("hair", m =>
         {
