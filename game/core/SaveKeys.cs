@@ -97,8 +97,7 @@ public static class SaveKeys
     public static int IntOr(PrefsStore store, string key, int fallback) => store.HasKey(key) ? store.GetInt(key) : fallback;
 
     /// <summary>1 for a device in Russian, Belarusian, Romanian or Ukrainian, otherwise 0.</summary>
-    public static float LanguageFromDevice(string deviceLanguage) =>
-        deviceLanguage?.ToLowerInvariant() switch { "ru" or "be" or "ro" or "uk" => 1f, _ => 0f };
+    public static float LanguageFromDevice(string deviceLanguage) => GameLanguage.FromDevice(deviceLanguage);
 
     /// <summary>The stored language, or the device's written at once so that the first reader fixes it for the next.</summary>
     public static float ReadOrDeriveLanguage(PrefsStore store, string deviceLanguage)
