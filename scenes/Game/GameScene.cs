@@ -114,9 +114,10 @@ public static class GameScene
         // Everything physical goes through one seam.
         GameScenePhysics.AddStaticCollision(scene, city);
         GameScenePhysics.MakeCarPhysical(car);
+        GameScenePhysics.AddNoExitZone(car);
         GameScenePhysics.MakeCharacterPhysical(man, cameraObject, hud.Joystick);
         GameScenePhysics.MakeCharacterPhysical(woman, cameraObject, hud.Joystick);
-        foreach (var prop in placed.props) GameScenePhysics.MakePropPhysical(prop.obj, PropMeshes.Size(prop.kind));
+        foreach (var prop in placed.props) GameScenePhysics.MakePropPhysical(prop.obj, prop.kind, PropMeshes.Size(prop.kind));
         foreach (var zone in placed.zones) GameScenePhysics.AddTriggerZone(zone.obj, zone.size);
         var traffic = GameScenePhysics.AddTraffic(scene, city, TrafficTemplate(), TrafficCars, car, cameraObject);
         GameScenePhysics.AddVehicleSwitcher(scene, game, car, man, cameraObject, hud, traffic);
