@@ -44,7 +44,7 @@ public class PickupTests
     {
         using var f = new GameSceneFixture();
         var spots = f.Scene.FindComponents<MoneySpawnPoint>().ToList();
-        Assert.True(spots.Count >= 40, $"only {spots.Count} coin spots");
+        Assert.Equal(60, spots.Count);
         // Roughly four in five rolled money; the rest removed themselves (or, rarely, are parts).
         var coins = Coins(f).ToList();
         Assert.InRange(coins.Count, spots.Count / 2, spots.Count);
@@ -124,8 +124,10 @@ public class PickupTests
     {
         using var f = new GameSceneFixture();
         var coin = Coins(f).First(c => c.money_change);
-        f.Camera.Transform.Position = coin.Transform.Position + new Vector3(0, 2, 6);
+        // The camera follows the player, so bring the player a few steps from the coin.
+        f.Player.Transform.Position = coin.Transform.Position + new Vector3(4, 0, 0);
         f.Host.Advance(1.3);
+        Assert.True(Vector3.Distance(f.Camera.Transform.Position, coin.Transform.Position) < 100f);
 
         Assert.True(coin.IsShown);
         Assert.True(coin.moneymodel!.ActiveSelf);
@@ -259,6 +261,36 @@ public class PickupTests
         Assert.Equal(0f, pack.Transform.EulerAngles.X, 2);
     }
 
+    [Fact]
+    public void Driving_the_real_car_down_the_street_picks_up_a_coin_and_a_pack_on_its_way()
+    {
+        using var f = new GameSceneFixture();
+        f.AdvanceTo(1.0);
+        var coin = Coins(f).First(c => c.money_change);
+        var pack = Pack(f, 4);
+        // Both lie in the car's lane, ahead of it; the car drives east from its start.
+        var start = f.Car.Transform.Position;
+        coin.Transform.Position = start + new Vector3(20f, 0.3f, 0f);
+        pack.Transform.Position = start + new Vector3(40f, 0.3f, 0f);
+        f.Host.Frames(1);
+
+        f.Player.Transform.Position = f.Car.FindChild("HandleTrigger")!.Transform.Position;
+        f.Host.Frames(4);
+        f.Button("getInVehicle").Press();
+        f.Host.Frames(2);
+        f.Host.Input.SetKey(Key.W, true);
+        for (int i = 0; i < 400 && (coin.Object.IsAlive || pack.Object.IsAlive); i++) f.Host.Frames(1);
+        f.Host.Input.SetKey(Key.W, false);
+
+        Assert.True(f.Car.Transform.Position.X - start.X > 30f, $"the car drove only {f.Car.Transform.Position.X - start.X} m");
+        Assert.False(coin.Object.IsAlive);
+        Assert.InRange(f.Shared.moneys, 30, 64);
+        Assert.Equal(f.Shared.moneys, f.Prefs.GetInt(SaveKeys.moneys_save));
+        Assert.False(pack.Object.IsAlive);
+        Assert.Equal(1, f.Shared.secretpack);
+        Assert.Equal(7, f.Shared.prompt_nomber);
+    }
+
     // ---- Nitro ----
 
     private static Nitro NitroOf(GameSceneFixture f) => f.Car.GetComponent<Nitro>()!;
@@ -315,10 +347,16 @@ public class PickupTests
         Assert.Equal(97f, car.EnginePower, 3);
         Assert.Equal(115f, car.MaxForwardSpeed, 3);
         Assert.False(f.IsShown("nitro_effect_1"));
-        // Recharging: the panel stays until half a second before the recharge is full.
+        // Recharging counts from the frame the boost timer passes zero (5 s after the press); the
+        // panel stays until half a second before the recharge is full, then the button is back.
+        float recharge = NitroOf(f).nitro_reload_maxtimer;
         Assert.True(f.IsShown("nitro_panel"));
-        f.Host.Advance(NitroOf(f).nitro_reload_maxtimer - 0.2);
+        f.Host.Advance(recharge - 0.8);
+        Assert.True(f.IsShown("nitro_panel"));
+        Assert.False(f.IsShown("Nitro_begin"));
+        f.Host.Advance(0.8);
         Assert.True(f.IsShown("Nitro_begin"));
+        Assert.False(f.IsShown("nitro_panel"));
     }
 
     [Fact]
