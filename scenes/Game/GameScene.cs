@@ -120,6 +120,7 @@ public static class GameScene
         foreach (var zone in placed.zones) GameScenePhysics.AddTriggerZone(zone.obj, zone.size);
         var traffic = GameScenePhysics.AddTraffic(scene, city, TrafficTemplate(), TrafficCars, car, cameraObject);
         GameScenePhysics.AddVehicleSwitcher(scene, game, car, man, cameraObject, hud, traffic);
+        PickupsBuilder.Build(scene, city, car, hud);
     }
 
     /// <summary>A traffic car: the same model, closed all round, in a colour of its own.</summary>
