@@ -119,7 +119,7 @@ public static class GameScene
         GameScenePhysics.MakeCharacterPhysical(woman, cameraObject, hud.Joystick);
         foreach (var prop in placed.props) GameScenePhysics.MakePropPhysical(prop.obj, PropMeshes.Size(prop.kind));
         foreach (var zone in placed.zones) GameScenePhysics.AddTriggerZone(zone.obj, zone.size);
-        foreach (var (zone, size) in PromptScene.Zones(scene, PlayerStart, CarStart)) GameScenePhysics.AddTriggerZone(zone, size);
+        foreach (var (zone, size) in PromptScene.Zones(scene, PlayerStart, car)) GameScenePhysics.AddTriggerZone(zone, size);
         var traffic = GameScenePhysics.AddTraffic(scene, city, TrafficTemplate(), TrafficCars, car, cameraObject);
         GameScenePhysics.AddVehicleSwitcher(scene, game, car, man, cameraObject, hud, traffic);
     }

@@ -12,8 +12,8 @@ namespace Zorvak.Scenes.Game;
 public static class PromptScene
 {
     public static readonly Vector3 StartZoneSize = new(8f, 4f, 8f);
-    /// <summary>Wide enough to take in the driver's door, short of the street the player starts on.</summary>
-    public static readonly Vector3 NearCarZoneSize = new(9f, 4f, 7f);
+    /// <summary>In the car's own frame: a couple of steps out from either side and either end.</summary>
+    public static readonly Vector3 NearCarZoneSize = new(7f, 4f, 9f);
 
     private static readonly Color TitleColor = new(1f, 0.84f, 0.3f);
 
@@ -48,14 +48,15 @@ public static class PromptScene
         });
     }
 
-    /// <summary>The two teaching zones, each a trigger in the zone layer.</summary>
-    public static (SceneObject zone, Vector3 size)[] Zones(Scene scene, Vector3 playerStart, Vector3 carStart)
+    /// <summary>
+    /// The two teaching zones, each a trigger in the zone layer: one round the player's starting
+    /// spot, one riding on the car, so that it meets the player wherever the car was left.
+    /// </summary>
+    public static (SceneObject zone, Vector3 size)[] Zones(Scene scene, Vector3 playerStart, SceneObject car)
     {
-        var root = scene.CreateObject("Prompt_zones");
-        var start = root.CreateChild("Prompt_zone_start", playerStart + new Vector3(0, 1f, 0));
+        var start = scene.CreateObject("Prompt_zone_start", playerStart + new Vector3(0, 1f, 0), Vector3.Zero);
         start.AddComponent<Prompts_trigger_controller>(z => z.prompt_nomber = Prompts_trigger_controller.StartZone);
-        // The car parks pointing along X, so the zone is long in X and reaches past its doors in Z.
-        var nearCar = root.CreateChild("Prompt_zone_nearcar", carStart + new Vector3(0, 1f, 0));
+        var nearCar = car.CreateChild("Prompt_zone_nearcar", new Vector3(0, 1f, 0));
         nearCar.AddComponent<Prompts_trigger_controller>(z => z.prompt_nomber = Prompts_trigger_controller.NearCarZone);
         return new[] { (start, StartZoneSize), (nearCar, NearCarZoneSize) };
     }
