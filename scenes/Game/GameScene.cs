@@ -105,10 +105,10 @@ public static class GameScene
 
         GameHudBuilder.Wire(hud, control, game);
         PromptScene.Build(scene, hud.Prompt, garageObject);
-        hud.Canvas.AddComponent<GameHudCaptions>(c => { c.garage_controller = garageObject; c.Hud = hud; });
+        hud.Canvas.AddComponent<GameHudCaptions>(c => { c.garage_controller = garageObject; c.Buttons = hud.Buttons; });
         hud.Canvas.AddComponent<MinimapView>(m =>
         {
-            m.CityBounds = city.Bounds; m.Map = hud.Minimap; m.Icon = icon; m.Backflash = backflash;
+            m.CityMin = new Vector2(city.Bounds.MinX, city.Bounds.MinZ); m.CitySize = new Vector2(city.Bounds.Width, city.Bounds.Depth); m.Map = hud.Minimap; m.Icon = icon; m.Backflash = backflash;
             m.MarkerWidget = hud.MinimapMarker; m.HighlightWidget = hud.MinimapHighlight;
         });
 
@@ -122,6 +122,7 @@ public static class GameScene
         foreach (var (zone, size) in PromptScene.Zones(scene, PlayerStart, car)) GameScenePhysics.AddTriggerZone(zone, size);
         var traffic = GameScenePhysics.AddTraffic(scene, city, TrafficTemplate(), TrafficCars, car, cameraObject);
         GameScenePhysics.AddVehicleSwitcher(scene, game, car, man, cameraObject, hud, traffic);
+        PickupsBuilder.Build(scene, city, car, hud);
     }
 
     /// <summary>A traffic car: the same model, closed all round, in a colour of its own.</summary>
