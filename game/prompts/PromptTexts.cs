@@ -12,13 +12,13 @@ public static class PromptTexts
 
     public static readonly Tx startgame_name = new("Welcome to the city!", "Добро пожаловать в город!");
     public static readonly Tx startgame_content = new(
-        "Walk with W A S D or the arrows, jump with Space. Your car is parked just ahead of you: walk up to the driver's door.",
-        "Иди на W A S D или стрелках, прыжок — пробел. Твоя машина стоит прямо впереди: подойди к двери водителя.");
+        "Walk with W A S D or the arrows, jump with Space. Your car is parked ahead of you, across the street: walk up to the driver's door.",
+        "Ходи клавишами W A S D или стрелками, прыжок — пробел. Твоя машина стоит впереди, через дорогу: подойди к двери водителя.");
 
     public static readonly Tx first_nearcar_name = new("Your car", "Твоя машина");
     public static readonly Tx first_nearcar_content = new(
-        "At the driver's door press F or E (or \"drive\") to get in. W and S: gas and brake, A and D: steer, Space: handbrake, C: camera, H: horn.",
-        "У двери водителя нажми F или E (или «за руль»). W и S — газ и тормоз, A и D — руль, пробел — ручник, C — камера, H — гудок.");
+        "At the driver's door press F or E (or \"drive\") to get in. W and S: gas and brake, A and D: steer, Space: hand brake, C: camera view, H: horn.",
+        "У двери водителя нажми F или E (или «за руль»). W и S — газ и тормоз, A и D — руль, пробел — ручник, C — вид, H — гудок.");
 
     public static readonly Tx sentence_buy_house_name = new("Houses for sale", "Дома на продажу");
     public static readonly Tx sentence_buy_house_content = new(
