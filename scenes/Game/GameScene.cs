@@ -104,6 +104,7 @@ public static class GameScene
         });
 
         GameHudBuilder.Wire(hud, control, game);
+        PromptScene.Build(scene, hud.Prompt, garageObject);
         hud.Canvas.AddComponent<GameHudCaptions>(c => { c.garage_controller = garageObject; c.Buttons = hud.Buttons; });
         hud.Canvas.AddComponent<MinimapView>(m =>
         {
@@ -118,6 +119,7 @@ public static class GameScene
         GameScenePhysics.MakeCharacterPhysical(woman, cameraObject, hud.Joystick);
         foreach (var prop in placed.props) GameScenePhysics.MakePropPhysical(prop.obj, PropMeshes.Size(prop.kind));
         foreach (var zone in placed.zones) GameScenePhysics.AddTriggerZone(zone.obj, zone.size);
+        foreach (var (zone, size) in PromptScene.Zones(scene, PlayerStart, car)) GameScenePhysics.AddTriggerZone(zone, size);
         var traffic = GameScenePhysics.AddTraffic(scene, city, TrafficTemplate(), TrafficCars, car, cameraObject);
         GameScenePhysics.AddVehicleSwitcher(scene, game, car, man, cameraObject, hud, traffic);
         PickupsBuilder.Build(scene, city, car, hud);
