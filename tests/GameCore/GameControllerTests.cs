@@ -1,5 +1,6 @@
 using System.Numerics;
 using Zorvak.Game.Core;
+using Zorvak.Game.Prompts;
 using Zorvak.Host;
 
 namespace Zorvak.Tests.GameCore;
@@ -223,14 +224,16 @@ public class GameControllerTests
         f.Player.Transform.Position = f.Car.Transform.Position + new Vector3(81f, 0.15f, 0);
         f.AdvanceTo(2.05);
         Assert.True(f.IsShown("button_find_teleport_car"));
-        Assert.True(f.Shared.prompt_active);
-        Assert.True(f.Shared.prompt_stopactive);
         Assert.Equal(6, f.Shared.prompt_nomber);
         Assert.True(f.Prefs.HasKey(SaveKeys.lostMyCarPrompt_save));
+        // The prompt window takes the request (both flags: it replaces the welcome) and shows it a second later.
+        f.AdvanceTo(3.2);
+        Assert.Equal(PromptTexts.lostmycar_name.En, f.Scene.FindComponent<UIGame_promt>()!.prompt_name_text!.Text);
 
-        f.Shared.prompt_active = false; f.Shared.prompt_nomber = 0;
+        f.Shared.prompt_nomber = 0;
         f.AdvanceTo(8.05);
         Assert.False(f.Shared.prompt_active);
+        Assert.Equal(0, f.Shared.prompt_nomber);
 
         // Back near the car the button goes away.
         f.Player.Transform.Position = f.Car.Transform.Position + new Vector3(10f, 0.15f, 0);
