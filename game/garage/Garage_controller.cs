@@ -22,7 +22,7 @@ public sealed class Garage_controller : GameComponent
 
     protected override void OnCreated()
     {
-        language_nomber = SaveKeys.ReadOrDeriveLanguage(Prefs, Host.Platform.DeviceLanguage);
+        language_nomber = GameLanguage.ReadOrStore(Prefs, Host.Platform.DeviceLanguage);
 
         var shared = Shared;
         shared.moneys = Prefs.HasKey(SaveKeys.moneys_save) ? Math.Max(0, Prefs.GetInt(SaveKeys.moneys_save)) : 0;

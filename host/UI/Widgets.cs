@@ -15,6 +15,8 @@ public sealed class Canvas : Component
     /// <summary>World units per canvas unit for world-space panels.</summary>
     public float WorldScale = 0.01f;
     public int SortOrder;
+    /// <summary>Takes the pointer and the keyboard from every canvas drawn below it while shown.</summary>
+    public bool Modal;
 
     /// <summary>Pixels per canvas unit at the last layout (0 when the canvas was not shown).</summary>
     public float PixelScale { get; internal set; }
