@@ -103,7 +103,7 @@ public sealed partial class Garage_controller : GameComponent
 
     protected override void OnCreated()
     {
-        language_nomber = SaveKeys.ReadOrDeriveLanguage(Prefs, Host.Platform.DeviceLanguage);
+        language_nomber = GameLanguage.ReadOrStore(Prefs, Host.Platform.DeviceLanguage);
 
         int character = Prefs.GetInt(SaveKeys.sexual_character);
         if (avatar_image is not null)

@@ -104,10 +104,10 @@ public static class GameScene
         });
 
         GameHudBuilder.Wire(hud, control, game);
-        hud.Canvas.AddComponent<GameHudCaptions>(c => { c.garage_controller = garageObject; c.Hud = hud; });
+        hud.Canvas.AddComponent<GameHudCaptions>(c => { c.garage_controller = garageObject; c.Buttons = hud.Buttons; });
         hud.Canvas.AddComponent<MinimapView>(m =>
         {
-            m.CityBounds = city.Bounds; m.Map = hud.Minimap; m.Icon = icon; m.Backflash = backflash;
+            m.CityMin = new Vector2(city.Bounds.MinX, city.Bounds.MinZ); m.CitySize = new Vector2(city.Bounds.Width, city.Bounds.Depth); m.Map = hud.Minimap; m.Icon = icon; m.Backflash = backflash;
             m.MarkerWidget = hud.MinimapMarker; m.HighlightWidget = hud.MinimapHighlight;
         });
 
@@ -120,6 +120,7 @@ public static class GameScene
         foreach (var zone in placed.zones) GameScenePhysics.AddTriggerZone(zone.obj, zone.size);
         var traffic = GameScenePhysics.AddTraffic(scene, city, TrafficTemplate(), TrafficCars, car, cameraObject);
         GameScenePhysics.AddVehicleSwitcher(scene, game, car, man, cameraObject, hud, traffic);
+        PickupsBuilder.Build(scene, city, car, hud);
     }
 
     /// <summary>A traffic car: the same model, closed all round, in a colour of its own.</summary>

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Zorvak.Game.Core;
 using Zorvak.Host;
 using Zorvak.Scenes.City;
 using Zorvak.Scenes.Content;
