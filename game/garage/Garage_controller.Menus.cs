@@ -262,6 +262,8 @@ public sealed partial class Garage_controller
             Host.Log.Info("no privacy policy address is set");
             return;
         }
-        if (!Host.Platform.OpenLink(privacy_policy_url)) Host.Log.Warn($"the privacy policy link '{privacy_policy_url}' cannot be opened");
+        // A policy is a web page: nothing but http and https is handed to the system.
+        bool web = Uri.TryCreate(privacy_policy_url, UriKind.Absolute, out var uri) && uri.Scheme is "http" or "https";
+        if (!web || !Host.Platform.OpenLink(privacy_policy_url)) Host.Log.Warn($"the privacy policy link '{privacy_policy_url}' cannot be opened");
     }
 }

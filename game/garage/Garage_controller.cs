@@ -125,7 +125,9 @@ public sealed partial class Garage_controller : GameComponent
         maxspeed_lvl = Prefs.GetInt(SaveKeys.maxspeed_lvl_save);
 
         shared.game_quality = SaveKeys.IntOr(Prefs, SaveKeys.GameQuality, SaveKeys.GameQualityDefault);
-        sound_volume = SaveKeys.FloatOr(Prefs, SaveKeys.GameSoundVolume, SaveKeys.GameSoundVolumeDefault);
+        // A volume is a share of full loudness; anything else in the store is a damaged value.
+        float volume = SaveKeys.FloatOr(Prefs, SaveKeys.GameSoundVolume, SaveKeys.GameSoundVolumeDefault);
+        sound_volume = float.IsFinite(volume) ? Math.Clamp(volume, 0f, 1f) : SaveKeys.GameSoundVolumeDefault;
     }
 
     // ---- Scene start: game view, fixed shop captions, one refresh ----
