@@ -273,6 +273,7 @@ public sealed class UiSystem : HostSystem
     {
         if (!_pointers.Remove(id, out var p)) return;
         if (p.Target is Button b) b.PointerUp(over: HitTest(at) == b);
+        else if (p.Target is Slider s && s.Interactable) s.Release();
     }
 
     private static void DragSlider(Slider s, Vector2 at)

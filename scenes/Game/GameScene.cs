@@ -60,7 +60,11 @@ public static class GameScene
         var hud = GameHudBuilder.Build(scene, MinimapTexture.Build(city), touch);
 
         var garageObject = scene.CreateObject("Garage_controller");
-        garageObject.AddComponent<Garage_controller>(g => { g.text_money_ingame = hud.Money; g.text_gold_parts_ingame = hud.GoldParts; });
+        garageObject.AddComponent<Garage_controller>(g =>
+        {
+            g.text_money_ingame = hud.Money; g.text_gold_parts_ingame = hud.GoldParts;
+            g.main_car = car; g.main_camera = cameraObject; g.ui_game = hud.Canvas;
+        });
         garageObject.AddComponent<AudioSource>();
 
         var teleports = placed.teleports;
