@@ -67,10 +67,35 @@ public class MenuFlowTests
         var splash = game.Host.Scene;
         game.Host.Frames(1);
 
+        // The label stays up for a frame that is drawn before the load takes the splash away.
         Assert.True(logo.IsDestroyed);
         Assert.True(loading.ActiveSelf);
+        Assert.False(splash.IsUnloaded);
+        game.Host.Frames(1);
         Assert.True(splash.IsUnloaded);
         Assert.Equal(1, game.Host.Scene.Index);
+    }
+
+    [Fact]
+    public void The_city_reached_through_the_menu_has_its_own_sky_fog_and_light_not_the_menus()
+    {
+        static object Look(GameHost h) => (h.Render.SkyTop, h.Render.SkyHorizon, h.Render.FogColor, h.Render.FogStart, h.Render.FogEnd, h.Render.AmbientLight);
+
+        using var direct = Zorvak.Scenes.GameBootstrap.CreateHost(new HostOptions { Prefs = PrefsStore.InMemory() });
+        direct.LoadSceneNow(2);
+        direct.Frames(1);
+
+        using var game = new MenuHarness(realGameScene: true).LoadMenu();
+        var viaMenu = game.Host;
+        var menuLook = Look(viaMenu);
+        Assert.NotEqual(Look(direct), menuLook);   // the menu's dusk differs, or this proves nothing
+        game.Press("button_newgame");
+        game.Press("button_choose_man");
+        game.TypeName("Oleg");
+        game.Press("button_start_game");
+
+        Assert.Equal(2, viaMenu.Scene.Index);
+        Assert.Equal(Look(direct), Look(viaMenu));
     }
 
     [Fact]
