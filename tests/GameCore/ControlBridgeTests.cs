@@ -72,6 +72,17 @@ public class ControlBridgeTests
         Assert.Equal(3f, f.Control.drivingTimer);
     }
 
+    [Fact]
+    public void A_russian_player_sees_no_english_caption_from_the_first_frame()
+    {
+        using var f = new GameSceneFixture(deviceLanguage: "ru");
+        var english = f.Scene.Objects.SelectMany(o => o.GetComponents<Label>())
+            .Where(l => l.Text.Any(char.IsAsciiLetter))
+            .Select(l => $"{l.Object.Name}: {l.Text}")
+            .ToList();
+        Assert.Empty(english);
+    }
+
     [Theory]
     [InlineData("en", 1, "open boot", "close boot")]
     [InlineData("ru", 1, "открыть багажник", "закрыть багажник")]
