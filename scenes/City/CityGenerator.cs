@@ -433,6 +433,18 @@ public static class CityGenerator
             city.Placements.Add(new Placement($"Secret_pack_{k:D2}", "secret_pack", p));
         }
 
+        // A second ring of coins in the parks and squares, clear of the fountains in their middles.
+        for (int k = 41; k <= 60; k++)
+        {
+            var b = open[k % open.Count].Inset(3f);
+            Vector3 p;
+            int tries = 0;
+            do p = new Vector3(b.MinX + (float)rng.NextDouble() * b.Width, SidewalkY + 0.8f, b.MinZ + (float)rng.NextDouble() * b.Depth);
+            while (++tries < 50 && (Vector2.Distance(new Vector2(p.X, p.Z), b.Center) < 6f
+                || city.Trees.Any(t => Vector2.Distance(new Vector2(t.Position.X, t.Position.Z), new Vector2(p.X, p.Z)) < 2f)));
+            city.Placements.Add(new Placement($"Coin_spawn_{k:D2}", "coin_spawn", p));
+        }
+
         string[] drops = { "Drop_wheel03", "Drop_wheel04", "Drop_wheel05", "Drop_spoiler02", "Drop_spoiler03", "Drop_wheel06" };
         for (int k = 0; k < drops.Length; k++)
         {

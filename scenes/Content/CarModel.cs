@@ -243,9 +243,3 @@ public static class CarModel
         return mb.ToMesh($"spoiler_{kind}");
     }
 }
-
-/// <summary>The size of a zone around its object's centre: what its trigger collider will cover.</summary>
-public sealed class ZoneVolume : Component
-{
-    public Vector3 Size = Vector3.One;
-}

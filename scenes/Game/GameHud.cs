@@ -176,34 +176,3 @@ public static class GameHudBuilder
         return o;
     }
 }
-
-/// <summary>Writes the captions of the game screen's buttons in the player's language when the scene starts.</summary>
-public sealed class GameHudCaptions : Component
-{
-    public SceneObject? garage_controller;
-    public GameHud? Hud;
-
-    private static readonly (string button, string en, string ru)[] Captions =
-    {
-        ("button_find_teleport_car", "bring car", "вызвать машину"),
-        ("getOutVehicle", "get out", "выйти"),
-        ("button_camera", "cam", "вид"),
-        ("button_horn", "horn", "гудок"),
-        ("button_jump", "jump", "прыжок"),
-        ("button_shift", "shift", "передача"),
-        ("button_accel_forward", "gas", "газ"),
-        ("button_accel_back", "brake", "тормоз"),
-        ("button_handbrake", "hand brake", "ручник"),
-    };
-
-    protected override void OnStarted()
-    {
-        if (Hud is null) return;
-        bool russian = garage_controller?.GetComponent<Garage_controller>()?.language_nomber == 1f;
-        foreach (var (button, en, ru) in Captions)
-        {
-            var label = Hud.Buttons[button].Object.FindChild(button + "_text")?.GetComponent<Label>();
-            if (label is not null) label.Text = russian ? ru : en;
-        }
-    }
-}

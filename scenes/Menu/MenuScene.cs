@@ -62,10 +62,10 @@ public static class MenuScene
         menu.camera_choosemenu_point = choose;
         menu.camera_man_point = manPoint;
         menu.camera_woman_point = womanPoint;
-        menu.en_advices = MenuTexts.En;
-        menu.ru_advices = MenuTexts.Ru;
-        menu.default_name_man = MenuTexts.DefaultNameMan;
-        menu.default_name_woman = MenuTexts.DefaultNameWoman;
+        menu.en_advices = MenuAdvice.En;
+        menu.ru_advices = MenuAdvice.Ru;
+        menu.default_name_man = MenuAdvice.DefaultNameMan;
+        menu.default_name_woman = MenuAdvice.DefaultNameWoman;
         menu.click_sound = Synth.Click("menu_click");
 
         BuildInterface(scene, menu, layout);

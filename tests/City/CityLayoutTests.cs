@@ -138,7 +138,7 @@ public class CityLayoutTests
     public void The_city_has_room_for_everything_the_game_places()
     {
         int Count(string kind) => City.PlacementsOfKind(kind).Count();
-        Assert.Equal(40, Count("coin_spawn"));
+        Assert.Equal(60, Count("coin_spawn"));
         Assert.Equal(20, Count("secret_pack"));
         Assert.Equal(3, Count("house"));
         Assert.Equal(3, Count("house_sale"));

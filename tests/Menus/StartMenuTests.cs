@@ -136,7 +136,7 @@ public class StartMenuTests
     [Fact]
     public void The_default_names_are_accepted_unchanged()
     {
-        foreach (var (button, name, sexual) in new[] { ("button_choose_man", MenuTexts.DefaultNameMan, 1), ("button_choose_woman", MenuTexts.DefaultNameWoman, 2) })
+        foreach (var (button, name, sexual) in new[] { ("button_choose_man", MenuAdvice.DefaultNameMan, 1), ("button_choose_woman", MenuAdvice.DefaultNameWoman, 2) })
         {
             using var game = new MenuHarness().LoadMenu();
             game.Press("button_newgame");
@@ -201,7 +201,7 @@ public class StartMenuTests
         Assert.Equal(("ZORVAK", "продолжить", "новая игра", "другие игры", "выбери персонажа", "введите имя", "выбери имя", "выбрать"),
             (m.text_game_name!.Text, m.text_button_continue!.Text, m.text_button_newgame!.Text, m.text_button_othergames!.Text,
              m.text_choose_character!.Text, m.text_error_name!.Text, m.text_header_choose_name!.Text, m.text_button_name_select!.Text));
-        Assert.Contains(m.text_advice!.Text, MenuTexts.Ru);
+        Assert.Contains(m.text_advice!.Text, MenuAdvice.Ru);
     }
 
     [Fact]

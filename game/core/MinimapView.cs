@@ -1,8 +1,7 @@
 using System.Numerics;
 using Zorvak.Host;
-using Zorvak.Scenes.City;
 
-namespace Zorvak.Scenes.Game;
+namespace Zorvak.Game.Core;
 
 /// <summary>
 /// Puts the car marker over the minimap picture: follows the X and Z of the marker object the
@@ -10,7 +9,9 @@ namespace Zorvak.Scenes.Game;
 /// </summary>
 public sealed class MinimapView : Component
 {
-    public Rect2 CityBounds;
+    /// <summary>The city's corner with the least X and Z, and its extent along X and Z: what the picture covers.</summary>
+    public Vector2 CityMin;
+    public Vector2 CitySize = Vector2.One;
     public Image? Map;
     public SceneObject? Icon;
     public SceneObject? Backflash;
@@ -35,8 +36,8 @@ public sealed class MinimapView : Component
     public Vector2 MapPoint(float x, float z)
     {
         if (Map is null) return Vector2.Zero;
-        float u = Math.Clamp((x - CityBounds.MinX) / CityBounds.Width, 0f, 1f) - 0.5f;
-        float v = Math.Clamp((z - CityBounds.MinZ) / CityBounds.Depth, 0f, 1f) - 0.5f;
+        float u = Math.Clamp((x - CityMin.X) / CitySize.X, 0f, 1f) - 0.5f;
+        float v = Math.Clamp((z - CityMin.Y) / CitySize.Y, 0f, 1f) - 0.5f;
         return new Vector2(u * Map.Size.X, v * Map.Size.Y);
     }
 }

@@ -1,7 +1,6 @@
-using Zorvak.Game.Core;
 using Zorvak.Host;
 
-namespace Zorvak.Scenes.Game;
+namespace Zorvak.Game.Core;
 
 /// <summary>
 /// Hands the walking character that <see cref="Game_controller"/> kept to the vehicle kit and the

@@ -1,7 +1,7 @@
 namespace Zorvak.Scenes.Menu;
 
 /// <summary>The start menu's advice pages and default names: what a new player should know first.</summary>
-internal static class MenuTexts
+internal static class MenuAdvice
 {
     public const string DefaultNameMan = "Alex";
     public const string DefaultNameWoman = "Anna";

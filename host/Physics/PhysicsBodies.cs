@@ -1,0 +1,256 @@
+using System.Numerics;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+using JBody = Jitter2.Dynamics.RigidBody;
+
+namespace Zorvak.Host;
+
+/// <summary>Bodies: one per object with a rigid body or per lone collider, and the sync of their poses with the transforms.</summary>
+public sealed partial class PhysicsSystem
+{
+    private readonly Dictionary<SceneObject, BodyEntry> _bodies = new();
+    private readonly List<BodyEntry> _bodyList = new();
+
+    public int BodyCount => _bodyList.Count;
+
+    // ---- Registration (called by the rigid bodies) ----
+
+    internal void AddBody(RigidBody rb)
+    {
+        // Re-home this object's and its children's colliders onto the new body.
+        foreach (var c in rb.Object.GetComponentsInChildren<Collider>()) MarkDirty(c);
+        EnsureBody(rb.Object, rb);
+    }
+
+    internal void RemoveBody(RigidBody rb)
+    {
+        if (!_bodies.TryGetValue(rb.Object, out var e) || e.Rb != rb) return;
+        foreach (var part in e.Parts.ToArray())
+        {
+            // Colliders that stay (only the body went) are rebuilt as static shapes and keep their occupancy.
+            bool going = !part.Collider.IsActiveAndEnabled;
+            DetachCollider(part, sendLeave: going, keepOccupants: !going);
+        }
+        DestroyBody(e);
+        rb.Entry = null;
+        if (!rb.Object.IsDestroyPending && !rb.Object.IsDestroyed)
+            foreach (var c in rb.Object.GetComponentsInChildren<Collider>()) MarkDirty(c);
+    }
+
+    internal void OnBodySettingsChanged(RigidBody rb)
+    {
+        if (rb.Entry is { } e) ApplyBodySettings(e);
+    }
+
+    // ---- Body state for the components ----
+
+    internal Vector3 GetVelocity(RigidBody rb) => rb.Entry is { } e ? e.ReportedVelocity() : Vector3.Zero;
+    internal Vector3 GetAngularVelocity(RigidBody rb) => rb.Entry is { } e ? ToV(e.Body.AngularVelocity) : Vector3.Zero;
+
+    internal void SetVelocity(RigidBody rb, Vector3 v)
+    {
+        if (rb.Entry is not { } e || !e.IsDynamic) return;
+        e.Body.Velocity = ToJ(v);
+        if (!e.Body.IsActive) e.Body.SetActivationState(true);
+    }
+
+    internal void SetAngularVelocity(RigidBody rb, Vector3 v)
+    {
+        if (rb.Entry is not { } e || !e.IsDynamic) return;
+        e.Body.AngularVelocity = ToJ(v);
+        if (!e.Body.IsActive) e.Body.SetActivationState(true);
+    }
+
+    internal void SetRotation(RigidBody rb, Quaternion q)
+    {
+        if (rb.Entry is not { } e) return;
+        e.Body.Orientation = ToJ(q);
+        e.Owner.Transform.Rotation = q;
+        e.AcceptTransform();
+    }
+
+    internal void AddForce(RigidBody rb, Vector3 force, Vector3? at)
+    {
+        if (rb.Entry is not { } e || !e.IsDynamic || !Transform.IsFinite(force)) return;
+        // The world would only apply a force a step late; as an impulse over one step it acts in the
+        // coming step, which keeps stiff springs (suspensions) from gaining energy.
+        var f = ToJ(force * (Host?.Time.FixedDelta ?? _lastDt));
+        if (at is { } p && Transform.IsFinite(p)) { var jp = ToJ(p); e.Body.ApplyImpulse(f, jp, true); }
+        else e.Body.ApplyImpulse(f, true);
+    }
+
+    internal void AddImpulse(RigidBody rb, Vector3 impulse, Vector3? at)
+    {
+        if (rb.Entry is not { } e || !e.IsDynamic || !Transform.IsFinite(impulse)) return;
+        var j = ToJ(impulse);
+        if (at is { } p && Transform.IsFinite(p)) { var jp = ToJ(p); e.Body.ApplyImpulse(j, jp, true); }
+        else e.Body.ApplyImpulse(j, true);
+    }
+
+    private BodyEntry EnsureBody(SceneObject owner, RigidBody rb)
+    {
+        if (_bodies.TryGetValue(owner, out var existing) && existing.Rb == rb) return existing;
+        var jb = _world.CreateRigidBody();
+        var e = new BodyEntry(this, owner, rb, jb);
+        _bodies[owner] = e;
+        _bodyList.Add(e);
+        rb.Entry = e;
+        e.PlaceAtTransform();
+        ApplyBodySettings(e);
+        if (!rb.IsKinematic)
+        {
+            jb.Velocity = ToJ(rb.PendingVelocity);
+            jb.AngularVelocity = ToJ(rb.PendingAngularVelocity);
+        }
+        return e;
+    }
+
+    private BodyEntry NewOwnBody(Collider c)
+    {
+        var jb = _world.CreateRigidBody();
+        jb.MotionType = MotionType.Static;
+        var e = new BodyEntry(this, c.Object, null, jb);
+        _bodyList.Add(e);
+        e.PlaceAtTransform();
+        return e;
+    }
+
+    private void DestroyBody(BodyEntry e)
+    {
+        _bodyList.Remove(e);
+        if (e.Rb is not null && _bodies.TryGetValue(e.Owner, out var b) && b == e) _bodies.Remove(e.Owner);
+        if (e.Body.IsValid && !_world.IsDisposed) _world.Remove(e.Body);
+    }
+
+    private void ApplyBodySettings(BodyEntry e)
+    {
+        var jb = e.Body;
+        if (e.Rb is not { } rb)
+        {
+            return;
+        }
+        jb.MotionType = rb.IsKinematic ? MotionType.Kinematic : MotionType.Dynamic;
+        jb.AffectedByGravity = rb.UseGravity;
+        float lin = Math.Clamp(rb.Drag * _lastDt, 0f, 1f), ang = Math.Clamp(rb.AngularDrag * _lastDt, 0f, 1f);
+        jb.Damping = (lin, ang);
+        bool hasShapes = jb.Shapes.Count > 0;
+        if (hasShapes) jb.SetMassInertia(rb.Mass); else
+        {
+            var inertia = JSymmetricMatrix.Identity;
+            jb.SetMassInertia(inertia, rb.Mass, false);
+        }
+        if (rb.FreezeRotation) jb.AllowedMotion = MotionAxes.Linear;
+        else jb.AllowedMotion = MotionAxes.All;
+        float friction = 0f; int n = 0;
+        foreach (var p in e.Parts) { friction += p.Collider.Friction; n++; }
+        jb.Friction = n > 0 ? friction / n : 0.6f;
+        jb.EnableCcd = !rb.IsKinematic && rb.ContinuousCollision;
+    }
+
+    // ---- Book-keeping ----
+
+    internal sealed class BodyEntry
+    {
+        public readonly PhysicsSystem System;
+        public readonly SceneObject Owner;
+        public readonly RigidBody? Rb;
+        public readonly JBody Body;
+        public readonly List<ColliderEntry> Parts = new();
+        private int _version = int.MinValue;
+        private Vector3 _followVelocity;
+
+        public BodyEntry(PhysicsSystem system, SceneObject owner, RigidBody? rb, JBody body)
+        {
+            System = system; Owner = owner; Rb = rb; Body = body;
+            body.Tag = this;
+        }
+
+        public bool IsDynamic => Rb is { IsKinematic: false };
+
+        public void PlaceAtTransform()
+        {
+            var t = Owner.Transform;
+            Body.Position = ToJ(t.Position);
+            Body.Orientation = ToJ(t.Rotation);
+            _version = t.Version;
+        }
+
+        /// <summary>The transform was changed together with the body: not a move by code.</summary>
+        public void AcceptTransform() => _version = Owner.Transform.Version;
+
+        /// <summary>Before the step: code moved the object, so the body follows.</summary>
+        public void ReadTransform(float dt)
+        {
+            var t = Owner.Transform;
+            if (t.Version == _version)
+            {
+                if (!IsDynamic && Body.MotionType == MotionType.Kinematic && _followVelocity != Vector3.Zero)
+                {
+                    Body.Velocity = JVector.Zero; Body.AngularVelocity = JVector.Zero; _followVelocity = Vector3.Zero;
+                }
+                return;
+            }
+            _version = t.Version;
+            var target = t.Position;
+            var targetRot = t.Rotation;
+            if (IsDynamic)
+            {
+                Body.Position = ToJ(target);
+                Body.Orientation = ToJ(targetRot);
+                Body.Velocity = JVector.Zero;
+                Body.AngularVelocity = JVector.Zero;
+                return;
+            }
+            if (Body.MotionType == MotionType.Static) Body.MotionType = MotionType.Kinematic;
+            var current = ToV(Body.Position);
+            var delta = target - current;
+            if (delta.LengthSquared() > 100f)
+            {
+                // A jump, not a motion: place it and let it push nothing on the way.
+                Body.Position = ToJ(target);
+                Body.Orientation = ToJ(targetRot);
+                Body.Velocity = JVector.Zero; Body.AngularVelocity = JVector.Zero;
+                _followVelocity = Vector3.Zero;
+                return;
+            }
+            _followVelocity = delta / dt;
+            Body.Velocity = ToJ(_followVelocity);
+            var q = targetRot * Quaternion.Inverse(ToQ(Body.Orientation));
+            if (q.W < 0) q = -q;
+            float angle = 2f * MathF.Acos(Math.Clamp(q.W, -1f, 1f));
+            var axis = new Vector3(q.X, q.Y, q.Z);
+            float s = axis.Length();
+            Body.AngularVelocity = s > 1e-6f && angle > 1e-6f ? ToJ(axis / s * (angle / dt)) : JVector.Zero;
+            if (Body.AngularVelocity.LengthSquared() < 1e-12f) Body.Orientation = ToJ(targetRot);
+        }
+
+        /// <summary>After the step: dynamic bodies move their object.</summary>
+        public void WriteTransform()
+        {
+            if (!IsDynamic) return;
+            var t = Owner.Transform;
+            var p = ToV(Body.Position);
+            var q = ToQ(Body.Orientation);
+            if (!Transform.IsFinite(p) || !Transform.IsFinite(q))
+            {
+                // Never let a blown-up body carry its object away; put it back where the object is.
+                Body.Position = ToJ(t.Position); Body.Orientation = ToJ(t.Rotation);
+                Body.Velocity = JVector.Zero; Body.AngularVelocity = JVector.Zero;
+                return;
+            }
+            t.SetPose(p, q);
+            _version = t.Version;
+        }
+
+        public Vector3 ImpactVelocity;
+
+        public Vector3 ReportedVelocity() => IsDynamic ? (System._reportImpact ? ImpactVelocity : ToV(Body.Velocity)) : _followVelocity;
+
+        public Vector3 PointVelocity(Vector3 worldPoint)
+        {
+            var v = ReportedVelocity();
+            if (!IsDynamic) return v;
+            return v + Vector3.Cross(ToV(Body.AngularVelocity), worldPoint - ToV(Body.Position));
+        }
+    }
+}

@@ -1,0 +1,89 @@
+using System.Numerics;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.LinearMath;
+
+namespace Zorvak.Host;
+
+/// <summary>Contacts: pairs that begin to touch during a step, told once to both sides.</summary>
+public sealed partial class PhysicsSystem
+{
+    private Dictionary<(ulong, ulong), PairInfo> _pairs = new(), _lastPairs = new();
+    private readonly TriangleEdgeCollisionFilter _edgeFilter = new();
+    /// <summary>While contacts are told, bodies report the velocity they hit with.</summary>
+    private bool _reportImpact;
+
+    private void RecordContact(RigidBodyShape a, RigidBodyShape b, in JVector pa, in JVector normal, float penetration)
+    {
+        var ea = ColliderOf(a); var eb = ColliderOf(b);
+        // Speculative contacts count: the solver stops the bodies before they ever overlap.
+        if (ea is null || eb is null) return;
+        var key = a.ShapeId < b.ShapeId ? (a.ShapeId, b.ShapeId) : (b.ShapeId, a.ShapeId);
+        if (!_pairs.ContainsKey(key)) _pairs[key] = new PairInfo(ea, eb, ToV(pa), ToV(normal));
+    }
+
+    private void DispatchContacts()
+    {
+        // Pairs between two sleeping bodies are not tested by the world; they still touch.
+        foreach (var (key, info) in _lastPairs)
+            if (!_pairs.ContainsKey(key) && info.A.Body.Body.IsValid && info.B.Body.Body.IsValid
+                && _colliders.ContainsKey(info.A.Collider) && _colliders.ContainsKey(info.B.Collider)
+                && !info.A.Body.Body.IsActive && !info.B.Body.Body.IsActive)
+                _pairs[key] = info;
+
+        foreach (var (key, info) in _pairs)
+        {
+            if (_lastPairs.ContainsKey(key)) continue;
+            if (!_colliders.ContainsKey(info.A.Collider) || !_colliders.ContainsKey(info.B.Collider)) continue;
+            var va = info.A.Body.PointVelocity(info.Point);
+            var vb = info.B.Body.PointVelocity(info.Point);
+            SendContact(info.A, new Contact(info.B.Collider, info.Point, -info.Normal, vb - va));
+            SendContact(info.B, new Contact(info.A.Collider, info.Point, info.Normal, va - vb));
+        }
+    }
+
+    private void SendContact(ColliderEntry self, Contact contact)
+    {
+        var own = self.Collider.Object;
+        Deliver(own, c => c.OnContact(contact));
+        if (self.Body.Rb is { } rb && rb.Object != own) Deliver(rb.Object, c => c.OnContact(contact));
+    }
+
+    private void Deliver(SceneObject o, Action<Component> call)
+    {
+        if (!o.IsAlive || !o.ActiveInHierarchy) return;
+        var comps = o.Components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            var c = comps[i];
+            if (!c.Created || !c.IsActiveAndEnabled) continue;
+            try { call(c); }
+            catch (Exception ex) { Host?.Log.Error($"{c.GetType().Name} physics event on '{o.Name}': {ex}"); }
+        }
+    }
+
+    private readonly record struct PairInfo(ColliderEntry A, ColliderEntry B, Vector3 Point, Vector3 Normal);
+
+    private sealed class PairFilter(PhysicsSystem system) : IBroadPhaseFilter
+    {
+        public bool Filter(IDynamicTreeProxy a, IDynamicTreeProxy b)
+        {
+            var ea = ColliderOf(a); var eb = ColliderOf(b);
+            if (ea is null || eb is null) return true;
+            if (ea.Body == eb.Body) return false;
+            if (ea.Collider.IsTrigger || eb.Collider.IsTrigger) return false;
+            return system.LayersCollide(ea.Collider.Object.Layer, eb.Collider.Object.Layer);
+        }
+    }
+
+    private sealed class ContactRecorder(PhysicsSystem system) : INarrowPhaseFilter
+    {
+        public bool Filter(RigidBodyShape a, RigidBodyShape b, ref JVector pointA, ref JVector pointB, ref JVector normal, ref float penetration)
+        {
+            if (a is TriangleShape || b is TriangleShape)
+                if (!system._edgeFilter.Filter(a, b, ref pointA, ref pointB, ref normal, ref penetration)) return false;
+            system.RecordContact(a, b, pointA, normal, penetration);
+            return true;
+        }
+    }
+}

@@ -1,0 +1,201 @@
+using System.Numerics;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+
+namespace Zorvak.Host;
+
+/// <summary>Colliders into shapes: which body a collider joins, the shapes it is built of, and rebuilding what changed.</summary>
+public sealed partial class PhysicsSystem
+{
+    private readonly Dictionary<Collider, ColliderEntry> _colliders = new();
+    private readonly HashSet<Collider> _dirty = new();
+
+    // ---- Registration (called by the colliders) ----
+
+    internal void AddCollider(Collider c) => MarkDirty(c);
+
+    internal void RemoveCollider(Collider c)
+    {
+        _dirty.Remove(c);
+        if (_colliders.TryGetValue(c, out var e)) DetachCollider(e, sendLeave: true);
+    }
+
+    internal void MarkDirty(Collider c) => _dirty.Add(c);
+
+    /// <summary>Brings shapes up to date with colliders added, removed or changed since the last step.</summary>
+    internal void FlushDirty()
+    {
+        if (_dirty.Count == 0) return;
+        var batch = _dirty.ToArray();
+        _dirty.Clear();
+        foreach (var c in batch)
+        {
+            if (_colliders.TryGetValue(c, out var old)) DetachCollider(old, sendLeave: false, keepOccupants: true);
+            if (!c.IsActiveAndEnabled) continue;
+            AttachCollider(c, old);
+        }
+    }
+
+    private void AttachCollider(Collider c, ColliderEntry? previous)
+    {
+        var rb = c.FindBody();
+        bool partOfBody = rb is not null && !c.IsTrigger && c is not MeshCollider && rb.Object.ActiveInHierarchy;
+        BodyEntry body = partOfBody ? EnsureBody(rb!.Object, rb) : NewOwnBody(c);
+        var entry = new ColliderEntry(this, c, body) { Rider = partOfBody ? null : rb };
+        if (c.IsTrigger && previous?.Inside is { } inside) entry.Inside = inside;
+        try { BuildShapes(entry); }
+        catch (Exception ex)
+        {
+            Host?.Log.Error($"collider on '{c.Object.Name}' could not be built: {ex.Message}");
+            if (!partOfBody) DestroyBody(body);
+            return;
+        }
+        body.Parts.Add(entry);
+        _colliders[c] = entry;
+        c.Entry = entry;
+        if (c.IsTrigger) { entry.Inside ??= new HashSet<ColliderEntry>(); _triggers.Add(entry); }
+        if (partOfBody) ApplyBodySettings(body);
+    }
+
+    private void DetachCollider(ColliderEntry e, bool sendLeave, bool keepOccupants = false)
+    {
+        _colliders.Remove(e.Collider);
+        e.Collider.Entry = null;
+        if (e.Collider.IsTrigger || e.Inside is not null) _triggers.Remove(e);
+        if (sendLeave)
+        {
+            // Leaving: this collider was inside triggers, or was a trigger with colliders inside.
+            foreach (var t in _triggers.ToArray())
+                if (t.Inside!.Remove(e)) SendTrigger(t, e, TriggerPhase.Leave);
+            if (e.Inside is { } occupants)
+                foreach (var o in occupants.ToArray()) SendTrigger(e, o, TriggerPhase.Leave);
+        }
+        else if (!keepOccupants)
+        {
+            foreach (var t in _triggers) t.Inside!.Remove(e);
+        }
+        if (!keepOccupants) e.Inside = null;
+        else
+        {
+            // The rebuilt entry replaces this one inside other triggers' sets.
+            foreach (var t in _triggers) if (t.Inside!.Remove(e)) t.PendingReplace.Add(e.Collider);
+        }
+
+        var body = e.Body;
+        body.Parts.Remove(e);
+        if (body.Body.IsValid)
+            foreach (var s in e.Shapes) if (s.RigidBody == body.Body) body.Body.RemoveShape(s, MassInertiaUpdateMode.Preserve);
+        e.Shapes.Clear();
+        if (body.Rb is null && body.Parts.Count == 0) DestroyBody(body);
+        else if (body.Rb is not null) ApplyBodySettings(body);
+    }
+
+    private void BuildShapes(ColliderEntry e)
+    {
+        var c = e.Collider;
+        var body = e.Body;
+        var scale = c.Object.Transform.LossyScale;
+        scale = new Vector3(MathF.Abs(scale.X), MathF.Abs(scale.Y), MathF.Abs(scale.Z));
+
+        // The collider's frame relative to its body's frame (identity for an own body).
+        Vector3 relPos = Vector3.Zero;
+        Quaternion relRot = Quaternion.Identity;
+        if (body.Owner != c.Object)
+        {
+            var bt = body.Owner.Transform;
+            var ct = c.Object.Transform;
+            var inv = Quaternion.Inverse(bt.Rotation);
+            relPos = Vector3.Transform(ct.Position - bt.Position, inv);
+            relRot = Quaternion.Normalize(inv * ct.Rotation);
+        }
+        var offset = relPos + Vector3.Transform(c.Center * scale, relRot);
+        var rot = ToJM(relRot);
+
+        switch (c)
+        {
+            case BoxCollider box:
+            {
+                var size = box.Size * scale;
+                var inner = new BoxShape(Math.Max(size.X, 1e-3f), Math.Max(size.Y, 1e-3f), Math.Max(size.Z, 1e-3f));
+                AddShape(e, new ColliderShape(e, inner, ToJ(offset), rot));
+                break;
+            }
+            case SphereCollider sphere:
+            {
+                float r = sphere.Radius * MathF.Max(scale.X, MathF.Max(scale.Y, scale.Z));
+                AddShape(e, new ColliderShape(e, new SphereShape(Math.Max(r, 1e-3f)), ToJ(offset), rot));
+                break;
+            }
+            case CapsuleCollider cap:
+            {
+                float r = cap.Radius * MathF.Max(scale.X, scale.Z);
+                float h = cap.Height * scale.Y;
+                float len = MathF.Max(h - 2 * r, 0.01f);
+                AddShape(e, new ColliderShape(e, new CapsuleShape(Math.Max(r, 1e-3f), len), ToJ(offset), rot));
+                break;
+            }
+            case MeshCollider mesh:
+            {
+                if (mesh.Triangles is not { } tri || tri.indices.Length < 3) return;
+                var verts = new JVector[tri.vertices.Length];
+                for (int i = 0; i < verts.Length; i++) verts[i] = ToJ(tri.vertices[i] * scale + c.Center * scale);
+                var tm = new TriangleMesh(verts, tri.indices, true);
+                e.Mesh = tm;
+                var shapes = new List<RigidBodyShape>(tm.Indices.Length);
+                for (int i = 0; i < tm.Indices.Length; i++) shapes.Add(new ColliderTriangle(e, tm, i));
+                body.Body.AddShapes(shapes, MassInertiaUpdateMode.Preserve);
+                e.Shapes.AddRange(shapes);
+                break;
+            }
+        }
+    }
+
+    private static void AddShape(ColliderEntry e, RigidBodyShape s)
+    {
+        e.Body.Body.AddShape(s, MassInertiaUpdateMode.Preserve);
+        e.Shapes.Add(s);
+    }
+
+    internal static ColliderEntry? ColliderOf(IDynamicTreeProxy? p) => p switch
+    {
+        ColliderShape s => s.Entry,
+        ColliderTriangle t => t.Entry,
+        _ => null,
+    };
+
+    // ---- Book-keeping ----
+
+    internal sealed class ColliderEntry
+    {
+        public readonly PhysicsSystem System;
+        public readonly Collider Collider;
+        public readonly BodyEntry Body;
+        public readonly List<RigidBodyShape> Shapes = new();
+        public TriangleMesh? Mesh;
+        /// <summary>For triggers: the colliders inside after the last step.</summary>
+        public HashSet<ColliderEntry>? Inside;
+        public readonly List<Collider> PendingReplace = new();
+        /// <summary>The rigid body a trigger (or mesh) is carried by while having a body of its own.</summary>
+        public RigidBody? Rider;
+
+        public ColliderEntry(PhysicsSystem system, Collider collider, BodyEntry body)
+        {
+            System = system; Collider = collider; Body = body;
+        }
+    }
+
+    private sealed class ColliderShape : TransformedShape
+    {
+        public readonly ColliderEntry Entry;
+        public ColliderShape(ColliderEntry entry, RigidBodyShape inner, JVector offset, JMatrix rotation)
+            : base(inner, offset, rotation) => Entry = entry;
+    }
+
+    private sealed class ColliderTriangle : TriangleShape
+    {
+        public readonly ColliderEntry Entry;
+        public ColliderTriangle(ColliderEntry entry, TriangleMesh mesh, int index) : base(mesh, index) => Entry = entry;
+    }
+}

@@ -1,0 +1,83 @@
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+
+namespace Zorvak.Host;
+
+/// <summary>Triggers: what overlaps each trigger after a step, and the enter, stay and leave calls.</summary>
+public sealed partial class PhysicsSystem
+{
+    private readonly List<ColliderEntry> _triggers = new();
+    private readonly List<IDynamicTreeProxy> _queryBuffer = new();
+    private readonly HashSet<ColliderEntry> _nowInside = new();
+
+    /// <summary>The colliders whose shapes currently overlap the trigger (empty for a non-trigger).</summary>
+    public IReadOnlyCollection<Collider> Occupants(Collider trigger) =>
+        _colliders.TryGetValue(trigger, out var e) && e.Inside is { } set ? set.Select(x => x.Collider).ToArray() : Array.Empty<Collider>();
+
+    private enum TriggerPhase { Enter, Stay, Leave }
+
+    private void UpdateTriggers()
+    {
+        for (int ti = 0; ti < _triggers.Count; ti++)
+        {
+            var t = _triggers[ti];
+            var inside = t.Inside!;
+            if (t.PendingReplace.Count > 0)
+            {
+                foreach (var c in t.PendingReplace) if (_colliders.TryGetValue(c, out var ce)) inside.Add(ce);
+                t.PendingReplace.Clear();
+            }
+            _nowInside.Clear();
+            if (t.Collider.IsActiveAndEnabled)
+            foreach (var ts in t.Shapes)
+            {
+                var box = ts.WorldBoundingBox;
+                _queryBuffer.Clear();
+                _world.DynamicTree.Query(_queryBuffer, box);
+                foreach (var proxy in _queryBuffer)
+                {
+                    if (proxy is not RigidBodyShape os || ColliderOf(proxy) is not { } other) continue;
+                    if (other == t || other.Body == t.Body || other.Collider.IsTrigger || !other.Collider.IsActiveAndEnabled) continue;
+                    // A zone riding on a body (a car's door zones) does not see the body it rides on.
+                    if (t.Rider is not null && other.Body.Rb == t.Rider) continue;
+                    if (!LayersCollide(t.Collider.Object.Layer, other.Collider.Object.Layer)) continue;
+                    if (_nowInside.Contains(other)) continue;
+                    if (Overlaps(ts, os)) _nowInside.Add(other);
+                }
+            }
+            if (inside.Count == 0 && _nowInside.Count == 0) continue;
+            // Leave first, then enter, then stay; a collection copy keeps handlers free to add or remove colliders.
+            foreach (var o in inside.ToArray())
+                if (!_nowInside.Contains(o)) { inside.Remove(o); SendTrigger(t, o, TriggerPhase.Leave); }
+            foreach (var o in _nowInside.ToArray())
+            {
+                if (!_colliders.ContainsKey(t.Collider)) break;
+                if (inside.Add(o)) SendTrigger(t, o, TriggerPhase.Enter);
+                else SendTrigger(t, o, TriggerPhase.Stay);
+            }
+        }
+    }
+
+    private static bool Overlaps(RigidBodyShape a, RigidBodyShape b)
+    {
+        var ba = a.RigidBody; var bb = b.RigidBody;
+        if (ba is null || bb is null) return false;
+        var oa = ba.Orientation; var ob = bb.Orientation;
+        var pa = ba.Position; var pb = bb.Position;
+        return NarrowPhase.Overlap(in a, in b, in oa, in ob, in pa, in pb);
+    }
+
+    private void SendTrigger(ColliderEntry trigger, ColliderEntry other, TriggerPhase phase)
+    {
+        Action<Component, ICollider> call = phase switch
+        {
+            TriggerPhase.Enter => static (c, x) => c.OnTriggerEnter(x),
+            TriggerPhase.Stay => static (c, x) => c.OnTriggerStay(x),
+            _ => static (c, x) => c.OnTriggerLeave(x),
+        };
+        // The trigger's object hears about the other collider, and the other side about the trigger.
+        Deliver(trigger.Collider.Object, c => call(c, other.Collider));
+        Deliver(other.Collider.Object, c => call(c, trigger.Collider));
+        if (other.Body.Rb is { } rb && rb.Object != other.Collider.Object) Deliver(rb.Object, c => call(c, trigger.Collider));
+    }
+}

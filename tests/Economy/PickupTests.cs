@@ -1,0 +1,393 @@
+using System.Numerics;
+using Zorvak.Game.Core;
+using Zorvak.Game.Economy;
+using Zorvak.Game.Garage;
+using Zorvak.Host;
+using Zorvak.Tests.GameCore;
+
+namespace Zorvak.Tests.Economy;
+
+/// <summary>Coins, secret packs and the nitro in the real game scene, touched through the real physics.</summary>
+public class PickupTests
+{
+    [Theory]
+    [InlineData(1, CoinKind.Nothing)]
+    [InlineData(20, CoinKind.Nothing)]
+    [InlineData(21, CoinKind.Money)]
+    [InlineData(97, CoinKind.Money)]
+    [InlineData(98, CoinKind.GoldPart)]
+    public void A_roll_makes_nothing_money_or_a_gold_part(int roll, CoinKind kind) => Assert.Equal(kind, moneta.KindOf(roll));
+
+    private static IEnumerable<moneta> Coins(GameSceneFixture f) =>
+        f.Scene.FindComponents<moneta>().Where(c => c.Object.IsAlive);
+
+    /// <summary>Stands the walking player on <paramref name="target"/> and lets the physics see the overlap.</summary>
+    private static void StepOnto(GameSceneFixture f, SceneObject target)
+    {
+        f.Player.Transform.Position = target.Transform.Position;
+        f.Host.Frames(4);
+    }
+
+    /// <summary>A body with no tag at all, put down on <paramref name="target"/>.</summary>
+    private static SceneObject Stranger(GameSceneFixture f, SceneObject target, string tag = "Untagged")
+    {
+        var o = f.Scene.CreateObject("stranger", target.Transform.Position, Vector3.Zero);
+        o.Tag = tag;
+        o.AddComponent<RigidBody>(rb => rb.IsKinematic = true);
+        o.AddComponent<BoxCollider>(b => b.Size = new Vector3(0.6f, 1.6f, 0.6f));
+        f.Host.Frames(4);
+        return o;
+    }
+
+    [Fact]
+    public void The_city_has_coins_on_its_spots_and_every_one_rolled_what_it_shows()
+    {
+        using var f = new GameSceneFixture();
+        var spots = f.Scene.FindComponents<MoneySpawnPoint>().ToList();
+        Assert.Equal(60, spots.Count);
+        // Roughly four in five rolled money; the rest removed themselves (or, rarely, are parts).
+        var coins = Coins(f).ToList();
+        Assert.InRange(coins.Count, spots.Count / 2, spots.Count);
+        Assert.All(coins, c =>
+        {
+            Assert.Equal(moneta.KindOf((int)c.random_chance) == CoinKind.GoldPart, c.crystal_change);
+            Assert.Equal(moneta.KindOf((int)c.random_chance) == CoinKind.Money, c.money_change);
+        });
+    }
+
+    [Fact]
+    public void Walking_into_a_money_coin_pays_30_to_64_and_the_store_holds_it_at_once()
+    {
+        using var f = new GameSceneFixture();
+        f.Shared.moneys = 1000;
+        var coin = Coins(f).First(c => c.money_change);
+        StepOnto(f, coin.Object);
+
+        Assert.False(coin.Object.IsAlive);
+        Assert.InRange(f.Shared.moneys, 1030, 1064);
+        Assert.Equal(f.Shared.moneys, f.Prefs.GetInt(SaveKeys.moneys_save));
+        // The chime stays behind for a second, then goes.
+        Assert.NotNull(f.Scene.Find("money_ring"));
+        f.Host.Advance(1.2);
+        Assert.Null(f.Scene.Find("money_ring"));
+    }
+
+    [Fact]
+    public void A_gold_part_coin_pays_one_part_and_writes_it()
+    {
+        using var f = new GameSceneFixture();
+        var coin = Coins(f).First(c => c.money_change);
+        coin.money_change = false;
+        coin.crystal_change = true;
+        int money = f.Shared.moneys;
+        StepOnto(f, coin.Object);
+
+        Assert.Equal(1, f.Shared.gold_parts);
+        Assert.Equal(1, f.Prefs.GetInt(SaveKeys.goldparts_save));
+        Assert.Equal(money, f.Shared.moneys);
+    }
+
+    [Theory]
+    [InlineData("Untagged")]
+    [InlineData("Human")]
+    public void A_coin_touched_by_anything_but_the_player_or_a_car_stays(string tag)
+    {
+        using var f = new GameSceneFixture();
+        var coin = Coins(f).First(c => c.money_change);
+        Stranger(f, coin.Object, tag);
+
+        Assert.True(coin.Object.IsAlive);
+        Assert.Equal(0, f.Shared.moneys);
+        Assert.False(f.Prefs.HasKey(SaveKeys.moneys_save));
+    }
+
+    [Fact]
+    public void A_coin_far_from_the_camera_is_hidden_and_still_but_is_collected_all_the_same()
+    {
+        using var f = new GameSceneFixture();
+        var camera = f.Camera.Transform.Position;
+        var far = Coins(f).First(c => c.money_change && Vector3.Distance(c.Transform.Position, camera) > 150f);
+        f.Host.Advance(1.5);
+
+        Assert.False(far.IsShown);
+        Assert.False(far.moneymodel!.ActiveSelf);
+        Assert.False(far.moneyLight!.ActiveSelf);
+        Assert.False(far.myAnim!.Enabled);
+
+        StepOnto(f, far.Object);
+        Assert.False(far.Object.IsAlive);
+        Assert.InRange(f.Shared.moneys, 30, 64);
+    }
+
+    [Fact]
+    public void A_coin_near_the_camera_shows_its_model_and_glow_and_spins()
+    {
+        using var f = new GameSceneFixture();
+        var coin = Coins(f).First(c => c.money_change);
+        // The camera follows the player, so bring the player a few steps from the coin.
+        f.Player.Transform.Position = coin.Transform.Position + new Vector3(4, 0, 0);
+        f.Host.Advance(1.3);
+        Assert.True(Vector3.Distance(f.Camera.Transform.Position, coin.Transform.Position) < 100f);
+
+        Assert.True(coin.IsShown);
+        Assert.True(coin.moneymodel!.ActiveSelf);
+        Assert.True(coin.moneyLight!.ActiveSelf);
+        Assert.False(coin.goldpartmodel!.ActiveSelf);
+        Assert.True(coin.myAnim!.Enabled);
+        var spin = coin.Object.FindChild("coin_spin")!.Transform;
+        var before = spin.LocalRotation;
+        f.Host.Advance(0.3);
+        Assert.NotEqual(before, spin.LocalRotation);
+    }
+
+    [Fact]
+    public void A_missing_coin_is_noticed_within_ten_seconds_and_replaced_111_to_120_seconds_later()
+    {
+        using var f = new GameSceneFixture();
+        var spot = f.Scene.FindComponents<MoneySpawnPoint>().First(s => s.this_money is { IsAlive: true });
+        var first = spot.this_money!;
+        first.Destroy(); // gone, as after a pickup or an empty roll
+        double gone = f.Host.Time.SceneTime;
+
+        while (!spot.new_spawn && f.Host.Time.SceneTime - gone < 12) f.Host.Advance(0.1);
+        Assert.True(spot.new_spawn);
+        double noticed = f.Host.Time.SceneTime;
+        Assert.InRange(noticed - gone, 0, 10.2);
+
+        while (spot.new_spawn && f.Host.Time.SceneTime - noticed < 125) f.Host.Advance(0.25);
+        Assert.False(spot.new_spawn);
+        Assert.InRange(f.Host.Time.SceneTime - noticed, 110.9, 120.3);
+        Assert.NotSame(first, spot.this_money);
+        Assert.NotNull(spot.this_money);
+    }
+
+    // ---- Secret packs ----
+
+    private static secretpack Pack(GameSceneFixture f, int number) =>
+        f.Scene.FindComponents<secretpack>().Single(p => p.pack_nomber == number && p.Object.IsAlive);
+
+    [Theory]
+    [InlineData(0, 7, 0)]
+    [InlineData(9, 8, 3000)]
+    [InlineData(19, 9, 3000)]
+    public void The_first_tenth_and_twentieth_pack_raise_their_prompt_and_pay(int before, int prompt, int pay)
+    {
+        var prefs = PrefsStore.InMemory();
+        prefs.SetInt(SaveKeys.secretpack_save, before);
+        using var f = new GameSceneFixture(prefs);
+        f.Shared.prompt_nomber = -1;
+        var pack = Pack(f, 5);
+        StepOnto(f, pack.Object);
+
+        Assert.False(pack.Object.IsAlive);
+        Assert.Equal(before + 1, f.Shared.secretpack);
+        Assert.Equal(before + 1, prefs.GetInt(SaveKeys.secretpack_save));
+        Assert.True(prefs.HasKey(SaveKeys.check_get_secretpack_(5)));
+        Assert.Equal(prompt, f.Shared.prompt_nomber);
+        Assert.Equal(pay, f.Shared.moneys);
+        Assert.Equal(before + 1 == 20, prefs.HasKey(SaveKeys.nitro_unlocked));
+        Assert.Equal(before + 1 == 20, f.Shared.nitro_unlocked);
+    }
+
+    [Fact]
+    public void A_pack_in_between_pays_nothing_and_raises_nothing()
+    {
+        var prefs = PrefsStore.InMemory();
+        prefs.SetInt(SaveKeys.secretpack_save, 4);
+        using var f = new GameSceneFixture(prefs);
+        f.Host.Frames(2);
+        f.Shared.prompt_active = false;
+        StepOnto(f, Pack(f, 3).Object);
+
+        Assert.Equal(5, f.Shared.secretpack);
+        Assert.False(f.Shared.prompt_active);
+        Assert.Equal(0, f.Shared.moneys);
+    }
+
+    [Fact]
+    public void The_last_pack_shows_the_nitro_button_from_the_next_frame_without_a_restart()
+    {
+        var prefs = PrefsStore.InMemory();
+        prefs.SetInt(SaveKeys.secretpack_save, 19);
+        using var f = new GameSceneFixture(prefs);
+        Assert.False(f.IsShown("Nitro_begin"));
+        StepOnto(f, Pack(f, 12).Object);
+        f.Host.Frames(1);
+        Assert.True(f.IsShown("Nitro_begin"));
+    }
+
+    [Fact]
+    public void Any_collider_collects_a_pack_and_a_found_pack_stays_away_after_a_restart()
+    {
+        var prefs = PrefsStore.InMemory();
+        using (var f = new GameSceneFixture(prefs))
+        {
+            Stranger(f, Pack(f, 8).Object);
+            Assert.Equal(1, f.Shared.secretpack);
+        }
+        using (var again = new GameSceneFixture(prefs))
+        {
+            Assert.DoesNotContain(again.Scene.FindComponents<secretpack>(), p => p.pack_nomber == 8 && p.Object.IsAlive);
+            Assert.Equal(19, again.Scene.FindComponents<secretpack>().Count(p => p.Object.IsAlive));
+            Assert.Equal(1, again.Shared.secretpack);
+        }
+    }
+
+    [Fact]
+    public void A_pack_whose_find_is_already_stored_goes_without_counting_or_paying_twice()
+    {
+        var prefs = PrefsStore.InMemory();
+        prefs.SetInt(SaveKeys.secretpack_save, 9);
+        using var f = new GameSceneFixture(prefs);
+        var pack = Pack(f, 2);
+        // The flag arrives after the pack started (a second pack of the same number, a hand edit).
+        SaveKeys.SetFlag(prefs, SaveKeys.check_get_secretpack_(2));
+        StepOnto(f, pack.Object);
+
+        Assert.False(pack.Object.IsAlive);
+        Assert.Equal(9, f.Shared.secretpack);
+        Assert.Equal(0, f.Shared.moneys);
+    }
+
+    [Fact]
+    public void The_packs_turn_at_fifty_degrees_a_second()
+    {
+        using var f = new GameSceneFixture();
+        var pack = Pack(f, 1);
+        float before = pack.rotate_y;
+        f.Host.Advance(1.0);
+        float turned = ((pack.rotate_y - before) % 360f + 360f) % 360f;
+        Assert.InRange(turned, 49f, 51f);
+        Assert.Equal(0f, pack.Transform.EulerAngles.X, 2);
+    }
+
+    [Fact]
+    public void Driving_the_real_car_down_the_street_picks_up_a_coin_and_a_pack_on_its_way()
+    {
+        using var f = new GameSceneFixture();
+        f.AdvanceTo(1.0);
+        var coin = Coins(f).First(c => c.money_change);
+        var pack = Pack(f, 4);
+        // Both lie in the car's lane, ahead of it; the car drives east from its start.
+        var start = f.Car.Transform.Position;
+        coin.Transform.Position = start + new Vector3(20f, 0.3f, 0f);
+        pack.Transform.Position = start + new Vector3(40f, 0.3f, 0f);
+        f.Host.Frames(1);
+
+        f.Player.Transform.Position = f.Car.FindChild("HandleTrigger")!.Transform.Position;
+        f.Host.Frames(4);
+        f.Button("getInVehicle").Press();
+        f.Host.Frames(2);
+        f.Host.Input.SetKey(Key.W, true);
+        for (int i = 0; i < 400 && (coin.Object.IsAlive || pack.Object.IsAlive); i++) f.Host.Frames(1);
+        f.Host.Input.SetKey(Key.W, false);
+
+        Assert.True(f.Car.Transform.Position.X - start.X > 30f, $"the car drove only {f.Car.Transform.Position.X - start.X} m");
+        Assert.False(coin.Object.IsAlive);
+        Assert.InRange(f.Shared.moneys, 30, 64);
+        Assert.Equal(f.Shared.moneys, f.Prefs.GetInt(SaveKeys.moneys_save));
+        Assert.False(pack.Object.IsAlive);
+        Assert.Equal(1, f.Shared.secretpack);
+        Assert.Equal(7, f.Shared.prompt_nomber);
+    }
+
+    // ---- Nitro ----
+
+    private static Nitro NitroOf(GameSceneFixture f) => f.Car.GetComponent<Nitro>()!;
+
+    [Fact]
+    public void With_the_key_absent_the_button_and_the_panel_stay_hidden_whatever_the_boost_state()
+    {
+        using var f = new GameSceneFixture();
+        NitroOf(f).nitro = true;
+        f.Host.Frames(2);
+        Assert.False(f.IsShown("Nitro_begin"));
+        Assert.False(f.IsShown("nitro_panel"));
+    }
+
+    private static GameSceneFixture Unlocked(float boost = 5f)
+    {
+        var prefs = PrefsStore.InMemory();
+        SaveKeys.SetFlag(prefs, SaveKeys.nitro_unlocked);
+        var f = new GameSceneFixture(prefs);
+        NitroOf(f).nitro_maxtimer = boost;
+        return f;
+    }
+
+    [Fact]
+    public void Unlocked_the_button_shows_right_after_the_start_and_N_is_its_key()
+    {
+        using var f = Unlocked();
+        f.Host.Frames(1);
+        Assert.True(f.IsShown("Nitro_begin"));
+        Assert.False(f.IsShown("nitro_panel"));
+        Assert.Contains(Key.N, f.Button("Nitro_begin").Shortcuts);
+    }
+
+    [Fact]
+    public void A_press_triples_the_power_and_lifts_the_limit_then_gives_back_the_values_half_a_second_early()
+    {
+        using var f = Unlocked(boost: 5f);
+        var car = f.Car.GetComponent<CarController>()!;
+        car.EnginePower = 97f;
+        car.MaxForwardSpeed = 115f;
+        f.Button("Nitro_begin").Press();
+        f.Host.Frames(1);
+
+        Assert.Equal(291f, car.EnginePower, 3);
+        Assert.Equal(149.5f, car.MaxForwardSpeed, 3);
+        Assert.True(f.IsShown("nitro_panel"));
+        Assert.False(f.IsShown("Nitro_begin"));
+        Assert.True(f.IsShown("nitro_effect_1"));
+        Assert.True(f.IsShown("nitro_effect_2"));
+
+        f.Host.Advance(4.3);
+        Assert.Equal(291f, car.EnginePower, 3);
+        f.Host.Advance(0.3);
+        Assert.Equal(97f, car.EnginePower, 3);
+        Assert.Equal(115f, car.MaxForwardSpeed, 3);
+        Assert.False(f.IsShown("nitro_effect_1"));
+        // Recharging counts from the frame the boost timer passes zero (5 s after the press); the
+        // panel stays until half a second before the recharge is full, then the button is back.
+        float recharge = NitroOf(f).nitro_reload_maxtimer;
+        Assert.True(f.IsShown("nitro_panel"));
+        f.Host.Advance(recharge - 0.8);
+        Assert.True(f.IsShown("nitro_panel"));
+        Assert.False(f.IsShown("Nitro_begin"));
+        f.Host.Advance(0.8);
+        Assert.True(f.IsShown("Nitro_begin"));
+        Assert.False(f.IsShown("nitro_panel"));
+    }
+
+    [Fact]
+    public void An_upgrade_bought_during_a_boost_is_replaced_by_the_value_saved_at_the_press()
+    {
+        using var f = Unlocked(boost: 3f);
+        var car = f.Car.GetComponent<CarController>()!;
+        float power = car.EnginePower, limit = car.MaxForwardSpeed;
+        f.Button("Nitro_begin").Press();
+        f.Host.Frames(2);
+        car.EnginePower = 500f; // the garage applied a new rung mid-boost
+        f.Host.Advance(3.0);
+        Assert.Equal(power, car.EnginePower, 3);
+        Assert.Equal(limit, car.MaxForwardSpeed, 3);
+    }
+
+    [Fact]
+    public void The_boost_really_pulls_harder_on_the_real_car()
+    {
+        float Speed(bool boost)
+        {
+            using var f = Unlocked(boost: 10f);
+            var car = f.Car.GetComponent<CarController>()!;
+            car.HasDriver = true;
+            f.Host.Frames(2);
+            if (boost) f.Button("Nitro_begin").Press();
+            f.Host.Input.SetKey(Key.W, true);
+            f.Host.Advance(3.0);
+            return car.SpeedKmh;
+        }
+        float plain = Speed(false), boosted = Speed(true);
+        Assert.True(boosted > plain * 1.3f, $"plain {plain} km/h, boosted {boosted} km/h");
+    }
+}
