@@ -191,8 +191,9 @@ public static class PickupsBuilder
         });
         var sound = car.CreateChild("nitro_sound").AddComponent<AudioSource>(a => { a.Clip = NitroRoar(); a.Loop = true; a.Spatial = true; a.MinDistance = 5f; a.MaxDistance = 120f; });
 
-        // The button sits above the horn; the recharge panel takes its place while the boost runs.
-        var canvas = hud.Canvas;
+        // The button sits beside the horn on the driving panel, so it shows only while driving;
+        // the recharge panel takes its place while the boost runs.
+        var canvas = hud.Canvas.FindChild("Panel_driving") ?? hud.Canvas;
         var button = canvas.CreateChild("Nitro_begin", new Vector3(-340, -350, 0));
         var b = button.AddComponent<Button>(x =>
         {

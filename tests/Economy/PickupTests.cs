@@ -210,10 +210,11 @@ public class PickupTests
         var prefs = PrefsStore.InMemory();
         prefs.SetInt(SaveKeys.secretpack_save, 19);
         using var f = new GameSceneFixture(prefs);
-        Assert.False(f.IsShown("Nitro_begin"));
+        var button = NitroOf(f).nitro_button!;
+        Assert.False(button.ActiveSelf);
         StepOnto(f, Pack(f, 12).Object);
         f.Host.Frames(1);
-        Assert.True(f.IsShown("Nitro_begin"));
+        Assert.True(button.ActiveSelf);
     }
 
     [Fact]
@@ -261,6 +262,16 @@ public class PickupTests
         Assert.Equal(0f, pack.Transform.EulerAngles.X, 2);
     }
 
+    /// <summary>Puts the walking player at the car's door and gets in through the drive button.</summary>
+    private static void GetIn(GameSceneFixture f)
+    {
+        f.Player.Transform.Position = f.Car.FindChild("HandleTrigger")!.Transform.Position;
+        f.Host.Frames(4);
+        f.Button("getInVehicle").Press();
+        f.Host.Frames(2);
+        Assert.True(f.Shared.driving);
+    }
+
     [Fact]
     public void Driving_the_real_car_down_the_street_picks_up_a_coin_and_a_pack_on_its_way()
     {
@@ -274,10 +285,7 @@ public class PickupTests
         pack.Transform.Position = start + new Vector3(40f, 0.3f, 0f);
         f.Host.Frames(1);
 
-        f.Player.Transform.Position = f.Car.FindChild("HandleTrigger")!.Transform.Position;
-        f.Host.Frames(4);
-        f.Button("getInVehicle").Press();
-        f.Host.Frames(2);
+        GetIn(f);
         f.Host.Input.SetKey(Key.W, true);
         for (int i = 0; i < 400 && (coin.Object.IsAlive || pack.Object.IsAlive); i++) f.Host.Frames(1);
         f.Host.Input.SetKey(Key.W, false);
@@ -311,6 +319,7 @@ public class PickupTests
         SaveKeys.SetFlag(prefs, SaveKeys.nitro_unlocked);
         var f = new GameSceneFixture(prefs);
         NitroOf(f).nitro_maxtimer = boost;
+        GetIn(f); // the nitro lives on the driving panel
         return f;
     }
 
@@ -322,6 +331,17 @@ public class PickupTests
         Assert.True(f.IsShown("Nitro_begin"));
         Assert.False(f.IsShown("nitro_panel"));
         Assert.Contains(Key.N, f.Button("Nitro_begin").Shortcuts);
+    }
+
+    [Fact]
+    public void On_foot_the_unlocked_button_waits_on_the_hidden_driving_panel()
+    {
+        var prefs = PrefsStore.InMemory();
+        SaveKeys.SetFlag(prefs, SaveKeys.nitro_unlocked);
+        using var f = new GameSceneFixture(prefs);
+        f.Host.Frames(2);
+        Assert.True(NitroOf(f).nitro_button!.ActiveSelf);
+        Assert.False(f.IsShown("Nitro_begin"));
     }
 
     [Fact]
@@ -340,6 +360,9 @@ public class PickupTests
         Assert.False(f.IsShown("Nitro_begin"));
         Assert.True(f.IsShown("nitro_effect_1"));
         Assert.True(f.IsShown("nitro_effect_2"));
+        var caption = f.Scene.Find("nitro_panel_text")!.GetComponent<Label>()!;
+        f.Host.Frames(1);
+        Assert.Equal("boost!", caption.Text);
 
         f.Host.Advance(4.3);
         Assert.Equal(291f, car.EnginePower, 3);
@@ -347,6 +370,7 @@ public class PickupTests
         Assert.Equal(97f, car.EnginePower, 3);
         Assert.Equal(115f, car.MaxForwardSpeed, 3);
         Assert.False(f.IsShown("nitro_effect_1"));
+        Assert.Equal("recharging", caption.Text);
         // Recharging counts from the frame the boost timer passes zero (5 s after the press); the
         // panel stays until half a second before the recharge is full, then the button is back.
         float recharge = NitroOf(f).nitro_reload_maxtimer;
