@@ -15,7 +15,6 @@ internal sealed class Window(GameHost host, LaunchOptions options, IReadOnlyList
     private readonly InputFeed _input = new();
     private readonly Queue<string> _shots = new();
     private bool _paused;
-    private float _scaleBeforePause = 1f;
 
     public int Run()
     {
@@ -105,7 +104,9 @@ internal sealed class Window(GameHost host, LaunchOptions options, IReadOnlyList
     private void HandleWindowKeys()
     {
         if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleFullscreen();
-        if (Raylib.IsKeyPressed(KeyboardKey.Escape) || (host.Input.WasPressed(Key.Escape) && !Raylib.IsKeyDown(KeyboardKey.Escape)))
+        bool escape = Raylib.IsKeyPressed(KeyboardKey.Escape) || (host.Input.WasPressed(Key.Escape) && !Raylib.IsKeyDown(KeyboardKey.Escape));
+        // A modal screen (a full-screen ad) closes on Esc itself; the pause menu would only cover it.
+        if (escape && !(host.GetSystem<UiSystem>()?.ModalShown ?? false))
             SetPaused(!_paused);
     }
 
@@ -113,8 +114,8 @@ internal sealed class Window(GameHost host, LaunchOptions options, IReadOnlyList
     {
         if (paused == _paused) return;
         _paused = paused;
-        if (paused) { _scaleBeforePause = host.Time.Scale; host.Time.Scale = 0; }
-        else host.Time.Scale = _scaleBeforePause;
+        if (paused) host.Time.Hold(this);
+        else host.Time.Release(this);
         host.Log.Info(paused ? "paused" : "resumed");
     }
 

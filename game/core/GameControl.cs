@@ -119,9 +119,9 @@ public sealed class GameControl : GameComponent, IVehicleControls
 
         if (active_open_elements && !Shared.driving)
         {
-            bool russian = Russian;
-            if (button_incar_text is not null) button_incar_text.Text = russian ? "за руль" : "drive";
-            ApplyZone(russian);
+            float language = Language;
+            if (button_incar_text is not null) button_incar_text.Text = GameHudTexts.Drive.In(language);
+            ApplyZone(language);
         }
         else button_open_carElements?.SetActive(false);
 
@@ -159,7 +159,7 @@ public sealed class GameControl : GameComponent, IVehicleControls
         }
     }
 
-    private void ApplyZone(bool russian)
+    private void ApplyZone(float language)
     {
         int zone = opencar_trigger_control;
         if (zone == 0)
@@ -179,7 +179,7 @@ public sealed class GameControl : GameComponent, IVehicleControls
             SetZonesActive(zone);
             bool open = IsOpen(zone);
             openclose = !open;
-            if (openbut_text is not null) openbut_text.Text = PartLabel(zone, open, russian);
+            if (openbut_text is not null) openbut_text.Text = PartLabel(zone, open, language);
         }
     }
 
@@ -189,21 +189,16 @@ public sealed class GameControl : GameComponent, IVehicleControls
         for (int zone = 1; zone <= 5; zone++) Zone(zone)?.SetActive(only == 0 || only == zone);
     }
 
-    public static string PartLabel(int zone, bool open, bool russian) => (zone, open, russian) switch
+    /// <summary>The open-part button's caption: what pressing it will do to the part of this zone.</summary>
+    public static string PartLabel(int zone, bool open, float language) => ((zone, open) switch
     {
-        (1, false, false) => "open boot",
-        (1, true, false) => "close boot",
-        (1, false, true) => "открыть багажник",
-        (1, true, true) => "закрыть багажник",
-        (2, false, false) => "open bonnet",
-        (2, true, false) => "close bonnet",
-        (2, false, true) => "открыть капот",
-        (2, true, true) => "закрыть капот",
-        (_, false, false) => "open door",
-        (_, true, false) => "close door",
-        (_, false, true) => "открыть дверь",
-        (_, true, true) => "закрыть дверь",
-    };
+        (1, false) => GameHudTexts.OpenBoot,
+        (1, true) => GameHudTexts.CloseBoot,
+        (2, false) => GameHudTexts.OpenBonnet,
+        (2, true) => GameHudTexts.CloseBonnet,
+        (_, false) => GameHudTexts.OpenDoor,
+        (_, true) => GameHudTexts.CloseDoor,
+    }).In(language);
 
     private static void Turn(SceneObject? part, Vector3 targetEuler, float maxDegrees)
     {
@@ -305,5 +300,8 @@ public sealed class GameControl : GameComponent, IVehicleControls
 
     public bool ExitPermitted => Shared.outcat_possible;
 
-    public bool Russian => garage_controller?.GetComponent<Garage.Garage_controller>()?.language_nomber == 1f;
+    /// <summary>The interface language the garage controller settled when the scene started.</summary>
+    public float Language => garage_controller?.GetComponent<Garage.Garage_controller>()?.language_nomber ?? GameLanguage.English;
+
+    public string SpeedUnit => GameHudTexts.SpeedUnit.In(Language);
 }

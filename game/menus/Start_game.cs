@@ -54,12 +54,11 @@ public sealed class Start_game : GameComponent
     public static readonly Color ContinueUnavailable = new(0.245f, 0.245f, 0.245f, 1f);
     public static readonly Color ErrorColor = new(1f, 0.43f, 0.43f, 1f);
 
-    private bool Russian => language_nomber == 1f;
-    private string[] Advices => Russian ? ru_advices : en_advices;
+    private string[] Advices => GameLanguage.IsRussian(language_nomber) ? ru_advices : en_advices;
 
     protected override void OnStarted()
     {
-        language_nomber = SaveKeys.ReadOrDeriveLanguage(Prefs, Host.Platform.DeviceLanguage);
+        language_nomber = GameLanguage.ReadOrStore(Prefs, Host.Platform.DeviceLanguage);
 
         var list = Advices;
         if (list.Length > 0)
@@ -84,17 +83,17 @@ public sealed class Start_game : GameComponent
 
     private void WriteTexts()
     {
-        bool ru = Russian;
+        float l = language_nomber;
         SetText(text_game_name, "ZORVAK");
-        SetText(text_button_continue, ru ? "продолжить" : "continue");
-        SetText(text_button_newgame, ru ? "новая игра" : "new game");
-        SetText(text_button_othergames, ru ? "другие игры" : "other games");
-        SetText(text_choose_character, ru ? "выбери персонажа" : "choose a character");
-        SetText(text_error_name, ru ? "введите имя" : "enter your name");
-        SetText(text_header_choose_name, ru ? "выбери имя" : "choose a name");
-        SetText(text_button_name_select, ru ? "выбрать" : "select");
-        SetText(text_button_man, ru ? "мужчина" : "man");
-        SetText(text_button_woman, ru ? "женщина" : "woman");
+        SetText(text_button_continue, MenuTexts.Continue.In(l));
+        SetText(text_button_newgame, MenuTexts.NewGame.In(l));
+        SetText(text_button_othergames, MenuTexts.OtherGames.In(l));
+        SetText(text_choose_character, MenuTexts.ChooseCharacter.In(l));
+        SetText(text_error_name, MenuTexts.EnterName.In(l));
+        SetText(text_header_choose_name, MenuTexts.ChooseName.In(l));
+        SetText(text_button_name_select, MenuTexts.Select.In(l));
+        SetText(text_button_man, MenuTexts.Man.In(l));
+        SetText(text_button_woman, MenuTexts.Woman.In(l));
     }
 
     private static void SetText(Label? label, string text) { if (label is not null) label.Text = text; }

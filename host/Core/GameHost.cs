@@ -108,7 +108,7 @@ public sealed class GameHost : IDisposable
         if (!double.IsFinite(realDelta) || realDelta < 0) realDelta = 0;
         Time.RealDelta = (float)realDelta;
         Time.RealNow += realDelta;
-        double delta = Math.Min(realDelta, Time.MaxDelta) * Time.Scale;
+        double delta = Math.Min(realDelta, Time.MaxDelta) * Time.EffectiveScale;
         Time.Delta = (float)delta;
         Time.Frame++;
 
@@ -151,7 +151,7 @@ public sealed class GameHost : IDisposable
             double step = Math.Min(frameDelta, Math.Max(end - Time.Now, 0));
             Tick(step);
             // A paused game (time scale 0) never reaches the end in game time: count the frames' own time instead.
-            if (Time.Scale <= 0f && (paused += step) >= seconds - 1e-9) break;
+            if (Time.EffectiveScale <= 0f && (paused += step) >= seconds - 1e-9) break;
         }
     }
 

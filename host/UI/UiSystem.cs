@@ -22,11 +22,29 @@ public sealed class UiSystem : HostSystem
 
     public InputField? FocusedField { get; private set; }
 
+    /// <summary>
+    /// Whether a modal canvas (a full-screen ad, say) was shown at the last layout. While one is,
+    /// only its widgets and those of canvases drawn above it take the pointer, shortcuts and
+    /// presses by name; the window keeps Esc for it instead of opening its pause menu.
+    /// </summary>
+    public bool ModalShown => _modalFrom >= 0;
+    // Index in the draw list of the topmost modal canvas, -1 when none is shown.
+    private int _modalFrom = -1;
+
     /// <summary>Presses an active, interactable button of that name, as a click would. Returns whether one was pressed.</summary>
     public bool PressButton(string objectName)
     {
         var b = FindButton(objectName);
-        return b is not null && b.Press();
+        return b is not null && !IsUnderModal(b) && b.Press();
+    }
+
+    /// <summary>Whether a modal canvas above the widget's own keeps it from being pressed.</summary>
+    public bool IsUnderModal(Widget w)
+    {
+        if (_modalFrom < 0) return false;
+        for (int c = _modalFrom; c < _drawList.Count; c++)
+            if (_drawList[c].Widgets.Contains(w)) return false;
+        return true;
     }
 
     /// <summary>The first active button of that name, preferring interactable ones.</summary>
@@ -53,7 +71,7 @@ public sealed class UiSystem : HostSystem
     /// <summary>The topmost widget that takes pointer hits at a screen pixel, if any.</summary>
     public Widget? HitTest(Vector2 pixel)
     {
-        for (int c = _drawList.Count - 1; c >= 0; c--)
+        for (int c = _drawList.Count - 1; c >= Math.Max(0, _modalFrom); c--)
         {
             var widgets = _drawList[c].Widgets;
             for (int i = widgets.Count - 1; i >= 0; i--)
@@ -71,6 +89,7 @@ public sealed class UiSystem : HostSystem
         _pointers.Clear();
         _keyHeld.Clear();
         FocusedField = null;
+        _modalFrom = -1;
     }
 
     public override void LateFrame(float dt)
@@ -89,6 +108,7 @@ public sealed class UiSystem : HostSystem
     {
         foreach (var dc in _drawList) foreach (var w in dc.Widgets) w.IsLaidOut = false;
         _drawList.Clear();
+        _modalFrom = -1;
         var screen = new Vector2(Host.Platform.ScreenWidth, Host.Platform.ScreenHeight);
         var camera = MainCamera(Host.Scene);
         var canvases = Host.Scene.FindComponents<Canvas>().Where(c => c.IsActiveAndEnabled).ToList();
@@ -118,6 +138,7 @@ public sealed class UiSystem : HostSystem
             var drawn = new DrawnCanvas(canvas, depth);
             var root = new CanvasRect(Vector2.Zero, rootSize);
             foreach (var child in canvas.Transform.Children) LayoutTree(child, root, originPx, scale, drawn.Widgets);
+            if (canvas.Modal) _modalFrom = _drawList.Count;
             _drawList.Add(drawn);
         }
     }
@@ -252,6 +273,7 @@ public sealed class UiSystem : HostSystem
     {
         if (!_pointers.Remove(id, out var p)) return;
         if (p.Target is Button b) b.PointerUp(over: HitTest(at) == b);
+        else if (p.Target is Slider s && s.Interactable) s.Release();
     }
 
     private static void DragSlider(Slider s, Vector2 at)
@@ -282,7 +304,7 @@ public sealed class UiSystem : HostSystem
         }
         foreach (var b in Host.Scene.FindComponents<Button>())
         {
-            if (b.Shortcuts.Length == 0 || !b.IsActiveAndEnabled || !b.Interactable || _keyHeld.Contains(b)) continue;
+            if (b.Shortcuts.Length == 0 || !b.IsActiveAndEnabled || !b.Interactable || _keyHeld.Contains(b) || IsUnderModal(b)) continue;
             if (!b.Shortcuts.Any(input.WasPressed)) continue;
             _keyHeld.Add(b);
             b.PointerDown();

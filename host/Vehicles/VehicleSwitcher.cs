@@ -31,6 +31,8 @@ public sealed class VehicleSwitcher : Component
     /// <summary>Where the player steps out, in the car's frame: beside the driver's door first.</summary>
     public Vector3[] ExitOffsets = { new(-1.7f, 0, 0.3f), new(1.7f, 0, 0.3f), new(0, 0, -3.4f), new(0, 0, 3.4f), new(-1.7f, 0, -1.5f) };
     public float MaxExitSpeedKmh = 20f;
+    /// <summary>The dashboard's unit when no control bridge gives one (a scene without the game).</summary>
+    public const string DefaultSpeedUnit = " km/h";
 
     private bool _inDriverZone, _localRequest;
     private CarController? _car;
@@ -119,7 +121,7 @@ public sealed class VehicleSwitcher : Component
 
         if (!IsDriving || _car is null) return;
         int kmh = (int)_car.SpeedKmh;
-        if (SpeedLabel is not null) SpeedLabel.Text = kmh + ((controls?.Russian ?? false) ? " км/ч" : " km/h");
+        if (SpeedLabel is not null) SpeedLabel.Text = kmh + (controls?.SpeedUnit ?? DefaultSpeedUnit);
         GetOutButton?.SetActive(CanExit(controls));
     }
 

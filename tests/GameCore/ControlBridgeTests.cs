@@ -73,6 +73,21 @@ public class ControlBridgeTests
     }
 
     [Theory]
+    [InlineData("en", null, " km/h", "horn")]
+    [InlineData("uk", null, " км/ч", "гудок")]
+    [InlineData("be", null, " км/ч", "гудок")]
+    [InlineData("ru", 0f, " km/h", "horn")]   // a stored choice wins over the device
+    [InlineData("en", 1f, " км/ч", "гудок")]
+    public void The_game_screen_and_the_dashboard_follow_the_language_rule(string device, float? stored, string unit, string horn)
+    {
+        var prefs = PrefsStore.InMemory();
+        if (stored is { } l) prefs.SetFloat(SaveKeys.language, l);
+        using var f = new GameSceneFixture(prefs, deviceLanguage: device);
+        Assert.Equal(unit, f.Control.SpeedUnit);
+        Assert.Equal(horn, f.Scene.Find("button_horn_text")!.GetComponent<Label>()!.Text);
+    }
+
+    [Theory]
     [InlineData("en", 1, "open boot", "close boot")]
     [InlineData("ru", 1, "открыть багажник", "закрыть багажник")]
     [InlineData("en", 2, "open bonnet", "close bonnet")]

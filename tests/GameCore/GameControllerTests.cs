@@ -1,5 +1,6 @@
 using System.Numerics;
 using Zorvak.Game.Core;
+using Zorvak.Game.Prompts;
 using Zorvak.Host;
 
 namespace Zorvak.Tests.GameCore;
@@ -223,14 +224,16 @@ public class GameControllerTests
         f.Player.Transform.Position = f.Car.Transform.Position + new Vector3(81f, 0.15f, 0);
         f.AdvanceTo(2.05);
         Assert.True(f.IsShown("button_find_teleport_car"));
-        Assert.True(f.Shared.prompt_active);
-        Assert.True(f.Shared.prompt_stopactive);
         Assert.Equal(6, f.Shared.prompt_nomber);
         Assert.True(f.Prefs.HasKey(SaveKeys.lostMyCarPrompt_save));
+        // The prompt window takes the request (both flags: it replaces the welcome) and shows it a second later.
+        f.AdvanceTo(3.2);
+        Assert.Equal(PromptTexts.lostmycar_name.En, f.Scene.FindComponent<UIGame_promt>()!.prompt_name_text!.Text);
 
-        f.Shared.prompt_active = false; f.Shared.prompt_nomber = 0;
+        f.Shared.prompt_nomber = 0;
         f.AdvanceTo(8.05);
         Assert.False(f.Shared.prompt_active);
+        Assert.Equal(0, f.Shared.prompt_nomber);
 
         // Back near the car the button goes away.
         f.Player.Transform.Position = f.Car.Transform.Position + new Vector3(10f, 0.15f, 0);
@@ -403,5 +406,29 @@ public class GameControllerTests
         Assert.Equal(1000f, f.Prefs.GetFloat(SaveKeys.player_posX), 2);
         Assert.Equal(1100f, f.Prefs.GetFloat(SaveKeys.maincar_posX), 2);
         Assert.False(f.Prefs.HasKey(SaveKeys.player_incar));
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_quit_before_the_first_frame_leaves_the_stored_positions_as_they_were(bool stored)
+    {
+        var prefs = PrefsStore.InMemory();
+        prefs.SetInt(SaveKeys.moneys_save, 70);
+        if (stored)
+        {
+            prefs.SetFloat(SaveKeys.player_posX, 1000f); prefs.SetFloat(SaveKeys.player_posY, 20.3f); prefs.SetFloat(SaveKeys.player_posZ, 1100f);
+            prefs.SetFloat(SaveKeys.maincar_posX, 1100f); prefs.SetFloat(SaveKeys.maincar_posY, 20.2f); prefs.SetFloat(SaveKeys.maincar_posZ, 938f);
+        }
+        string[] positionKeys = [SaveKeys.player_posX, SaveKeys.player_posY, SaveKeys.player_posZ, SaveKeys.player_rotY,
+            SaveKeys.maincar_posX, SaveKeys.maincar_posY, SaveKeys.maincar_posZ, SaveKeys.maincar_rotY];
+        var before = positionKeys.ToDictionary(k => k, k => prefs.TryGet(k, out var v) ? v : (PrefValue?)null);
+
+        using var host = Zorvak.Scenes.GameBootstrap.CreateHost(new HostOptions { Prefs = prefs, Platform = new PlatformInfo { DeviceLanguage = "en" } });
+        host.LoadSceneNow(2);
+        host.Quit();
+
+        foreach (var k in positionKeys) Assert.Equal(before[k], prefs.TryGet(k, out var v) ? v : (PrefValue?)null);
+        Assert.Equal(70, prefs.GetInt(SaveKeys.moneys_save));
     }
 }

@@ -21,7 +21,7 @@ internal sealed class Bridge : IVehicleControls
     public int OpenCarZone { get; set; }
     public List<int> ZoneWrites = new();
     public bool ExitPermitted { get; set; } = true;
-    public bool Russian { get; set; }
+    public string SpeedUnit { get; set; } = " km/h";
 }
 
 /// <summary>Records every zone number written, to see the order of writes.</summary>
@@ -40,7 +40,7 @@ internal sealed class RecordingBridge : IVehicleControls
     public bool OpenElementRunning { get; set; }
     public int OpenCarZone { get => _zone; set { _zone = value; if (Writes.Count == 0 || Writes[^1] != value) Writes.Add(value); } }
     public bool ExitPermitted { get; set; } = true;
-    public bool Russian { get; set; }
+    public string SpeedUnit { get; set; } = " km/h";
 }
 
 public class SwitchingTests
@@ -155,9 +155,9 @@ public class SwitchingTests
         host.Advance(1);
         Assert.True(cc.SpeedKmh < 20f);
         Assert.True(getOut.ActiveSelf);
-        bridge.Russian = true;
+        bridge.SpeedUnit = " mph?"; // the unit is the game's to give
         host.Advance(0.05);
-        Assert.EndsWith(" км/ч", label.Text);
+        Assert.Equal((int)cc.SpeedKmh + " mph?", label.Text);
         bridge.ExitPermitted = false;
         host.Advance(0.05);
         Assert.False(getOut.ActiveSelf);
