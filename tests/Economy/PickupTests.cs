@@ -299,6 +299,98 @@ public class PickupTests
         Assert.Equal(7, f.Shared.prompt_nomber);
     }
 
+    // ---- Part drops ----
+
+    private static SceneObject DropNamed(GameSceneFixture f, string name) => f.Scene.Find(name)!;
+
+    [Fact]
+    public void Walking_into_drop_2_unlocks_wheel_set_4_at_once_and_shows_its_picture_for_five_seconds()
+    {
+        using var f = new GameSceneFixture();
+        var garage = f.Garage;
+        var drop = DropNamed(f, "Drop_wheel04");
+        Assert.Equal(2, drop.GetComponent<Drop_object>()!.idetificator);
+        StepOnto(f, drop);
+
+        Assert.False(drop.IsAlive);
+        Assert.Equal(1, f.Prefs.GetInt(SaveKeys.unlock_wheel4_save));
+        Assert.Same(garage.wheel04sprite, garage.image_drop_panel!.Texture);
+        Assert.NotNull(f.Scene.Find("money_ring"));
+        f.Host.Frames(1);
+        Assert.True(f.IsShown("ui_panel_find_drop"));
+        Assert.Equal("unlocked !", garage.text_drop_unlock!.Text);
+        f.Host.Advance(4.5);
+        Assert.True(f.IsShown("ui_panel_find_drop"));
+        f.Host.Advance(0.7);
+        Assert.False(f.IsShown("ui_panel_find_drop"));
+        Assert.False(garage.panelDropActive);
+    }
+
+    [Fact]
+    public void A_second_drop_while_the_panel_shows_swaps_the_picture_and_keeps_the_first_ones_time()
+    {
+        using var f = new GameSceneFixture();
+        var garage = f.Garage;
+        StepOnto(f, DropNamed(f, "Drop_wheel03"));
+        f.Host.Advance(3.0);
+        StepOnto(f, DropNamed(f, "Drop_spoiler03"));
+
+        Assert.Same(garage.spoiler03sprite, garage.image_drop_panel!.Texture);
+        Assert.Equal(1, f.Prefs.GetInt(SaveKeys.unlock_wheel3_save));
+        Assert.Equal(1, f.Prefs.GetInt(SaveKeys.unlock_spoiler3_save));
+        f.Host.Advance(2.2); // past five seconds from the first find
+        Assert.False(f.IsShown("ui_panel_find_drop"));
+    }
+
+    [Theory]
+    [InlineData("Untagged")]
+    [InlineData("Human")]
+    public void A_drop_touched_by_anything_but_the_player_or_a_car_stays(string tag)
+    {
+        using var f = new GameSceneFixture();
+        var drop = DropNamed(f, "Drop_wheel05");
+        Stranger(f, drop, tag);
+        Assert.True(drop.IsAlive);
+        Assert.False(f.Prefs.HasKey(SaveKeys.unlock_wheel5_save));
+        Assert.False(f.Garage.panelDropActive);
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(7)]
+    [InlineData(-1)]
+    public void A_drop_with_an_unknown_number_is_used_up_and_unlocks_nothing(int id)
+    {
+        using var f = new GameSceneFixture();
+        var drop = DropNamed(f, "Drop_wheel06");
+        drop.GetComponent<Drop_object>()!.idetificator = id;
+        StepOnto(f, drop);
+
+        Assert.False(drop.IsAlive);
+        Assert.False(f.Garage.panelDropActive);
+        Assert.DoesNotContain(f.Prefs.Keys, k => k.StartsWith("unlock_", StringComparison.Ordinal));
+        Assert.NotNull(f.Scene.Find("money_ring"));
+    }
+
+    [Fact]
+    public void Found_drops_stay_away_after_a_restart_but_the_sixth_has_no_fixed_name_and_comes_back()
+    {
+        var prefs = PrefsStore.InMemory();
+        using (var f = new GameSceneFixture(prefs))
+        {
+            StepOnto(f, DropNamed(f, "Drop_spoiler02"));
+            StepOnto(f, DropNamed(f, "Drop_wheel06"));
+        }
+        using var again = new GameSceneFixture(prefs);
+        again.Host.Frames(1);
+        Assert.Null(again.Scene.Find("Drop_spoiler02"));
+        Assert.NotNull(again.Scene.Find("Drop_wheel06"));
+        Assert.NotNull(again.Scene.Find("Drop_wheel03"));
+        var controller = again.Scene.FindComponent<Drop_controller>()!;
+        Assert.Equal("Drop_wheel03", controller.drop_wheel03!.Name);
+        Assert.False(controller.drop_spoiler02 is { IsAlive: true });
+    }
+
     // ---- Nitro ----
 
     private static Nitro NitroOf(GameSceneFixture f) => f.Car.GetComponent<Nitro>()!;
