@@ -110,7 +110,7 @@ public sealed class UiSystem : HostSystem
         _drawList.Clear();
         _modalFrom = -1;
         var screen = new Vector2(Host.Platform.ScreenWidth, Host.Platform.ScreenHeight);
-        var camera = MainCamera(Host.Scene);
+        var camera = Camera.Main(Host.Scene);
         var canvases = Host.Scene.FindComponents<Canvas>().Where(c => c.IsActiveAndEnabled).ToList();
         // Stable: equal sort orders keep scene order. World panels first, so screen overlays stay on top.
         var ordered = canvases.Select((c, i) => (c, i))
@@ -204,18 +204,6 @@ public sealed class UiSystem : HostSystem
         centerPx = new Vector2(screen.X / 2 + c.X * pxPerUnit, screen.Y / 2 - c.Y * pxPerUnit);
         scale = canvas.WorldScale * MathF.Abs(canvas.Transform.LossyScale.Y) * pxPerUnit;
         return scale > 0;
-    }
-
-    public static Camera? MainCamera(Scene scene)
-    {
-        Camera? any = null;
-        foreach (var cam in scene.FindComponents<Camera>())
-        {
-            if (!cam.IsActiveAndEnabled) continue;
-            if (cam.IsMain) return cam;
-            any ??= cam;
-        }
-        return any;
     }
 
     // ---- Pointers: the mouse and each touch ----
