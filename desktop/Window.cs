@@ -64,7 +64,7 @@ internal sealed class Window(GameHost host, LaunchOptions options, IReadOnlyList
                 host.Input.MouseLeftHeld = false;
                 host.Input.TypedText = "";
             }
-            host.Tick(first ? 1.0 / 60.0 : Raylib.GetFrameTime());
+            host.FrameForDisplay(first ? 1.0 / 60.0 : Raylib.GetFrameTime());
             bool last = closing || host.QuitRequested || (options.QuitAfter is { } limit && host.Time.RealNow >= limit - 1e-9);
             Raylib.BeginDrawing();
             DrawFrame();
@@ -92,13 +92,13 @@ internal sealed class Window(GameHost host, LaunchOptions options, IReadOnlyList
     /// <summary>Draws the world and the interface of the current frame (between begin and end of drawing).</summary>
     internal void DrawFrame()
     {
-        var cam = UiSystem.MainCamera(host.Scene);
+        var cam = Camera.Main(host.Scene);
         _renderer.Draw(cam, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         var ui = host.GetSystem<UiSystem>();
         if (ui is not null) _ui.Draw(ui, host.Time.RealNow);
     }
 
-    internal void DrawBare() => _renderer.DrawBare(UiSystem.MainCamera(host.Scene));
+    internal void DrawBare() => _renderer.DrawBare(Camera.Main(host.Scene));
     internal int DrawCalls => _renderer.DrawCalls;
 
     private void HandleWindowKeys()

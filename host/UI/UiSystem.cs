@@ -13,6 +13,7 @@ public sealed class UiSystem : HostSystem
     private readonly Dictionary<int, Pointer> _pointers = new();
     private bool _mouseWasHeld;
     private readonly List<Button> _keyHeld = new();
+    private long _focusedAtFrame;
 
     // Late, so that components have moved their widgets before the layout.
     public override int Order => 900;
@@ -62,6 +63,7 @@ public sealed class UiSystem : HostSystem
 
     public void Focus(InputField? field)
     {
+        _focusedAtFrame = Host?.Time.Frame ?? 0;
         if (FocusedField == field) return;
         if (FocusedField is not null) FocusedField.SetFocusFlag(false);
         FocusedField = field;
@@ -110,7 +112,7 @@ public sealed class UiSystem : HostSystem
         _drawList.Clear();
         _modalFrom = -1;
         var screen = new Vector2(Host.Platform.ScreenWidth, Host.Platform.ScreenHeight);
-        var camera = MainCamera(Host.Scene);
+        var camera = Camera.Main(Host.Scene);
         var canvases = Host.Scene.FindComponents<Canvas>().Where(c => c.IsActiveAndEnabled).ToList();
         // Stable: equal sort orders keep scene order. World panels first, so screen overlays stay on top.
         var ordered = canvases.Select((c, i) => (c, i))
@@ -206,18 +208,6 @@ public sealed class UiSystem : HostSystem
         return scale > 0;
     }
 
-    public static Camera? MainCamera(Scene scene)
-    {
-        Camera? any = null;
-        foreach (var cam in scene.FindComponents<Camera>())
-        {
-            if (!cam.IsActiveAndEnabled) continue;
-            if (cam.IsMain) return cam;
-            any ??= cam;
-        }
-        return any;
-    }
-
     // ---- Pointers: the mouse and each touch ----
 
     private void HandlePointers()
@@ -290,7 +280,14 @@ public sealed class UiSystem : HostSystem
     {
         var input = Host.Input;
         var field = FocusedField;
-        if (field is not null && (!field.IsActiveAndEnabled || !field.Interactable)) { Focus(null); field = null; }
+        if (field is not null && (field.Removed || field.Object.IsDestroyed || !field.Interactable)) { Focus(null); field = null; }
+        if (field is not null && !field.IsActiveAndEnabled)
+        {
+            // A click that picks something often focuses a field on a panel that its handler shows
+            // only in the next frame step: the focus waits for it one frame, then lets go.
+            if (Host.Time.Frame - _focusedAtFrame > 1) Focus(null);
+            field = null;
+        }
         if (field is not null)
         {
             EditField(field, input);
