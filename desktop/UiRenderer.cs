@@ -52,7 +52,9 @@ internal sealed class UiRenderer : IDisposable
         var list = new List<int>();
         for (int c = 32; c <= 126; c++) list.Add(c);
         for (int c = 160; c <= 255; c++) list.Add(c);
-        for (int c = 0x400; c <= 0x4FF; c++) list.Add(c);
+        // Cyrillic letters; the combining marks U+0483..U+0489 are left out: they are never typed
+        // as letters and are wider than the atlas cell, which the library warns about.
+        for (int c = 0x400; c <= 0x4FF; c++) if (c is < 0x483 or > 0x489) list.Add(c);
         list.AddRange(new[] { 0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x201E, 0x2022, 0x2026, 0x2116, 0x20BD, 0x20AC, 0x2190, 0x2191, 0x2192, 0x2193, 0x2194, 0x2605, 0x2713, 0x25B6 });
         return list.ToArray();
     }
