@@ -378,8 +378,11 @@ public class PickupTests
         var prefs = PrefsStore.InMemory();
         using (var f = new GameSceneFixture(prefs))
         {
+            var start = f.Player.Transform.Position;
             StepOnto(f, DropNamed(f, "Drop_spoiler02"));
             StepOnto(f, DropNamed(f, "Drop_wheel06"));
+            // Quit saves where the player stands: walk off, or the next start begins on the drop.
+            f.Player.Transform.Position = start;
         }
         using var again = new GameSceneFixture(prefs);
         again.Host.Frames(1);
