@@ -110,7 +110,10 @@ public static class GameHudBuilder
         drive.SetActive(touch);
 
         // The prompt window; the prompt system fills it.
-        var prompt = Panel(root, "UI_game_prompt", 0.5f, 1, 0.5f, 1, new Vector2(0, -60), new Vector2(900, 260), new Vector2(0.5f, 1), new Color(0.05f, 0.07f, 0.1f, 0.85f));
+        // It sits in a holder at the top centre, so that the screen-ratio layout can shift it
+        // from the holder's middle without losing its place under the top edge.
+        var promptPlace = Panel(root, "UI_game_prompt_place", 0.5f, 1, 0.5f, 1, new Vector2(0, -60), new Vector2(900, 260), new Vector2(0.5f, 1), Color.Clear);
+        var prompt = Panel(promptPlace, "UI_game_prompt", 0.5f, 0.5f, 0.5f, 0.5f, Vector2.Zero, new Vector2(900, 260), new Vector2(0.5f, 0.5f), new Color(0.05f, 0.07f, 0.1f, 0.85f));
         prompt.SetActive(false);
 
         return new GameHud

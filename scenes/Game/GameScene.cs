@@ -1,5 +1,6 @@
 using System.Numerics;
 using Zorvak.Game.Core;
+using Zorvak.Game.Menus;
 using Zorvak.Game.Garage;
 using Zorvak.Host;
 using Zorvak.Scenes.City;
@@ -128,7 +129,24 @@ public static class GameScene
         var traffic = GameScenePhysics.AddTraffic(scene, city, TrafficTemplate(), TrafficCars, car, cameraObject);
         GameScenePhysics.AddVehicleSwitcher(scene, game, car, man, cameraObject, hud, traffic);
         PickupsBuilder.Build(scene, city, car, hud);
+        AddScreenRatioLayout(scene, hud);
     }
+
+    /// <summary>
+    /// Fits the screen's panels to tall and wide screens. Added last, once every panel it scales
+    /// exists; a panel the scene has not got stays unset and is skipped.
+    /// </summary>
+    private static void AddScreenRatioLayout(Scene scene, GameHud hud) =>
+        hud.Canvas.AddComponent<UI_ratio_size>(l =>
+        {
+            l.Panel_upgrade_elements = scene.FindIncludingInactive("Panel_upgrade_elements");
+            l.Panel_left_feature = scene.FindIncludingInactive("Panel_left_feature");
+            l.Panel_buttons_group = scene.FindIncludingInactive("Panel_buttons_group");
+            l.Panel_DOWN_mainpanel_garage = scene.FindIncludingInactive("Panel_DOWN_mainpanel_garage");
+            l.int_shop_panel = scene.FindIncludingInactive("int_shop_panel");
+            l.int_setting_panel = scene.FindIncludingInactive("int_setting_panel");
+            l.Panel_drive_right_panel = hud.DrivePanel;
+        });
 
     /// <summary>A traffic car: the same model, closed all round, in a colour of its own.</summary>
     public static Template TrafficTemplate() => new("traffic_car", s =>
