@@ -117,7 +117,7 @@ public sealed class Light : Component
     public float Range = 10f;
 }
 
-/// <summary>Scene-wide look: ambient light, fog and sky colours. Components may change them at run time.</summary>
+/// <summary>Scene-wide look: ambient light, fog and sky colours, and how much of the effects the quality level shows. Components may change them at run time.</summary>
 public sealed class RenderSettings
 {
     public Color AmbientLight { get; set; } = new(0.45f, 0.47f, 0.52f);
@@ -126,4 +126,6 @@ public sealed class RenderSettings
     public float FogEnd { get; set; } = 600f;
     public Color SkyTop { get; set; } = new(0.33f, 0.55f, 0.90f);
     public Color SkyHorizon { get; set; } = new(0.78f, 0.86f, 0.95f);
+    /// <summary>Fraction of each particle system's emission rate the quality level allows (the renderer's preset sets it).</summary>
+    public float ParticleShare { get; set; } = 1f;
 }

@@ -131,6 +131,9 @@ public static class GameScene
     }
 
     /// <summary>A traffic car: the same model, closed all round, in a colour of its own.</summary>
+    /// <summary>Seats the player in the car at once, wherever they stand (the timedemo's drive).</summary>
+    public static void SeatPlayerInCar(GameHost host) => host.Scene.FindComponent<GameControl>()?.SeatPlayerInCar();
+
     public static Template TrafficTemplate() => new("traffic_car", s =>
     {
         var rng = s.Host.Random;
