@@ -28,17 +28,20 @@ public static class Program
         IReadOnlyList<ScriptAction> script = Array.Empty<ScriptAction>();
         if (options.ScriptFile is not null)
         {
-            try { script = ScriptParser.Parse(File.ReadAllText(options.ScriptFile)); }
+            try { script = ScriptParser.Load(options.ScriptFile); }
             catch (ScriptException e)
             {
                 Console.Error.WriteLine($"zorvak: {options.ScriptFile}: {e.Message}");
                 return ExitUsage;
             }
-            catch (IOException e)
-            {
-                Console.Error.WriteLine($"zorvak: {options.ScriptFile}: {e.Message}");
-                return ExitUsage;
-            }
+        }
+
+        // Before anything is created (the profile folder too) or the window library is touched:
+        // without a display that library crashes the process instead of failing.
+        if (!options.Headless && !DeviceChecks.HasDisplay())
+        {
+            Console.Error.WriteLine(DeviceChecks.NoDisplayMessage);
+            return ExitError;
         }
 
         var log = new Log().AddSink(new ConsoleLogSink(LogLevel.Info));
@@ -53,7 +56,9 @@ public static class Program
             settingsForLinks?.Get(DesktopPlatform.StoreWebPageSetting, DesktopPlatform.DefaultStoreWebPage) ?? DesktopPlatform.DefaultStoreWebPage);
         if (options.Quality is { } q) platform.ForcedQualityLevel = q;
 
-        using var host = GameBootstrap.CreateHost(new HostOptions { Prefs = OpenStore(options.ProfileDir, log), Log = log, Platform = platform });
+        int seed = options.ChooseSeed();
+        log.Info($"random seed {seed} (--seed {seed} plays the same draws again)");
+        using var host = GameBootstrap.CreateHost(new HostOptions { Seed = seed, Prefs = OpenStore(options.ProfileDir, log), Log = log, Platform = platform });
         var settings = GameSettings.Of(host);
         settingsForLinks = settings;
         if (options.SettingsFile is not null && settings.LoadFile(options.SettingsFile) is { } settingsError)
@@ -67,7 +72,7 @@ public static class Program
         int scene = route?.Scene ?? options.Scene ?? (host.HasScene(SceneList.Splash) ? SceneList.Splash : host.SceneIndices.DefaultIfEmpty(-1).First());
         if (!host.HasScene(scene))
         {
-            Console.Error.WriteLine($"zorvak: --scene: there is no scene {scene} (scenes: {string.Join(", ", host.SceneIndices)})");
+            Console.Error.WriteLine($"zorvak: --scene: there is no scene {scene} (scenes: {SceneList.Described})");
             return ExitUsage;
         }
         host.LoadSceneNow(scene);

@@ -19,6 +19,7 @@ public sealed class GameHost : IDisposable
     private readonly Dictionary<int, SceneDefinition> _scenes = new();
     private readonly List<HostSystem> _systems = new();
     private int? _pendingLoad;
+    private int _pendingLoadFrames;
     private bool _quitDone;
 
     public GameHost(HostOptions? options = null)
@@ -62,11 +63,15 @@ public sealed class GameHost : IDisposable
     public bool HasScene(int index) => _scenes.ContainsKey(index);
     public IEnumerable<int> SceneIndices => _scenes.Keys.Order();
 
-    /// <summary>Loads a scene at the end of the current frame.</summary>
-    public void LoadScene(int index)
+    /// <summary>
+    /// Loads a scene at the end of the current frame, or at the end of a later one when
+    /// <paramref name="afterFrames"/> more frames are to run (and be drawn) first.
+    /// </summary>
+    public void LoadScene(int index, int afterFrames = 0)
     {
         if (!_scenes.ContainsKey(index)) { Log.Error($"there is no scene {index}"); return; }
         _pendingLoad = index;
+        _pendingLoadFrames = Math.Max(0, afterFrames);
     }
 
     /// <summary>Loads a scene now (start-up, tests). Its start steps run on the next frame.</summary>
@@ -83,6 +88,7 @@ public sealed class GameHost : IDisposable
         Timers.Clear();
         Scene = new Scene(this, def.Index, def.Name);
         Time.SceneStartedAt = Time.Now;
+        Render.Reset();
         using (Scene.Build()) def.Build(Scene);
         foreach (var s in _systems) s.SceneLoaded(Scene);
     }
@@ -144,10 +150,26 @@ public sealed class GameHost : IDisposable
         Routines.Tick();
         foreach (var s in _systems) s.LateFrame(Time.Delta);
         Input.EndFrame();
+        scene.FramesRun++;
 
         scene.FlushDestroys();
-        if (_pendingLoad is { } next) LoadSceneNow(next);
+        if (_pendingLoad is { } next)
+        {
+            if (_pendingLoadFrames > 0) _pendingLoadFrames--;
+            else LoadSceneNow(next);
+        }
         Prefs.EndFrame();
+    }
+
+    /// <summary>
+    /// One frame for a window that draws after it. A scene loaded at the end of the frame has not
+    /// run its start steps or laid out its interface, so it runs a first frame of no time before
+    /// anything of it is drawn.
+    /// </summary>
+    public void FrameForDisplay(double realDelta)
+    {
+        Tick(realDelta);
+        if (Scene.FramesRun == 0) Tick(0);
     }
 
     /// <summary>Steps fixed frames of <paramref name="frameDelta"/> until <paramref name="seconds"/> of game time have passed.</summary>

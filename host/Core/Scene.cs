@@ -368,6 +368,12 @@ public sealed class Scene
 
     private readonly List<Component> _deferredStart = new();
 
+    /// <summary>
+    /// Whole frames (starts, frame steps, layout) this scene has run. Until the first one ends,
+    /// nothing of it is ready to be drawn: its start steps have not placed or written anything.
+    /// </summary>
+    public long FramesRun { get; internal set; }
+
     internal void RunFrame()
     {
         int n = _frameSteppers.Count;

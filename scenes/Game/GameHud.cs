@@ -84,7 +84,8 @@ public static class GameHudBuilder
         // Camera and horn sit under the minimap.
         Btn(root, buttons, "button_camera", new Vector2(-40, -350), new Vector2(130, 110), "cam", new[] { Key.C }, anchor: new Vector2(1, 1));
         Btn(root, buttons, "button_horn", new Vector2(-190, -350), new Vector2(130, 110), "horn", new[] { Key.H }, anchor: new Vector2(1, 1));
-        Btn(walking, buttons, "button_jump", new Vector2(-40, 40), new Vector2(180, 130), "jump", new[] { Key.Space }, anchor: new Vector2(1, 0));
+        // No shortcut: the walking character reads Space itself, and a second path would jump twice.
+        Btn(walking, buttons, "button_jump", new Vector2(-40, 40), new Vector2(180, 130), "jump", Array.Empty<Key>(), anchor: new Vector2(1, 0));
         Joystick? stick = null;
         if (touch)
         {

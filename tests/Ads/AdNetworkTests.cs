@@ -203,7 +203,8 @@ public class AdNetworkTests
     public void A_faulty_server_fails_the_load_and_nothing_shows(string answer, AdFailure expected)
     {
         using var rig = new AdNetworkRig(_ => answer);
-        rig.Networks.LoadTimeout = 1f;
+        // Only the silent server should run into the time-out; the others answer, however slowly the machine goes.
+        if (answer == "hang") rig.Networks.LoadTimeout = 1f;
         var ad = rig.Interstitial();
         ad.Load(AdRequest.Empty());
         rig.PumpUntil(() => rig.Heard.Count > 0);
