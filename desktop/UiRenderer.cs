@@ -18,6 +18,8 @@ internal sealed class UiRenderer : IDisposable
     private readonly Font _font;
     private readonly bool _ownFont;
     private readonly Log _log;
+    // The code points the loaded font can draw; anything else would come out as one '?' per code point.
+    private readonly HashSet<int> _glyphs;
 
     public UiRenderer(Log log)
     {
@@ -39,6 +41,7 @@ internal sealed class UiRenderer : IDisposable
             Raylib.SetTextureFilter(_font.Texture, TextureFilter.Bilinear);
             log.Info($"interface font: {path}");
         }
+        _glyphs = _ownFont ? new HashSet<int>(Codepoints()) : new HashSet<int>(Enumerable.Range(32, 95));
     }
 
     public Font Font => _font;
@@ -172,7 +175,7 @@ internal sealed class UiRenderer : IDisposable
         DrawLabel(f.Text, inner, size, f.TextColor, TextAlign.Left, false);
         if (f.Focused && (int)(now * 2) % 2 == 0)
         {
-            float x = inner.X + Raylib.MeasureTextEx(_font, TextEditing.BeforeCaret(f.Text, f.Caret), size, Spacing(size)).X;
+            float x = inner.X + Raylib.MeasureTextEx(_font, Drawable(TextEditing.BeforeCaret(f.Text, f.Caret)), size, Spacing(size)).X;
             Raylib.DrawRectangleRec(new Rectangle(x + 1, r.Center.Y - size * 0.5f, MathF.Max(2, size * 0.06f), size), C(f.TextColor));
         }
     }
@@ -214,10 +217,13 @@ internal sealed class UiRenderer : IDisposable
         var key = (text, (int)width, (int)(size * 4));
         if (_wrapped.TryGetValue(key, out var hit)) return hit;
         if (_wrapped.Count > 2048) _wrapped.Clear();
-        var lines = Wrap(text, width, size);
+        var lines = Wrap(Drawable(text), width, size);
         var widths = lines.Select(l => Raylib.MeasureTextEx(_font, l, size, Spacing(size)).X).ToArray();
         return _wrapped[key] = (lines, widths);
     }
+
+    /// <summary>One placeholder for each character the font lacks, however many code points it is made of.</summary>
+    private string Drawable(string text) => TextEditing.ForFont(text, _glyphs.Contains);
 
     private List<string> Wrap(string text, float width, float size)
     {

@@ -255,7 +255,8 @@ public sealed class Start_game : GameComponent
     {
         Click();
         player_name = CleanName(name_field?.Text ?? player_name);
-        if (TextEditing.LengthInElements(player_name) < MinNameLength)
+        // Only what a player can see counts: a name of zero-width spaces is no name.
+        if (TextEditing.VisibleLength(player_name) < MinNameLength)
         {
             InputError();
             return;
@@ -266,9 +267,9 @@ public sealed class Start_game : GameComponent
 
     /// <summary>
     /// The name as it is stored: no control characters, at most the field's length in characters
-    /// as a player counts them (an emoji is one), and no spaces at either end.
+    /// as a player counts them (an emoji is one) and at most 64 UTF-16 units, and no spaces at either end.
     /// </summary>
-    internal static string CleanName(string raw, int maxLength = 20) => TextEditing.Sanitize(raw, maxLength).Trim();
+    internal static string CleanName(string raw, int maxLength = 20) => TextEditing.Sanitize(raw, maxLength, TextEditing.DefaultMaxCodeUnits).Trim();
 
     public void InputError()
     {
