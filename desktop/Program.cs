@@ -52,8 +52,7 @@ public static class Program
             ScreenHeight = options.Height,
         };
         GameSettings? settingsForLinks = null;
-        platform.LinkOpener = url => DesktopPlatform.OpenLink(url, log,
-            settingsForLinks?.Get(DesktopPlatform.StoreWebPageSetting, DesktopPlatform.DefaultStoreWebPage) ?? DesktopPlatform.DefaultStoreWebPage);
+        platform.LinkOpener = url => DesktopPlatform.OpenLink(url, log, settingsForLinks?.Get(DesktopPlatform.StoreWebPageSetting, ""), options.Headless);
         if (options.Quality is { } q) platform.ForcedQualityLevel = q;
 
         int seed = options.ChooseSeed();
@@ -68,7 +67,7 @@ public static class Program
         }
         foreach (var o in options.Overrides) settings.ApplyOverride(o);
 
-        var route = options.Timedemo ? DemoRoutes.Current : null;
+        IDemoRoute? route = options.Timedemo ? new CityDrive() : null;
         int scene = route?.Scene ?? options.Scene ?? (host.HasScene(SceneList.Splash) ? SceneList.Splash : host.SceneIndices.DefaultIfEmpty(-1).First());
         if (!host.HasScene(scene))
         {
@@ -85,10 +84,6 @@ public static class Program
         return code;
     }
 
-    /// <summary>
-    /// The saved-progress store for a profile folder. This is where the file-backed store plugs
-    /// in; until it does, progress lives for the length of the run.
-    /// </summary>
     /// <summary>
     /// The saved progress lives in the profile folder (the player's config folder unless
     /// --profile names another), with the debug log beside it.

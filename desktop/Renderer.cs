@@ -70,7 +70,7 @@ internal sealed class Renderer : IDisposable
     private void ApplyQuality(int level)
     {
         Preset = QualityPreset.For(level);
-        ParticleSystem.QualityShare = Preset.ParticleShare;
+        _host.Render.ParticleShare = Preset.ParticleShare;
         if (Preset.Shadows && _shadow is null) _shadow = new ShadowMap(Preset.ShadowMapSize);
         if (!Preset.Shadows && _shadow is not null) { _shadow.Dispose(); _shadow = null; }
         _shadowFresh = false;

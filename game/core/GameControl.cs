@@ -90,6 +90,13 @@ public sealed class GameControl : GameComponent, IVehicleControls
         Shared.prompt_stopactive = true;
     }
 
+    /// <summary>The player takes the driver's seat at once, wherever they stand, and the game knows they drive.</summary>
+    public void SeatPlayerInCar()
+    {
+        Host.Scene.FindComponent<VehicleSwitcher>()?.GetIn();
+        Shared.driving = true;
+    }
+
     public void GetOutVehicle()
     {
         if (drivingTimer != 0f) return;

@@ -28,6 +28,7 @@ public sealed class GameHost : IDisposable
         Log = options.Log ?? Log.Quiet();
         Time = new GameTime();
         Random = new GameRandom(options.Seed);
+        EffectsRandom = new GameRandom(unchecked(options.Seed * 7919 + 1));
         Prefs = options.Prefs ?? PrefsStore.InMemory();
         Platform = options.Platform ?? new PlatformInfo();
         Routines = new RoutineScheduler(Time, Log);
@@ -37,7 +38,13 @@ public sealed class GameHost : IDisposable
 
     public Log Log { get; }
     public GameTime Time { get; }
+    /// <summary>The game's draws: traffic, pickups, rewards, advice pages.</summary>
     public GameRandom Random { get; }
+    /// <summary>
+    /// Draws for looks only (particle spray). Kept apart from <see cref="Random"/> so that how much
+    /// the renderer shows never shifts the game's own draws.
+    /// </summary>
+    public GameRandom EffectsRandom { get; }
     public PrefsStore Prefs { get; }
     public PlatformInfo Platform { get; }
     public InputState Input { get; } = new();
@@ -121,7 +128,9 @@ public sealed class GameHost : IDisposable
         var scene = Scene;
         scene.RunStarts();
 
-        // Fixed steps: game time advances step by step so that physics callbacks see their own time.
+        // Fixed steps. The clock stays at the frame's start through all of them (every step of a
+        // frame reads the same Time.Now; a step's length is Time.FixedDelta) and moves on to the
+        // frame's end after them. At most 8 steps run; a longer backlog is cut to one step.
         double frameStart = Time.Now;
         Time.FixedAccumulator += delta;
         double fixedDt = Time.FixedDelta;

@@ -118,8 +118,9 @@ public sealed class Light : Component
 }
 
 /// <summary>
-/// Scene-wide look: ambient light, fog and sky colours. Components may change them at run time;
-/// every scene load starts again from the defaults, so one scene's dusk never leaks into the next.
+/// Scene-wide look: ambient light, fog and sky colours, and how much of the effects the quality
+/// level shows. Components may change the look at run time; every scene load starts it again
+/// from the defaults, so one scene's dusk never leaks into the next.
 /// </summary>
 public sealed class RenderSettings
 {
@@ -135,6 +136,12 @@ public sealed class RenderSettings
     public float FogEnd { get; set; } = DefaultFogEnd;
     public Color SkyTop { get; set; } = DefaultSkyTop;
     public Color SkyHorizon { get; set; } = DefaultSkyHorizon;
+
+    /// <summary>
+    /// Fraction of each particle system's emission rate the quality level allows. The renderer's
+    /// preset sets it; a scene load leaves it alone.
+    /// </summary>
+    public float ParticleShare { get; set; } = 1f;
 
     public void Reset()
     {

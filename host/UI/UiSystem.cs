@@ -311,7 +311,7 @@ public sealed class UiSystem : HostSystem
     private void EditField(InputField f, InputState input)
     {
         var text = f.Text; int caret = f.Caret;
-        if (input.TypedText.Length > 0) (text, caret) = TextEditing.Insert(text, caret, input.TypedText, f.MaxLength);
+        if (input.TypedText.Length > 0) (text, caret) = TextEditing.Insert(text, caret, input.TypedText, f.MaxLength, f.MaxCodeUnits);
         if (input.WasPressedOrRepeated(Key.Backspace)) (text, caret) = TextEditing.Backspace(text, caret);
         if (input.WasPressedOrRepeated(Key.Delete)) (text, caret) = TextEditing.Delete(text, caret);
         if (input.WasPressedOrRepeated(Key.Left)) caret = TextEditing.MoveCaret(text, caret, -1);

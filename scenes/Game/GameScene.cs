@@ -1,5 +1,6 @@
 using System.Numerics;
 using Zorvak.Game.Core;
+using Zorvak.Game.Menus;
 using Zorvak.Game.Garage;
 using Zorvak.Game.Props;
 using Zorvak.Host;
@@ -116,8 +117,8 @@ public static class GameScene
         hud.Canvas.AddComponent<GameHudCaptions>(c => { c.garage_controller = garageObject; c.Buttons = hud.Buttons; });
         hud.Canvas.AddComponent<MinimapView>(m =>
         {
-            m.CityMin = new Vector2(city.Bounds.MinX, city.Bounds.MinZ); m.CitySize = new Vector2(city.Bounds.Width, city.Bounds.Depth); m.Map = hud.Minimap; m.Icon = icon; m.Backflash = backflash;
-            m.MarkerWidget = hud.MinimapMarker; m.HighlightWidget = hud.MinimapHighlight;
+            m.CityMin = new Vector2(city.Bounds.MinX, city.Bounds.MinZ); m.CitySize = new Vector2(city.Bounds.Width, city.Bounds.Depth); m.Map = hud.Minimap; m.Game = game;
+            m.MarkerWidget = hud.MinimapMarker; m.HighlightWidget = hud.MinimapHighlight; m.PlayerWidget = hud.MinimapPlayer;
         });
 
         // Everything physical goes through one seam.
@@ -143,7 +144,24 @@ public static class GameScene
         });
         GameScenePhysics.AddVehicleSwitcher(scene, game, car, man, cameraObject, hud, traffic);
         PickupsBuilder.Build(scene, city, car, hud);
+        AddScreenRatioLayout(scene, hud);
     }
+
+    /// <summary>
+    /// Fits the screen's panels to tall and wide screens. Added last, once every panel it scales
+    /// exists; a panel the scene has not got stays unset and is skipped.
+    /// </summary>
+    private static void AddScreenRatioLayout(Scene scene, GameHud hud) =>
+        hud.Canvas.AddComponent<UI_ratio_size>(l =>
+        {
+            l.Panel_upgrade_elements = scene.FindIncludingInactive("Panel_upgrade_elements");
+            l.Panel_left_feature = scene.FindIncludingInactive("Panel_left_feature");
+            l.Panel_buttons_group = scene.FindIncludingInactive("Panel_buttons_group");
+            l.Panel_DOWN_mainpanel_garage = scene.FindIncludingInactive("Panel_DOWN_mainpanel_garage");
+            l.int_shop_panel = scene.FindIncludingInactive("int_shop_panel");
+            l.int_setting_panel = scene.FindIncludingInactive("int_setting_panel");
+            l.Panel_drive_right_panel = hud.DrivePanel;
+        });
 
     /// <summary>How far the camera draws street props and debris.</summary>
     public const float PropDrawDistance = 160f;
@@ -159,6 +177,9 @@ public static class GameScene
     }
 
     /// <summary>A traffic car: the same model, closed all round, in a colour of its own.</summary>
+    /// <summary>Seats the player in the car at once, wherever they stand (the timedemo's drive).</summary>
+    public static void SeatPlayerInCar(GameHost host) => host.Scene.FindComponent<GameControl>()?.SeatPlayerInCar();
+
     public static Template TrafficTemplate() => new("traffic_car", s =>
     {
         var rng = s.Host.Random;
@@ -203,6 +224,7 @@ public static class GameScene
             Static(root, $"city_buildings_{tile.Key.Item1}_{tile.Key.Item2}", CityMeshes.Buildings(tile, "buildings"), materials.Buildings);
         foreach (var tile in city.Trees.GroupBy(t => ((int)(t.Position.X / 100f), (int)(t.Position.Z / 100f))))
             Static(root, $"city_trees_{tile.Key.Item1}_{tile.Key.Item2}", CityMeshes.Trees(tile, "trees"), materials.Foliage);
+        Static(root, "city_structures", CityMeshes.Structures(city.Collision.Where(b => b.Kind is "ramp" or "shed"), "structures"), materials.Buildings);
     }
 
     private static void Static(SceneObject parent, string name, Mesh mesh, Material material) =>
