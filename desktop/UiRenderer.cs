@@ -63,11 +63,13 @@ internal sealed class UiRenderer : IDisposable
     {
         if (OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD())
         {
-            foreach (var family in new[] { "DejaVu Sans:lang=ru", "Noto Sans:lang=ru", "sans-serif:lang=ru" })
+            // By absolute path: a program of the same name in the working folder must never run.
+            var fcMatch = SystemPrograms.Find("fc-match");
+            foreach (var family in fcMatch is null ? [] : new[] { "DejaVu Sans:lang=ru", "Noto Sans:lang=ru", "sans-serif:lang=ru" })
             {
                 try
                 {
-                    var psi = new ProcessStartInfo("fc-match") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+                    var psi = new ProcessStartInfo(fcMatch!) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
                     psi.ArgumentList.Add("-f"); psi.ArgumentList.Add("%{file}"); psi.ArgumentList.Add(family);
                     using var p = Process.Start(psi);
                     if (p is null) continue;
@@ -121,6 +123,20 @@ internal sealed class UiRenderer : IDisposable
         var r = img.ScreenRect;
         float fill = Math.Clamp(img.Fill, 0f, 1f);
         var shown = r with { Width = r.Width * fill };
+        if (img.Rotation != 0f && shown.Width > 0 && shown.Height > 0)
+        {
+            // Turned about its centre: raylib turns about the origin given inside the destination.
+            var centre = new Vector2(shown.X + shown.Width / 2, shown.Y + shown.Height / 2);
+            var dest = new Rectangle(centre.X, centre.Y, shown.Width, shown.Height);
+            var origin = new Vector2(shown.Width / 2, shown.Height / 2);
+            if (img.Texture is { } turned)
+            {
+                var tex = Renderer.TextureFor(turned);
+                Raylib.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width * fill, tex.Height), dest, origin, img.Rotation, C(img.Color));
+            }
+            else Raylib.DrawRectanglePro(dest, origin, img.Rotation, C(img.Color));
+            return;
+        }
         if (img.Texture is { } t)
         {
             var tex = Renderer.TextureFor(t);

@@ -94,6 +94,18 @@ public sealed class Scene
         return null;
     }
 
+    /// <summary>
+    /// The first live object with this name, shown or hidden: for wiring up panels that wait
+    /// hidden until they are needed.
+    /// </summary>
+    public SceneObject? FindIncludingInactive(string name)
+    {
+        if (!_byName.TryGetValue(name, out var list)) return null;
+        foreach (var o in list)
+            if (!o.IsDestroyed && o.Name == name) return o;
+        return null;
+    }
+
     /// <summary>Every active object carrying the tag.</summary>
     public List<SceneObject> FindAllWithTag(string tag)
     {

@@ -86,6 +86,11 @@ public sealed class Image : Widget
     public float CornerRadius;
     /// <summary>0..1 share shown from the left (progress bars).</summary>
     public float Fill = 1f;
+    /// <summary>
+    /// Degrees clockwise on the screen about the rectangle's centre (map markers). Drawing only:
+    /// hit-testing and children keep the unturned rectangle.
+    /// </summary>
+    public float Rotation;
 }
 
 public sealed class Label : Widget

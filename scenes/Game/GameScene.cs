@@ -1,5 +1,6 @@
 using System.Numerics;
 using Zorvak.Game.Core;
+using Zorvak.Game.Menus;
 using Zorvak.Game.Garage;
 using Zorvak.Game.Props;
 using Zorvak.Host;
@@ -116,8 +117,8 @@ public static class GameScene
         hud.Canvas.AddComponent<GameHudCaptions>(c => { c.garage_controller = garageObject; c.Buttons = hud.Buttons; });
         hud.Canvas.AddComponent<MinimapView>(m =>
         {
-            m.CityMin = new Vector2(city.Bounds.MinX, city.Bounds.MinZ); m.CitySize = new Vector2(city.Bounds.Width, city.Bounds.Depth); m.Map = hud.Minimap; m.Icon = icon; m.Backflash = backflash;
-            m.MarkerWidget = hud.MinimapMarker; m.HighlightWidget = hud.MinimapHighlight;
+            m.CityMin = new Vector2(city.Bounds.MinX, city.Bounds.MinZ); m.CitySize = new Vector2(city.Bounds.Width, city.Bounds.Depth); m.Map = hud.Minimap; m.Game = game;
+            m.MarkerWidget = hud.MinimapMarker; m.HighlightWidget = hud.MinimapHighlight; m.PlayerWidget = hud.MinimapPlayer;
         });
 
         // Everything physical goes through one seam.
@@ -140,7 +141,24 @@ public static class GameScene
         });
         GameScenePhysics.AddVehicleSwitcher(scene, game, car, man, cameraObject, hud, traffic);
         PickupsBuilder.Build(scene, city, car, hud);
+        AddScreenRatioLayout(scene, hud);
     }
+
+    /// <summary>
+    /// Fits the screen's panels to tall and wide screens. Added last, once every panel it scales
+    /// exists; a panel the scene has not got stays unset and is skipped.
+    /// </summary>
+    private static void AddScreenRatioLayout(Scene scene, GameHud hud) =>
+        hud.Canvas.AddComponent<UI_ratio_size>(l =>
+        {
+            l.Panel_upgrade_elements = scene.FindIncludingInactive("Panel_upgrade_elements");
+            l.Panel_left_feature = scene.FindIncludingInactive("Panel_left_feature");
+            l.Panel_buttons_group = scene.FindIncludingInactive("Panel_buttons_group");
+            l.Panel_DOWN_mainpanel_garage = scene.FindIncludingInactive("Panel_DOWN_mainpanel_garage");
+            l.int_shop_panel = scene.FindIncludingInactive("int_shop_panel");
+            l.int_setting_panel = scene.FindIncludingInactive("int_setting_panel");
+            l.Panel_drive_right_panel = hud.DrivePanel;
+        });
 
     /// <summary>How far the camera draws street props and debris.</summary>
     public const float PropDrawDistance = 160f;

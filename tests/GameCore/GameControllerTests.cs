@@ -347,7 +347,7 @@ public class GameControllerTests
     }
 
     [Fact]
-    public void Minimap_marker_follows_the_car_on_foot_and_the_highlight_lasts_5_s_after_a_bring_car()
+    public void Minimap_shows_the_car_and_the_player_on_foot_and_driving_and_rings_the_car_5_s_after_a_bring_car()
     {
         using var f = new GameSceneFixture();
         f.Host.Frames(2);
@@ -355,30 +355,48 @@ public class GameControllerTests
         Near(new Vector3(f.Car.Transform.Position.X, -62.3f, f.Car.Transform.Position.Z), icon.Transform.LocalPosition);
         Assert.True(icon.ActiveSelf);
         Assert.True(f.IsShown("minimap_marker"));
+        Assert.True(f.IsShown("minimap_player"));
         Assert.False(f.IsShown("minimap_marker_highlight"));
+        SceneObject Widget(string name) => f.Scene.Find(name)!;
 
         // The marker widget sits further east on the map when the car drives east.
-        float before = f.Scene.Find("minimap_marker")!.Transform.LocalPosition.X;
+        float before = Widget("minimap_marker").Transform.LocalPosition.X;
         f.Car.Transform.Position += new Vector3(100f, 0, 0);
         f.Host.Frames(2);
-        Assert.True(f.Scene.Find("minimap_marker")!.Transform.LocalPosition.X > before + 10f);
+        Assert.True(Widget("minimap_marker").Transform.LocalPosition.X > before + 10f);
 
+        // The player's arrow is where the player is and turns with the player's heading.
         f.Player.Transform.Position = new Vector3(1051f, 20.8f, 1070f);
+        f.Player.Transform.LocalEulerAngles = new Vector3(0, 90f, 0);
         f.CameraBehindPlayer();
+        f.Host.Frames(1);
+        var view = f.Scene.FindComponent<MinimapView>()!;
+        Near(new Vector3(view.MapPoint(1051f, 1070f), 0), Widget("minimap_player").Transform.LocalPosition);
+        Assert.Equal(90f, Widget("minimap_player").GetComponent<Image>()!.Rotation, 1);
+
         f.Game.ButtonTeleportMainCar();
         double pressed = f.Host.Time.SceneTime;
         f.Host.Frames(2);
         Assert.True(f.Game.minimap_car_backflash!.ActiveInHierarchy);
         Assert.True(f.IsShown("minimap_marker_highlight"));
+        // The ring is round the car's marker, not at the map's centre.
+        Near(Widget("minimap_marker").Transform.LocalPosition, Widget("minimap_marker_highlight").Transform.LocalPosition);
+        Assert.NotEqual(Vector3.Zero, Widget("minimap_marker_highlight").Transform.LocalPosition);
         f.AdvanceTo(pressed + 5.1);
         Assert.False(f.Game.minimap_car_backflash.ActiveSelf);
         Assert.False(f.IsShown("minimap_marker_highlight"));
 
-        // In the car the vehicle camera is on and the marker is hidden.
-        f.Camera.GetComponent<VehicleCamera>()!.Enabled = true;
+        // In the car the game's own icon object hides, but the map still shows the car, with the player on it.
+        f.Control.GetInVehicle();
+        f.Scene.FindComponent<VehicleSwitcher>()!.GetIn();
+        f.Car.Transform.Position += new Vector3(0, 0, 40f);
         f.Host.Frames(2);
         Assert.False(icon.ActiveSelf);
-        Assert.False(f.IsShown("minimap_marker"));
+        Assert.True(f.IsShown("minimap_marker"));
+        Assert.True(f.IsShown("minimap_player"));
+        var carAt = f.Car.Transform.Position;
+        Near(new Vector3(view.MapPoint(carAt.X, carAt.Z), 0), Widget("minimap_marker").Transform.LocalPosition);
+        Near(Widget("minimap_marker").Transform.LocalPosition, Widget("minimap_player").Transform.LocalPosition, 0.5f);
     }
 
     [Fact]
