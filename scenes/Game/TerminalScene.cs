@@ -7,14 +7,13 @@ namespace Zorvak.Scenes.Game;
 
 /// <summary>
 /// The rating terminal: its spawner over the city's terminal spots, the terminal template (a
-/// kiosk with a screen, the character who stands beside it and the panel that floats above),
-/// and the screen's dark edge effect that the terminal switches off close by.
+/// kiosk with a screen, the character who stands beside it and the panel it opens on the game
+/// screen), and the screen's dark edge effect that the terminal switches off close by.
 /// </summary>
 public static class TerminalScene
 {
-    /// <summary>The panel in canvas units and how big one unit is in the world.</summary>
-    public static readonly Vector2 PanelSize = new(900, 660);
-    public const float PanelWorldScale = 0.0042f;
+    /// <summary>The panel's size on the 1920 × 1080 reference screen.</summary>
+    public static readonly Vector2 PanelSize = new(720, 460);
 
     private static readonly Color ScreenBlue = new(0.06f, 0.16f, 0.3f, 0.94f);
     private static readonly Color ScreenRed = new(0.32f, 0.06f, 0.07f, 0.94f);
@@ -45,32 +44,36 @@ public static class TerminalScene
         human.Transform.LocalPosition = new Vector3(1.05f, 0, 0.35f);
         human.Transform.LocalEulerAngles = new Vector3(0, -20f, 0);
 
-        var panel = root.CreateChild("UI_rating_terminal", new Vector3(0, 3.2f, 0));
-        panel.AddComponent<Canvas>(c => { c.WorldSpace = true; c.ReferenceSize = PanelSize; c.WorldScale = PanelWorldScale; });
+        // The panel sits on the game screen, left of the player, clear of the wallet above it and
+        // of the walking stick below: readable and in reach from anywhere within its distance.
+        var panel = root.CreateChild("UI_rating_terminal");
+        panel.AddComponent<Canvas>(c => { c.ReferenceSize = new Vector2(1920, 1080); c.SortOrder = 0; });
         panel.SetActive(false);
+        var frame = Box(panel, "terminal_panel", Vector2.Zero, new Vector2(40, 440), PanelSize, Color.Clear, 0);
 
         // The character's line, in a bubble at the top.
-        var bubble = Box(panel, "terminal_speech", new Vector2(0.5f, 1), Vector2.Zero, new Vector2(880, 190), Bubble, 24);
-        var dialog = Fill(bubble, "text_dialog", 34, Ink, new Vector2(-40, -24), TextAlign.Center);
+        var bubble = Box(frame, "terminal_speech", new Vector2(0.5f, 1), Vector2.Zero, new Vector2(PanelSize.X, 150), Bubble, 22);
+        var dialog = Fill(bubble, "text_dialog", 32, Ink, new Vector2(-44, -20), TextAlign.Center);
 
         // The screen: the question and the answers.
-        var display = Box(panel, "UI_terminal_display", new Vector2(0.5f, 0), Vector2.Zero, new Vector2(880, 440), ScreenBlue, 18);
-        var heading = Text(display, "text_term_display", new Vector2(0.5f, 1), new Vector2(0, -30), new Vector2(820, 110), 44, Color.White);
-        var left = new Vector2(-215, 60);
-        var right = new Vector2(215, 60);
+        var screen = new Vector2(PanelSize.X, 290);
+        var display = Box(frame, "UI_terminal_display", new Vector2(0.5f, 0), Vector2.Zero, screen, ScreenBlue, 18);
+        var heading = Text(display, "text_term_display", new Vector2(0.5f, 1), new Vector2(0, -24), new Vector2(660, 90), 40, Color.White);
+        var left = new Vector2(-175, 30);
+        var right = new Vector2(175, 30);
         var rating = Btn(display, "ButtonReview", "text_button_rating", left, new Color(0.16f, 0.58f, 0.3f, 1f));
         var no = Btn(display, "ButtonNo", "text_button_no", right, new Color(0.34f, 0.36f, 0.42f, 1f));
         // Changing one's mind goes straight to the rating, the same as the rate button.
         var changemind = Btn(display, "ButtonReview", "text_button_changemind", left, new Color(0.16f, 0.58f, 0.3f, 1f));
         var delete = Btn(display, "ButtonDelete", "text_button_delete", right, new Color(0.66f, 0.16f, 0.14f, 1f));
 
-        var offline = Box(panel, "UI_display_no_connection", new Vector2(0.5f, 0), Vector2.Zero, new Vector2(880, 440), ScreenRed, 18);
-        var noConnect = Fill(offline, "text_no_connect", 52, new Color(1f, 0.86f, 0.82f), new Vector2(-60, -60), TextAlign.Center);
+        var offline = Box(frame, "UI_display_no_connection", new Vector2(0.5f, 0), Vector2.Zero, screen, ScreenRed, 18);
+        var noConnect = Fill(offline, "text_no_connect", 46, new Color(1f, 0.86f, 0.82f), new Vector2(-60, -40), TextAlign.Center);
         offline.SetActive(false);
 
-        var success = Box(panel, "UI_display_success", new Vector2(0.5f, 0), Vector2.Zero, new Vector2(880, 440), ScreenGreen, 18);
+        var success = Box(frame, "UI_display_success", new Vector2(0.5f, 0), Vector2.Zero, screen, ScreenGreen, 18);
         Stars(success);
-        var toStore = Btn(success, "ButtonGoToGP", "text_button_to_gp", new Vector2(0, 70), new Color(0.95f, 0.68f, 0.16f, 1f), width: 620);
+        var toStore = Btn(success, "ButtonGoToGP", "text_button_to_gp", new Vector2(0, 30), new Color(0.95f, 0.68f, 0.16f, 1f), width: 560);
         success.SetActive(false);
 
         var terminal = root.AddComponent<Rating_terminal>(t =>
@@ -144,7 +147,7 @@ public static class TerminalScene
     private static void DarkEdges(Scene scene)
     {
         var effect = scene.CreateObject("Effect_darkUI");
-        effect.AddComponent<Canvas>(c => { c.ReferenceSize = new Vector2(1920, 1080); c.SortOrder = 0; });
+        effect.AddComponent<Canvas>(c => { c.ReferenceSize = new Vector2(1920, 1080); c.SortOrder = -1; });
         effect.CreateChild("Effect_darkUI_vignette").AddComponent<Image>(i =>
         {
             i.AnchorMin = Vector2.Zero; i.AnchorMax = Vector2.One; i.Size = Vector2.Zero;
@@ -165,7 +168,7 @@ public static class TerminalScene
                 float a = Math.Clamp((r - 0.7f) / 0.75f, 0f, 1f);
                 int k = (y * n + x) * 4;
                 rgba[k] = 6; rgba[k + 1] = 8; rgba[k + 2] = 14;
-                rgba[k + 3] = (byte)(a * a * 150);
+                rgba[k + 3] = (byte)(MathF.Pow(a, 1.5f) * 170);
             }
         return new Texture("dark_edges", n, n, rgba);
     }
@@ -193,17 +196,17 @@ public static class TerminalScene
             l.FontSize = fontSize; l.Color = color; l.Align = TextAlign.Center;
         });
 
-    private static (Button button, Label label) Btn(SceneObject parent, string name, string labelName, Vector2 pos, Color color, float width = 380)
+    private static (Button button, Label label) Btn(SceneObject parent, string name, string labelName, Vector2 pos, Color color, float width = 320)
     {
         var o = parent.CreateChild(name, new Vector3(pos, 0));
         var button = o.AddComponent<Button>(b =>
         {
-            b.AnchorMin = b.AnchorMax = new Vector2(0.5f, 0); b.Pivot = new Vector2(0.5f, 0); b.Size = new Vector2(width, 130);
+            b.AnchorMin = b.AnchorMax = new Vector2(0.5f, 0); b.Pivot = new Vector2(0.5f, 0); b.Size = new Vector2(width, 110);
             b.NormalColor = color; b.HoverColor = color * 1.15f; b.PressedColor = color * 0.8f; b.CornerRadius = 16;
         });
         var label = o.CreateChild(labelName).AddComponent<Label>(l =>
         {
-            l.AnchorMin = Vector2.Zero; l.AnchorMax = Vector2.One; l.Size = Vector2.Zero; l.FontSize = 42; l.Color = Color.White;
+            l.AnchorMin = Vector2.Zero; l.AnchorMax = Vector2.One; l.Size = Vector2.Zero; l.FontSize = 40; l.Color = Color.White;
         });
         return (button, label);
     }
@@ -213,7 +216,7 @@ public static class TerminalScene
     {
         for (int i = 0; i < 5; i++)
         {
-            Box(success, $"success_star_{i + 1}", new Vector2(0.5f, 1), new Vector2((i - 2) * 110, -60), new Vector2(80, 80), new Color(1f, 0.8f, 0.2f, 1f), 40);
+            Box(success, $"success_star_{i + 1}", new Vector2(0.5f, 1), new Vector2((i - 2) * 90, -40), new Vector2(64, 64), new Color(1f, 0.8f, 0.2f, 1f), 32);
         }
     }
 }
