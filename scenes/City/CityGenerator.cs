@@ -445,13 +445,43 @@ public static class CityGenerator
             city.Placements.Add(new Placement($"Coin_spawn_{k:D2}", "coin_spawn", p));
         }
 
-        string[] drops = { "Drop_wheel03", "Drop_wheel04", "Drop_wheel05", "Drop_spoiler02", "Drop_spoiler03", "Drop_wheel06" };
-        for (int k = 0; k < drops.Length; k++)
-        {
-            var b = open[k % open.Count];
-            var p = new Vector3(b.Center.X + (k % 2 == 0 ? 6f : -6f), SidewalkY + 0.6f, b.Center.Y + (k < 3 ? 9f : -9f));
-            city.Placements.Add(new Placement(drops[k], "drop", p));
-        }
+        // The part drops hide where a curious player looks: under the trees of two parks, at the
+        // back of a square, half-way down two narrow alleys and on a shed roof that a ramp climbs to.
+        Vector3 InOpen(int k) { var b = open[k % open.Count]; return new(b.Center.X + (k % 2 == 0 ? 6f : -6f), SidewalkY + 0.6f, b.Center.Y + (k < 3 ? 9f : -9f)); }
+        city.Placements.Add(new Placement("Drop_wheel03", "drop", InOpen(0)));
+        city.Placements.Add(new Placement("Drop_wheel04", "drop", AlleyMiddle(BlockRect(HouseBlocks[0].c, HouseBlocks[0].r), HouseBackRow)));
+        city.Placements.Add(new Placement("Drop_wheel05", "drop", InOpen(2)));
+        city.Placements.Add(new Placement("Drop_spoiler02", "drop", AddShedWithRamp(city, BlockRect(HouseBlocks[2].c, HouseBlocks[2].r))));
+        city.Placements.Add(new Placement("Drop_spoiler03", "drop", AlleyMiddle(BlockRect(GarageBlock.c, GarageBlock.r), GarageBackRow)));
+        city.Placements.Add(new Placement("Drop_wheel06", "drop", InOpen(5)));
+    }
+
+    // The south rows of the house and garage blocks are two buildings with a 2 m alley between
+    // them, from the block's south edge up to this far short of its north edge.
+    private const float HouseBackRow = 24f, GarageBackRow = 33f;
+
+    private static Vector3 AlleyMiddle(Rect2 block, float backRow) =>
+        new(block.Center.X, SidewalkY + 0.6f, (block.MinZ + 1f + block.MaxZ - backRow) / 2f);
+
+    /// <summary>
+    /// A low brick shed in the west yard of a house block, with a concrete ramp from the yard's
+    /// north edge up to its roof: a walk or a slow drive up. Returns the spot on the roof.
+    /// </summary>
+    private static Vector3 AddShedWithRamp(CityLayout city, Rect2 block)
+    {
+        const float height = 3f, thickness = 0.4f;
+        float x = block.MinX + 9f;
+        var shed = new Rect2(x - 5f, block.MaxZ - 23f, x + 5f, block.MaxZ - 15f);
+        city.Collision.Add(new CollisionBox("shed", new Vector3(shed.Center.X, SidewalkY + height / 2f, shed.Center.Y), new Vector3(shed.Width, height, shed.Depth)));
+
+        // The ramp climbs southwards from the yard's edge to the shed's north wall.
+        float low = block.MaxZ - 2f, high = shed.MaxZ, run = low - high;
+        float pitch = MathF.Atan2(height, run);
+        var topMiddle = new Vector3(x, SidewalkY + height / 2f, (low + high) / 2f);
+        var normal = new Vector3(0, MathF.Cos(pitch), MathF.Sin(pitch));
+        float length = MathF.Sqrt(run * run + height * height) + 0.6f;
+        city.Collision.Add(new CollisionBox("ramp", topMiddle - normal * (thickness / 2f), new Vector3(4f, thickness, length), 0f, pitch * 180f / MathF.PI));
+        return new Vector3(x, SidewalkY + height + 0.6f, shed.Center.Y - 1f);
     }
 
     private static WalkablePolygon Polygon(string area, Rect2 r, float y) =>

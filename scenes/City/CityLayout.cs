@@ -13,8 +13,11 @@ public readonly record struct Rect2(float MinX, float MinZ, float MaxX, float Ma
     public Rect2 Inset(float d) => new(MinX + d, MinZ + d, MaxX - d, MaxZ - d);
 }
 
-/// <summary>A box that never moves: buildings, walls, the ground, curbs. Heading turns it about Y.</summary>
-public sealed record CollisionBox(string Kind, Vector3 Center, Vector3 Size, float Heading = 0f);
+/// <summary>
+/// A box that never moves: buildings, walls, the ground, curbs, ramps. Heading turns it about Y;
+/// Pitch (degrees, after the heading) tilts it about its own X axis, so a ramp climbs towards its -Z end.
+/// </summary>
+public sealed record CollisionBox(string Kind, Vector3 Center, Vector3 Size, float Heading = 0f, float Pitch = 0f);
 
 public enum SurfaceKind { Road, Junction, Crossing, Sidewalk, Park, Square, Lot, Outskirts }
 

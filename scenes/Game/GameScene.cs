@@ -1,6 +1,8 @@
 using System.Numerics;
 using Zorvak.Game.Core;
+using Zorvak.Game.Menus;
 using Zorvak.Game.Garage;
+using Zorvak.Game.Props;
 using Zorvak.Host;
 using Zorvak.Scenes.City;
 using Zorvak.Scenes.Content;
@@ -52,15 +54,22 @@ public static class GameScene
         var vehicleCamera = cameraObject.AddComponent<VehicleCamera>(v => v.Target = car);
         vehicleCamera.Enabled = false;
         cameraObject.AddComponent<AudioSource>(); // the listener rides on the active camera
+        // Street furniture and what it leaves behind is small: past this it is not drawn.
+        cameraObject.AddComponent<Layer_Distance>(l => l.distances[GameScenePhysics.PropLayer] = PropDrawDistance);
 
         var icon = scene.CreateObject("minimap_car_icon", new Vector3(CarStart.X, -62.3f, CarStart.Z), Vector3.Zero);
         var backflash = icon.CreateChild("minimap_car_backflash");
         backflash.SetActive(false);
 
         var hud = GameHudBuilder.Build(scene, MinimapTexture.Build(city), touch);
+        StartFade(scene);
 
         var garageObject = scene.CreateObject("Garage_controller");
-        garageObject.AddComponent<Garage_controller>(g => { g.text_money_ingame = hud.Money; g.text_gold_parts_ingame = hud.GoldParts; });
+        garageObject.AddComponent<Garage_controller>(g =>
+        {
+            g.text_money_ingame = hud.Money; g.text_gold_parts_ingame = hud.GoldParts;
+            g.main_car = car; g.main_camera = cameraObject; g.ui_game = hud.Canvas;
+        });
         garageObject.AddComponent<AudioSource>();
 
         var teleports = placed.teleports;
@@ -109,24 +118,69 @@ public static class GameScene
         hud.Canvas.AddComponent<GameHudCaptions>(c => { c.garage_controller = garageObject; c.Buttons = hud.Buttons; });
         hud.Canvas.AddComponent<MinimapView>(m =>
         {
-            m.CityMin = new Vector2(city.Bounds.MinX, city.Bounds.MinZ); m.CitySize = new Vector2(city.Bounds.Width, city.Bounds.Depth); m.Map = hud.Minimap; m.Icon = icon; m.Backflash = backflash;
-            m.MarkerWidget = hud.MinimapMarker; m.HighlightWidget = hud.MinimapHighlight;
+            m.CityMin = new Vector2(city.Bounds.MinX, city.Bounds.MinZ); m.CitySize = new Vector2(city.Bounds.Width, city.Bounds.Depth); m.Map = hud.Minimap; m.Game = game;
+            m.MarkerWidget = hud.MinimapMarker; m.HighlightWidget = hud.MinimapHighlight; m.PlayerWidget = hud.MinimapPlayer;
         });
 
         // Everything physical goes through one seam.
         GameScenePhysics.AddStaticCollision(scene, city);
         GameScenePhysics.MakeCarPhysical(car);
+        GameScenePhysics.AddNoExitZone(car);
+        WorldEffects.AddExhaust(scene, car);
+        if (scene.Find("Fountains") is { } fountains)
+            foreach (var fountain in fountains.Transform.Children.Select(c => c.Object).ToArray()) WorldEffects.AddFountainSpray(fountain, cameraObject);
         GameScenePhysics.MakeCharacterPhysical(man, cameraObject, hud.Joystick);
         GameScenePhysics.MakeCharacterPhysical(woman, cameraObject, hud.Joystick);
-        foreach (var prop in placed.props) GameScenePhysics.MakePropPhysical(prop.obj, PropMeshes.Size(prop.kind));
+        foreach (var prop in placed.props) GameScenePhysics.MakePropPhysical(prop.obj, prop.kind, PropMeshes.Size(prop.kind));
         foreach (var zone in placed.zones) GameScenePhysics.AddTriggerZone(zone.obj, zone.size);
         foreach (var (zone, size) in PromptScene.Zones(scene, PlayerStart, car)) GameScenePhysics.AddTriggerZone(zone, size);
         var traffic = GameScenePhysics.AddTraffic(scene, city, TrafficTemplate(), TrafficCars, car, cameraObject);
+        // What the traffic brings in is taken away again once it is far behind the player and out
+        // of sight, so that the manager brings new ones in near the player.
+        traffic.Spawned += (spawned, person) => spawned.AddComponent<DestroyFarObject>(d =>
+        {
+            d.human = person;
+            d.vehicle = !person;
+            d.myBody = spawned.FindChild("car_body")?.GetComponent<MeshRenderer>();
+        });
         GameScenePhysics.AddVehicleSwitcher(scene, game, car, man, cameraObject, hud, traffic);
         PickupsBuilder.Build(scene, city, car, hud);
+        AddScreenRatioLayout(scene, hud);
+    }
+
+    /// <summary>
+    /// Fits the screen's panels to tall and wide screens. Added last, once every panel it scales
+    /// exists; a panel the scene has not got stays unset and is skipped.
+    /// </summary>
+    private static void AddScreenRatioLayout(Scene scene, GameHud hud) =>
+        hud.Canvas.AddComponent<UI_ratio_size>(l =>
+        {
+            l.Panel_upgrade_elements = scene.FindIncludingInactive("Panel_upgrade_elements");
+            l.Panel_left_feature = scene.FindIncludingInactive("Panel_left_feature");
+            l.Panel_buttons_group = scene.FindIncludingInactive("Panel_buttons_group");
+            l.Panel_DOWN_mainpanel_garage = scene.FindIncludingInactive("Panel_DOWN_mainpanel_garage");
+            l.int_shop_panel = scene.FindIncludingInactive("int_shop_panel");
+            l.int_setting_panel = scene.FindIncludingInactive("int_setting_panel");
+            l.Panel_drive_right_panel = hud.DrivePanel;
+        });
+
+    /// <summary>How far the camera draws street props and debris.</summary>
+    public const float PropDrawDistance = 160f;
+
+    /// <summary>The city comes up out of black: a full-screen image over everything that fades and goes.</summary>
+    private static void StartFade(Scene scene)
+    {
+        var canvas = scene.CreateObject("Canvas_start_fade");
+        canvas.AddComponent<Canvas>(c => { c.ReferenceSize = new Vector2(1920, 1080); c.SortOrder = 100; });
+        var fade = canvas.CreateChild("blackout_display");
+        fade.AddComponent<Image>(i => { i.AnchorMin = Vector2.Zero; i.AnchorMax = Vector2.One; i.Size = Vector2.Zero; i.Color = new Color(0f, 0f, 0f, 1f); });
+        fade.AddComponent<blackout_display>();
     }
 
     /// <summary>A traffic car: the same model, closed all round, in a colour of its own.</summary>
+    /// <summary>Seats the player in the car at once, wherever they stand (the timedemo's drive).</summary>
+    public static void SeatPlayerInCar(GameHost host) => host.Scene.FindComponent<GameControl>()?.SeatPlayerInCar();
+
     public static Template TrafficTemplate() => new("traffic_car", s =>
     {
         var rng = s.Host.Random;
@@ -171,6 +225,7 @@ public static class GameScene
             Static(root, $"city_buildings_{tile.Key.Item1}_{tile.Key.Item2}", CityMeshes.Buildings(tile, "buildings"), materials.Buildings);
         foreach (var tile in city.Trees.GroupBy(t => ((int)(t.Position.X / 100f), (int)(t.Position.Z / 100f))))
             Static(root, $"city_trees_{tile.Key.Item1}_{tile.Key.Item2}", CityMeshes.Trees(tile, "trees"), materials.Foliage);
+        Static(root, "city_structures", CityMeshes.Structures(city.Collision.Where(b => b.Kind is "ramp" or "shed"), "structures"), materials.Buildings);
     }
 
     private static void Static(SceneObject parent, string name, Mesh mesh, Material material) =>
@@ -238,6 +293,7 @@ public static class GameScene
                 {
                     var o = Group("Interior_doors").CreateChild(p.Name, p.Position, euler);
                     o.AddComponent<MeshRenderer>(r => { r.Mesh = PropMeshes.Get("door"); r.Material = propMaterial; r.IsStatic = true; });
+                    WorldEffects.AddDoorSign(o);
                     var zone = o.CreateChild(p.Name + "_zone", new Vector3(0, 1.2f, 0.8f));
                     zone.AddComponent<ZoneVolume>(v => v.Size = new Vector3(1.6f, 2.4f, 1.2f));
                     zones.Add((zone, new Vector3(1.6f, 2.4f, 1.2f)));
