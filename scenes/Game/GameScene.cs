@@ -114,6 +114,7 @@ public static class GameScene
 
         GameHudBuilder.Wire(hud, control, game);
         PromptScene.Build(scene, hud.Prompt, garageObject);
+        TerminalScene.Build(scene);
         hud.Canvas.AddComponent<GameHudCaptions>(c => { c.garage_controller = garageObject; c.Buttons = hud.Buttons; });
         hud.Canvas.AddComponent<MinimapView>(m =>
         {
