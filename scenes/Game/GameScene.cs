@@ -145,6 +145,7 @@ public static class GameScene
         });
         GameScenePhysics.AddVehicleSwitcher(scene, game, car, man, cameraObject, hud, traffic);
         PickupsBuilder.Build(scene, city, car, hud);
+        HousesBuilder.Build(scene, city, hud);
         AddScreenRatioLayout(scene, hud);
     }
 
