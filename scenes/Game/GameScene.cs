@@ -114,6 +114,7 @@ public static class GameScene
 
         GameHudBuilder.Wire(hud, control, game);
         PromptScene.Build(scene, hud.Prompt, garageObject);
+        TerminalScene.Build(scene);
         hud.Canvas.AddComponent<GameHudCaptions>(c => { c.garage_controller = garageObject; c.Buttons = hud.Buttons; });
         hud.Canvas.AddComponent<MinimapView>(m =>
         {
@@ -125,6 +126,9 @@ public static class GameScene
         GameScenePhysics.AddStaticCollision(scene, city);
         GameScenePhysics.MakeCarPhysical(car);
         GameScenePhysics.AddNoExitZone(car);
+        WorldEffects.AddExhaust(scene, car);
+        if (scene.Find("Fountains") is { } fountains)
+            foreach (var fountain in fountains.Transform.Children.Select(c => c.Object).ToArray()) WorldEffects.AddFountainSpray(fountain, cameraObject);
         GameScenePhysics.MakeCharacterPhysical(man, cameraObject, hud.Joystick);
         GameScenePhysics.MakeCharacterPhysical(woman, cameraObject, hud.Joystick);
         foreach (var prop in placed.props) GameScenePhysics.MakePropPhysical(prop.obj, prop.kind, PropMeshes.Size(prop.kind));
@@ -291,6 +295,7 @@ public static class GameScene
                 {
                     var o = Group("Interior_doors").CreateChild(p.Name, p.Position, euler);
                     o.AddComponent<MeshRenderer>(r => { r.Mesh = PropMeshes.Get("door"); r.Material = propMaterial; r.IsStatic = true; });
+                    WorldEffects.AddDoorSign(o);
                     var zone = o.CreateChild(p.Name + "_zone", new Vector3(0, 1.2f, 0.8f));
                     zone.AddComponent<ZoneVolume>(v => v.Size = new Vector3(1.6f, 2.4f, 1.2f));
                     zones.Add((zone, new Vector3(1.6f, 2.4f, 1.2f)));
