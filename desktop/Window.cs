@@ -15,7 +15,6 @@ internal sealed class Window(GameHost host, LaunchOptions options, IReadOnlyList
     private readonly InputFeed _input = new();
     private readonly Queue<string> _shots = new();
     private bool _paused;
-    private float _scaleBeforePause = 1f;
 
     public int Run()
     {
@@ -65,7 +64,7 @@ internal sealed class Window(GameHost host, LaunchOptions options, IReadOnlyList
                 host.Input.MouseLeftHeld = false;
                 host.Input.TypedText = "";
             }
-            host.Tick(first ? 1.0 / 60.0 : Raylib.GetFrameTime());
+            host.FrameForDisplay(first ? 1.0 / 60.0 : Raylib.GetFrameTime());
             bool last = closing || host.QuitRequested || (options.QuitAfter is { } limit && host.Time.RealNow >= limit - 1e-9);
             Raylib.BeginDrawing();
             DrawFrame();
@@ -93,19 +92,21 @@ internal sealed class Window(GameHost host, LaunchOptions options, IReadOnlyList
     /// <summary>Draws the world and the interface of the current frame (between begin and end of drawing).</summary>
     internal void DrawFrame()
     {
-        var cam = UiSystem.MainCamera(host.Scene);
+        var cam = Camera.Main(host.Scene);
         _renderer.Draw(cam, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         var ui = host.GetSystem<UiSystem>();
         if (ui is not null) _ui.Draw(ui, host.Time.RealNow);
     }
 
-    internal void DrawBare() => _renderer.DrawBare(UiSystem.MainCamera(host.Scene));
+    internal void DrawBare() => _renderer.DrawBare(Camera.Main(host.Scene));
     internal int DrawCalls => _renderer.DrawCalls;
 
     private void HandleWindowKeys()
     {
         if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleFullscreen();
-        if (Raylib.IsKeyPressed(KeyboardKey.Escape) || (host.Input.WasPressed(Key.Escape) && !Raylib.IsKeyDown(KeyboardKey.Escape)))
+        bool escape = Raylib.IsKeyPressed(KeyboardKey.Escape) || (host.Input.WasPressed(Key.Escape) && !Raylib.IsKeyDown(KeyboardKey.Escape));
+        // A modal screen (a full-screen ad) closes on Esc itself; the pause menu would only cover it.
+        if (escape && !(host.GetSystem<UiSystem>()?.ModalShown ?? false))
             SetPaused(!_paused);
     }
 
@@ -113,8 +114,8 @@ internal sealed class Window(GameHost host, LaunchOptions options, IReadOnlyList
     {
         if (paused == _paused) return;
         _paused = paused;
-        if (paused) { _scaleBeforePause = host.Time.Scale; host.Time.Scale = 0; }
-        else host.Time.Scale = _scaleBeforePause;
+        if (paused) host.Time.Hold(this);
+        else host.Time.Release(this);
         host.Log.Info(paused ? "paused" : "resumed");
     }
 

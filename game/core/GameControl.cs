@@ -55,6 +55,9 @@ public sealed class GameControl : GameComponent, IVehicleControls
     {
         vehicleCamera = FindVehicleCamera();
         opencar_trigger_control = 0;
+        // The get-in caption is otherwise written only once the car is near: write it in the
+        // player's language now, so the first frame never shows the scene's placeholder.
+        if (button_incar_text is not null) button_incar_text.Text = GameHudTexts.Drive.In(Language);
         StartRoutine(Check_camera_and_car_distance());
         StartRoutine(Check_camera_and_car_distance2());
     }
@@ -65,7 +68,7 @@ public sealed class GameControl : GameComponent, IVehicleControls
     /// </summary>
     private VehicleCamera? FindVehicleCamera() =>
         Host.Scene.FindComponent<TrafficManager>()?.VehicleCamera
-        ?? Host.Scene.Find("Main Camera")?.GetComponent<VehicleCamera>() ?? main_game_camera?.GetComponent<VehicleCamera>();
+        ?? Camera.Main(Host.Scene)?.Object.GetComponent<VehicleCamera>() ?? main_game_camera?.GetComponent<VehicleCamera>();
 
     // ---- Operations bound to the on-screen controls ----
 
@@ -85,6 +88,13 @@ public sealed class GameControl : GameComponent, IVehicleControls
         close_all_elements_timer = 3f;
         close_all_elements = true;
         Shared.prompt_stopactive = true;
+    }
+
+    /// <summary>The player takes the driver's seat at once, wherever they stand, and the game knows they drive.</summary>
+    public void SeatPlayerInCar()
+    {
+        Host.Scene.FindComponent<VehicleSwitcher>()?.GetIn();
+        Shared.driving = true;
     }
 
     public void GetOutVehicle()
@@ -119,9 +129,9 @@ public sealed class GameControl : GameComponent, IVehicleControls
 
         if (active_open_elements && !Shared.driving)
         {
-            bool russian = Russian;
-            if (button_incar_text is not null) button_incar_text.Text = russian ? "за руль" : "drive";
-            ApplyZone(russian);
+            float language = Language;
+            if (button_incar_text is not null) button_incar_text.Text = GameHudTexts.Drive.In(language);
+            ApplyZone(language);
         }
         else button_open_carElements?.SetActive(false);
 
@@ -159,7 +169,7 @@ public sealed class GameControl : GameComponent, IVehicleControls
         }
     }
 
-    private void ApplyZone(bool russian)
+    private void ApplyZone(float language)
     {
         int zone = opencar_trigger_control;
         if (zone == 0)
@@ -179,7 +189,7 @@ public sealed class GameControl : GameComponent, IVehicleControls
             SetZonesActive(zone);
             bool open = IsOpen(zone);
             openclose = !open;
-            if (openbut_text is not null) openbut_text.Text = PartLabel(zone, open, russian);
+            if (openbut_text is not null) openbut_text.Text = PartLabel(zone, open, language);
         }
     }
 
@@ -189,21 +199,16 @@ public sealed class GameControl : GameComponent, IVehicleControls
         for (int zone = 1; zone <= 5; zone++) Zone(zone)?.SetActive(only == 0 || only == zone);
     }
 
-    public static string PartLabel(int zone, bool open, bool russian) => (zone, open, russian) switch
+    /// <summary>The open-part button's caption: what pressing it will do to the part of this zone.</summary>
+    public static string PartLabel(int zone, bool open, float language) => ((zone, open) switch
     {
-        (1, false, false) => "open boot",
-        (1, true, false) => "close boot",
-        (1, false, true) => "открыть багажник",
-        (1, true, true) => "закрыть багажник",
-        (2, false, false) => "open bonnet",
-        (2, true, false) => "close bonnet",
-        (2, false, true) => "открыть капот",
-        (2, true, true) => "закрыть капот",
-        (_, false, false) => "open door",
-        (_, true, false) => "close door",
-        (_, false, true) => "открыть дверь",
-        (_, true, true) => "закрыть дверь",
-    };
+        (1, false) => GameHudTexts.OpenBoot,
+        (1, true) => GameHudTexts.CloseBoot,
+        (2, false) => GameHudTexts.OpenBonnet,
+        (2, true) => GameHudTexts.CloseBonnet,
+        (_, false) => GameHudTexts.OpenDoor,
+        (_, true) => GameHudTexts.CloseDoor,
+    }).In(language);
 
     private static void Turn(SceneObject? part, Vector3 targetEuler, float maxDegrees)
     {
@@ -305,5 +310,8 @@ public sealed class GameControl : GameComponent, IVehicleControls
 
     public bool ExitPermitted => Shared.outcat_possible;
 
-    public bool Russian => garage_controller?.GetComponent<Garage.Garage_controller>()?.language_nomber == 1f;
+    /// <summary>The interface language the garage controller settled when the scene started.</summary>
+    public float Language => garage_controller?.GetComponent<Garage.Garage_controller>()?.language_nomber ?? GameLanguage.English;
+
+    public string SpeedUnit => GameHudTexts.SpeedUnit.In(Language);
 }

@@ -16,4 +16,18 @@ public static class GameHudTexts
         ("button_accel_back", new("brake", "тормоз")),
         ("button_handbrake", new("hand brake", "ручник")),
     };
+
+    /// <summary>The get-in button beside the driver's door.</summary>
+    public static readonly Tx Drive = new("drive", "за руль");
+
+    /// <summary>Written after the speed on the dashboard.</summary>
+    public static readonly Tx SpeedUnit = new(" km/h", " км/ч");
+
+    // The open-part button, by what pressing it does.
+    public static readonly Tx OpenBoot = new("open boot", "открыть багажник");
+    public static readonly Tx CloseBoot = new("close boot", "закрыть багажник");
+    public static readonly Tx OpenBonnet = new("open bonnet", "открыть капот");
+    public static readonly Tx CloseBonnet = new("close bonnet", "закрыть капот");
+    public static readonly Tx OpenDoor = new("open door", "открыть дверь");
+    public static readonly Tx CloseDoor = new("close door", "закрыть дверь");
 }

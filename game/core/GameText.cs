@@ -33,4 +33,16 @@ public static class GameLanguage
     /// <summary>The stored language, or the device's (without writing it).</summary>
     public static float Current(PrefsStore prefs, string? deviceLanguage) =>
         prefs.HasKey(SaveKeys.language) ? prefs.GetFloat(SaveKeys.language) : FromDevice(deviceLanguage);
+
+    /// <summary>
+    /// The stored language, or the device's written at once, so that the first screen to ask fixes
+    /// it for every later one (the menu and the garage ask; the splash and the pause screen only read).
+    /// </summary>
+    public static float ReadOrStore(PrefsStore prefs, string? deviceLanguage)
+    {
+        if (prefs.HasKey(SaveKeys.language)) return prefs.GetFloat(SaveKeys.language);
+        float derived = FromDevice(deviceLanguage);
+        prefs.SetFloat(SaveKeys.language, derived);
+        return derived;
+    }
 }

@@ -96,18 +96,6 @@ public static class SaveKeys
 
     public static int IntOr(PrefsStore store, string key, int fallback) => store.HasKey(key) ? store.GetInt(key) : fallback;
 
-    /// <summary>1 for a device in Russian, Belarusian, Romanian or Ukrainian, otherwise 0.</summary>
-    public static float LanguageFromDevice(string deviceLanguage) => GameLanguage.FromDevice(deviceLanguage);
-
-    /// <summary>The stored language, or the device's written at once so that the first reader fixes it for the next.</summary>
-    public static float ReadOrDeriveLanguage(PrefsStore store, string deviceLanguage)
-    {
-        if (store.HasKey(language)) return store.GetFloat(language);
-        float derived = LanguageFromDevice(deviceLanguage);
-        store.SetFloat(language, derived);
-        return derived;
-    }
-
     /// <summary>
     /// A new game: everything is erased except the rating flag (kept when present), and the two
     /// region flags are written back from the country detector's flags.

@@ -42,8 +42,8 @@ public sealed class Start_game : GameComponent
     // Scene content beyond the menu's own table.
     public string default_name_man = "Alex";
     public string default_name_woman = "Anna";
-    /// <summary>The maker's page of other games; the setting "other_games_url" overrides it.</summary>
-    public string other_games_url = "https://zorvak.example/other-games";
+    /// <summary>The maker's page of other games, set by the setting "other_games_url"; unset, the button opens nothing.</summary>
+    public string other_games_url = "";
     /// <summary>Labels of the two character buttons, written in the menu's language.</summary>
     public Label? text_button_man, text_button_woman;
 
@@ -54,12 +54,11 @@ public sealed class Start_game : GameComponent
     public static readonly Color ContinueUnavailable = new(0.245f, 0.245f, 0.245f, 1f);
     public static readonly Color ErrorColor = new(1f, 0.43f, 0.43f, 1f);
 
-    private bool Russian => language_nomber == 1f;
-    private string[] Advices => Russian ? ru_advices : en_advices;
+    private string[] Advices => GameLanguage.IsRussian(language_nomber) ? ru_advices : en_advices;
 
     protected override void OnStarted()
     {
-        language_nomber = SaveKeys.ReadOrDeriveLanguage(Prefs, Host.Platform.DeviceLanguage);
+        language_nomber = GameLanguage.ReadOrStore(Prefs, Host.Platform.DeviceLanguage);
 
         var list = Advices;
         if (list.Length > 0)
@@ -84,17 +83,17 @@ public sealed class Start_game : GameComponent
 
     private void WriteTexts()
     {
-        bool ru = Russian;
+        float l = language_nomber;
         SetText(text_game_name, "ZORVAK");
-        SetText(text_button_continue, ru ? "продолжить" : "continue");
-        SetText(text_button_newgame, ru ? "новая игра" : "new game");
-        SetText(text_button_othergames, ru ? "другие игры" : "other games");
-        SetText(text_choose_character, ru ? "выбери персонажа" : "choose a character");
-        SetText(text_error_name, ru ? "введите имя" : "enter your name");
-        SetText(text_header_choose_name, ru ? "выбери имя" : "choose a name");
-        SetText(text_button_name_select, ru ? "выбрать" : "select");
-        SetText(text_button_man, ru ? "мужчина" : "man");
-        SetText(text_button_woman, ru ? "женщина" : "woman");
+        SetText(text_button_continue, MenuTexts.Continue.In(l));
+        SetText(text_button_newgame, MenuTexts.NewGame.In(l));
+        SetText(text_button_othergames, MenuTexts.OtherGames.In(l));
+        SetText(text_choose_character, MenuTexts.ChooseCharacter.In(l));
+        SetText(text_error_name, MenuTexts.EnterName.In(l));
+        SetText(text_header_choose_name, MenuTexts.ChooseName.In(l));
+        SetText(text_button_name_select, MenuTexts.Select.In(l));
+        SetText(text_button_man, MenuTexts.Man.In(l));
+        SetText(text_button_woman, MenuTexts.Woman.In(l));
     }
 
     private static void SetText(Label? label, string text) { if (label is not null) label.Text = text; }
@@ -222,7 +221,8 @@ public sealed class Start_game : GameComponent
     {
         Click();
         string url = GameSettings.Of(Host).Get("other_games_url", other_games_url);
-        if (!Host.Platform.OpenLink(url)) Host.Log.Warn($"the other-games link '{url}' cannot be opened");
+        if (string.IsNullOrWhiteSpace(url)) { Host.Log.Info("no other-games page is set (other_games_url); nothing to open"); return; }
+        if (!Host.Platform.OpenLink(url)) Host.Log.Warn($"the other-games link '{LogText.Quote(url)}' cannot be opened");
     }
 
     public void ButtonChoose(int sexual)
@@ -256,7 +256,8 @@ public sealed class Start_game : GameComponent
     {
         Click();
         player_name = CleanName(name_field?.Text ?? player_name);
-        if (TextEditing.LengthInElements(player_name) < MinNameLength)
+        // Only what a player can see counts: a name of zero-width spaces is no name.
+        if (TextEditing.VisibleLength(player_name) < MinNameLength)
         {
             InputError();
             return;
@@ -267,9 +268,9 @@ public sealed class Start_game : GameComponent
 
     /// <summary>
     /// The name as it is stored: no control characters, at most the field's length in characters
-    /// as a player counts them (an emoji is one), and no spaces at either end.
+    /// as a player counts them (an emoji is one) and at most 64 UTF-16 units, and no spaces at either end.
     /// </summary>
-    internal static string CleanName(string raw, int maxLength = 20) => TextEditing.Sanitize(raw, maxLength).Trim();
+    internal static string CleanName(string raw, int maxLength = 20) => TextEditing.Sanitize(raw, maxLength, TextEditing.DefaultMaxCodeUnits).Trim();
 
     public void InputError()
     {

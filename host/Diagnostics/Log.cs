@@ -27,6 +27,8 @@ public sealed class Log
 
     public void Write(LogLevel level, string message)
     {
+        // Many lines carry outside text (file contents, replies, settings): one entry is one line.
+        message = LogText.Line(message);
         lock (_gate)
         {
             _history.Enqueue(message);

@@ -48,50 +48,66 @@ public sealed class FilePrefsPersistence : IPrefsPersistence
     public long WriteCount => Interlocked.Read(ref _writeCount);
     private long _writeCount;
 
+    /// <summary>
+    /// The largest progress file read: far above any real one (a full store is a few kilobytes),
+    /// low enough that a wrong file cannot take the game's memory.
+    /// </summary>
+    public const long MaxFileBytes = 16 * 1024 * 1024;
+
+    /// <summary>
+    /// True when the file could be neither read nor moved aside: this run's progress then stays
+    /// in memory and nothing is written, so the player's file is never replaced by defaults.
+    /// </summary>
+    public bool KeepsProgressInMemory { get; private set; }
+
     public Dictionary<string, PrefValue> Load()
     {
         RemoveStaleTemporaries();
-        byte[] bytes;
-        try
+        var file = BoundedFile.Read(Path, MaxFileBytes);
+        switch (file.Status)
         {
-            if (!File.Exists(Path)) return new Dictionary<string, PrefValue>(StringComparer.Ordinal);
-            bytes = File.ReadAllBytes(Path);
+            case FileReadStatus.Missing:
+                return new Dictionary<string, PrefValue>(StringComparer.Ordinal);
+            case FileReadStatus.Read when file.Bytes.Length > 0:
+                try { return ProgressFileFormat.Parse(file.Bytes); }
+                catch (FormatException e) { MoveAside(e.Message); }
+                break;
+            case FileReadStatus.Read:
+                MoveAside("the file is empty");
+                break;
+            default:
+                // A file we may not read is moved aside too: saving would otherwise rename defaults over it.
+                MoveAside(file.Problem);
+                break;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            // A file we cannot even open is left where it is: moving it would most likely fail too.
-            _log.Error($"saved progress could not be read ({e.Message}); starting on defaults");
-            return new Dictionary<string, PrefValue>(StringComparer.Ordinal);
-        }
-
-        try
-        {
-            if (bytes.Length == 0) throw new FormatException("the file is empty");
-            return ProgressFileFormat.Parse(bytes);
-        }
-        catch (FormatException e)
-        {
-            MoveAside(e.Message);
-            return new Dictionary<string, PrefValue>(StringComparer.Ordinal);
-        }
+        return new Dictionary<string, PrefValue>(StringComparer.Ordinal);
     }
 
     private void MoveAside(string reason)
     {
+        reason = LogText.Quote(reason, 160);
         string stamp = DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture);
         string target = $"{Path}.broken-{stamp}";
-        for (int n = 2; File.Exists(target); n++) target = $"{Path}.broken-{stamp}-{n}";
+        for (int n = 2; Exists(target); n++) target = $"{Path}.broken-{stamp}-{n}";
         try
         {
-            File.Move(Path, target);
+            // A rename moves what is at the path itself: a link stays a link, a folder a folder
+            // (a link to a folder goes through the folder call, which renames the link).
+            if (Directory.Exists(Path)) Directory.Move(Path, target);
+            else File.Move(Path, target);
             MovedAsidePath = target;
             _log.Warn($"saved progress was unreadable ({reason}); kept it as {System.IO.Path.GetFileName(target)} and started on defaults");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            _log.Error($"saved progress was unreadable ({reason}) and could not be moved aside ({e.Message}); starting on defaults");
+            KeepsProgressInMemory = true;
+            _log.Error($"saved progress was unreadable ({reason}) and could not be moved aside ({LogText.Quote(e.Message, 160)}); " +
+                "this run starts on defaults and keeps its progress in memory only, so the file stays as it is");
         }
     }
+
+    private static bool Exists(string path) =>
+        File.Exists(path) || Directory.Exists(path) || new FileInfo(path).LinkTarget is not null;
 
     private void RemoveStaleTemporaries()
     {
@@ -110,6 +126,7 @@ public sealed class FilePrefsPersistence : IPrefsPersistence
 
     public void Enqueue(IReadOnlyDictionary<string, PrefValue> snapshot)
     {
+        if (KeepsProgressInMemory) return;
         lock (_gate)
         {
             if (_disposed) return;
@@ -121,6 +138,7 @@ public sealed class FilePrefsPersistence : IPrefsPersistence
 
     public void Flush(IReadOnlyDictionary<string, PrefValue> snapshot)
     {
+        if (KeepsProgressInMemory) return;
         long generation;
         lock (_gate)
         {

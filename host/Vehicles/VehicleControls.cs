@@ -23,6 +23,6 @@ public interface IVehicleControls
     int OpenCarZone { get; set; }
     /// <summary>The player may get out of the car.</summary>
     bool ExitPermitted { get; }
-    /// <summary>The interface is in Russian (the speed reads " км/ч").</summary>
-    bool Russian { get; }
+    /// <summary>What the dashboard writes after the speed, in the game's language (" km/h").</summary>
+    string SpeedUnit { get; }
 }

@@ -62,8 +62,8 @@ public static class CityNavigation
             yield return Footprint(new Vector3(box.Center.X, 0, box.Center.Z), box.Size, box.Heading).Inset(-WalkerRadius);
         }
         foreach (var p in city.Placements)
-            if (p.Kind is "lamp" or "bench" or "bin" or "hydrant")
-                yield return Footprint(p.Position, PropMeshes.Size(p.Kind), p.Heading).Inset(-WalkerRadius);
+            if (p.Kind is PlacementKind.Lamp or PlacementKind.Bench or PlacementKind.Bin or PlacementKind.Hydrant)
+                yield return Footprint(p.Position, PropMeshes.Size(p.Kind.ToString().ToLowerInvariant()), p.Heading).Inset(-WalkerRadius);
     }
 
     private static Rect2 Footprint(Vector3 centre, Vector3 size, float heading)

@@ -69,6 +69,9 @@ public class BrokenProgressFileTests
             Assert.Equal(((FilePrefsPersistence)store.Persistence!).MovedAsidePath, kept);
             var line = Assert.Single(log.History);
             Assert.Contains(Path.GetFileName(kept), line);
+            // Whatever the file held, its warning is one short line with no control characters.
+            Assert.DoesNotContain(line, c => char.IsControl(c) || char.IsSurrogate(c));
+            Assert.True(line.Length < 400, $"{name}: a {line.Length}-character log line");
 
             store.SetInt("moneys_save", 30);
         }

@@ -85,4 +85,52 @@ public class ProfileAndLogTests
         Assert.Single(File.ReadAllLines(path));
         Assert.Equal(5000, new FileInfo(path + ".1").Length);
     }
+
+    [Fact]
+    public async Task A_FIFO_where_the_log_file_goes_is_left_alone_instead_of_hanging_the_start()
+    {
+        using var profile = new TempProfile();
+        string path = Path.Combine(profile.Dir, "zorvak.log");
+        using (var mkfifo = System.Diagnostics.Process.Start("mkfifo", [path])) mkfifo.WaitForExit();
+
+        var open = Task.Run(() => { using var sink = new FileLogSink(path); sink.Write(LogLevel.Info, "nobody reads this"); });
+        Assert.True(await Task.WhenAny(open, Task.Delay(TimeSpan.FromSeconds(10))) == open, "opening the log waited on the FIFO");
+        await open;
+        Assert.True(File.Exists(path));
+    }
+}
+
+/// <summary>Outside text in a log line: one entry stays one line, never drives the terminal, and is cut short.</summary>
+public class LogTextTests
+{
+    // Built in code: an attribute cannot hold a lone surrogate.
+    public static TheoryData<string, int, string> Quotes() => new()
+    {
+        { "plain", 80, "plain" },
+        { "two\nlines\r\n", 80, "two\\nlines\\r\\n" },
+        { "\u001b[31mred\u001b[0m", 80, "\\u001B[31mred\\u001B[0m" },
+        { "tab\there\0", 80, "tab\\there\\u0000" },
+        { "line\u2028sep", 80, "line\\u2028sep" },
+        { "lone " + '\uD800' + " half", 80, "lone \\uD800 half" },
+        { "abcdefghij", 4, "abcd…(6 more)" },
+        { "Алёна", 80, "Алёна" },
+        // A cut never splits a character made of two UTF-16 units.
+        { "ab\U0001F697cd", 3, "ab\U0001F697…(2 more)" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Quotes), DisableDiscoveryEnumeration = true)]
+    public void Quote_escapes_control_characters_and_cuts_long_text(string text, int max, string expected) =>
+        Assert.Equal(expected, LogText.Quote(text, max));
+
+    [Fact]
+    public void Every_log_line_is_escaped_and_cut_whatever_its_source()
+    {
+        var log = new Log();
+        log.Warn("bad bytes: \u001b]0;title\u0007" + new string('x', 100_000));
+        var line = Assert.Single(log.History);
+        Assert.DoesNotContain(line, char.IsControl);
+        Assert.True(line.Length <= LogText.MaxLineLength + 32, $"{line.Length} characters");
+        Assert.StartsWith("bad bytes: \\u001B]0;title\\u0007xxx", line);
+    }
 }

@@ -21,7 +21,7 @@ internal sealed class Bridge : IVehicleControls
     public int OpenCarZone { get; set; }
     public List<int> ZoneWrites = new();
     public bool ExitPermitted { get; set; } = true;
-    public bool Russian { get; set; }
+    public string SpeedUnit { get; set; } = " km/h";
 }
 
 /// <summary>Records every zone number written, to see the order of writes.</summary>
@@ -40,7 +40,7 @@ internal sealed class RecordingBridge : IVehicleControls
     public bool OpenElementRunning { get; set; }
     public int OpenCarZone { get => _zone; set { _zone = value; if (Writes.Count == 0 || Writes[^1] != value) Writes.Add(value); } }
     public bool ExitPermitted { get; set; } = true;
-    public bool Russian { get; set; }
+    public string SpeedUnit { get; set; } = " km/h";
 }
 
 public class SwitchingTests
@@ -155,9 +155,9 @@ public class SwitchingTests
         host.Advance(1);
         Assert.True(cc.SpeedKmh < 20f);
         Assert.True(getOut.ActiveSelf);
-        bridge.Russian = true;
+        bridge.SpeedUnit = " mph?"; // the unit is the game's to give
         host.Advance(0.05);
-        Assert.EndsWith(" км/ч", label.Text);
+        Assert.Equal((int)cc.SpeedKmh + " mph?", label.Text);
         bridge.ExitPermitted = false;
         host.Advance(0.05);
         Assert.False(getOut.ActiveSelf);
@@ -174,6 +174,15 @@ public class SwitchingTests
         Assert.True(player.GetComponent<ThirdPersonCharacter>()!.IsGrounded);
         Assert.False(cc.HasDriver);
     }
+
+    [Theory]
+    [InlineData(0f, true, true)]
+    [InlineData(19.99f, true, true)]   // the dashboard shows 19
+    [InlineData(20f, true, false)]     // shows 20: not below the limit
+    [InlineData(20.4f, true, false)]
+    [InlineData(5f, false, false)]     // slow, but the game does not permit it
+    public void The_get_out_button_needs_a_shown_speed_below_20_and_the_games_permission(float kmh, bool permitted, bool shown) =>
+        Assert.Equal(shown, VehicleSwitcher.MayGetOut(kmh, permitted, new VehicleSwitcher().MaxExitSpeedKmh));
 
     [Fact]
     public void Without_a_control_bridge_the_buttons_switch()
