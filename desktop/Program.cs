@@ -28,13 +28,8 @@ public static class Program
         IReadOnlyList<ScriptAction> script = Array.Empty<ScriptAction>();
         if (options.ScriptFile is not null)
         {
-            try { script = ScriptParser.Parse(File.ReadAllText(options.ScriptFile)); }
+            try { script = ScriptParser.Load(options.ScriptFile); }
             catch (ScriptException e)
-            {
-                Console.Error.WriteLine($"zorvak: {options.ScriptFile}: {e.Message}");
-                return ExitUsage;
-            }
-            catch (IOException e)
             {
                 Console.Error.WriteLine($"zorvak: {options.ScriptFile}: {e.Message}");
                 return ExitUsage;

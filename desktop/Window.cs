@@ -92,13 +92,13 @@ internal sealed class Window(GameHost host, LaunchOptions options, IReadOnlyList
     /// <summary>Draws the world and the interface of the current frame (between begin and end of drawing).</summary>
     internal void DrawFrame()
     {
-        var cam = UiSystem.MainCamera(host.Scene);
+        var cam = Camera.Main(host.Scene);
         _renderer.Draw(cam, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         var ui = host.GetSystem<UiSystem>();
         if (ui is not null) _ui.Draw(ui, host.Time.RealNow);
     }
 
-    internal void DrawBare() => _renderer.DrawBare(UiSystem.MainCamera(host.Scene));
+    internal void DrawBare() => _renderer.DrawBare(Camera.Main(host.Scene));
     internal int DrawCalls => _renderer.DrawCalls;
 
     private void HandleWindowKeys()

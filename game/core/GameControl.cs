@@ -65,7 +65,7 @@ public sealed class GameControl : GameComponent, IVehicleControls
     /// </summary>
     private VehicleCamera? FindVehicleCamera() =>
         Host.Scene.FindComponent<TrafficManager>()?.VehicleCamera
-        ?? Host.Scene.Find("Main Camera")?.GetComponent<VehicleCamera>() ?? main_game_camera?.GetComponent<VehicleCamera>();
+        ?? Camera.Main(Host.Scene)?.Object.GetComponent<VehicleCamera>() ?? main_game_camera?.GetComponent<VehicleCamera>();
 
     // ---- Operations bound to the on-screen controls ----
 

@@ -44,6 +44,10 @@ public sealed class Game_controller : GameComponent
     public SceneObject? point_player_spawn_near_car;
     public SceneObject? temp_drop_object;
 
+    // False until the start step has restored the positions from the store: before that the
+    // fields hold nothing a save may write.
+    private bool _positionsRestored;
+
     private static readonly (string key, string drop)[] FoundDrops =
     {
         (SaveKeys.unlock_wheel3_save, "Drop_wheel03"),
@@ -76,6 +80,7 @@ public sealed class Game_controller : GameComponent
         point_player_spawn_near_car = Host.Scene.Find("carpoint_player_spawn");
 
         RestoreWalkingPosition();
+        _positionsRestored = true;
         if (main_game_player is not null)
         {
             var t = main_game_player.Transform;
@@ -314,6 +319,8 @@ public sealed class Game_controller : GameComponent
     {
         Prefs.SetInt(SaveKeys.moneys_save, Shared.moneys);
         Prefs.SetInt(SaveKeys.goldparts_save, Shared.gold_parts);
+        // A quit before the first frame leaves the stored positions as they were.
+        if (!_positionsRestored) return;
         WritePlayerPosition();
         WriteCarPosition();
     }

@@ -41,7 +41,7 @@ public sealed class ThirdPersonInput : Component
 
     private (Vector3 forward, Vector3 right) CameraAxes()
     {
-        var cam = CameraObject is { IsAlive: true } c ? c : Host.Scene.FindComponents<Camera>().FirstOrDefault(x => x.IsMain)?.Object;
+        var cam = CameraObject is { IsAlive: true } c ? c : Camera.Main(Host.Scene)?.Object;
         var f = cam?.Transform.Forward ?? Vector3.UnitZ;
         f.Y = 0;
         if (f.LengthSquared() < 1e-6f) f = Vector3.UnitZ;

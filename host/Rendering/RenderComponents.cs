@@ -54,6 +54,22 @@ public sealed class Camera : Component
     /// <summary>Beyond these distances objects of the layer are not drawn; 0 means the far plane.</summary>
     public readonly float[] LayerCullDistances = new float[32];
 
+    /// <summary>
+    /// The camera that draws the screen and hears for the player: the first active, enabled camera
+    /// marked <see cref="IsMain"/>, else the first active, enabled one. Every system asks this.
+    /// </summary>
+    public static Camera? Main(Scene scene)
+    {
+        Camera? any = null;
+        foreach (var cam in scene.FindComponents<Camera>())
+        {
+            if (!cam.IsActiveAndEnabled) continue;
+            if (cam.IsMain) return cam;
+            any ??= cam;
+        }
+        return any;
+    }
+
     public float AspectRatio => Host.Platform.ScreenHeight > 0 ? Host.Platform.ScreenWidth / (float)Host.Platform.ScreenHeight : 16f / 9f;
 
     /// <summary>View matrix in the world's left-handed frame (looking down +Z).</summary>

@@ -39,7 +39,7 @@ public static class BoundedFile
             case Kind.Unreadable: return new(FileReadStatus.Unreadable, [], problem);
             case Kind.Other: return new(FileReadStatus.NotARegularFile, [], problem);
         }
-        if (size > maxBytes) return new(FileReadStatus.TooLarge, [], $"it is {size} bytes, more than the {maxBytes} allowed");
+        if (size > maxBytes) return new(FileReadStatus.TooLarge, [], $"it is {size} bytes, more than the {maxBytes} bytes allowed");
         // An empty file has nothing to read; not opening it also keeps a FIFO or device that a
         // system without a type check reports as size 0 from blocking the game.
         if (size == 0) return new(FileReadStatus.Read, [], "");

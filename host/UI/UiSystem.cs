@@ -110,7 +110,7 @@ public sealed class UiSystem : HostSystem
         _drawList.Clear();
         _modalFrom = -1;
         var screen = new Vector2(Host.Platform.ScreenWidth, Host.Platform.ScreenHeight);
-        var camera = MainCamera(Host.Scene);
+        var camera = Camera.Main(Host.Scene);
         var canvases = Host.Scene.FindComponents<Canvas>().Where(c => c.IsActiveAndEnabled).ToList();
         // Stable: equal sort orders keep scene order. World panels first, so screen overlays stay on top.
         var ordered = canvases.Select((c, i) => (c, i))
@@ -206,18 +206,6 @@ public sealed class UiSystem : HostSystem
         return scale > 0;
     }
 
-    public static Camera? MainCamera(Scene scene)
-    {
-        Camera? any = null;
-        foreach (var cam in scene.FindComponents<Camera>())
-        {
-            if (!cam.IsActiveAndEnabled) continue;
-            if (cam.IsMain) return cam;
-            any ??= cam;
-        }
-        return any;
-    }
-
     // ---- Pointers: the mouse and each touch ----
 
     private void HandlePointers()
@@ -273,6 +261,7 @@ public sealed class UiSystem : HostSystem
     {
         if (!_pointers.Remove(id, out var p)) return;
         if (p.Target is Button b) b.PointerUp(over: HitTest(at) == b);
+        else if (p.Target is Slider s && s.Interactable) s.Release();
     }
 
     private static void DragSlider(Slider s, Vector2 at)

@@ -162,6 +162,11 @@ public sealed class Slider : Widget
     public Color TrackColor = new(0.2f, 0.2f, 0.25f, 0.9f);
     public Color FillColor = new(0.95f, 0.7f, 0.2f);
     public event Action<float>? ValueChanged;
+    /// <summary>The player let go of the slider (the end of a drag), with the value it was left at.</summary>
+    public event Action<float>? Released;
+
+    /// <summary>Ends a drag, as lifting the mouse button or the finger does.</summary>
+    public void Release() => Released?.Invoke(_value);
 }
 
 /// <summary>A one-line text entry. Editing rules live in <see cref="TextEditing"/>.</summary>

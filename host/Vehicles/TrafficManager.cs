@@ -58,7 +58,7 @@ public sealed class TrafficManager : Component
         if (Graph is { Lanes.Count: > 0 } && CarTemplates.Count > 0 && TrafficCount < MaxTraffic) SpawnCar();
         if (PedestrianTemplates.Count > 0 && PedestrianSpawnPoints.Count > 0 && PedestrianCount < MaxPedestrians) SpawnPedestrian();
         // With nobody to hide from (no player, no camera) nothing is far: the cars just drive on.
-        if (PlayerTransform is null && MainCamera() is null) return;
+        if (PlayerTransform is null && Camera.Main(Host.Scene) is null) return;
         foreach (var car in _cars.ToArray())
             if (FarAndUnseen(car.Transform.Position, RespawnDistance)) Respawn(car);
     }
@@ -135,20 +135,11 @@ public sealed class TrafficManager : Component
     public bool FarAndUnseen(Vector3 p, float distance)
     {
         if (PlayerTransform is { } player && Vector3.Distance(player.Position, p) <= distance) return false;
-        var cam = MainCamera();
+        var cam = Camera.Main(Host.Scene);
         if (cam is null) return true;
         if (Vector3.Distance(cam.Transform.Position, p) <= distance) return false;
         var half = new Vector3(2.5f, 2f, 2.5f);
         return !cam.CanSee(p - half, p + half, 0);
-    }
-
-    private Camera? _camera;
-
-    private Camera? MainCamera()
-    {
-        if (_camera is { IsActiveAndEnabled: true, IsMain: true }) return _camera;
-        _camera = Host.Scene.FindComponents<Camera>().FirstOrDefault(c => c.IsMain);
-        return _camera;
     }
 
     /// <summary>The lane after this one: any that leaves its end, not straight back where it came from if there is a choice.</summary>

@@ -60,7 +60,11 @@ public static class GameScene
         var hud = GameHudBuilder.Build(scene, MinimapTexture.Build(city), touch);
 
         var garageObject = scene.CreateObject("Garage_controller");
-        garageObject.AddComponent<Garage_controller>(g => { g.text_money_ingame = hud.Money; g.text_gold_parts_ingame = hud.GoldParts; });
+        garageObject.AddComponent<Garage_controller>(g =>
+        {
+            g.text_money_ingame = hud.Money; g.text_gold_parts_ingame = hud.GoldParts;
+            g.main_car = car; g.main_camera = cameraObject; g.ui_game = hud.Canvas;
+        });
         garageObject.AddComponent<AudioSource>();
 
         var teleports = placed.teleports;
@@ -115,9 +119,10 @@ public static class GameScene
         // Everything physical goes through one seam.
         GameScenePhysics.AddStaticCollision(scene, city);
         GameScenePhysics.MakeCarPhysical(car);
+        GameScenePhysics.AddNoExitZone(car);
         GameScenePhysics.MakeCharacterPhysical(man, cameraObject, hud.Joystick);
         GameScenePhysics.MakeCharacterPhysical(woman, cameraObject, hud.Joystick);
-        foreach (var prop in placed.props) GameScenePhysics.MakePropPhysical(prop.obj, PropMeshes.Size(prop.kind));
+        foreach (var prop in placed.props) GameScenePhysics.MakePropPhysical(prop.obj, prop.kind, PropMeshes.Size(prop.kind));
         foreach (var zone in placed.zones) GameScenePhysics.AddTriggerZone(zone.obj, zone.size);
         foreach (var (zone, size) in PromptScene.Zones(scene, PlayerStart, car)) GameScenePhysics.AddTriggerZone(zone, size);
         var traffic = GameScenePhysics.AddTraffic(scene, city, TrafficTemplate(), TrafficCars, car, cameraObject);

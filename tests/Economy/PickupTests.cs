@@ -210,10 +210,11 @@ public class PickupTests
         var prefs = PrefsStore.InMemory();
         prefs.SetInt(SaveKeys.secretpack_save, 19);
         using var f = new GameSceneFixture(prefs);
-        Assert.False(f.IsShown("Nitro_begin"));
+        var button = NitroOf(f).nitro_button!;
+        Assert.False(button.ActiveSelf);
         StepOnto(f, Pack(f, 12).Object);
         f.Host.Frames(1);
-        Assert.True(f.IsShown("Nitro_begin"));
+        Assert.True(button.ActiveSelf);
     }
 
     [Fact]
@@ -261,6 +262,16 @@ public class PickupTests
         Assert.Equal(0f, pack.Transform.EulerAngles.X, 2);
     }
 
+    /// <summary>Puts the walking player at the car's door and gets in through the drive button.</summary>
+    private static void GetIn(GameSceneFixture f)
+    {
+        f.Player.Transform.Position = f.Car.FindChild("HandleTrigger")!.Transform.Position;
+        f.Host.Frames(4);
+        f.Button("getInVehicle").Press();
+        f.Host.Frames(2);
+        Assert.True(f.Shared.driving);
+    }
+
     [Fact]
     public void Driving_the_real_car_down_the_street_picks_up_a_coin_and_a_pack_on_its_way()
     {
@@ -274,10 +285,7 @@ public class PickupTests
         pack.Transform.Position = start + new Vector3(40f, 0.3f, 0f);
         f.Host.Frames(1);
 
-        f.Player.Transform.Position = f.Car.FindChild("HandleTrigger")!.Transform.Position;
-        f.Host.Frames(4);
-        f.Button("getInVehicle").Press();
-        f.Host.Frames(2);
+        GetIn(f);
         f.Host.Input.SetKey(Key.W, true);
         for (int i = 0; i < 400 && (coin.Object.IsAlive || pack.Object.IsAlive); i++) f.Host.Frames(1);
         f.Host.Input.SetKey(Key.W, false);
@@ -289,6 +297,98 @@ public class PickupTests
         Assert.False(pack.Object.IsAlive);
         Assert.Equal(1, f.Shared.secretpack);
         Assert.Equal(7, f.Shared.prompt_nomber);
+    }
+
+    // ---- Part drops ----
+
+    private static SceneObject DropNamed(GameSceneFixture f, string name) => f.Scene.Find(name)!;
+
+    [Fact]
+    public void Walking_into_drop_2_unlocks_wheel_set_4_at_once_and_shows_its_picture_for_five_seconds()
+    {
+        using var f = new GameSceneFixture();
+        var garage = f.Garage;
+        var drop = DropNamed(f, "Drop_wheel04");
+        Assert.Equal(2, drop.GetComponent<Drop_object>()!.idetificator);
+        StepOnto(f, drop);
+
+        Assert.False(drop.IsAlive);
+        Assert.Equal(1, f.Prefs.GetInt(SaveKeys.unlock_wheel4_save));
+        Assert.Same(garage.wheel04sprite, garage.image_drop_panel!.Texture);
+        Assert.NotNull(f.Scene.Find("money_ring"));
+        f.Host.Frames(1);
+        Assert.True(f.IsShown("ui_panel_find_drop"));
+        Assert.Equal("unlocked !", garage.text_drop_unlock!.Text);
+        f.Host.Advance(4.5);
+        Assert.True(f.IsShown("ui_panel_find_drop"));
+        f.Host.Advance(0.7);
+        Assert.False(f.IsShown("ui_panel_find_drop"));
+        Assert.False(garage.panelDropActive);
+    }
+
+    [Fact]
+    public void A_second_drop_while_the_panel_shows_swaps_the_picture_and_keeps_the_first_ones_time()
+    {
+        using var f = new GameSceneFixture();
+        var garage = f.Garage;
+        StepOnto(f, DropNamed(f, "Drop_wheel03"));
+        f.Host.Advance(3.0);
+        StepOnto(f, DropNamed(f, "Drop_spoiler03"));
+
+        Assert.Same(garage.spoiler03sprite, garage.image_drop_panel!.Texture);
+        Assert.Equal(1, f.Prefs.GetInt(SaveKeys.unlock_wheel3_save));
+        Assert.Equal(1, f.Prefs.GetInt(SaveKeys.unlock_spoiler3_save));
+        f.Host.Advance(2.2); // past five seconds from the first find
+        Assert.False(f.IsShown("ui_panel_find_drop"));
+    }
+
+    [Theory]
+    [InlineData("Untagged")]
+    [InlineData("Human")]
+    public void A_drop_touched_by_anything_but_the_player_or_a_car_stays(string tag)
+    {
+        using var f = new GameSceneFixture();
+        var drop = DropNamed(f, "Drop_wheel05");
+        Stranger(f, drop, tag);
+        Assert.True(drop.IsAlive);
+        Assert.False(f.Prefs.HasKey(SaveKeys.unlock_wheel5_save));
+        Assert.False(f.Garage.panelDropActive);
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(7)]
+    [InlineData(-1)]
+    public void A_drop_with_an_unknown_number_is_used_up_and_unlocks_nothing(int id)
+    {
+        using var f = new GameSceneFixture();
+        var drop = DropNamed(f, "Drop_wheel06");
+        drop.GetComponent<Drop_object>()!.idetificator = id;
+        StepOnto(f, drop);
+
+        Assert.False(drop.IsAlive);
+        Assert.False(f.Garage.panelDropActive);
+        Assert.DoesNotContain(f.Prefs.Keys, k => k.StartsWith("unlock_", StringComparison.Ordinal));
+        Assert.NotNull(f.Scene.Find("money_ring"));
+    }
+
+    [Fact]
+    public void Found_drops_stay_away_after_a_restart_but_the_sixth_has_no_fixed_name_and_comes_back()
+    {
+        var prefs = PrefsStore.InMemory();
+        using (var f = new GameSceneFixture(prefs))
+        {
+            StepOnto(f, DropNamed(f, "Drop_spoiler02"));
+            StepOnto(f, DropNamed(f, "Drop_wheel06"));
+        }
+        using var again = new GameSceneFixture(prefs);
+        again.Host.Frames(1);
+        Assert.Null(again.Scene.Find("Drop_spoiler02"));
+        Assert.NotNull(again.Scene.Find("Drop_wheel06"));
+        Assert.NotNull(again.Scene.Find("Drop_wheel03"));
+        var controller = again.Scene.FindComponent<Drop_controller>()!;
+        Assert.Equal("Drop_wheel03", controller.drop_wheel03!.Name);
+        Assert.False(controller.drop_spoiler02 is { IsAlive: true });
     }
 
     // ---- Nitro ----
@@ -311,6 +411,7 @@ public class PickupTests
         SaveKeys.SetFlag(prefs, SaveKeys.nitro_unlocked);
         var f = new GameSceneFixture(prefs);
         NitroOf(f).nitro_maxtimer = boost;
+        GetIn(f); // the nitro lives on the driving panel
         return f;
     }
 
@@ -322,6 +423,17 @@ public class PickupTests
         Assert.True(f.IsShown("Nitro_begin"));
         Assert.False(f.IsShown("nitro_panel"));
         Assert.Contains(Key.N, f.Button("Nitro_begin").Shortcuts);
+    }
+
+    [Fact]
+    public void On_foot_the_unlocked_button_waits_on_the_hidden_driving_panel()
+    {
+        var prefs = PrefsStore.InMemory();
+        SaveKeys.SetFlag(prefs, SaveKeys.nitro_unlocked);
+        using var f = new GameSceneFixture(prefs);
+        f.Host.Frames(2);
+        Assert.True(NitroOf(f).nitro_button!.ActiveSelf);
+        Assert.False(f.IsShown("Nitro_begin"));
     }
 
     [Fact]
@@ -340,6 +452,9 @@ public class PickupTests
         Assert.False(f.IsShown("Nitro_begin"));
         Assert.True(f.IsShown("nitro_effect_1"));
         Assert.True(f.IsShown("nitro_effect_2"));
+        var caption = f.Scene.Find("nitro_panel_text")!.GetComponent<Label>()!;
+        f.Host.Frames(1);
+        Assert.Equal("boost!", caption.Text);
 
         f.Host.Advance(4.3);
         Assert.Equal(291f, car.EnginePower, 3);
@@ -347,6 +462,7 @@ public class PickupTests
         Assert.Equal(97f, car.EnginePower, 3);
         Assert.Equal(115f, car.MaxForwardSpeed, 3);
         Assert.False(f.IsShown("nitro_effect_1"));
+        Assert.Equal("recharging", caption.Text);
         // Recharging counts from the frame the boost timer passes zero (5 s after the press); the
         // panel stays until half a second before the recharge is full, then the button is back.
         float recharge = NitroOf(f).nitro_reload_maxtimer;

@@ -407,4 +407,28 @@ public class GameControllerTests
         Assert.Equal(1100f, f.Prefs.GetFloat(SaveKeys.maincar_posX), 2);
         Assert.False(f.Prefs.HasKey(SaveKeys.player_incar));
     }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_quit_before_the_first_frame_leaves_the_stored_positions_as_they_were(bool stored)
+    {
+        var prefs = PrefsStore.InMemory();
+        prefs.SetInt(SaveKeys.moneys_save, 70);
+        if (stored)
+        {
+            prefs.SetFloat(SaveKeys.player_posX, 1000f); prefs.SetFloat(SaveKeys.player_posY, 20.3f); prefs.SetFloat(SaveKeys.player_posZ, 1100f);
+            prefs.SetFloat(SaveKeys.maincar_posX, 1100f); prefs.SetFloat(SaveKeys.maincar_posY, 20.2f); prefs.SetFloat(SaveKeys.maincar_posZ, 938f);
+        }
+        string[] positionKeys = [SaveKeys.player_posX, SaveKeys.player_posY, SaveKeys.player_posZ, SaveKeys.player_rotY,
+            SaveKeys.maincar_posX, SaveKeys.maincar_posY, SaveKeys.maincar_posZ, SaveKeys.maincar_rotY];
+        var before = positionKeys.ToDictionary(k => k, k => prefs.TryGet(k, out var v) ? v : (PrefValue?)null);
+
+        using var host = Zorvak.Scenes.GameBootstrap.CreateHost(new HostOptions { Prefs = prefs, Platform = new PlatformInfo { DeviceLanguage = "en" } });
+        host.LoadSceneNow(2);
+        host.Quit();
+
+        foreach (var k in positionKeys) Assert.Equal(before[k], prefs.TryGet(k, out var v) ? v : (PrefValue?)null);
+        Assert.Equal(70, prefs.GetInt(SaveKeys.moneys_save));
+    }
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Zorvak.Game.Core;
+using Zorvak.Game.Props;
 using Zorvak.Host;
 using Zorvak.Scenes.City;
 using Zorvak.Scenes.Game;
@@ -165,7 +166,7 @@ public class PhysicalScenarioTests
                 f.Host.Frames(1);
                 f.Car.GetComponent<CarController>()!.HasDriver = true;
                 carBody.Velocity = dir * 10f;
-                var prop = lamp.GetComponent<BreakableProp>()!;
+                var prop = lamp.GetComponent<Rigidbody_forObjects_and_destroy>()!;
                 float before = 0f;
                 for (int i = 0; i < 60 && !prop.KnockedLoose; i++) { before = Vector3.Dot(carBody.Velocity, dir); f.Host.Frames(1); }
                 Assert.True(prop.KnockedLoose);
