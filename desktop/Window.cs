@@ -64,7 +64,7 @@ internal sealed class Window(GameHost host, LaunchOptions options, IReadOnlyList
                 host.Input.MouseLeftHeld = false;
                 host.Input.TypedText = "";
             }
-            host.Tick(first ? 1.0 / 60.0 : Raylib.GetFrameTime());
+            host.FrameForDisplay(first ? 1.0 / 60.0 : Raylib.GetFrameTime());
             bool last = closing || host.QuitRequested || (options.QuitAfter is { } limit && host.Time.RealNow >= limit - 1e-9);
             Raylib.BeginDrawing();
             DrawFrame();

@@ -82,7 +82,7 @@ public sealed class Int_teleport_point : GameComponent
         // The garage owns the screen's fade overlays.
         var garage = garage_controller_object?.GetComponent<Garage_controller>();
         if (garage is null) return;
-        garage.GetType().GetMethod("BlackOutDisplay", Type.EmptyTypes)?.Invoke(garage, null);
+        garage?.BlackOutDisplay();
     }
 
     private static string Format(Vector3 v) => string.Create(System.Globalization.CultureInfo.InvariantCulture, $"({v.X:0.#}, {v.Y:0.#}, {v.Z:0.#})");

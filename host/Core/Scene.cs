@@ -94,6 +94,18 @@ public sealed class Scene
         return null;
     }
 
+    /// <summary>
+    /// The first live object with this name, shown or hidden: for wiring up panels that wait
+    /// hidden until they are needed.
+    /// </summary>
+    public SceneObject? FindIncludingInactive(string name)
+    {
+        if (!_byName.TryGetValue(name, out var list)) return null;
+        foreach (var o in list)
+            if (!o.IsDestroyed && o.Name == name) return o;
+        return null;
+    }
+
     /// <summary>Every active object carrying the tag.</summary>
     public List<SceneObject> FindAllWithTag(string tag)
     {
@@ -367,6 +379,12 @@ public sealed class Scene
     }
 
     private readonly List<Component> _deferredStart = new();
+
+    /// <summary>
+    /// Whole frames (starts, frame steps, layout) this scene has run. Until the first one ends,
+    /// nothing of it is ready to be drawn: its start steps have not placed or written anything.
+    /// </summary>
+    public long FramesRun { get; internal set; }
 
     internal void RunFrame()
     {

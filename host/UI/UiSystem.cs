@@ -13,6 +13,7 @@ public sealed class UiSystem : HostSystem
     private readonly Dictionary<int, Pointer> _pointers = new();
     private bool _mouseWasHeld;
     private readonly List<Button> _keyHeld = new();
+    private long _focusedAtFrame;
 
     // Late, so that components have moved their widgets before the layout.
     public override int Order => 900;
@@ -62,6 +63,7 @@ public sealed class UiSystem : HostSystem
 
     public void Focus(InputField? field)
     {
+        _focusedAtFrame = Host?.Time.Frame ?? 0;
         if (FocusedField == field) return;
         if (FocusedField is not null) FocusedField.SetFocusFlag(false);
         FocusedField = field;
@@ -278,7 +280,14 @@ public sealed class UiSystem : HostSystem
     {
         var input = Host.Input;
         var field = FocusedField;
-        if (field is not null && (!field.IsActiveAndEnabled || !field.Interactable)) { Focus(null); field = null; }
+        if (field is not null && (field.Removed || field.Object.IsDestroyed || !field.Interactable)) { Focus(null); field = null; }
+        if (field is not null && !field.IsActiveAndEnabled)
+        {
+            // A click that picks something often focuses a field on a panel that its handler shows
+            // only in the next frame step: the focus waits for it one frame, then lets go.
+            if (Host.Time.Frame - _focusedAtFrame > 1) Focus(null);
+            field = null;
+        }
         if (field is not null)
         {
             EditField(field, input);
@@ -302,7 +311,7 @@ public sealed class UiSystem : HostSystem
     private void EditField(InputField f, InputState input)
     {
         var text = f.Text; int caret = f.Caret;
-        if (input.TypedText.Length > 0) (text, caret) = TextEditing.Insert(text, caret, input.TypedText, f.MaxLength);
+        if (input.TypedText.Length > 0) (text, caret) = TextEditing.Insert(text, caret, input.TypedText, f.MaxLength, f.MaxCodeUnits);
         if (input.WasPressedOrRepeated(Key.Backspace)) (text, caret) = TextEditing.Backspace(text, caret);
         if (input.WasPressedOrRepeated(Key.Delete)) (text, caret) = TextEditing.Delete(text, caret);
         if (input.WasPressedOrRepeated(Key.Left)) caret = TextEditing.MoveCaret(text, caret, -1);

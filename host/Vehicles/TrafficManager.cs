@@ -38,6 +38,12 @@ public sealed class TrafficManager : Component
     public int TrafficCount;
     public int PedestrianCount;
 
+    /// <summary>
+    /// Raised for each car (false) and person (true) the manager brings into the scene, so that
+    /// the scene can give what the manager spawned the components it wants on it.
+    /// </summary>
+    public event Action<SceneObject, bool>? Spawned;
+
     private readonly List<TrafficCar> _cars = new();
     private readonly List<SceneObject> _pedestrians = new();
     private readonly Dictionary<int, TrafficCar> _junctions = new();
@@ -75,6 +81,7 @@ public sealed class TrafficManager : Component
         car.PlaceOn(spot.lane, spot.distance);
         _cars.Add(car);
         TrafficCount++;
+        Spawned?.Invoke(root, false);
     }
 
     private void SpawnPedestrian()
@@ -86,8 +93,10 @@ public sealed class TrafficManager : Component
             _pedestrians.RemoveAll(o => !o.IsAlive);
             if (_pedestrians.Any(o => Vector3.DistanceSquared(o.Transform.Position, p) < 1.5f)) continue; // someone stands there
             var template = PedestrianTemplates[Host.Random.Index(PedestrianTemplates.Count)];
-            _pedestrians.Add(Host.Scene.Instantiate(template, p, Euler.ToQuaternion(0, Host.Random.Range(0f, 360f), 0)));
+            var person = Host.Scene.Instantiate(template, p, Euler.ToQuaternion(0, Host.Random.Range(0f, 360f), 0));
+            _pedestrians.Add(person);
             PedestrianCount++;
+            Spawned?.Invoke(person, true);
             return;
         }
     }

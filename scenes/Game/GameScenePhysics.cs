@@ -51,12 +51,12 @@ public static class GameScenePhysics
         int n = 0;
         foreach (var box in city.Collision)
         {
-            if (box.Heading == 0f)
+            if (box.Heading == 0f && box.Pitch == 0f)
             {
                 root.AddComponent<BoxCollider>(b => { b.Size = box.Size; b.Center = box.Center; });
                 continue;
             }
-            var o = root.CreateChild($"{box.Kind}_{n++}", box.Center, new Vector3(0, box.Heading, 0));
+            var o = root.CreateChild($"{box.Kind}_{n++}", box.Center, new Vector3(box.Pitch, box.Heading, 0));
             o.Layer = CityLayer;
             o.AddComponent<BoxCollider>(b => b.Size = box.Size);
         }

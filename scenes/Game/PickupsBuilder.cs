@@ -37,10 +37,10 @@ public static class PickupsBuilder
         var sound = PickupSoundTemplate();
         var coin = CoinTemplate(materials, sound);
 
-        foreach (var p in city.PlacementsOfKind("coin_spawn"))
+        foreach (var p in city.PlacementsOfKind(PlacementKind.CoinSpawn))
             scene.Find(p.Name)?.AddComponent<MoneySpawnPoint>(m => m.money_pref = coin);
 
-        foreach (var p in city.PlacementsOfKind("secret_pack"))
+        foreach (var p in city.PlacementsOfKind(PlacementKind.SecretPack))
         {
             var spot = scene.Find(p.Name);
             if (spot is null) continue;
@@ -86,12 +86,12 @@ public static class PickupsBuilder
         panel.AddComponent<Image>(i =>
         {
             i.AnchorMin = i.AnchorMax = new Vector2(0, 0.5f); i.Pivot = new Vector2(0, 0.5f); i.Size = new Vector2(280, 260);
-            i.Color = new Color(0.05f, 0.07f, 0.1f, 0.9f); i.CornerRadius = 16;
+            i.Color = new Color(0.2f, 0.25f, 0.32f, 0.92f); i.CornerRadius = 16;
         });
         var picture = panel.CreateChild("image_drop_panel", new Vector3(0, 30, 0)).AddComponent<Image>(i => i.Size = new Vector2(160, 160));
         var caption = panel.CreateChild("text_drop_unlock", new Vector3(0, -90, 0)).AddComponent<Label>(l =>
         {
-            l.Size = new Vector2(260, 50); l.FontSize = 34; l.Color = new Color(0.55f, 1f, 0.65f);
+            l.Size = new Vector2(270, 50); l.FontSize = 28; l.Color = new Color(0.55f, 1f, 0.65f);
         });
         garage.ui_panel_find_drop = panel;
         garage.image_drop_panel = picture;

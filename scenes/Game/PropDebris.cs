@@ -31,6 +31,7 @@ public static class PropDebris
     public static readonly Template LampGlass = new("lamp_glass", s =>
     {
         var o = s.CreateObject("lamp_glass");
+        o.Layer = GameScenePhysics.PropLayer; // drawn as far as the props
         o.AddComponent<MeshRenderer>(r => { r.Mesh = GlassMesh.Value; r.Material = GlassMaterial; r.CastShadows = false; });
         o.AddComponent<DestroyTimeObject>(d => d.destroy_time = GlassLiesFor);
         return o;

@@ -34,6 +34,24 @@ public class WindowTests
     }
 
     [WindowFact]
+    public void A_window_start_prints_the_games_own_lines_only()
+    {
+        // The window, font and sound libraries have their own chatter; a player sees the game's lines.
+        var dir = Directory.CreateTempSubdirectory("zorvak-window-");
+        try
+        {
+            var r = GameProcess.Run(["--profile", dir.FullName, "--scene", "11", "--size", "640x360", "--quit-after", "0.3"],
+                display: Environment.GetEnvironmentVariable("DISPLAY"));
+            Assert.True(r.ExitCode == 0, r.Err);
+            var foreign = (r.Out + "\n" + r.Err).Split('\n')
+                .Where(l => l.Contains("ALSA") || l.Contains("AUDIO:") || l.Contains("FONT:") || l.Contains("WARNING:"))
+                .ToList();
+            Assert.Empty(foreign);
+        }
+        finally { dir.Delete(true); }
+    }
+
+    [WindowFact]
     public void A_click_beside_the_button_presses_nothing()
     {
         var dir = Directory.CreateTempSubdirectory("zorvak-window-");

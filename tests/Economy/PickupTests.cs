@@ -250,6 +250,33 @@ public class PickupTests
         Assert.Equal(0, f.Shared.moneys);
     }
 
+    /// <summary>Bad pack counts in the store: wrong kinds and out-of-range numbers.</summary>
+    public static TheoryData<string, Action<PrefsStore>, int, int> BadCounts => new()
+    {
+        // what is stored, the count after one more pack, the money it pays
+        { "a string", p => p.SetString(SaveKeys.secretpack_save, "nineteen"), 1, 0 },
+        { "a float", p => p.SetFloat(SaveKeys.secretpack_save, 9.5f), 1, 0 },
+        { "negative", p => p.SetInt(SaveKeys.secretpack_save, -40), 1, 0 },
+        { "all twenty already", p => p.SetInt(SaveKeys.secretpack_save, 20), 20, 0 },
+        { "far past twenty", p => p.SetInt(SaveKeys.secretpack_save, 999), 20, 0 },
+        { "the found flag as a string", p => { p.SetInt(SaveKeys.secretpack_save, 19); p.SetString(SaveKeys.check_get_secretpack_(11), "yes"); }, 20, 3000 },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadCounts))]
+    public void A_bad_stored_pack_count_never_crashes_and_never_pays_the_last_bonus_twice(string what, Action<PrefsStore> store, int count, int pay)
+    {
+        var prefs = PrefsStore.InMemory();
+        store(prefs);
+        using var f = new GameSceneFixture(prefs);
+        Assert.InRange(f.Shared.secretpack, 0, 20);
+        StepOnto(f, Pack(f, 3).Object);
+        Assert.True(count == f.Shared.secretpack, what);
+        Assert.True(pay == f.Shared.moneys, what);
+        Assert.InRange(prefs.GetInt(SaveKeys.secretpack_save), 0, 20);
+        f.Host.Frames(2);
+    }
+
     [Fact]
     public void The_packs_turn_at_fifty_degrees_a_second()
     {
@@ -378,8 +405,11 @@ public class PickupTests
         var prefs = PrefsStore.InMemory();
         using (var f = new GameSceneFixture(prefs))
         {
+            var start = f.Player.Transform.Position;
             StepOnto(f, DropNamed(f, "Drop_spoiler02"));
             StepOnto(f, DropNamed(f, "Drop_wheel06"));
+            // Quit saves where the player stands: walk off, or the next start begins on the drop.
+            f.Player.Transform.Position = start;
         }
         using var again = new GameSceneFixture(prefs);
         again.Host.Frames(1);
@@ -389,6 +419,68 @@ public class PickupTests
         var controller = again.Scene.FindComponent<Drop_controller>()!;
         Assert.Equal("Drop_wheel03", controller.drop_wheel03!.Name);
         Assert.False(controller.drop_spoiler02 is { IsAlive: true });
+    }
+
+    /// <summary>Walks the player with the character's own move steps through the given points; false if it got stuck.</summary>
+    private static bool WalkThrough(GameSceneFixture f, params Vector3[] points)
+    {
+        var walker = f.Player.GetComponent<ThirdPersonCharacter>()!;
+        f.Player.GetComponent<ThirdPersonInput>()!.Enabled = false;
+        foreach (var point in points)
+        {
+            bool there = false;
+            for (int i = 0; i < 1500 && !there; i++)
+            {
+                var to = point - f.Player.Transform.Position;
+                to.Y = 0;
+                there = to.Length() < 0.4f;
+                if (!there) walker.Move(Vector3.Normalize(to), false, false);
+                f.Host.Frames(1);
+            }
+            if (!there) return false;
+        }
+        walker.Move(Vector3.Zero, false, false);
+        return true;
+    }
+
+    [Fact]
+    public void The_drop_on_the_shed_roof_is_reached_by_walking_up_the_ramp()
+    {
+        using var f = new GameSceneFixture();
+        var drop = DropNamed(f, "Drop_spoiler02");
+        var at = drop.Transform.Position;
+        // From the sidewalk north of the yard, straight up the ramp to the roof.
+        var sidewalk = new Vector3(at.X, at.Y - 2.6f, at.Z + 22f);
+        f.Player.Transform.Position = sidewalk;
+        f.Host.Frames(5);
+        var physics = PhysicsSystem.Of(f.Host)!;
+        Assert.True(physics.Raycast(at + Vector3.UnitY * 2f, -Vector3.UnitY, 5f, out var roof));
+        Assert.InRange(roof.Point.Y, at.Y - 0.7f, at.Y - 0.5f); // the roof is 3 m up, the drop just above it
+
+        Assert.True(WalkThrough(f, new Vector3(at.X, 0, at.Z + 4f), at), $"stuck at {f.Player.Transform.Position}");
+        Assert.False(drop.IsAlive);
+        Assert.Equal(1, f.Prefs.GetInt(SaveKeys.unlock_spoiler2_save));
+    }
+
+    [Theory]
+    [InlineData("Drop_wheel04")]
+    [InlineData("Drop_spoiler03")]
+    public void The_alley_drops_are_reached_on_foot_from_the_south_sidewalk(string name)
+    {
+        using var f = new GameSceneFixture();
+        var drop = DropNamed(f, name);
+        var at = drop.Transform.Position;
+        var physics = PhysicsSystem.Of(f.Host)!;
+        // Walls close on both sides, a metre off.
+        Assert.True(physics.Raycast(at, Vector3.UnitX, 3f, out var east) && east.Distance < 1.5f);
+        Assert.True(physics.Raycast(at, -Vector3.UnitX, 3f, out var west) && west.Distance < 1.5f);
+        // Walk in from the sidewalk south of the block.
+        var mouth = at;
+        while (physics.Raycast(mouth, Vector3.UnitX, 3f, out _)) mouth.Z -= 2f;
+        f.Player.Transform.Position = mouth + new Vector3(0, 0.2f, -2f);
+        f.Host.Frames(5);
+        Assert.True(WalkThrough(f, at), $"stuck at {f.Player.Transform.Position}");
+        Assert.False(drop.IsAlive);
     }
 
     // ---- Nitro ----

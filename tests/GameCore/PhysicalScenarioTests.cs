@@ -255,7 +255,9 @@ public class PhysicalScenarioTests
                 wentRound |= t.Passing && p.Length() < 8f;
             }
         }
-        Assert.Equal(GameScene.TrafficCars, traffic.TrafficCount);
+        // Cars far behind are taken away and new ones brought in, but none goes without the count knowing.
+        Assert.Equal(f.Scene.FindComponents<TrafficCar>().Count(), traffic.TrafficCount);
+        Assert.InRange(traffic.TrafficCount, 1, GameScene.TrafficCars);
         Assert.False(overlapped);
         Assert.True(Vector3.Distance(carStart, f.Car.Transform.Position) < 0.1f, $"the car was pushed to {f.Car.Transform.Position}");
         Assert.True(Flat(playerStart, f.Player.Transform.Position) < 0.3f, $"the player was pushed to {f.Player.Transform.Position}");
