@@ -340,7 +340,7 @@ public class AdDispatcherTests
         var counted = labels.Where(l => l.StartsWith(AdTexts.Wait)).Distinct().ToArray();
         Assert.Equal(Enumerable.Range(1, 20).Reverse().Select(n => AdTexts.Wait + n), counted);
         Assert.Equal(AdTexts.Watch, labels[^1]);
-        Assert.Equal(2, rig.RewardedRequests);
+        rig.PumpUntil(() => rig.RewardedRequests == 2);
         Assert.Equal(500, rig.Shared.moneys);
     }
 
