@@ -116,6 +116,8 @@ public static class GameScene
         GameHudBuilder.Wire(hud, control, game);
         PromptScene.Build(scene, hud.Prompt, garageObject);
         TerminalScene.Build(scene);
+        var ads = AdsScene.Build(scene, garageObject);
+        hud.Buttons["getInVehicle"].Clicked += ads.Rotation.Reclam_Get_in_car;
         hud.Canvas.AddComponent<GameHudCaptions>(c => { c.garage_controller = garageObject; c.Buttons = hud.Buttons; });
         hud.Canvas.AddComponent<MinimapView>(m =>
         {
