@@ -52,8 +52,7 @@ public static class Program
             ScreenHeight = options.Height,
         };
         GameSettings? settingsForLinks = null;
-        platform.LinkOpener = url => DesktopPlatform.OpenLink(url, log,
-            settingsForLinks?.Get(DesktopPlatform.StoreWebPageSetting, DesktopPlatform.DefaultStoreWebPage) ?? DesktopPlatform.DefaultStoreWebPage);
+        platform.LinkOpener = url => DesktopPlatform.OpenLink(url, log, settingsForLinks?.Get(DesktopPlatform.StoreWebPageSetting, ""), options.Headless);
         if (options.Quality is { } q) platform.ForcedQualityLevel = q;
 
         int seed = options.ChooseSeed();

@@ -63,11 +63,13 @@ internal sealed class UiRenderer : IDisposable
     {
         if (OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD())
         {
-            foreach (var family in new[] { "DejaVu Sans:lang=ru", "Noto Sans:lang=ru", "sans-serif:lang=ru" })
+            // By absolute path: a program of the same name in the working folder must never run.
+            var fcMatch = SystemPrograms.Find("fc-match");
+            foreach (var family in fcMatch is null ? [] : new[] { "DejaVu Sans:lang=ru", "Noto Sans:lang=ru", "sans-serif:lang=ru" })
             {
                 try
                 {
-                    var psi = new ProcessStartInfo("fc-match") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+                    var psi = new ProcessStartInfo(fcMatch!) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
                     psi.ArgumentList.Add("-f"); psi.ArgumentList.Add("%{file}"); psi.ArgumentList.Add(family);
                     using var p = Process.Start(psi);
                     if (p is null) continue;

@@ -42,8 +42,8 @@ public sealed class Start_game : GameComponent
     // Scene content beyond the menu's own table.
     public string default_name_man = "Alex";
     public string default_name_woman = "Anna";
-    /// <summary>The maker's page of other games; the setting "other_games_url" overrides it.</summary>
-    public string other_games_url = "https://zorvak.example/other-games";
+    /// <summary>The maker's page of other games, set by the setting "other_games_url"; unset, the button opens nothing.</summary>
+    public string other_games_url = "";
     /// <summary>Labels of the two character buttons, written in the menu's language.</summary>
     public Label? text_button_man, text_button_woman;
     public Label? text_button_settings, text_button_quit;
@@ -247,7 +247,8 @@ public sealed class Start_game : GameComponent
     {
         Click();
         string url = GameSettings.Of(Host).Get("other_games_url", other_games_url);
-        if (!Host.Platform.OpenLink(url)) Host.Log.Warn($"the other-games link '{url}' cannot be opened");
+        if (string.IsNullOrWhiteSpace(url)) { Host.Log.Info("no other-games page is set (other_games_url); nothing to open"); return; }
+        if (!Host.Platform.OpenLink(url)) Host.Log.Warn($"the other-games link '{LogText.Quote(url)}' cannot be opened");
     }
 
     public void ButtonChoose(int sexual)

@@ -27,6 +27,7 @@ public static class GameScene
         var host = scene.Host;
         bool touch = GameSettings.Of(host).Get("controls", "simple") == "touch";
         var city = CityGenerator.Generate(seed);
+        if (NavigationSystem.Of(host) is { } navigation) navigation.Mesh = CityNavigation.Mesh(city);
 
         var sun = scene.CreateObject("Sun", Vector3.Zero, new Vector3(50, 135, 0));
         sun.AddComponent<Light>(l => { l.Kind = LightKind.Directional; l.Intensity = 1.1f; l.Color = new Color(1f, 0.96f, 0.88f); });
@@ -114,6 +115,7 @@ public static class GameScene
 
         GameHudBuilder.Wire(hud, control, game);
         PromptScene.Build(scene, hud.Prompt, garageObject);
+        TerminalScene.Build(scene);
         hud.Canvas.AddComponent<GameHudCaptions>(c => { c.garage_controller = garageObject; c.Buttons = hud.Buttons; });
         hud.Canvas.AddComponent<MinimapView>(m =>
         {
@@ -125,6 +127,9 @@ public static class GameScene
         GameScenePhysics.AddStaticCollision(scene, city);
         GameScenePhysics.MakeCarPhysical(car);
         GameScenePhysics.AddNoExitZone(car);
+        WorldEffects.AddExhaust(scene, car);
+        if (scene.Find("Fountains") is { } fountains)
+            foreach (var fountain in fountains.Transform.Children.Select(c => c.Object).ToArray()) WorldEffects.AddFountainSpray(fountain, cameraObject);
         GameScenePhysics.MakeCharacterPhysical(man, cameraObject, hud.Joystick);
         GameScenePhysics.MakeCharacterPhysical(woman, cameraObject, hud.Joystick);
         foreach (var prop in placed.props) GameScenePhysics.MakePropPhysical(prop.obj, prop.kind, PropMeshes.Size(prop.kind));
@@ -250,29 +255,31 @@ public static class GameScene
             var euler = new Vector3(0, p.Heading, 0);
             switch (p.Kind)
             {
-                case "lamp" or "bench" or "bin" or "hydrant":
+                case PlacementKind.Lamp or PlacementKind.Bench or PlacementKind.Bin or PlacementKind.Hydrant:
                 {
-                    // Props are loose objects: they break off and fall when hit.
+                    // Props are loose objects: they break off and fall when hit. Their model and
+                    // their sound go by the kind's lower-case name.
+                    string prop = p.Kind.ToString().ToLowerInvariant();
                     var o = Group("Props").CreateChild(p.Name, p.Position, euler);
                     o.Tag = "Prop";
-                    o.AddComponent<MeshRenderer>(r => { r.Mesh = PropMeshes.Get(p.Kind); r.Material = propMaterial; });
-                    props.Add((o, p.Kind));
+                    o.AddComponent<MeshRenderer>(r => { r.Mesh = PropMeshes.Get(prop); r.Material = propMaterial; });
+                    props.Add((o, prop));
                     break;
                 }
-                case "fountain":
+                case PlacementKind.Fountain:
                 {
                     var o = Group("Fountains").CreateChild(p.Name, p.Position, euler);
                     o.AddComponent<MeshRenderer>(r => { r.Mesh = PropMeshes.Get("fountain"); r.Material = propMaterial; r.IsStatic = true; });
                     o.CreateChild("fountain_water").AddComponent<MeshRenderer>(r => { r.Mesh = PropMeshes.Get("fountain_water"); r.Material = water; r.IsStatic = true; });
                     break;
                 }
-                case "garage":
+                case PlacementKind.Garage:
                 {
                     var o = scene.CreateObject(p.Name, p.Position, euler);
                     o.AddComponent<MeshRenderer>(r => { r.Mesh = PropMeshes.Get("garage"); r.Material = propMaterial; r.IsStatic = true; });
                     break;
                 }
-                case "garage_entrance":
+                case PlacementKind.GarageEntrance:
                 {
                     var o = scene.CreateObject(p.Name, p.Position + new Vector3(0, 1.5f, 0), euler);
                     o.Tag = "GarageEntrance";
@@ -280,16 +287,17 @@ public static class GameScene
                     zones.Add((o, new Vector3(8f, 3f, 4f)));
                     break;
                 }
-                case "house":
+                case PlacementKind.House:
                 {
                     var o = Group("Houses").CreateChild(p.Name, p.Position, euler);
                     o.AddComponent<MeshRenderer>(r => { r.Mesh = PropMeshes.Get("house"); r.Material = propMaterial; r.IsStatic = true; });
                     break;
                 }
-                case "interior_door" or "interior_exit":
+                case PlacementKind.InteriorDoor or PlacementKind.InteriorExit:
                 {
                     var o = Group("Interior_doors").CreateChild(p.Name, p.Position, euler);
                     o.AddComponent<MeshRenderer>(r => { r.Mesh = PropMeshes.Get("door"); r.Material = propMaterial; r.IsStatic = true; });
+                    WorldEffects.AddDoorSign(o);
                     var zone = o.CreateChild(p.Name + "_zone", new Vector3(0, 1.2f, 0.8f));
                     zone.AddComponent<ZoneVolume>(v => v.Size = new Vector3(1.6f, 2.4f, 1.2f));
                     zones.Add((zone, new Vector3(1.6f, 2.4f, 1.2f)));
@@ -305,14 +313,14 @@ public static class GameScene
         return (teleports, props, zones);
     }
 
-    private static string GroupName(string kind) => kind switch
+    private static string GroupName(PlacementKind kind) => kind switch
     {
-        "coin_spawn" => "Coin_spawns",
-        "secret_pack" => "Secret_packs",
-        "drop" => "Drops",
-        "house_sale" or "house_sign" => "Houses",
-        "terminal" => "Terminal_spots",
-        "interior" or "interior_spawn" or "garage_car" or "garage_camera" => "Interiors",
+        PlacementKind.CoinSpawn => "Coin_spawns",
+        PlacementKind.SecretPack => "Secret_packs",
+        PlacementKind.Drop => "Drops",
+        PlacementKind.HouseSale or PlacementKind.HouseSign => "Houses",
+        PlacementKind.Terminal => "Terminal_spots",
+        PlacementKind.Interior or PlacementKind.InteriorSpawn or PlacementKind.GarageCar or PlacementKind.GarageCamera => "Interiors",
         _ => "Places",
     };
 }

@@ -250,6 +250,33 @@ public class PickupTests
         Assert.Equal(0, f.Shared.moneys);
     }
 
+    /// <summary>Bad pack counts in the store: wrong kinds and out-of-range numbers.</summary>
+    public static TheoryData<string, Action<PrefsStore>, int, int> BadCounts => new()
+    {
+        // what is stored, the count after one more pack, the money it pays
+        { "a string", p => p.SetString(SaveKeys.secretpack_save, "nineteen"), 1, 0 },
+        { "a float", p => p.SetFloat(SaveKeys.secretpack_save, 9.5f), 1, 0 },
+        { "negative", p => p.SetInt(SaveKeys.secretpack_save, -40), 1, 0 },
+        { "all twenty already", p => p.SetInt(SaveKeys.secretpack_save, 20), 20, 0 },
+        { "far past twenty", p => p.SetInt(SaveKeys.secretpack_save, 999), 20, 0 },
+        { "the found flag as a string", p => { p.SetInt(SaveKeys.secretpack_save, 19); p.SetString(SaveKeys.check_get_secretpack_(11), "yes"); }, 20, 3000 },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadCounts))]
+    public void A_bad_stored_pack_count_never_crashes_and_never_pays_the_last_bonus_twice(string what, Action<PrefsStore> store, int count, int pay)
+    {
+        var prefs = PrefsStore.InMemory();
+        store(prefs);
+        using var f = new GameSceneFixture(prefs);
+        Assert.InRange(f.Shared.secretpack, 0, 20);
+        StepOnto(f, Pack(f, 3).Object);
+        Assert.True(count == f.Shared.secretpack, what);
+        Assert.True(pay == f.Shared.moneys, what);
+        Assert.InRange(prefs.GetInt(SaveKeys.secretpack_save), 0, 20);
+        f.Host.Frames(2);
+    }
+
     [Fact]
     public void The_packs_turn_at_fifty_degrees_a_second()
     {

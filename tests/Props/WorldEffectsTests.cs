@@ -1,4 +1,5 @@
 using System.Numerics;
+using Zorvak.Game.Core;
 using Zorvak.Game.Props;
 using Zorvak.Host;
 using Zorvak.Tests.Physics;
@@ -110,5 +111,66 @@ public class WorldEffectsTests
         Assert.Null(lost.Parent);
         Assert.Equal(new Vector3(1, 2, 3), lost.Transform.Position);
         Assert.Null(loop.Parent);
+    }
+
+    [Fact]
+    public void The_exhaust_follows_getting_in_and_out_at_most_three_tenths_of_a_second_late()
+    {
+        SceneObject smoke = null!;
+        using var host = PhysicsWorld.Make(s =>
+        {
+            smoke = s.CreateObject("normalExhaustGas1");
+            smoke.AddComponent<ParticleSystem>();
+            smoke.SetActive(false);
+            s.CreateObject("PlayerCar").AddComponent<Exhaust_Gas_control>(e => e.normalExhaustGas1 = smoke);
+        });
+        var shared = SharedState.Of(host);
+        host.Frames(1);
+        var lags = new List<double>();
+        // Switches at different points between two looks.
+        foreach (double wait in new[] { 0.0, 0.07, 0.13, 0.21, 0.26 })
+        {
+            host.Advance(wait);
+            bool driving = !shared.driving;
+            shared.driving = driving;
+            double at = host.Time.Now;
+            while (smoke.ActiveSelf != driving && host.Time.Now - at < 1.0) host.Frames(1, 0.01);
+            Assert.Equal(driving, smoke.ActiveSelf);
+            lags.Add(host.Time.Now - at);
+        }
+        Assert.All(lags, lag => Assert.InRange(lag, 0.0, 0.3 + 0.011));
+        Assert.True(lags.Max() - lags.Min() > 0.1, $"the lag did not depend on when the switch came: {string.Join(", ", lags)}");
+    }
+
+    [Theory]
+    [InlineData(30f, true)]
+    [InlineData(51.9f, true)]
+    [InlineData(52f, false)]
+    [InlineData(80f, false)]
+    public void A_fountain_runs_only_while_the_camera_is_nearer_than_52(float distance, bool running)
+    {
+        SceneObject camera = null!, jet = null!;
+        using var host = PhysicsWorld.Make(s =>
+        {
+            jet = s.CreateObject("fountain_spray", new Vector3(10, 2, 10), Vector3.Zero);
+            jet.AddComponent<ParticleSystem>(p => p.PlayOnStart = false);
+            camera = s.CreateObject("Main Camera", new Vector3(10, 2, 10 + 30f), Vector3.Zero);
+            jet.AddComponent<fountain_distance>(d => d.main_camera = camera);
+        });
+        host.AddSystem(new ParticleSimulation());
+        var particles = jet.GetComponent<ParticleSystem>()!;
+        host.Frames(1);
+        host.Advance(1.9);
+        Assert.False(particles.IsPlaying); // nothing before the first look at 2 s
+        host.Advance(0.2);
+        Assert.True(particles.IsPlaying);
+        Assert.NotEmpty(particles.Particles);
+
+        camera.Transform.Position = new Vector3(10 + distance, 2, 10);
+        host.Advance(2.0);
+        Assert.Equal(running, particles.IsPlaying);
+        // Stopped water finishes falling, and then the fountain draws nothing.
+        host.Advance(3.0);
+        Assert.Equal(running, particles.Particles.Count > 0);
     }
 }
