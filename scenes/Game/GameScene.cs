@@ -149,6 +149,7 @@ public static class GameScene
         GameScenePhysics.AddVehicleSwitcher(scene, game, car, man, cameraObject, hud, traffic);
         PickupsBuilder.Build(scene, city, car, hud);
         AddScreenRatioLayout(scene, hud);
+        PauseScreen.Build(scene, game, garageObject.GetComponent<Garage_controller>());
     }
 
     /// <summary>
