@@ -150,6 +150,7 @@ public static class GameScene
         PickupsBuilder.Build(scene, city, car, hud);
         HousesBuilder.Build(scene, city, hud);
         AddScreenRatioLayout(scene, hud);
+        PauseScreen.Build(scene, game, garageObject.GetComponent<Garage_controller>());
     }
 
     /// <summary>
