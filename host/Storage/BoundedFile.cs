@@ -71,6 +71,16 @@ public static class BoundedFile
         }
     }
 
+    /// <summary>
+    /// Why what is at <paramref name="path"/> must not be opened as a file (a folder, a FIFO, a
+    /// device, a link to nothing), or null when it is a regular file or nothing is there.
+    /// </summary>
+    public static string? NotARegularFile(string path)
+    {
+        var (kind, _, problem) = Probe(path);
+        return kind == Kind.Other ? problem : null;
+    }
+
     private enum Kind { Missing, Regular, Other, Unreadable }
 
     private static (Kind kind, long size, string problem) Probe(string path)

@@ -138,7 +138,11 @@ public sealed class VehicleSwitcher : Component
     }
 
     private bool CanExit(IVehicleControls? controls) =>
-        _car is not null && (int)_car.SpeedKmh < MaxExitSpeedKmh && (controls?.ExitPermitted ?? true);
+        _car is not null && MayGetOut(_car.SpeedKmh, controls?.ExitPermitted ?? true, MaxExitSpeedKmh);
+
+    /// <summary>The get-out rule: the speed the dashboard shows (a whole number) is below the limit, and the game permits it.</summary>
+    public static bool MayGetOut(float speedKmh, bool permitted, float maxExitSpeedKmh) =>
+        permitted && (int)speedKmh < maxExitSpeedKmh;
 
     public void GetIn()
     {

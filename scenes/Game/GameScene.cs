@@ -27,6 +27,7 @@ public static class GameScene
         var host = scene.Host;
         bool touch = GameSettings.Of(host).Get("controls", "simple") == "touch";
         var city = CityGenerator.Generate(seed);
+        if (NavigationSystem.Of(host) is { } navigation) navigation.Mesh = CityNavigation.Mesh(city);
 
         // Daylight; the doors dim it to the rooms' own light inside.
         host.Render.AmbientLight = Int_teleport_point.CityAmbient;
@@ -117,6 +118,9 @@ public static class GameScene
         InteriorsBuilder.Build(scene, city, game.Object, garageObject, sun);
         GameHudBuilder.Wire(hud, control, game);
         PromptScene.Build(scene, hud.Prompt, garageObject);
+        TerminalScene.Build(scene);
+        var ads = AdsScene.Build(scene, garageObject);
+        hud.Buttons["getInVehicle"].Clicked += ads.Rotation.Reclam_Get_in_car;
         hud.Canvas.AddComponent<GameHudCaptions>(c => { c.garage_controller = garageObject; c.Buttons = hud.Buttons; });
         hud.Canvas.AddComponent<MinimapView>(m =>
         {
@@ -147,7 +151,9 @@ public static class GameScene
         });
         GameScenePhysics.AddVehicleSwitcher(scene, game, car, man, cameraObject, hud, traffic);
         PickupsBuilder.Build(scene, city, car, hud);
+        HousesBuilder.Build(scene, city, hud);
         AddScreenRatioLayout(scene, hud);
+        PauseScreen.Build(scene, game, garageObject.GetComponent<Garage_controller>());
     }
 
     /// <summary>
@@ -255,29 +261,31 @@ public static class GameScene
             var euler = new Vector3(0, p.Heading, 0);
             switch (p.Kind)
             {
-                case "lamp" or "bench" or "bin" or "hydrant":
+                case PlacementKind.Lamp or PlacementKind.Bench or PlacementKind.Bin or PlacementKind.Hydrant:
                 {
-                    // Props are loose objects: they break off and fall when hit.
+                    // Props are loose objects: they break off and fall when hit. Their model and
+                    // their sound go by the kind's lower-case name.
+                    string prop = p.Kind.ToString().ToLowerInvariant();
                     var o = Group("Props").CreateChild(p.Name, p.Position, euler);
                     o.Tag = "Prop";
-                    o.AddComponent<MeshRenderer>(r => { r.Mesh = PropMeshes.Get(p.Kind); r.Material = propMaterial; });
-                    props.Add((o, p.Kind));
+                    o.AddComponent<MeshRenderer>(r => { r.Mesh = PropMeshes.Get(prop); r.Material = propMaterial; });
+                    props.Add((o, prop));
                     break;
                 }
-                case "fountain":
+                case PlacementKind.Fountain:
                 {
                     var o = Group("Fountains").CreateChild(p.Name, p.Position, euler);
                     o.AddComponent<MeshRenderer>(r => { r.Mesh = PropMeshes.Get("fountain"); r.Material = propMaterial; r.IsStatic = true; });
                     o.CreateChild("fountain_water").AddComponent<MeshRenderer>(r => { r.Mesh = PropMeshes.Get("fountain_water"); r.Material = water; r.IsStatic = true; });
                     break;
                 }
-                case "garage":
+                case PlacementKind.Garage:
                 {
                     var o = scene.CreateObject(p.Name, p.Position, euler);
                     o.AddComponent<MeshRenderer>(r => { r.Mesh = PropMeshes.Get("garage"); r.Material = propMaterial; r.IsStatic = true; });
                     break;
                 }
-                case "garage_entrance":
+                case PlacementKind.GarageEntrance:
                 {
                     var o = scene.CreateObject(p.Name, p.Position + new Vector3(0, 1.5f, 0), euler);
                     o.Tag = "GarageEntrance";
@@ -285,13 +293,13 @@ public static class GameScene
                     zones.Add((o, new Vector3(8f, 3f, 4f)));
                     break;
                 }
-                case "house":
+                case PlacementKind.House:
                 {
                     var o = Group("Houses").CreateChild(p.Name, p.Position, euler);
                     o.AddComponent<MeshRenderer>(r => { r.Mesh = PropMeshes.Get("house"); r.Material = propMaterial; r.IsStatic = true; });
                     break;
                 }
-                case "interior_door" or "interior_exit":
+                case PlacementKind.InteriorDoor or PlacementKind.InteriorExit:
                 {
                     var o = Group("Interior_doors").CreateChild(p.Name, p.Position, euler);
                     o.AddComponent<MeshRenderer>(r => { r.Mesh = PropMeshes.Get("door"); r.Material = propMaterial; r.IsStatic = true; });
@@ -311,14 +319,14 @@ public static class GameScene
         return (teleports, props, zones);
     }
 
-    private static string GroupName(string kind) => kind switch
+    private static string GroupName(PlacementKind kind) => kind switch
     {
-        "coin_spawn" => "Coin_spawns",
-        "secret_pack" => "Secret_packs",
-        "drop" => "Drops",
-        "house_sale" or "house_sign" => "Houses",
-        "terminal" => "Terminal_spots",
-        "interior" or "interior_spawn" or "garage_car" or "garage_camera" => "Interiors",
+        PlacementKind.CoinSpawn => "Coin_spawns",
+        PlacementKind.SecretPack => "Secret_packs",
+        PlacementKind.Drop => "Drops",
+        PlacementKind.HouseSale or PlacementKind.HouseSign => "Houses",
+        PlacementKind.Terminal => "Terminal_spots",
+        PlacementKind.Interior or PlacementKind.InteriorSpawn or PlacementKind.GarageCar or PlacementKind.GarageCamera => "Interiors",
         _ => "Places",
     };
 }

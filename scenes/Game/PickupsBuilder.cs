@@ -37,10 +37,10 @@ public static class PickupsBuilder
         var sound = PickupSoundTemplate();
         var coin = CoinTemplate(materials, sound);
 
-        foreach (var p in city.PlacementsOfKind("coin_spawn"))
+        foreach (var p in city.PlacementsOfKind(PlacementKind.CoinSpawn))
             scene.Find(p.Name)?.AddComponent<MoneySpawnPoint>(m => m.money_pref = coin);
 
-        foreach (var p in city.PlacementsOfKind("secret_pack"))
+        foreach (var p in city.PlacementsOfKind(PlacementKind.SecretPack))
         {
             var spot = scene.Find(p.Name);
             if (spot is null) continue;

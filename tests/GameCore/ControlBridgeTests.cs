@@ -91,7 +91,8 @@ public class ControlBridgeTests
     {
         using var f = new GameSceneFixture(deviceLanguage: "ru");
         var english = f.Scene.Objects.SelectMany(o => o.GetComponents<Label>())
-            .Where(l => l.Text.Any(char.IsAsciiLetter))
+            // The store's name is the same in both languages.
+            .Where(l => l.Text.Replace("Google Play", "").Any(char.IsAsciiLetter))
             .Select(l => $"{l.Object.Name}: {l.Text}")
             .ToList();
         Assert.Empty(english);
