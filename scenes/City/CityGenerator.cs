@@ -196,14 +196,17 @@ public static class CityGenerator
                 AddSidewalk(city, new Rect2(block.MaxX, block.MinZ, ring.MaxX, block.MaxZ));
 
                 // Lamps along the curb, a hydrant at one corner, bins here and there.
+                // The far side's row is staggered by 15 m and stops where the sidewalk does, not out in the street.
                 for (float s = 8f; s < ring.Width - 4f; s += 30f)
                 {
                     city.Placements.Add(new Placement($"Prop_lamp_{++lamp:D3}", PlacementKind.Lamp, new Vector3(ring.MinX + s, SidewalkY, ring.MinZ + 0.6f), 0f));
-                    city.Placements.Add(new Placement($"Prop_lamp_{++lamp:D3}", PlacementKind.Lamp, new Vector3(ring.MinX + s + 15f, SidewalkY, ring.MaxZ - 0.6f), 180f));
+                    if (s + 15f < ring.Width - 4f)
+                        city.Placements.Add(new Placement($"Prop_lamp_{++lamp:D3}", PlacementKind.Lamp, new Vector3(ring.MinX + s + 15f, SidewalkY, ring.MaxZ - 0.6f), 180f));
                 }
                 for (float s = 8f; s < ring.Depth - 4f; s += 30f)
                 {
-                    city.Placements.Add(new Placement($"Prop_lamp_{++lamp:D3}", PlacementKind.Lamp, new Vector3(ring.MinX + 0.6f, SidewalkY, ring.MinZ + s + 15f), 90f));
+                    if (s + 15f < ring.Depth - 4f)
+                        city.Placements.Add(new Placement($"Prop_lamp_{++lamp:D3}", PlacementKind.Lamp, new Vector3(ring.MinX + 0.6f, SidewalkY, ring.MinZ + s + 15f), 90f));
                     city.Placements.Add(new Placement($"Prop_lamp_{++lamp:D3}", PlacementKind.Lamp, new Vector3(ring.MaxX - 0.6f, SidewalkY, ring.MinZ + s), 270f));
                 }
                 city.Placements.Add(new Placement($"Prop_hydrant_{++hydrant:D3}", PlacementKind.Hydrant, new Vector3(ring.MinX + 1.2f, SidewalkY, ring.MinZ + 2.5f)));

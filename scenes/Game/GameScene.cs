@@ -27,6 +27,7 @@ public static class GameScene
         var host = scene.Host;
         bool touch = GameSettings.Of(host).Get("controls", "simple") == "touch";
         var city = CityGenerator.Generate(seed);
+        if (NavigationSystem.Of(host) is { } navigation) navigation.Mesh = CityNavigation.Mesh(city);
 
         var sun = scene.CreateObject("Sun", Vector3.Zero, new Vector3(50, 135, 0));
         sun.AddComponent<Light>(l => { l.Kind = LightKind.Directional; l.Intensity = 1.1f; l.Color = new Color(1f, 0.96f, 0.88f); });
@@ -115,6 +116,8 @@ public static class GameScene
         GameHudBuilder.Wire(hud, control, game);
         PromptScene.Build(scene, hud.Prompt, garageObject);
         TerminalScene.Build(scene);
+        var ads = AdsScene.Build(scene, garageObject);
+        hud.Buttons["getInVehicle"].Clicked += ads.Rotation.Reclam_Get_in_car;
         hud.Canvas.AddComponent<GameHudCaptions>(c => { c.garage_controller = garageObject; c.Buttons = hud.Buttons; });
         hud.Canvas.AddComponent<MinimapView>(m =>
         {
@@ -145,6 +148,7 @@ public static class GameScene
         });
         GameScenePhysics.AddVehicleSwitcher(scene, game, car, man, cameraObject, hud, traffic);
         PickupsBuilder.Build(scene, city, car, hud);
+        HousesBuilder.Build(scene, city, hud);
         AddScreenRatioLayout(scene, hud);
     }
 
