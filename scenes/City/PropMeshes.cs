@@ -62,7 +62,7 @@ public static class PropMeshes
                 mb.AddCylinder(new Vector3(0, 2.2f, 0), 1.4f, 0.2f, 14, stone);
                 break;
             case "fountain_water":
-                mb.AddCylinder(new Vector3(0, 0.62f, 0), 3.7f, 0.1f, 20, Color.White);
+                mb.AddCylinder(new Vector3(0, 0.7f, 0), 3.7f, 0.1f, 20, Color.White); // just over the stone, inside its rim
                 break;
             case "garage":
                 // A hall with a big roller door facing north (+Z) and a sign above it.

@@ -29,6 +29,8 @@ public static class GameScene
         var city = CityGenerator.Generate(seed);
         if (NavigationSystem.Of(host) is { } navigation) navigation.Mesh = CityNavigation.Mesh(city);
 
+        // Daylight; the doors dim it to the rooms' own light inside.
+        host.Render.AmbientLight = Int_teleport_point.CityAmbient;
         var sun = scene.CreateObject("Sun", Vector3.Zero, new Vector3(50, 135, 0));
         sun.AddComponent<Light>(l => { l.Kind = LightKind.Directional; l.Intensity = 1.1f; l.Color = new Color(1f, 0.96f, 0.88f); });
 
@@ -113,6 +115,7 @@ public static class GameScene
             c.closeDoor = closeDoor;
         });
 
+        InteriorsBuilder.Build(scene, city, game.Object, garageObject, sun);
         GameHudBuilder.Wire(hud, control, game);
         PromptScene.Build(scene, hud.Prompt, garageObject);
         TerminalScene.Build(scene);
@@ -150,6 +153,7 @@ public static class GameScene
         PickupsBuilder.Build(scene, city, car, hud);
         HousesBuilder.Build(scene, city, hud);
         AddScreenRatioLayout(scene, hud);
+        PauseScreen.Build(scene, game, garageObject.GetComponent<Garage_controller>());
     }
 
     /// <summary>
