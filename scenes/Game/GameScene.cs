@@ -4,6 +4,7 @@ using Zorvak.Game.Garage;
 using Zorvak.Host;
 using Zorvak.Scenes.City;
 using Zorvak.Scenes.Content;
+using Zorvak.Scenes.Garage;
 
 namespace Zorvak.Scenes.Game;
 
@@ -34,7 +35,8 @@ public static class GameScene
         var placed = BuildPlacements(scene, city, materials);
 
         // The player's car and the two characters at their starting spots.
-        var car = CarModel.Build(scene, "PlayerCar", new CarMaterials(PlayerCarPaint), playerCar: true);
+        var carMaterials = new CarMaterials(PlayerCarPaint);
+        var car = CarModel.Build(scene, "PlayerCar", carMaterials, playerCar: true);
         car.Transform.LocalPosition = CarStart;
         car.Transform.LocalEulerAngles = new Vector3(0, 90, 0);
         foreach (var zone in car.GetComponentsInChildren<ZoneVolume>().ToArray()) GameScenePhysics.AddTriggerZone(zone.Object, zone.Size);
@@ -59,13 +61,8 @@ public static class GameScene
 
         var hud = GameHudBuilder.Build(scene, MinimapTexture.Build(city), touch);
 
+        // The garage's object: its controller is added last, once its screen and room exist.
         var garageObject = scene.CreateObject("Garage_controller");
-        garageObject.AddComponent<Garage_controller>(g =>
-        {
-            g.text_money_ingame = hud.Money; g.text_gold_parts_ingame = hud.GoldParts;
-            g.main_car = car; g.main_camera = cameraObject; g.ui_game = hud.Canvas;
-        });
-        garageObject.AddComponent<AudioSource>();
 
         var teleports = placed.teleports;
         var game = scene.CreateObject("Game_controller").AddComponent<Game_controller>(g =>
@@ -125,6 +122,31 @@ public static class GameScene
         var traffic = GameScenePhysics.AddTraffic(scene, city, TrafficTemplate(), TrafficCars, car, cameraObject);
         GameScenePhysics.AddVehicleSwitcher(scene, game, car, man, cameraObject, hud, traffic);
         PickupsBuilder.Build(scene, city, car, hud);
+        BuildGarage(scene, city, garageObject, hud, car, carMaterials, cameraObject, game.Object);
+    }
+
+    /// <summary>The garage: its room above the city's corner, its screen, the button at its gate, and the controller that runs them.</summary>
+    private static void BuildGarage(Scene scene, CityLayout city, SceneObject garageObject, GameHud hud, SceneObject car, CarMaterials carMaterials, SceneObject cameraObject, SceneObject game)
+    {
+        var carPoint = city.Placements.First(p => p.Kind == "garage_car");
+        var cameraPoint = city.Placements.First(p => p.Kind == "garage_camera");
+        var room = GarageRoom.Build(scene, CityGenerator.InteriorRooms[^1], carPoint.Position, carPoint.Heading, cameraPoint.Position, carMaterials);
+        var screen = GarageScreen.Build(scene, new GaragePictures(), hud.Canvas, hud.Canvas);
+
+        if (scene.Find("Garage_entrance") is { } gate)
+            gate.AddComponent<GarageGate>(g => { g.garage_button = screen.GarageButton; g.game_controller = game; });
+
+        var click = Synth.Click("garage_click");
+        garageObject.AddComponent<AudioSource>();
+        garageObject.AddComponent<Garage_controller>(g =>
+        {
+            screen.Wire(g);
+            g.text_money_ingame = hud.Money; g.text_gold_parts_ingame = hud.GoldParts;
+            g.main_car = car; g.main_camera = cameraObject; g.ui_game = hud.Canvas;
+            g.garage_camera = room.Camera;
+            g.garage_light = room.Light; g.garage_light_lamps = room.Lamps; g.garage_light_ceiling = room.Ceiling;
+            g.click_sound = click;
+        });
     }
 
     /// <summary>A traffic car: the same model, closed all round, in a colour of its own.</summary>
