@@ -130,7 +130,7 @@ public static class GameScene
     {
         var carPoint = city.Placements.First(p => p.Kind == "garage_car");
         var cameraPoint = city.Placements.First(p => p.Kind == "garage_camera");
-        var room = GarageRoom.Build(scene, CityGenerator.InteriorRooms[^1], carPoint.Position, carPoint.Heading, cameraPoint.Position, carMaterials);
+        var room = GarageRoom.Build(scene, CityGenerator.InteriorRooms[^1], carPoint.Position, cameraPoint.Position, carMaterials);
         var screen = GarageScreen.Build(scene, new GaragePictures(), hud.Canvas, hud.Canvas);
 
         if (scene.Find("Garage_entrance") is { } gate)

@@ -21,12 +21,12 @@ internal static class GarageRoom
     public const float Height = 6.5f;
     /// <summary>How far the camera circles from the car: inside the walls all the way round.</summary>
     public const float CameraRadius = 7f;
-    public const float CameraHeight = 2.3f;
+    public const float CameraHeight = 2.6f;
 
     /// <summary>The display car's place is offset from its parent the way the tuning expects to put it.</summary>
     public static readonly Vector3 DisplayCarLocal = new(-6.35f, -1.5f, 0.3f);
 
-    public static GarageRoomParts Build(Scene scene, Rect2 room, Vector3 carPoint, float carHeading, Vector3 cameraPoint, CarMaterials paint)
+    public static GarageRoomParts Build(Scene scene, Rect2 room, Vector3 carPoint, Vector3 cameraPoint, CarMaterials paint)
     {
         float floorY = CityGenerator.InteriorY;
         var center = new Vector3(room.Center.X, floorY, room.Center.Y);
@@ -35,38 +35,40 @@ internal static class GarageRoom
         // The hall's surfaces carry their light in their colours: they are drawn unlit, so the room
         // looks the same whatever the sun outside does, and they cast no shadow on the car.
         var shell = new Material("garage_shell", Color.White) { Unlit = true };
-        Static(root, "garage_room_shell", Shell(room.Width, room.Depth), shell);
-        Static(root, "garage_room_workshop", Workshop(room.Width, room.Depth), new Material("garage_workshop", Color.White) { Smoothness = 0.3f });
+        Part(root, "garage_room_shell", Shell(room.Width, room.Depth), shell);
+        Part(root, "garage_room_workshop", Workshop(room.Width, room.Depth), new Material("garage_workshop", Color.White) { Smoothness = 0.3f });
 
         var glow = new Material("garage_glow", Color.White) { Unlit = true };
         var ceiling = root.CreateChild("garage_light_ceiling");
-        Static(ceiling, "garage_ceiling_panels", CeilingPanels(room.Width, room.Depth), glow);
+        Part(ceiling, "garage_ceiling_panels", CeilingPanels(room.Width, room.Depth), glow);
         var lamps = root.CreateChild("garage_light_lamps");
-        Static(lamps, "garage_wall_lamps", WallLamps(room.Width, room.Depth), glow);
+        Part(lamps, "garage_wall_lamps", WallLamps(room.Width, room.Depth), glow);
         var light = root.CreateChild("garage_light", new Vector3(carPoint.X - center.X, 0, carPoint.Z - center.Z));
-        Static(light, "garage_turntable_glow", TurntableGlow(), glow);
+        Part(light, "garage_turntable_glow", TurntableGlow(), glow);
 
         // The turntable and the car on it.
         var turntable = root.CreateChild("garage_turntable", new Vector3(carPoint.X - center.X, 0, carPoint.Z - center.Z));
-        Static(turntable, "garage_turntable_disc", Turntable(), new Material("garage_turntable", Color.White) { Smoothness = 0.6f });
+        Part(turntable, "garage_turntable_disc", Turntable(), new Material("garage_turntable", Color.White) { Smoothness = 0.6f });
 
         var place = scene.CreateObject("garage_car_place", carPoint - DisplayCarLocal, Vector3.Zero);
         var car = CarModel.Build(scene, "garage_car", paint, playerCar: true);
         car.Tag = "Untagged"; // a showpiece: nothing in the city should take it for a car
         car.Transform.SetParent(place.Transform, keepWorld: false);
         car.Transform.LocalPosition = DisplayCarLocal;
-        car.Transform.LocalEulerAngles = new Vector3(0, carHeading, 0);
 
         // The camera rig turns about the car; the camera sits on its rim looking at the car.
         var rig = scene.CreateObject("garage_camera", new Vector3(carPoint.X, floorY, carPoint.Z), Vector3.Zero);
         var flat = new Vector2(cameraPoint.X - carPoint.X, cameraPoint.Z - carPoint.Z);
         flat = flat.LengthSquared() > 0.01f ? Vector2.Normalize(flat) * CameraRadius : new Vector2(-CameraRadius, 0);
         var offset = new Vector3(flat.X, CameraHeight, flat.Y);
-        var target = new Vector3(0, 0.75f, 0);
+        // Aimed a little below the car, so that it sits above the menus along the bottom of the screen.
+        var target = new Vector3(0, -0.6f, 0);
         var look = target - offset;
         float yaw = MathF.Atan2(look.X, look.Z) * Euler.Rad2Deg;
         float pitch = MathF.Atan2(-look.Y, new Vector2(look.X, look.Z).Length()) * Euler.Rad2Deg;
         var view = rig.CreateChild("garage_camera_view", offset, new Vector3(pitch, yaw, 0));
+        // The car shows the camera its front three-quarters when the garage opens.
+        car.Transform.LocalEulerAngles = new Vector3(0, yaw + 180f - 40f, 0);
         view.AddComponent<Camera>(c => { c.IsMain = true; c.FieldOfView = 55f; c.Near = 0.1f; c.Far = 60f; c.DrawSky = false; c.Background = new Color(0.1f, 0.1f, 0.12f); });
         view.AddComponent<AudioSource>(); // the listener rides on the active camera
         rig.AddComponent<GarageCameraRotate>(r => r.speedModifier = 0.35f);
@@ -75,8 +77,10 @@ internal static class GarageRoom
         return new GarageRoomParts(root, car, place, rig, light, lamps, ceiling);
     }
 
-    private static void Static(SceneObject parent, string name, Mesh mesh, Material material) =>
-        parent.CreateChild(name).AddComponent<MeshRenderer>(r => { r.Mesh = mesh; r.Material = material; r.IsStatic = true; r.CastShadows = false; });
+    // Not merged into the city's static world: merged meshes all throw shadows, and the hall's
+    // ceiling would put the car in the dark. These few draws only happen while the garage is in view.
+    private static void Part(SceneObject parent, string name, Mesh mesh, Material material) =>
+        parent.CreateChild(name).AddComponent<MeshRenderer>(r => { r.Mesh = mesh; r.Material = material; r.CastShadows = false; });
 
     // ---- Meshes, in the room's frame: origin on the floor at the room's centre ----
 

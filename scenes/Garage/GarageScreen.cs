@@ -304,7 +304,9 @@ internal sealed class GarageScreen
 
     private SceneObject BuildShop(SceneObject root)
     {
-        var panel = Panel(root, "int_shop_panel", Middle, Middle, new Vector2(0, 10), new Vector2(1260, 620), PanelColor).Object;
+        var panel = Backdrop(root, "ui_shoppanel");
+        // The window is what the ratio layout scales; the dimmed layer keeps covering the screen.
+        var window = Panel(panel, "int_shop_panel", Middle, Middle, Vector2.Zero, new Vector2(1260, 620), PanelColor).Object;
         var slots = new (string name, Texture picture, string gain, Texture gainIcon, Texture? priceIcon)[]
         {
             ("text_shop_slot1_name", _pictures.Video, "+400", _pictures.Money, null),
@@ -316,12 +318,12 @@ internal sealed class GarageScreen
         for (int i = 0; i < 3; i++)
         {
             var (nameKey, picture, gain, gainIcon, priceIcon) = slots[i];
-            var slot = Panel(panel, $"shop_slot{i + 1}", Top, Top, new Vector2(-410 + i * 410, -30), new Vector2(380, 440), CardColor).Object;
+            var slot = Panel(window, $"shop_slot{i + 1}", Top, Top, new Vector2(-410 + i * 410, -30), new Vector2(380, 440), CardColor).Object;
             names[i] = Text(slot, nameKey, Top, Top, new Vector2(0, -18), new Vector2(360, 56), 40, Color.White);
             Picture(slot, $"shop_slot{i + 1}_picture", Top, Top, new Vector2(0, -84), new Vector2(130, 130), picture);
             var gainRow = Group(slot, $"shop_slot{i + 1}_gain", Top, Top, new Vector2(0, -226), new Vector2(260, 64));
-            Picture(gainRow, "icon_gain", Left, Left, new Vector2(20, 0), new Vector2(56, 56), gainIcon);
-            Text(gainRow, "text_gain", Right, Right, new Vector2(-20, 0), new Vector2(170, 60), 46, GoldText, TextAlign.Left);
+            Picture(gainRow, "icon_gain", Left, Left, new Vector2(10, 0), new Vector2(56, 56), gainIcon);
+            Text(gainRow, "text_gain", Right, Right, new Vector2(-10, 0), new Vector2(170, 60), 46, GoldText, TextAlign.Left);
             gainRow.FindChild("text_gain")!.GetComponent<Label>()!.Text = gain;
 
             Action click = i switch
@@ -341,7 +343,7 @@ internal sealed class GarageScreen
             if (i == 0) { WatchVideoButton = button; WatchVideoCaption = captions[i]; }
         }
 
-        var back = MakeButton(panel, "button_shop_exit", Bottom, Bottom, new Vector2(0, 26), new Vector2(280, 90), () => G.button_shop_exit(), new Color(0.30f, 0.32f, 0.38f, 0.95f));
+        var back = MakeButton(window, "button_shop_exit", Bottom, Bottom, new Vector2(0, 26), new Vector2(280, 90), () => G.button_shop_exit(), new Color(0.30f, 0.32f, 0.38f, 0.95f));
         var backCaption = Caption(back.Object, "text_shop_button_back", 40);
 
         Set(g =>
@@ -351,19 +353,22 @@ internal sealed class GarageScreen
             (g.text_shop_slot1_button, g.text_shop_slot2_button, g.text_shop_slot3_button) = (captions[0], captions[1], captions[2]);
         });
         panel.SetActive(false);
-        return panel;
+        return window;
     }
 
     private SceneObject BuildSettings(SceneObject root)
     {
-        var panel = Panel(root, "int_setting_panel", Middle, Middle, new Vector2(0, 10), new Vector2(1180, 640), PanelColor).Object;
+        var backdrop = Backdrop(root, "ui_settingpanel");
+        var panel = Panel(backdrop, "int_setting_panel", Middle, Middle, Vector2.Zero, new Vector2(1180, 640), PanelColor).Object;
 
         Label Heading(string name, float y) => Text(panel, name, TopLeft, TopLeft, new Vector2(50, y), new Vector2(420, 60), 40, Color.White, TextAlign.Left);
         Label Choice(string buttonName, string captionName, float x, float y, Action click)
         {
             var b = MakeButton(panel, buttonName, TopLeft, TopLeft, new Vector2(x, y + 16), new Vector2(320, 92), click, LightButton);
             b.HoverColor = new Color(0.90f, 0.92f, 0.95f); b.PressedColor = new Color(0.80f, 0.83f, 0.88f);
-            return Caption(b.Object, captionName, 40, new Color(0.85f, 0.85f, 0.85f));
+            var caption = Caption(b.Object, captionName, 40, new Color(0.85f, 0.85f, 0.85f));
+            caption.Shadow = false; // grey on white: a shadow would only smudge the mark
+            return caption;
         }
 
         var quality = Heading("text_quality_graphic", -50);
@@ -388,16 +393,31 @@ internal sealed class GarageScreen
 
         Set(g =>
         {
-            g.ui_settingpanel = panel; g.ui_settings_sound_slider = sliderObject;
+            g.ui_settingpanel = backdrop; g.ui_settings_sound_slider = sliderObject;
             g.text_quality_graphic = quality; g.text_button_quality_high = high; g.text_button_quality_low = low;
             g.text_language_game = language; g.text_button_language_en = english; g.text_button_language_ru = russian;
             g.text_sound_volume = volume; g.text_privacypolicy = privacyCaption; g.text_button_settings_back = backCaption;
         });
-        panel.SetActive(false);
+        backdrop.SetActive(false);
         return panel;
     }
 
     // ---- Widget shorthands ----
+
+    /// <summary>
+    /// A dimmed layer over everything below the header, taking the pointer so that a click beside
+    /// the window reaches nothing under it.
+    /// </summary>
+    private SceneObject Backdrop(SceneObject root, string name)
+    {
+        var o = _scene.CreateObject(name, root);
+        o.AddComponent<Image>(i =>
+        {
+            i.AnchorMin = Vector2.Zero; i.AnchorMax = Vector2.One; i.Pivot = new Vector2(0.5f, 0); i.Size = new Vector2(0, -150);
+            i.Color = new Color(0, 0, 0, 0.55f); i.BlocksPointer = true;
+        });
+        return o;
+    }
 
     private SceneObject Blackout(SceneObject canvas, string name)
     {
