@@ -68,14 +68,15 @@ internal sealed class GarageScreen
 
     private void BuildGameScreenParts(SceneObject gameCanvas, SceneObject buttonsParent)
     {
-        var enter = MakeButton(buttonsParent, "button_garage_enter", Right, Right, new Vector2(-40, 135), new Vector2(300, 110), () => G.button_garage_enter(), Accent);
+        // Under the wallet, where the right-hand column of driving buttons leaves it clear.
+        var enter = MakeButton(buttonsParent, "button_garage_enter", TopLeft, TopLeft, new Vector2(40, -190), new Vector2(300, 100), () => G.button_garage_enter(), Accent);
         enter.Shortcuts = new[] { Key.G };
         var caption = Caption(enter.Object, "text_garage_button", 38);
         Set(g => g.text_garage_button = caption);
         enter.Object.SetActive(false); // shown near the garage's gate
         GarageButton = enter.Object;
 
-        var drop = Panel(gameCanvas, "ui_panel_find_drop", TopLeft, TopLeft, new Vector2(40, -200), new Vector2(360, 330), PanelColor);
+        var drop = Panel(gameCanvas, "ui_panel_find_drop", TopLeft, TopLeft, new Vector2(40, -310), new Vector2(360, 320), PanelColor);
         var picture = Picture(drop.Object, "image_drop_panel", Top, Top, new Vector2(0, -20), new Vector2(220, 220), _pictures.Wheel03);
         var unlocked = Text(drop.Object, "text_drop_unlock", Bottom, Bottom, new Vector2(0, 20), new Vector2(340, 70), 40, GoldText);
         drop.Object.SetActive(false);
