@@ -15,12 +15,16 @@ internal sealed class AudioOut : IDisposable
 
     public AudioOut(Log log)
     {
-        try
+        // Asked first: opening no device at all prints the audio back end's own errors by the dozen.
+        if (DeviceChecks.HasAudioOutput())
         {
-            Raylib.InitAudioDevice();
-            _ready = Raylib.IsAudioDeviceReady();
+            try
+            {
+                Raylib.InitAudioDevice();
+                _ready = Raylib.IsAudioDeviceReady();
+            }
+            catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { _ready = false; }
         }
-        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { _ready = false; }
         if (!_ready) log.Warn("no audio device: the game runs silent");
     }
 

@@ -1,7 +1,7 @@
 using System.Numerics;
-using Zorvak.Game.Core;
 using Zorvak.Host;
 using Zorvak.Scenes;
+using Zorvak.Scenes.Game;
 
 namespace Zorvak.Desktop;
 
@@ -33,7 +33,7 @@ public sealed class CityDrive : IDemoRoute
 
     public void Place(GameHost host, double t)
     {
-        var cam = host.Scene.Find("Main Camera");
+        var cam = Camera.Main(host.Scene)?.Object;
         int index = (int)Math.Round(t / Step);
         if (host.Time.Frame == _lastFrame)
         {
@@ -53,9 +53,7 @@ public sealed class CityDrive : IDemoRoute
         if (carObject is null || car is null) return;
         if (!_seated)
         {
-            var switcher = host.Scene.FindComponent<VehicleSwitcher>();
-            switcher?.GetIn();
-            SharedState.Of(host).driving = true;
+            GameScene.SeatPlayerInCar(host);
             _seated = true;
         }
         car.ReadDeviceInput = false;

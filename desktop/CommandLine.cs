@@ -1,4 +1,5 @@
 using System.Globalization;
+using Zorvak.Scenes;
 
 namespace Zorvak.Desktop;
 
@@ -19,6 +20,14 @@ public sealed class LaunchOptions
     public string? SettingsFile;
     public List<string> Overrides = new();
     public bool Help;
+    /// <summary>The game's random seed; without one every launch draws its own (the timedemo keeps a fixed one).</summary>
+    public int? Seed;
+
+    /// <summary>The seed fixed for timedemo runs, so that their figures compare run to run.</summary>
+    public const int TimedemoSeed = 20261223;
+
+    /// <summary>The seed this run uses: the one asked for, the timedemo's, or a fresh one per launch.</summary>
+    public int ChooseSeed() => Seed ?? (Timedemo ? TimedemoSeed : System.Random.Shared.Next());
 }
 
 /// <summary>A command line that cannot be run; the message says why.</summary>
@@ -26,10 +35,12 @@ public sealed class CommandLineException(string message) : Exception(message);
 
 public static class CommandLine
 {
-    public const string Usage = """
+    public static string Usage => UsageTemplate.Replace("{scenes}", SceneList.Described);
+
+    private const string UsageTemplate = """
         usage: zorvak [options]
           --profile DIR        folder where progress is saved
-          --scene N            start in scene N (0 splash, 1 menu, 2 city, 11 gallery)
+          --scene N            start in scene N ({scenes})
           --lang CODE          device language: en, ru or another two-letter code
           --script FILE        timed actions (see the README)
           --quit-after SEC     quit after SEC seconds of running (pauses count)
@@ -41,6 +52,7 @@ public static class CommandLine
           --quality 1|3        renderer quality (1 low, 3 high)
           --settings FILE      a JSON object of game settings
           --set KEY=VALUE      override one game setting (repeatable)
+          --seed N             the game's random seed (default: a new one each launch)
           --help               this text
         """;
 
@@ -65,6 +77,7 @@ public static class CommandLine
                         var v = Value();
                         if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out int n))
                             throw new CommandLineException($"--scene: '{v}' is not a scene number");
+                        if (!SceneList.Contains(n)) throw new CommandLineException($"--scene: there is no scene {n} (scenes: {SceneList.Described})");
                         o.Scene = n;
                         break;
                     }
@@ -105,6 +118,14 @@ public static class CommandLine
                         var v = Value();
                         if (v is not ("1" or "3")) throw new CommandLineException($"--quality: '{v}' is not 1 (low) or 3 (high)");
                         o.Quality = v[0] - '0';
+                        break;
+                    }
+                case "--seed":
+                    {
+                        var v = Value();
+                        if (!int.TryParse(v, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int seed))
+                            throw new CommandLineException($"--seed: '{v}' is not a whole number");
+                        o.Seed = seed;
                         break;
                     }
                 case "--settings": o.SettingsFile = NonEmpty(a, Value()); break;

@@ -22,28 +22,65 @@ public static class DesktopPlatform
         return string.IsNullOrEmpty(ui) || ui == "iv" ? "en" : ui;
     }
 
-    /// <summary>Settings key of the store's web page that "details" links open on the desktop.</summary>
+    /// <summary>
+    /// Settings key of the store's web page that "details" links open on the desktop. There is no
+    /// default: without a page set, a store link is refused rather than sent to a made-up address.
+    /// </summary>
     public const string StoreWebPageSetting = "store_web_page";
-    public const string DefaultStoreWebPage = "https://zorvak.example/store/apps/details";
 
     /// <summary>
-    /// The https page for a link the game may open; store "details" links become the store's web
-    /// page. Null for anything that must not be opened.
+    /// The http or https page for a link the game may open; store "details" links become the
+    /// store's web page with the link's query. Null for anything that must not be opened, which
+    /// includes a store page that is not itself an absolute web address.
     /// </summary>
-    public static string? ToOpenableUrl(string url, string storePage = DefaultStoreWebPage)
+    public static string? ToOpenableUrl(string url, string? storePage = null)
     {
         if (!PlatformInfo.IsOpenableLink(url)) return null;
         var uri = new Uri(url);
-        if (uri.Scheme == "market") return storePage + uri.Query;
-        return uri.AbsoluteUri;
+        if (uri.Scheme == "market")
+        {
+            if (string.IsNullOrWhiteSpace(storePage)) return null;
+            return IsWebAddress(storePage + uri.Query, out var page) ? page : null;
+        }
+        return IsWebAddress(uri.AbsoluteUri, out var web) ? web : null;
     }
 
-    /// <summary>Hands a link to the system's opener with an argument list, never through a shell.</summary>
-    public static bool OpenLink(string url, Log log, string storePage = DefaultStoreWebPage)
+    private static bool IsWebAddress(string address, out string absolute)
+    {
+        absolute = "";
+        if (address.Any(char.IsControl) || !Uri.TryCreate(address, UriKind.Absolute, out var uri)) return false;
+        if (uri.Scheme is not ("http" or "https") || string.IsNullOrEmpty(uri.Host)) return false;
+        absolute = uri.AbsoluteUri;
+        return true;
+    }
+
+    /// <summary>
+    /// Hands a link to the system's opener, found by absolute path, with an argument list and never
+    /// through a shell. A headless run starts no process: it only says what it would have opened.
+    /// </summary>
+    public static bool OpenLink(string url, Log log, string? storePage, bool headless)
     {
         var target = ToOpenableUrl(url, storePage);
-        if (target is null) return false;
-        string opener = OperatingSystem.IsWindows() ? "explorer.exe" : OperatingSystem.IsMacOS() ? "open" : "xdg-open";
+        if (target is null)
+        {
+            bool storeLink = Uri.TryCreate(url, UriKind.Absolute, out var asked) && asked.Scheme == "market";
+            log.Warn(storeLink && string.IsNullOrWhiteSpace(storePage)
+                ? $"no store web page is set ({StoreWebPageSetting}); the link '{LogText.Quote(url)}' is not opened"
+                : $"refused to open '{LogText.Quote(url)}': it does not lead to an http or https address");
+            return false;
+        }
+        if (headless)
+        {
+            log.Info($"headless run: would open {LogText.Quote(target, 200)}");
+            return true;
+        }
+        string? opener = OperatingSystem.IsWindows() ? Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.Windows), "explorer.exe")
+            : SystemPrograms.Find(OperatingSystem.IsMacOS() ? "open" : "xdg-open");
+        if (opener is null || !File.Exists(opener))
+        {
+            log.Warn($"could not open {LogText.Quote(target, 200)}: no program to open links with was found");
+            return false;
+        }
         try
         {
             var psi = new ProcessStartInfo(opener) { UseShellExecute = false };
@@ -53,7 +90,7 @@ public static class DesktopPlatform
         }
         catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException)
         {
-            log.Warn($"could not open {target}: {e.Message}");
+            log.Warn($"could not open {LogText.Quote(target, 200)}: {e.Message}");
             return false;
         }
     }

@@ -28,17 +28,20 @@ public static class Program
         IReadOnlyList<ScriptAction> script = Array.Empty<ScriptAction>();
         if (options.ScriptFile is not null)
         {
-            try { script = ScriptParser.Parse(File.ReadAllText(options.ScriptFile)); }
+            try { script = ScriptParser.Load(options.ScriptFile); }
             catch (ScriptException e)
             {
                 Console.Error.WriteLine($"zorvak: {options.ScriptFile}: {e.Message}");
                 return ExitUsage;
             }
-            catch (IOException e)
-            {
-                Console.Error.WriteLine($"zorvak: {options.ScriptFile}: {e.Message}");
-                return ExitUsage;
-            }
+        }
+
+        // Before anything is created (the profile folder too) or the window library is touched:
+        // without a display that library crashes the process instead of failing.
+        if (!options.Headless && !DeviceChecks.HasDisplay())
+        {
+            Console.Error.WriteLine(DeviceChecks.NoDisplayMessage);
+            return ExitError;
         }
 
         var log = new Log().AddSink(new ConsoleLogSink(LogLevel.Info));
@@ -49,11 +52,12 @@ public static class Program
             ScreenHeight = options.Height,
         };
         GameSettings? settingsForLinks = null;
-        platform.LinkOpener = url => DesktopPlatform.OpenLink(url, log,
-            settingsForLinks?.Get(DesktopPlatform.StoreWebPageSetting, DesktopPlatform.DefaultStoreWebPage) ?? DesktopPlatform.DefaultStoreWebPage);
+        platform.LinkOpener = url => DesktopPlatform.OpenLink(url, log, settingsForLinks?.Get(DesktopPlatform.StoreWebPageSetting, ""), options.Headless);
         if (options.Quality is { } q) platform.ForcedQualityLevel = q;
 
-        using var host = GameBootstrap.CreateHost(new HostOptions { Prefs = OpenStore(options.ProfileDir, log), Log = log, Platform = platform });
+        int seed = options.ChooseSeed();
+        log.Info($"random seed {seed} (--seed {seed} plays the same draws again)");
+        using var host = GameBootstrap.CreateHost(new HostOptions { Seed = seed, Prefs = OpenStore(options.ProfileDir, log), Log = log, Platform = platform });
         var settings = GameSettings.Of(host);
         settingsForLinks = settings;
         if (options.SettingsFile is not null && settings.LoadFile(options.SettingsFile) is { } settingsError)
@@ -63,11 +67,11 @@ public static class Program
         }
         foreach (var o in options.Overrides) settings.ApplyOverride(o);
 
-        var route = options.Timedemo ? DemoRoutes.Current : null;
+        IDemoRoute? route = options.Timedemo ? new CityDrive() : null;
         int scene = route?.Scene ?? options.Scene ?? (host.HasScene(SceneList.Splash) ? SceneList.Splash : host.SceneIndices.DefaultIfEmpty(-1).First());
         if (!host.HasScene(scene))
         {
-            Console.Error.WriteLine($"zorvak: --scene: there is no scene {scene} (scenes: {string.Join(", ", host.SceneIndices)})");
+            Console.Error.WriteLine($"zorvak: --scene: there is no scene {scene} (scenes: {SceneList.Described})");
             return ExitUsage;
         }
         host.LoadSceneNow(scene);
@@ -80,10 +84,6 @@ public static class Program
         return code;
     }
 
-    /// <summary>
-    /// The saved-progress store for a profile folder. This is where the file-backed store plugs
-    /// in; until it does, progress lives for the length of the run.
-    /// </summary>
     /// <summary>
     /// The saved progress lives in the profile folder (the player's config folder unless
     /// --profile names another), with the debug log beside it.

@@ -11,7 +11,7 @@ namespace Zorvak.Desktop;
 /// <summary>What a quality level turns on. Level 2 (asked for by some settings menus) reads as high.</summary>
 public sealed record QualityPreset(bool Shadows, int ShadowMapSize, bool Msaa, float DrawDistance, float ParticleShare)
 {
-    public static readonly QualityPreset Low = new(false, 0, false, 250f, 0f);
+    public static readonly QualityPreset Low = new(false, 0, false, 250f, 0.4f);
     public static readonly QualityPreset High = new(true, 1024, false, 1000f, 1f);
     public static QualityPreset For(int level) => level <= 1 ? Low : High;
 }
@@ -37,6 +37,7 @@ internal sealed class Renderer : IDisposable
     private Scene? _batchedScene;
     private bool _batchesDirty = true;
     private Texture2D _white;
+    private Texture2D _puff;
 
     public int DrawCalls { get; private set; }
     public QualityPreset Preset { get; private set; } = QualityPreset.High;
@@ -56,6 +57,11 @@ internal sealed class Renderer : IDisposable
         var img = Raylib.GenImageColor(1, 1, RColor.White);
         _white = Raylib.LoadTextureFromImage(img);
         Raylib.UnloadImage(img);
+        // Particles are soft round puffs rather than squares: white, fading out from the middle.
+        var puff = Raylib.GenImageGradientRadial(32, 32, 0.15f, RColor.White, new RColor(255, 255, 255, 0));
+        _puff = Raylib.LoadTextureFromImage(puff);
+        Raylib.UnloadImage(puff);
+        Raylib.SetTextureFilter(_puff, TextureFilter.Bilinear);
         ApplyQuality(host.Platform.QualityLevel);
         host.Platform.QualityChanged += ApplyQuality;
         host.AddSystem(new StaticWatch(this));
@@ -64,11 +70,11 @@ internal sealed class Renderer : IDisposable
     private void ApplyQuality(int level)
     {
         Preset = QualityPreset.For(level);
-        ParticleSystem.QualityShare = Preset.ParticleShare;
+        _host.Render.ParticleShare = Preset.ParticleShare;
         if (Preset.Shadows && _shadow is null) _shadow = new ShadowMap(Preset.ShadowMapSize);
         if (!Preset.Shadows && _shadow is not null) { _shadow.Dispose(); _shadow = null; }
         _shadowFresh = false;
-        _host.Log.Info($"quality {level}: shadows {(Preset.Shadows ? "on" : "off")}, draw distance {Preset.DrawDistance}, particles {(Preset.ParticleShare > 0 ? "on" : "off")}");
+        _host.Log.Info($"quality {level}: shadows {(Preset.Shadows ? "on" : "off")}, draw distance {Preset.DrawDistance}, particles at {Preset.ParticleShare:P0}");
     }
 
     // ---- The frame ----
@@ -331,7 +337,7 @@ internal sealed class Renderer : IDisposable
         var up = Frames.ToGpu(cam.Transform.Up);
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();
-        Rlgl.SetTexture(_white.Id);
+        Rlgl.SetTexture(_puff.Id);
         Rlgl.Begin(DrawMode.Quads);
         int n = 0;
         foreach (var ps in scene.FindComponents<ParticleSystem>())
@@ -339,7 +345,7 @@ internal sealed class Renderer : IDisposable
             if (!ps.IsActiveAndEnabled) continue;
             foreach (var p in ps.Particles)
             {
-                if (++n % 4000 == 0) { Rlgl.End(); Rlgl.DrawRenderBatchActive(); Rlgl.SetTexture(_white.Id); Rlgl.Begin(DrawMode.Quads); }
+                if (++n % 4000 == 0) { Rlgl.End(); Rlgl.DrawRenderBatchActive(); Rlgl.SetTexture(_puff.Id); Rlgl.Begin(DrawMode.Quads); }
                 var c = Frames.ToGpu(p.Position);
                 var r = right * (p.Size * 0.5f); var u = up * (p.Size * 0.5f);
                 Rlgl.Color4f(p.Color.R, p.Color.G, p.Color.B, p.Color.A);
@@ -360,6 +366,7 @@ internal sealed class Renderer : IDisposable
         Raylib.UnloadShader(_lit);
         Raylib.UnloadShader(_depth);
         Raylib.UnloadTexture(_white);
+        Raylib.UnloadTexture(_puff);
     }
 
     private sealed record StaticBatch(HMaterial Material, int Layer, GpuMesh Mesh);

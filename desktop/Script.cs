@@ -20,6 +20,20 @@ public sealed class ScriptException(string message) : Exception(message);
 /// </summary>
 public static class ScriptParser
 {
+    /// <summary>The largest script read: hours of actions, and still nothing that can take the game's memory.</summary>
+    public const long MaxFileBytes = 4 * 1024 * 1024;
+
+    /// <summary>Reads and parses a script file; anything that is not a readable text file of at most <see cref="MaxFileBytes"/> is refused unread.</summary>
+    public static IReadOnlyList<ScriptAction> Load(string path)
+    {
+        var file = BoundedFile.Read(path, MaxFileBytes);
+        if (file.Status == FileReadStatus.Missing) throw new ScriptException("there is no such file");
+        if (!file.Ok) throw new ScriptException(file.Problem);
+        // As a text file is read anywhere else: UTF-8 unless a byte-order mark says otherwise.
+        using var reader = new StreamReader(new MemoryStream(file.Bytes), System.Text.Encoding.UTF8, detectEncodingFromByteOrderMarks: true);
+        return Parse(reader.ReadToEnd());
+    }
+
     public static IReadOnlyList<ScriptAction> Parse(string text)
     {
         var list = new List<ScriptAction>();
@@ -37,8 +51,8 @@ public static class ScriptParser
 
             var (timeWord, rest) = NextWord(line);
             if (!double.TryParse(timeWord, NumberStyles.Float, CultureInfo.InvariantCulture, out double time) || !double.IsFinite(time) || time < 0)
-                throw Fail($"'{timeWord}' is not a time in seconds");
-            if (time < last) throw Fail($"time {timeWord} comes before the line above ({last.ToString(CultureInfo.InvariantCulture)})");
+                throw Fail($"'{LogText.Quote(timeWord)}' is not a time in seconds");
+            if (time < last) throw Fail($"time {LogText.Quote(timeWord)} comes before the line above ({last.ToString(CultureInfo.InvariantCulture)})");
             last = time;
             var (action, args) = NextWord(rest);
             if (action.Length == 0) throw Fail("an action is missing after the time");
@@ -66,7 +80,7 @@ public static class ScriptParser
                 case "tap":
                     {
                         if (!Enum.TryParse<Key>(args, ignoreCase: true, out var key) || key == Key.None || int.TryParse(args, out _))
-                            throw Fail($"'{args}' is not a key (A..Z, D0..D9, Up, Space, Enter, F1, ...)");
+                            throw Fail($"'{LogText.Quote(args)}' is not a key (A..Z, D0..D9, Up, Space, Enter, F1, ...)");
                         var kind = action.ToLowerInvariant() switch { "hold" => ScriptActionKind.Hold, "release" => ScriptActionKind.Release, _ => ScriptActionKind.Tap };
                         list.Add(Make(kind, key: key));
                         break;
@@ -87,7 +101,7 @@ public static class ScriptParser
                     list.Add(Make(ScriptActionKind.Wait));
                     break;
                 default:
-                    throw Fail($"unknown action '{action}'");
+                    throw Fail($"unknown action '{LogText.Quote(action)}'");
             }
         }
         return list;
@@ -127,6 +141,8 @@ public sealed class ScriptRunner(IReadOnlyList<ScriptAction> actions, Action<str
         }
         foreach (var k in _tapRelease) input.SetKey(k, false);
         _tapRelease.Clear();
+        // Text typed by many lines due at once is joined here and handed over once.
+        System.Text.StringBuilder? typed = null;
 
         while (_next < actions.Count && actions[_next].Time <= host.Time.RealNow + 1e-9)
         {
@@ -147,11 +163,12 @@ public sealed class ScriptRunner(IReadOnlyList<ScriptAction> actions, Action<str
                 case ScriptActionKind.Hold: _held.Add(a.Key); input.SetKey(a.Key, true); break;
                 case ScriptActionKind.Release: _held.Remove(a.Key); input.SetKey(a.Key, false); break;
                 case ScriptActionKind.Tap: input.SetKey(a.Key, true); _tapRelease.Add(a.Key); break;
-                case ScriptActionKind.Type: input.TypedText += a.Text; break;
+                case ScriptActionKind.Type: (typed ??= new System.Text.StringBuilder(input.TypedText)).Append(a.Text); break;
                 case ScriptActionKind.Screenshot: screenshot?.Invoke(a.Text); break;
                 case ScriptActionKind.Quit: host.RequestQuit(); break;
                 case ScriptActionKind.Wait: break;
             }
         }
+        if (typed is not null) input.TypedText = typed.ToString();
     }
 }

@@ -1,9 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
-using System.Numerics;
 using Raylib_cs;
 using Zorvak.Host;
-using Zorvak.Scenes;
 
 namespace Zorvak.Desktop;
 
@@ -15,30 +13,6 @@ public interface IDemoRoute
     double Duration { get; }
     /// <summary>Poses the scene for game time <paramref name="t"/> seconds into the route.</summary>
     void Place(GameHost host, double t);
-}
-
-public static class DemoRoutes
-{
-    /// <summary>The route the timedemo drives: a lap of the city in the player's car.</summary>
-    public static IDemoRoute Current { get; set; } = new CityDrive();
-}
-
-/// <summary>A slow loop of the camera round the gallery, low over the boxes, past the glass and the fountain.</summary>
-public sealed class GalleryFlyThrough : IDemoRoute
-{
-    public string Name => "gallery fly-through";
-    public int Scene => GalleryScene.Index;
-    public double Duration => 20;
-
-    public void Place(GameHost host, double t)
-    {
-        var cam = host.Scene.Find("Main Camera");
-        if (cam is null) return;
-        float a = (float)(t / Duration * MathF.Tau);
-        var pos = new Vector3(MathF.Sin(a) * 38f, 7f + 3f * MathF.Sin(a * 2), MathF.Cos(a) * 38f - 5f);
-        var look = new Vector3(MathF.Sin(a + 0.9f) * 12f, 2f, MathF.Cos(a + 0.9f) * 12f);
-        cam.Transform.SetPose(pos, Euler.LookRotation(look - pos, Vector3.UnitY));
-    }
 }
 
 /// <summary>

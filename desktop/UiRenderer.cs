@@ -18,6 +18,8 @@ internal sealed class UiRenderer : IDisposable
     private readonly Font _font;
     private readonly bool _ownFont;
     private readonly Log _log;
+    // The code points the loaded font can draw; anything else would come out as one '?' per code point.
+    private readonly HashSet<int> _glyphs;
 
     public UiRenderer(Log log)
     {
@@ -39,6 +41,7 @@ internal sealed class UiRenderer : IDisposable
             Raylib.SetTextureFilter(_font.Texture, TextureFilter.Bilinear);
             log.Info($"interface font: {path}");
         }
+        _glyphs = _ownFont ? new HashSet<int>(Codepoints()) : new HashSet<int>(Enumerable.Range(32, 95));
     }
 
     public Font Font => _font;
@@ -49,7 +52,9 @@ internal sealed class UiRenderer : IDisposable
         var list = new List<int>();
         for (int c = 32; c <= 126; c++) list.Add(c);
         for (int c = 160; c <= 255; c++) list.Add(c);
-        for (int c = 0x400; c <= 0x4FF; c++) list.Add(c);
+        // Cyrillic letters; the combining marks U+0483..U+0489 are left out: they are never typed
+        // as letters and are wider than the atlas cell, which the library warns about.
+        for (int c = 0x400; c <= 0x4FF; c++) if (c is < 0x483 or > 0x489) list.Add(c);
         list.AddRange(new[] { 0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x201E, 0x2022, 0x2026, 0x2116, 0x20BD, 0x20AC, 0x2190, 0x2191, 0x2192, 0x2193, 0x2194, 0x2605, 0x2713, 0x25B6 });
         return list.ToArray();
     }
@@ -58,11 +63,13 @@ internal sealed class UiRenderer : IDisposable
     {
         if (OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD())
         {
-            foreach (var family in new[] { "DejaVu Sans:lang=ru", "Noto Sans:lang=ru", "sans-serif:lang=ru" })
+            // By absolute path: a program of the same name in the working folder must never run.
+            var fcMatch = SystemPrograms.Find("fc-match");
+            foreach (var family in fcMatch is null ? [] : new[] { "DejaVu Sans:lang=ru", "Noto Sans:lang=ru", "sans-serif:lang=ru" })
             {
                 try
                 {
-                    var psi = new ProcessStartInfo("fc-match") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+                    var psi = new ProcessStartInfo(fcMatch!) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
                     psi.ArgumentList.Add("-f"); psi.ArgumentList.Add("%{file}"); psi.ArgumentList.Add(family);
                     using var p = Process.Start(psi);
                     if (p is null) continue;
@@ -116,6 +123,20 @@ internal sealed class UiRenderer : IDisposable
         var r = img.ScreenRect;
         float fill = Math.Clamp(img.Fill, 0f, 1f);
         var shown = r with { Width = r.Width * fill };
+        if (img.Rotation != 0f && shown.Width > 0 && shown.Height > 0)
+        {
+            // Turned about its centre: raylib turns about the origin given inside the destination.
+            var centre = new Vector2(shown.X + shown.Width / 2, shown.Y + shown.Height / 2);
+            var dest = new Rectangle(centre.X, centre.Y, shown.Width, shown.Height);
+            var origin = new Vector2(shown.Width / 2, shown.Height / 2);
+            if (img.Texture is { } turned)
+            {
+                var tex = Renderer.TextureFor(turned);
+                Raylib.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width * fill, tex.Height), dest, origin, img.Rotation, C(img.Color));
+            }
+            else Raylib.DrawRectanglePro(dest, origin, img.Rotation, C(img.Color));
+            return;
+        }
         if (img.Texture is { } t)
         {
             var tex = Renderer.TextureFor(t);
@@ -156,7 +177,7 @@ internal sealed class UiRenderer : IDisposable
         DrawLabel(f.Text, inner, size, f.TextColor, TextAlign.Left, false);
         if (f.Focused && (int)(now * 2) % 2 == 0)
         {
-            float x = inner.X + Raylib.MeasureTextEx(_font, TextEditing.BeforeCaret(f.Text, f.Caret), size, Spacing(size)).X;
+            float x = inner.X + Raylib.MeasureTextEx(_font, Drawable(TextEditing.BeforeCaret(f.Text, f.Caret)), size, Spacing(size)).X;
             Raylib.DrawRectangleRec(new Rectangle(x + 1, r.Center.Y - size * 0.5f, MathF.Max(2, size * 0.06f), size), C(f.TextColor));
         }
     }
@@ -198,10 +219,13 @@ internal sealed class UiRenderer : IDisposable
         var key = (text, (int)width, (int)(size * 4));
         if (_wrapped.TryGetValue(key, out var hit)) return hit;
         if (_wrapped.Count > 2048) _wrapped.Clear();
-        var lines = Wrap(text, width, size);
+        var lines = Wrap(Drawable(text), width, size);
         var widths = lines.Select(l => Raylib.MeasureTextEx(_font, l, size, Spacing(size)).X).ToArray();
         return _wrapped[key] = (lines, widths);
     }
+
+    /// <summary>One placeholder for each character the font lacks, however many code points it is made of.</summary>
+    private string Drawable(string text) => TextEditing.ForFont(text, _glyphs.Contains);
 
     private List<string> Wrap(string text, float width, float size)
     {

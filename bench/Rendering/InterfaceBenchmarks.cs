@@ -23,7 +23,7 @@ public class InterfaceBenchmarks
         _host.LoadSceneNow(GalleryScene.Index);
         _host.Frames(2);
         _ui = _host.GetSystem<UiSystem>()!;
-        _camera = _host.Scene.Find("Main Camera")!.GetComponent<Camera>()!;
+        _camera = Camera.Main(_host.Scene)!;
         _renderers = _host.Scene.FindComponents<MeshRenderer>().ToList();
     }
 

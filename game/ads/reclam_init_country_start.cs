@@ -18,10 +18,11 @@ public sealed class reclam_init_country_start : GameComponent
     public bool russian_contry_check;
     public bool ya_mediation_active;
 
-    // Service addresses (scheme, host and port). The settings "country_lookup_1..3" override them.
-    public string country_lookup_1 = "http://geo-lookup-1.invalid";
-    public string country_lookup_2 = "https://geo-lookup-2.invalid";
-    public string country_lookup_3 = "https://geo-lookup-3.invalid";
+    // Service addresses (scheme, host and port), given by the settings "country_lookup_1..3".
+    // Unset by default: a lookup without an address is never sent and counts as unreachable.
+    public string country_lookup_1 = "";
+    public string country_lookup_2 = "";
+    public string country_lookup_3 = "";
 
     internal static readonly string[] Region1 = { "Russia", "Kazakhstan", "Uzbekistan", "Kyrgyzstan", "Armenia", "Belarus", "Tajikistan", "Turkmenistan" };
     internal static readonly string[] Region2 = { "Russian Federation", "Kazakhstan", "Uzbekistan", "Kyrgyzstan", "Armenia", "Belarus", "Tajikistan", "Turkmenistan" };
@@ -39,18 +40,26 @@ public sealed class reclam_init_country_start : GameComponent
     private string Address(int lookup, string fallback) =>
         GameSettings.Of(Host).Get("country_lookup_" + lookup, fallback).TrimEnd('/');
 
-    private IEnumerator DetectCountry1() => Lookup(1, Address(1, country_lookup_1) + Lookup1Query, c => c.country, Region1,
+    private IEnumerator DetectCountry1() => Lookup(1, Address(1, country_lookup_1), Lookup1Query, c => c.country, Region1,
         "Detect Country system 1: ошибка, запуск определения страны №2", () => StartRoutine(DetectCountry2()));
 
-    private IEnumerator DetectCountry2() => Lookup(2, Address(2, country_lookup_2) + "/", c => c.country, Region2,
+    private IEnumerator DetectCountry2() => Lookup(2, Address(2, country_lookup_2), "/", c => c.country, Region2,
         "Detect Country system 2: ошибка, запуск определения страны №3", () => StartRoutine(DetectCountry3()));
 
-    private IEnumerator DetectCountry3() => Lookup(3, Address(3, country_lookup_3) + "/api/json", c => c.countryCode, Region3,
+    private IEnumerator DetectCountry3() => Lookup(3, Address(3, country_lookup_3), "/api/json", c => c.countryCode, Region3,
         "Не удалось определить страну / неполадки с интернет-соединением", SelectCountryLanguageDevice);
 
-    private IEnumerator Lookup(int k, string url, Func<Country, string> field, string[] region, string failureLine, Action onFailure)
+    private IEnumerator Lookup(int k, string address, string query, Func<Country, string> field, string[] region, string failureLine, Action onFailure)
     {
-        var request = WebClient.Of(Host).Get(url);
+        if (string.IsNullOrWhiteSpace(address))
+        {
+            // Nothing to ask: the same as a service that cannot be reached, without a request.
+            Host.Log.Debug($"Detect Country system {k}: no address is set (country_lookup_{k}); not asked");
+            Host.Log.Debug(failureLine);
+            onFailure();
+            yield break;
+        }
+        var request = WebClient.Of(Host).Get(address + query);
         Pending = request;
         try
         {

@@ -55,6 +55,9 @@ public sealed class GameControl : GameComponent, IVehicleControls
     {
         vehicleCamera = FindVehicleCamera();
         opencar_trigger_control = 0;
+        // The get-in caption is otherwise written only once the car is near: write it in the
+        // player's language now, so the first frame never shows the scene's placeholder.
+        if (button_incar_text is not null) button_incar_text.Text = GameHudTexts.Drive.In(Language);
         StartRoutine(Check_camera_and_car_distance());
         StartRoutine(Check_camera_and_car_distance2());
     }
@@ -65,7 +68,7 @@ public sealed class GameControl : GameComponent, IVehicleControls
     /// </summary>
     private VehicleCamera? FindVehicleCamera() =>
         Host.Scene.FindComponent<TrafficManager>()?.VehicleCamera
-        ?? Host.Scene.Find("Main Camera")?.GetComponent<VehicleCamera>() ?? main_game_camera?.GetComponent<VehicleCamera>();
+        ?? Camera.Main(Host.Scene)?.Object.GetComponent<VehicleCamera>() ?? main_game_camera?.GetComponent<VehicleCamera>();
 
     // ---- Operations bound to the on-screen controls ----
 
@@ -85,6 +88,13 @@ public sealed class GameControl : GameComponent, IVehicleControls
         close_all_elements_timer = 3f;
         close_all_elements = true;
         Shared.prompt_stopactive = true;
+    }
+
+    /// <summary>The player takes the driver's seat at once, wherever they stand, and the game knows they drive.</summary>
+    public void SeatPlayerInCar()
+    {
+        Host.Scene.FindComponent<VehicleSwitcher>()?.GetIn();
+        Shared.driving = true;
     }
 
     public void GetOutVehicle()

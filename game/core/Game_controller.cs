@@ -44,6 +44,10 @@ public sealed class Game_controller : GameComponent
     public SceneObject? point_player_spawn_near_car;
     public SceneObject? temp_drop_object;
 
+    // False until the start step has restored the positions from the store: before that the
+    // fields hold nothing a save may write.
+    private bool _positionsRestored;
+
     private static readonly (string key, string drop)[] FoundDrops =
     {
         (SaveKeys.unlock_wheel3_save, "Drop_wheel03"),
@@ -76,6 +80,7 @@ public sealed class Game_controller : GameComponent
         point_player_spawn_near_car = Host.Scene.Find("carpoint_player_spawn");
 
         RestoreWalkingPosition();
+        _positionsRestored = true;
         if (main_game_player is not null)
         {
             var t = main_game_player.Transform;
@@ -83,6 +88,10 @@ public sealed class Game_controller : GameComponent
             {
                 if (point_player_spawn_near_car is not null) t.LocalPosition = point_player_spawn_near_car.Transform.Position;
                 t.LocalEulerAngles = new Vector3(0, maincar_rotation.Y, 0);
+                // The stored walking spot is from before the player got in: the player now stands
+                // by the car, and that is what a later save must write, not the old spot.
+                player_position = t.LocalPosition;
+                player_rotation = t.LocalEulerAngles;
             }
             else if (incar == 0)
             {
@@ -228,36 +237,54 @@ public sealed class Game_controller : GameComponent
         while (true)
         {
             yield return Wait.Seconds(2.5f);
-            if (main_game_car is null) continue;
-            var car = main_game_car.Transform;
-
-            if (main_game_player is not null && main_game_player.IsAlive)
-            {
-                var player = main_game_player.Transform;
-                if (Vector3.Distance(player.Position, car.Position) > 6f)
-                {
-                    player_position = player.LocalPosition;
-                    player_rotation = player.LocalEulerAngles;
-                    if (player_position.Y < -10f) player.LocalPosition = new Vector3(player_position.X, 21f, player_position.Z);
-                    if (OutsideCity(player_position)) player.LocalPosition = PlayerRescuePoint;
-                }
-            }
-
-            if (Shared.driving) Prefs.SetInt(SaveKeys.player_incar, 1);
-            else
-            {
-                WritePlayerPosition();
-                Prefs.SetInt(SaveKeys.player_incar, 0);
-                Host.Log.Debug("save_player_position");
-            }
-
-            maincar_position = car.LocalPosition;
-            maincar_rotation = car.LocalEulerAngles;
-            if (maincar_position.Y < 15f) car.LocalPosition = new Vector3(maincar_position.X, 21f, maincar_position.Z);
-            if (OutsideCity(maincar_position)) car.LocalPosition = CarRescuePoint;
-            WriteCarPosition();
-            Host.Log.Debug("save_car_position");
+            CheckPlayerPosition(savingAtQuit: false);
         }
+    }
+
+    /// <summary>
+    /// Records the player's and the car's positions, rescues whichever fell or strayed, and saves.
+    /// Every 2.5 s the recorded values are saved and a rescue reaches the store at the next check;
+    /// at quit there is no next check, so the rescued positions are recorded again and saved.
+    /// </summary>
+    private void CheckPlayerPosition(bool savingAtQuit)
+    {
+        if (main_game_car is null) return;
+        var car = main_game_car.Transform;
+        bool playerRecorded = false;
+
+        if (main_game_player is not null && main_game_player.IsAlive)
+        {
+            var player = main_game_player.Transform;
+            if (Vector3.Distance(player.Position, car.Position) > 6f)
+            {
+                player_position = player.LocalPosition;
+                player_rotation = player.LocalEulerAngles;
+                playerRecorded = true;
+                if (player_position.Y < -10f) player.LocalPosition = new Vector3(player_position.X, 21f, player_position.Z);
+                if (OutsideCity(player_position)) player.LocalPosition = PlayerRescuePoint;
+            }
+        }
+
+        maincar_position = car.LocalPosition;
+        maincar_rotation = car.LocalEulerAngles;
+        if (maincar_position.Y < 15f) car.LocalPosition = new Vector3(maincar_position.X, 21f, maincar_position.Z);
+        if (OutsideCity(maincar_position)) car.LocalPosition = CarRescuePoint;
+
+        if (savingAtQuit)
+        {
+            if (playerRecorded) player_position = main_game_player!.Transform.LocalPosition;
+            maincar_position = car.LocalPosition;
+        }
+
+        if (Shared.driving) Prefs.SetInt(SaveKeys.player_incar, 1);
+        else
+        {
+            WritePlayerPosition();
+            Prefs.SetInt(SaveKeys.player_incar, 0);
+            Host.Log.Debug("save_player_position");
+        }
+        WriteCarPosition();
+        Host.Log.Debug("save_car_position");
     }
 
     private void WritePlayerPosition()
@@ -280,6 +307,8 @@ public sealed class Game_controller : GameComponent
     public void ButtonTeleportMainCar()
     {
         near_teleport_points = new List<Transform>();
+        // The car is never pulled from under a driver (a shortcut can reach the button's operation).
+        if (Shared.driving) return;
         if (main_camera is null || main_game_car is null) return;
         var eye = main_camera.Transform.Position;
         foreach (var point in teleport_points)
@@ -310,11 +339,22 @@ public sealed class Game_controller : GameComponent
 
     public void HornOff() => horn_2?.Stop();
 
-    protected override void OnQuit()
+    /// <summary>
+    /// Saves the wallet, then runs the position check once more: the last periodic check may be
+    /// up to 2.5 s old, and a player who got out and quit at once would come back where they got in.
+    /// </summary>
+    protected override void OnQuit() => SaveProgressNow();
+
+    /// <summary>
+    /// The wallet and the positions as they are now, with the position check's rescues: at quit,
+    /// and when the player leaves the city for the menu.
+    /// </summary>
+    public void SaveProgressNow()
     {
         Prefs.SetInt(SaveKeys.moneys_save, Shared.moneys);
         Prefs.SetInt(SaveKeys.goldparts_save, Shared.gold_parts);
-        WritePlayerPosition();
-        WriteCarPosition();
+        // A quit before the first frame leaves the stored positions as they were.
+        if (!_positionsRestored) return;
+        CheckPlayerPosition(savingAtQuit: true);
     }
 }

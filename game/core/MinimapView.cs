@@ -4,8 +4,10 @@ using Zorvak.Host;
 namespace Zorvak.Game.Core;
 
 /// <summary>
-/// Puts the car marker over the minimap picture: follows the X and Z of the marker object the
-/// game controller moves, and shows the marker and its highlight exactly while those objects are active.
+/// Draws the positions onto the minimap picture every frame: the car marker, turned with the car,
+/// the player's arrow, turned with where the player faces (in the car the player rides along, so
+/// it points where the car goes), and the "car brought" ring round the car marker while the game
+/// controller shows its highlight. Both markers show on foot and while driving.
 /// </summary>
 public sealed class MinimapView : Component
 {
@@ -13,23 +15,36 @@ public sealed class MinimapView : Component
     public Vector2 CityMin;
     public Vector2 CitySize = Vector2.One;
     public Image? Map;
-    public SceneObject? Icon;
-    public SceneObject? Backflash;
+    /// <summary>The game controller: its car, its chosen character and its highlight flag.</summary>
+    public Game_controller? Game;
     public SceneObject? MarkerWidget;
     public SceneObject? HighlightWidget;
+    public SceneObject? PlayerWidget;
 
     protected override void OnFrame()
     {
-        if (Map is null || Icon is null || MarkerWidget is null) return;
-        bool shown = Icon.ActiveInHierarchy;
-        MarkerWidget.SetActive(shown);
-        HighlightWidget?.SetActive(shown && Backflash is { ActiveInHierarchy: true });
-        if (!shown) return;
-        var p = Icon.Transform.Position;
-        var spot = MapPoint(p.X, p.Z);
-        MarkerWidget.Transform.LocalPosition = new Vector3(spot, 0);
-        // A turn about Y (clockwise from above) is a clockwise turn of the north-up picture.
-        MarkerWidget.Transform.LocalEulerAngles = new Vector3(0, 0, -Icon.Transform.LocalEulerAngles.Y);
+        if (Map is null || Game is null) return;
+        var car = Game.main_game_car;
+        bool carShown = car is { IsAlive: true } && MarkerWidget is not null;
+        if (MarkerWidget is not null) MarkerWidget.SetActive(carShown);
+        if (carShown) Place(MarkerWidget!, car!.Transform);
+
+        bool highlight = carShown && Game.minimap_car_backflash is { IsAlive: true, ActiveSelf: true };
+        HighlightWidget?.SetActive(highlight);
+        if (highlight) Place(HighlightWidget!, car!.Transform);
+
+        var player = Game.main_game_player;
+        bool playerShown = player is { IsAlive: true } && PlayerWidget is not null;
+        PlayerWidget?.SetActive(playerShown);
+        if (playerShown) Place(PlayerWidget!, player!.Transform);
+    }
+
+    private void Place(SceneObject widget, Transform of)
+    {
+        var p = of.Position;
+        widget.Transform.LocalPosition = new Vector3(MapPoint(p.X, p.Z), 0);
+        // A turn about Y is clockwise seen from above, and so is a clockwise turn of the north-up picture.
+        if (widget.GetComponent<Image>() is { } image) image.Rotation = of.EulerAngles.Y;
     }
 
     /// <summary>Canvas units from the map's centre for a point of the city (Y up is north).</summary>

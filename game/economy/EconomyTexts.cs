@@ -6,5 +6,6 @@ namespace Zorvak.Game.Economy;
 public static class EconomyTexts
 {
     public static readonly Tx NitroButton = new("NITRO", "НИТРО");
+    public static readonly Tx NitroBoosting = new("boost!", "ускорение!");
     public static readonly Tx NitroRecharge = new("recharging", "перезарядка");
 }

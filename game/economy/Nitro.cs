@@ -37,6 +37,7 @@ public sealed class Nitro : GameComponent
     private CarController? _car;
     private Garage.Garage_controller? _garage;
     private float _captionLanguage = float.NaN;
+    private bool _captionBoosting;
 
     protected override void OnStarted()
     {
@@ -50,14 +51,17 @@ public sealed class Nitro : GameComponent
         WriteCaptions();
     }
 
-    // The garage can switch the language while the game runs: follow it.
+    // The garage can switch the language while the game runs: follow it. The panel says what its
+    // bar shows: the boost running down, then the recharge filling up.
     private void WriteCaptions()
     {
         float language = _garage?.language_nomber ?? GameLanguage.Current(Prefs, Host.Platform.DeviceLanguage);
-        if (language == _captionLanguage) return;
+        bool boosting = nitro_timer >= Margin;
+        if (language == _captionLanguage && boosting == _captionBoosting) return;
         _captionLanguage = language;
+        _captionBoosting = boosting;
         if (nitro_button_text is not null) nitro_button_text.Text = EconomyTexts.NitroButton.In(language);
-        if (nitro_panel_text is not null) nitro_panel_text.Text = EconomyTexts.NitroRecharge.In(language);
+        if (nitro_panel_text is not null) nitro_panel_text.Text = (boosting ? EconomyTexts.NitroBoosting : EconomyTexts.NitroRecharge).In(language);
     }
 
     /// <summary>The nitro button's press.</summary>

@@ -58,7 +58,7 @@ public sealed class moneta : GameComponent
                 break;
         }
 
-        cam = Host.Scene.Find("Main Camera");
+        cam = Camera.Main(Host.Scene)?.Object;
         myAnim = Object.GetComponent<Animator>();
         if (myAnim is not null) myAnim.Enabled = false;
 

@@ -47,7 +47,11 @@ public sealed class secretpack : GameComponent
         var shared = Shared;
         if (!counted)
         {
-            shared.secretpack += 1;
+            // The count stops at the maximum, and the last bonus is paid only by the pack that
+            // reaches it: a store that already claims every pack (hand-edited, or from an older
+            // city) never pays the 3000 a second time.
+            int before = shared.secretpack;
+            shared.secretpack = before < shared.secretpack_maxcount ? before + 1 : before;
             Prefs.SetInt(SaveKeys.secretpack_save, shared.secretpack);
             SaveKeys.SetFlag(Prefs, foundKey);
 
@@ -62,7 +66,7 @@ public sealed class secretpack : GameComponent
                 shared.RaisePrompt(9);
                 SaveKeys.SetFlag(Prefs, SaveKeys.nitro_unlocked);
                 shared.nitro_unlocked = true;
-                shared.moneys += LastPackBonus;
+                if (before < shared.secretpack_maxcount) shared.moneys += LastPackBonus;
             }
         }
 

@@ -10,10 +10,11 @@ public sealed class LogotipLoad : GameComponent
 
     protected override void OnStarted() => text_load?.SetActive(false);
 
+    /// <summary>Shows the loading label and loads the scene once a frame with the label has been drawn.</summary>
     public void LoadScene_event(int scene_nomber)
     {
         text_load?.SetActive(true);
-        Host.LoadScene(scene_nomber);
+        Host.LoadScene(scene_nomber, afterFrames: 1);
     }
 
     public void DeleteObject_event() => Object.Destroy();

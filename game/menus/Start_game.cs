@@ -42,10 +42,13 @@ public sealed class Start_game : GameComponent
     // Scene content beyond the menu's own table.
     public string default_name_man = "Alex";
     public string default_name_woman = "Anna";
-    /// <summary>The maker's page of other games; the setting "other_games_url" overrides it.</summary>
-    public string other_games_url = "https://zorvak.example/other-games";
+    /// <summary>The maker's page of other games, set by the setting "other_games_url"; unset, the button opens nothing.</summary>
+    public string other_games_url = "";
     /// <summary>Labels of the two character buttons, written in the menu's language.</summary>
     public Label? text_button_man, text_button_woman;
+    public Label? text_button_settings, text_button_quit;
+    /// <summary>Language, graphics, volume and full screen, opened by the settings button.</summary>
+    public SettingsPanel? settings_panel;
 
     public const int GameScene = 2;
     public const int MinNameLength = 3;
@@ -94,6 +97,17 @@ public sealed class Start_game : GameComponent
         SetText(text_button_name_select, MenuTexts.Select.In(l));
         SetText(text_button_man, MenuTexts.Man.In(l));
         SetText(text_button_woman, MenuTexts.Woman.In(l));
+        SetText(text_button_settings, MenuTexts.Settings.In(l));
+        SetText(text_button_quit, MenuTexts.QuitGame.In(l));
+    }
+
+    /// <summary>The settings changed the language: every text of the menu, the advice page too, is written again.</summary>
+    public void SetLanguage(float language)
+    {
+        language_nomber = language;
+        WriteTexts();
+        var list = Advices;
+        if (list.Length > 0) SetText(text_advice, list[Math.Clamp(advice_nomber, 0, list.Length - 1)]);
     }
 
     private static void SetText(Label? label, string text) { if (label is not null) label.Text = text; }
@@ -200,6 +214,18 @@ public sealed class Start_game : GameComponent
         SetText(text_advice, list[drawn]);
     }
 
+    public void ButtonSettings()
+    {
+        Click();
+        settings_panel?.Open();
+    }
+
+    public void ButtonQuit()
+    {
+        Click();
+        Host.RequestQuit();
+    }
+
     public void ButtonNewGame()
     {
         Click();
@@ -221,7 +247,8 @@ public sealed class Start_game : GameComponent
     {
         Click();
         string url = GameSettings.Of(Host).Get("other_games_url", other_games_url);
-        if (!Host.Platform.OpenLink(url)) Host.Log.Warn($"the other-games link '{url}' cannot be opened");
+        if (string.IsNullOrWhiteSpace(url)) { Host.Log.Info("no other-games page is set (other_games_url); nothing to open"); return; }
+        if (!Host.Platform.OpenLink(url)) Host.Log.Warn($"the other-games link '{LogText.Quote(url)}' cannot be opened");
     }
 
     public void ButtonChoose(int sexual)
@@ -255,7 +282,8 @@ public sealed class Start_game : GameComponent
     {
         Click();
         player_name = CleanName(name_field?.Text ?? player_name);
-        if (TextEditing.LengthInElements(player_name) < MinNameLength)
+        // Only what a player can see counts: a name of zero-width spaces is no name.
+        if (TextEditing.VisibleLength(player_name) < MinNameLength)
         {
             InputError();
             return;
@@ -266,9 +294,9 @@ public sealed class Start_game : GameComponent
 
     /// <summary>
     /// The name as it is stored: no control characters, at most the field's length in characters
-    /// as a player counts them (an emoji is one), and no spaces at either end.
+    /// as a player counts them (an emoji is one) and at most 64 UTF-16 units, and no spaces at either end.
     /// </summary>
-    internal static string CleanName(string raw, int maxLength = 20) => TextEditing.Sanitize(raw, maxLength).Trim();
+    internal static string CleanName(string raw, int maxLength = 20) => TextEditing.Sanitize(raw, maxLength, TextEditing.DefaultMaxCodeUnits).Trim();
 
     public void InputError()
     {

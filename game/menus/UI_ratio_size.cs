@@ -33,7 +33,8 @@ public sealed class UI_ratio_size : GameComponent
 
     protected override void OnStarted()
     {
-        UIgamePromt ??= Object.Scene.Find("UI_game_prompt");
+        // The prompt window starts hidden, so the lookup must not skip inactive objects.
+        UIgamePromt ??= Object.Scene.FindIncludingInactive("UI_game_prompt");
         screen_height = Host.Platform.ScreenHeight;
         screen_width = Host.Platform.ScreenWidth;
         display_ratio = screen_width / screen_height + 0.01f;

@@ -104,9 +104,6 @@ public sealed class Animator : Component
         }
     }
 
-    protected internal override void OnCreated() => Host.GetSystem<AnimationSystem>()?.Register(this);
-    protected internal override void OnDestroyed() => Host.GetSystem<AnimationSystem>()?.Unregister(this);
-
     /// <summary>Advances the machine by <paramref name="dt"/> seconds (scaled by <see cref="Speed"/>) and poses the model.</summary>
     public void Step(float dt)
     {

@@ -17,6 +17,8 @@ public sealed class AudioClip
     public object? RendererData { get; set; }
 }
 
+public enum AudioRolloff { Logarithmic, Custom }
+
 /// <summary>
 /// Plays clips, flat (2D) or from its position (3D) with roll-off between the two distances.
 /// Headless runs keep what was played in <see cref="Played"/>.
@@ -30,6 +32,8 @@ public sealed class AudioSource : Component
     public bool Spatial;
     public float MinDistance = 2f;
     public float MaxDistance = 60f;
+    /// <summary>How a 3D sound fades with distance.</summary>
+    public AudioRolloff Rolloff = AudioRolloff.Logarithmic;
     public bool PlayOnStart;
 
     private double _startedAt = -1;
@@ -79,11 +83,17 @@ public sealed class AudioSource : Component
         PlayVersion++;
     }
 
-    /// <summary>Gain for a listener at <paramref name="listener"/>: 1 within the near distance, falling as near/distance, 0 beyond the far one.</summary>
+    /// <summary>
+    /// Gain for a listener at <paramref name="listener"/>. Logarithmic: 1 within the near distance,
+    /// falling as near/distance, 0 beyond the far one. Custom: a straight fade from 1 at the
+    /// source to 0 at the far distance.
+    /// </summary>
     public float GainAt(Vector3 listener)
     {
         if (!Spatial) return Volume;
         float d = Vector3.Distance(listener, Transform.Position);
+        if (Rolloff == AudioRolloff.Custom)
+            return d >= MaxDistance ? 0f : Volume * (1f - d / Math.Max(1e-3f, MaxDistance));
         if (d <= MinDistance) return Volume;
         if (d >= MaxDistance) return 0f;
         float fade = 1f - (d - MinDistance) / Math.Max(1e-3f, MaxDistance - MinDistance);

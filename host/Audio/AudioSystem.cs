@@ -30,7 +30,7 @@ public sealed class AudioSystem : HostSystem
 
     public override void LateFrame(float dt)
     {
-        var cam = UiSystem.MainCamera(Host.Scene);
+        var cam = Camera.Main(Host.Scene);
         if (cam is not null) { ListenerPosition = cam.Transform.Position; ListenerRotation = cam.Transform.Rotation; }
         float master = Host.Platform.MasterVolume;
         _voices.Clear();

@@ -21,6 +21,9 @@ public sealed class ThirdPersonInput : Component
     protected internal override void OnFrame()
     {
         if (_character is null || !_character.IsActiveAndEnabled) return;
+        // A stopped game (the pause screen, an ad) keeps no key for later: a jump pressed to
+        // get to a menu button must not be taken on the way back.
+        if (Time.EffectiveScale <= 0f) return;
         var input = Host.Input;
         var stick = new Vector2(input.Axis(Key.A, Key.D) + input.Axis(Key.Left, Key.Right),
                                 input.Axis(Key.S, Key.W) + input.Axis(Key.Down, Key.Up));
@@ -41,7 +44,7 @@ public sealed class ThirdPersonInput : Component
 
     private (Vector3 forward, Vector3 right) CameraAxes()
     {
-        var cam = CameraObject is { IsAlive: true } c ? c : Host.Scene.FindComponents<Camera>().FirstOrDefault(x => x.IsMain)?.Object;
+        var cam = CameraObject is { IsAlive: true } c ? c : Camera.Main(Host.Scene)?.Object;
         var f = cam?.Transform.Forward ?? Vector3.UnitZ;
         f.Y = 0;
         if (f.LengthSquared() < 1e-6f) f = Vector3.UnitZ;

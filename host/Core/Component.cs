@@ -21,6 +21,8 @@ public abstract class Component
     internal bool Created { get; set; }
     internal bool Started { get; set; }
     internal bool Removed { get; set; }
+    /// <summary>When the component was added to its scene: the order <see cref="Scene.FindComponents{T}"/> keeps.</summary>
+    internal long AddOrder { get; set; }
 
     /// <summary>Bit set by the scene when the type overrides the frame or physics step.</summary>
     internal StepMask Steps { get; private set; }

@@ -19,6 +19,7 @@ public sealed class GameHost : IDisposable
     private readonly Dictionary<int, SceneDefinition> _scenes = new();
     private readonly List<HostSystem> _systems = new();
     private int? _pendingLoad;
+    private int _pendingLoadFrames;
     private bool _quitDone;
 
     public GameHost(HostOptions? options = null)
@@ -27,6 +28,7 @@ public sealed class GameHost : IDisposable
         Log = options.Log ?? Log.Quiet();
         Time = new GameTime();
         Random = new GameRandom(options.Seed);
+        EffectsRandom = new GameRandom(unchecked(options.Seed * 7919 + 1));
         Prefs = options.Prefs ?? PrefsStore.InMemory();
         Platform = options.Platform ?? new PlatformInfo();
         Routines = new RoutineScheduler(Time, Log);
@@ -36,7 +38,13 @@ public sealed class GameHost : IDisposable
 
     public Log Log { get; }
     public GameTime Time { get; }
+    /// <summary>The game's draws: traffic, pickups, rewards, advice pages.</summary>
     public GameRandom Random { get; }
+    /// <summary>
+    /// Draws for looks only (particle spray). Kept apart from <see cref="Random"/> so that how much
+    /// the renderer shows never shifts the game's own draws.
+    /// </summary>
+    public GameRandom EffectsRandom { get; }
     public PrefsStore Prefs { get; }
     public PlatformInfo Platform { get; }
     public InputState Input { get; } = new();
@@ -55,11 +63,15 @@ public sealed class GameHost : IDisposable
     public bool HasScene(int index) => _scenes.ContainsKey(index);
     public IEnumerable<int> SceneIndices => _scenes.Keys.Order();
 
-    /// <summary>Loads a scene at the end of the current frame.</summary>
-    public void LoadScene(int index)
+    /// <summary>
+    /// Loads a scene at the end of the current frame, or at the end of a later one when
+    /// <paramref name="afterFrames"/> more frames are to run (and be drawn) first.
+    /// </summary>
+    public void LoadScene(int index, int afterFrames = 0)
     {
         if (!_scenes.ContainsKey(index)) { Log.Error($"there is no scene {index}"); return; }
         _pendingLoad = index;
+        _pendingLoadFrames = Math.Max(0, afterFrames);
     }
 
     /// <summary>Loads a scene now (start-up, tests). Its start steps run on the next frame.</summary>
@@ -76,6 +88,7 @@ public sealed class GameHost : IDisposable
         Timers.Clear();
         Scene = new Scene(this, def.Index, def.Name);
         Time.SceneStartedAt = Time.Now;
+        Render.Reset();
         using (Scene.Build()) def.Build(Scene);
         foreach (var s in _systems) s.SceneLoaded(Scene);
     }
@@ -108,14 +121,16 @@ public sealed class GameHost : IDisposable
         if (!double.IsFinite(realDelta) || realDelta < 0) realDelta = 0;
         Time.RealDelta = (float)realDelta;
         Time.RealNow += realDelta;
-        double delta = Math.Min(realDelta, Time.MaxDelta) * Time.Scale;
+        double delta = Math.Min(realDelta, Time.MaxDelta) * Time.EffectiveScale;
         Time.Delta = (float)delta;
         Time.Frame++;
 
         var scene = Scene;
         scene.RunStarts();
 
-        // Fixed steps: game time advances step by step so that physics callbacks see their own time.
+        // Fixed steps. The clock stays at the frame's start through all of them (every step of a
+        // frame reads the same Time.Now; a step's length is Time.FixedDelta) and moves on to the
+        // frame's end after them. At most 8 steps run; a longer backlog is cut to one step.
         double frameStart = Time.Now;
         Time.FixedAccumulator += delta;
         double fixedDt = Time.FixedDelta;
@@ -135,10 +150,26 @@ public sealed class GameHost : IDisposable
         Routines.Tick();
         foreach (var s in _systems) s.LateFrame(Time.Delta);
         Input.EndFrame();
+        scene.FramesRun++;
 
         scene.FlushDestroys();
-        if (_pendingLoad is { } next) LoadSceneNow(next);
+        if (_pendingLoad is { } next)
+        {
+            if (_pendingLoadFrames > 0) _pendingLoadFrames--;
+            else LoadSceneNow(next);
+        }
         Prefs.EndFrame();
+    }
+
+    /// <summary>
+    /// One frame for a window that draws after it. A scene loaded at the end of the frame has not
+    /// run its start steps or laid out its interface, so it runs a first frame of no time before
+    /// anything of it is drawn.
+    /// </summary>
+    public void FrameForDisplay(double realDelta)
+    {
+        Tick(realDelta);
+        if (Scene.FramesRun == 0) Tick(0);
     }
 
     /// <summary>Steps fixed frames of <paramref name="frameDelta"/> until <paramref name="seconds"/> of game time have passed.</summary>
@@ -151,7 +182,7 @@ public sealed class GameHost : IDisposable
             double step = Math.Min(frameDelta, Math.Max(end - Time.Now, 0));
             Tick(step);
             // A paused game (time scale 0) never reaches the end in game time: count the frames' own time instead.
-            if (Time.Scale <= 0f && (paused += step) >= seconds - 1e-9) break;
+            if (Time.EffectiveScale <= 0f && (paused += step) >= seconds - 1e-9) break;
         }
     }
 

@@ -19,6 +19,20 @@ public sealed class GameTime
         set => _scale = float.IsFinite(value) && value >= 0f ? value : _scale;
     }
 
+    private readonly HashSet<object> _holds = new(ReferenceEqualityComparer.Instance);
+
+    /// <summary>
+    /// Stops game time while anything holds it (an ad on screen, the pause menu), whatever
+    /// <see cref="Scale"/> says; each holder releases only its own hold, so two pauses that
+    /// overlap never restart the game early or leave it frozen.
+    /// </summary>
+    public bool IsHeld => _holds.Count > 0;
+    public void Hold(object holder) => _holds.Add(holder);
+    public void Release(object holder) => _holds.Remove(holder);
+
+    /// <summary>The scale the frame uses: 0 while held.</summary>
+    public float EffectiveScale => IsHeld ? 0f : _scale;
+
     /// <summary>Seconds of game time since the game began.</summary>
     public double Now { get; internal set; }
     /// <summary>Seconds of game time of this frame.</summary>

@@ -32,6 +32,8 @@ public sealed class Routine
     /// <summary>The game time this routine believes it is: the deadline it woke from, so periods do not drift.</summary>
     internal double LogicalNow;
     internal int QueueGeneration;
+    /// <summary>The frame in which the routine last ran; it runs at most once a frame.</summary>
+    internal long LastRunFrame = -1;
 
     public Component Owner { get; }
     public bool IsRunning { get; internal set; } = true;
@@ -52,6 +54,7 @@ public sealed class RoutineScheduler
     private List<Routine> _nextFrameSwap = new();
     private readonly List<Routine> _conditions = new();
     private readonly Dictionary<Component, List<Routine>> _byOwner = new(ReferenceEqualityComparer.Instance);
+    private readonly List<(Routine routine, double due)> _dueNextFrame = new();
     private long _seq;
 
     internal RoutineScheduler(GameTime time, Log log) { _time = time; _log = log; }
@@ -94,19 +97,30 @@ public sealed class RoutineScheduler
     internal void Tick()
     {
         double now = _time.Now;
+        long frame = _time.Frame;
         while (_timers.TryPeek(out var entry, out var key) && key.due <= now + 1e-6)
         {
             _timers.Dequeue();
             var r = entry.routine;
             if (!r.IsRunning || entry.generation != r.QueueGeneration) continue;
+            // A wait shorter than the frame must not let the routine run again in the same frame:
+            // it keeps its deadline and goes first in the next one.
+            if (r.LastRunFrame == frame) { _dueNextFrame.Add((r, key.due)); continue; }
             r.LogicalNow = key.due;
             Resume(r);
         }
+        foreach (var (r, due) in _dueNextFrame)
+        {
+            r.QueueGeneration++;
+            _timers.Enqueue((r, r.QueueGeneration), (due, ++_seq));
+        }
+        _dueNextFrame.Clear();
 
         (_nextFrame, _nextFrameSwap) = (_nextFrameSwap, _nextFrame);
         foreach (var r in _nextFrameSwap)
         {
             if (!r.IsRunning) continue;
+            if (r.LastRunFrame == frame) { _nextFrame.Add(r); continue; }
             r.LogicalNow = now;
             Resume(r);
         }
@@ -116,6 +130,7 @@ public sealed class RoutineScheduler
         {
             var r = _conditions[i];
             if (!r.IsRunning || r.Condition is null) { _conditions.RemoveAt(i); continue; }
+            if (r.LastRunFrame == frame) continue;
             bool done;
             try { done = r.Condition(); }
             catch (Exception e) { _log.Error($"routine condition of {r.Owner.GetType().Name} failed: {e.Message}"); done = true; }
@@ -141,6 +156,7 @@ public sealed class RoutineScheduler
 
     private void Advance(Routine r)
     {
+        r.LastRunFrame = _time.Frame;
         bool more;
         try { more = r.Body.MoveNext(); }
         catch (Exception e)

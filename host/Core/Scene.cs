@@ -94,6 +94,18 @@ public sealed class Scene
         return null;
     }
 
+    /// <summary>
+    /// The first live object with this name, shown or hidden: for wiring up panels that wait
+    /// hidden until they are needed.
+    /// </summary>
+    public SceneObject? FindIncludingInactive(string name)
+    {
+        if (!_byName.TryGetValue(name, out var list)) return null;
+        foreach (var o in list)
+            if (!o.IsDestroyed && o.Name == name) return o;
+        return null;
+    }
+
     /// <summary>Every active object carrying the tag.</summary>
     public List<SceneObject> FindAllWithTag(string tag)
     {
@@ -110,33 +122,64 @@ public sealed class Scene
         return null;
     }
 
-    /// <summary>Every live component of type <typeparamref name="T"/> on active objects.</summary>
+    /// <summary>
+    /// Every live component of type <typeparamref name="T"/> (a class, a base class or an
+    /// interface) on active objects, in the order they were added. This is how the engine's
+    /// systems find their components each frame: from an index by type, never a walk over every
+    /// object of the city.
+    /// </summary>
     public IEnumerable<T> FindComponents<T>() where T : class
     {
-        // The engine's systems ask for sealed component types every frame: those come from an
-        // index by type instead of a walk over every object of the city.
-        if (typeof(T).IsSealed && typeof(Component).IsAssignableFrom(typeof(T)))
+        var lists = ListsFor(typeof(T));
+        if (lists.Length == 1) return Live<T>(lists[0]);
+        if (lists.Length == 0) return Array.Empty<T>();
+        return Merged<T>(lists);
+    }
+
+    public T? FindComponent<T>() where T : class => FindComponents<T>().FirstOrDefault();
+
+    private static bool IsLive(Component c) => !c.Removed && !c.Object.IsDestroyed && c.Object.ActiveInHierarchy;
+
+    private static IEnumerable<T> Live<T>(List<Component> list) where T : class
+    {
+        // By index: components added while the caller walks the list are seen too.
+        for (int i = 0; i < list.Count; i++)
+            if (IsLive(list[i])) yield return (T)(object)list[i];
+    }
+
+    /// <summary>Several concrete types under one base: their lists merged back into the order of adding.</summary>
+    private static IEnumerable<T> Merged<T>(List<Component>[] lists) where T : class
+    {
+        var next = new int[lists.Length];
+        while (true)
         {
-            if (!_byType.TryGetValue(typeof(T), out var list)) yield break;
-            for (int i = 0; i < list.Count; i++)
-            {
-                var c = list[i];
-                if (c.Removed || c.Object.IsDestroyed || !c.Object.ActiveInHierarchy) continue;
-                yield return (T)(object)c;
-            }
-            yield break;
-        }
-        foreach (var o in _objects)
-        {
-            if (o.IsDestroyed || !o.ActiveInHierarchy) continue;
-            foreach (var c in o.Components) if (c is T t) yield return t;
+            int pick = -1;
+            long first = long.MaxValue;
+            for (int k = 0; k < lists.Length; k++)
+                if (next[k] < lists[k].Count && lists[k][next[k]].AddOrder < first) { first = lists[k][next[k]].AddOrder; pick = k; }
+            if (pick < 0) yield break;
+            var c = lists[pick][next[pick]++];
+            if (IsLive(c)) yield return (T)(object)c;
         }
     }
 
+    // Components by their concrete type, in the order they were added; and for each type asked
+    // for, the lists of the concrete types it covers (rebuilt when a new concrete type appears).
     private readonly Dictionary<Type, List<Component>> _byType = new();
+    private readonly Dictionary<Type, List<Component>[]> _covering = new();
+    private long _addCount;
     private bool _compactTypes;
 
-    public T? FindComponent<T>() where T : class => FindComponents<T>().FirstOrDefault();
+    private List<Component>[] ListsFor(Type asked)
+    {
+        if (_covering.TryGetValue(asked, out var lists)) return lists;
+        var found = new List<List<Component>>();
+        foreach (var (type, list) in _byType)
+            if (asked.IsAssignableFrom(type)) found.Add(list);
+        lists = found.ToArray();
+        _covering[asked] = lists;
+        return lists;
+    }
 
     private void AddToNameIndex(SceneObject o)
     {
@@ -237,6 +280,7 @@ public sealed class Scene
         _pendingDestroy.Clear();
         _byName.Clear();
         _byType.Clear();
+        _covering.Clear();
         IsUnloaded = true;
     }
 
@@ -245,7 +289,12 @@ public sealed class Scene
     internal void OnComponentAdded(Component c)
     {
         ComponentCount++;
-        if (!_byType.TryGetValue(c.GetType(), out var ofType)) _byType[c.GetType()] = ofType = new List<Component>();
+        c.AddOrder = _addCount++;
+        if (!_byType.TryGetValue(c.GetType(), out var ofType))
+        {
+            _byType[c.GetType()] = ofType = new List<Component>();
+            _covering.Clear();
+        }
         ofType.Add(c);
         if ((c.Steps & StepMask.Frame) != 0) _frameSteppers.Add(c);
         if ((c.Steps & StepMask.Physics) != 0) _physicsSteppers.Add(c);
@@ -330,6 +379,12 @@ public sealed class Scene
     }
 
     private readonly List<Component> _deferredStart = new();
+
+    /// <summary>
+    /// Whole frames (starts, frame steps, layout) this scene has run. Until the first one ends,
+    /// nothing of it is ready to be drawn: its start steps have not placed or written anything.
+    /// </summary>
+    public long FramesRun { get; internal set; }
 
     internal void RunFrame()
     {

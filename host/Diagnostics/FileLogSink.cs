@@ -87,6 +87,13 @@ public sealed class FileLogSink : ILogSink, IDisposable
 
     private void Open()
     {
+        // Opening a FIFO for writing waits for a reader that never comes: the game would hang.
+        if (BoundedFile.NotARegularFile(Path) is { } notAFile)
+        {
+            Console.Error.WriteLine($"warning: no log file ({Path}: {notAFile})");
+            _writer = null;
+            return;
+        }
         try
         {
             var fs = new FileStream(Path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);

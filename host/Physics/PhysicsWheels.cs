@@ -6,19 +6,20 @@ public sealed partial class PhysicsSystem
     private readonly List<WheelCollider> _wheels = new();
     private readonly Dictionary<RigidBody, int> _wheelCounts = new();
 
-    internal void AddWheel(WheelCollider w) { if (!_wheels.Contains(w)) _wheels.Add(w); }
-    internal void RemoveWheel(WheelCollider w) => _wheels.Remove(w);
-
     /// <summary>How many active wheels carry this body (each takes its share of the weight).</summary>
     internal int WheelCount(RigidBody rb) => _wheelCounts.TryGetValue(rb, out var n) ? n : 0;
 
     private void StepWheels(float dt)
     {
+        if (Host is null) return;
+        // The active wheels, from the scene's index by type, once per step.
+        _wheels.Clear();
+        foreach (var w in Host.Scene.FindComponents<WheelCollider>())
+            if (w.IsActiveAndEnabled) _wheels.Add(w);
         if (_wheels.Count == 0) return;
         _wheelCounts.Clear();
         foreach (var w in _wheels)
         {
-            if (!w.IsActiveAndEnabled) continue;
             if (w.Object.GetComponentInParent<RigidBody>() is { } rb)
                 _wheelCounts[rb] = _wheelCounts.TryGetValue(rb, out var n) ? n + 1 : 1;
         }

@@ -83,11 +83,6 @@ public sealed class WheelCollider : Component
     /// <summary>The wheel's world rotation: body, steer, then spin.</summary>
     public Quaternion WheelRotation { get; private set; } = Quaternion.Identity;
 
-    protected internal override void OnCreated() => PhysicsSystem.Of(Host)?.AddWheel(this);
-    protected internal override void OnEnabled() => PhysicsSystem.Of(Host)?.AddWheel(this);
-    protected internal override void OnDisabled() => PhysicsSystem.Of(Host)?.RemoveWheel(this);
-    protected internal override void OnDestroyed() => PhysicsSystem.Of(Host)?.RemoveWheel(this);
-
     internal void Simulate(PhysicsSystem physics, float dt)
     {
         var rb = Object.GetComponentInParent<RigidBody>();

@@ -30,8 +30,6 @@ public sealed class ParticleSystem : Component
 
     public bool IsPlaying { get; private set; }
     public IReadOnlyList<Particle> Particles => _particles;
-    /// <summary>Fraction of <see cref="EmissionRate"/> the quality level allows (the renderer's preset sets it).</summary>
-    public static float QualityShare { get; set; } = 1f;
 
     public void Play() { IsPlaying = true; _playedAt = Time.Now; }
 
@@ -65,7 +63,7 @@ public sealed class ParticleSystem : Component
         }
         if (IsPlaying && !Loop && Time.Now - _playedAt >= Duration) IsPlaying = false;
         if (!IsPlaying) return;
-        _toEmit += EmissionRate * QualityShare * dt;
+        _toEmit += EmissionRate * Host.Render.ParticleShare * dt;
         while (_toEmit >= 1f)
         {
             _toEmit -= 1f;
@@ -75,7 +73,7 @@ public sealed class ParticleSystem : Component
 
     private void Emit()
     {
-        var r = Host.Random;
+        var r = Host.EffectsRandom;
         float cone = Spread * Euler.Deg2Rad;
         float tilt = r.Range(0f, cone), around = r.Range(0f, MathF.Tau);
         var local = new Vector3(MathF.Sin(tilt) * MathF.Cos(around), MathF.Cos(tilt), MathF.Sin(tilt) * MathF.Sin(around));

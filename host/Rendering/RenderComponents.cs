@@ -54,6 +54,22 @@ public sealed class Camera : Component
     /// <summary>Beyond these distances objects of the layer are not drawn; 0 means the far plane.</summary>
     public readonly float[] LayerCullDistances = new float[32];
 
+    /// <summary>
+    /// The camera that draws the screen and hears for the player: the first active, enabled camera
+    /// marked <see cref="IsMain"/>, else the first active, enabled one. Every system asks this.
+    /// </summary>
+    public static Camera? Main(Scene scene)
+    {
+        Camera? any = null;
+        foreach (var cam in scene.FindComponents<Camera>())
+        {
+            if (!cam.IsActiveAndEnabled) continue;
+            if (cam.IsMain) return cam;
+            any ??= cam;
+        }
+        return any;
+    }
+
     public float AspectRatio => Host.Platform.ScreenHeight > 0 ? Host.Platform.ScreenWidth / (float)Host.Platform.ScreenHeight : 16f / 9f;
 
     /// <summary>View matrix in the world's left-handed frame (looking down +Z).</summary>
@@ -101,13 +117,39 @@ public sealed class Light : Component
     public float Range = 10f;
 }
 
-/// <summary>Scene-wide look: ambient light, fog and sky colours. Components may change them at run time.</summary>
+/// <summary>
+/// Scene-wide look: ambient light, fog and sky colours, and how much of the effects the quality
+/// level shows. Components may change the look at run time; every scene load starts it again
+/// from the defaults, so one scene's dusk never leaks into the next.
+/// </summary>
 public sealed class RenderSettings
 {
-    public Color AmbientLight { get; set; } = new(0.45f, 0.47f, 0.52f);
-    public Color FogColor { get; set; } = new(0.70f, 0.78f, 0.88f);
-    public float FogStart { get; set; } = 150f;
-    public float FogEnd { get; set; } = 600f;
-    public Color SkyTop { get; set; } = new(0.33f, 0.55f, 0.90f);
-    public Color SkyHorizon { get; set; } = new(0.78f, 0.86f, 0.95f);
+    public static readonly Color DefaultAmbientLight = new(0.45f, 0.47f, 0.52f);
+    public static readonly Color DefaultFogColor = new(0.70f, 0.78f, 0.88f);
+    public const float DefaultFogStart = 150f, DefaultFogEnd = 600f;
+    public static readonly Color DefaultSkyTop = new(0.33f, 0.55f, 0.90f);
+    public static readonly Color DefaultSkyHorizon = new(0.78f, 0.86f, 0.95f);
+
+    public Color AmbientLight { get; set; } = DefaultAmbientLight;
+    public Color FogColor { get; set; } = DefaultFogColor;
+    public float FogStart { get; set; } = DefaultFogStart;
+    public float FogEnd { get; set; } = DefaultFogEnd;
+    public Color SkyTop { get; set; } = DefaultSkyTop;
+    public Color SkyHorizon { get; set; } = DefaultSkyHorizon;
+
+    /// <summary>
+    /// Fraction of each particle system's emission rate the quality level allows. The renderer's
+    /// preset sets it; a scene load leaves it alone.
+    /// </summary>
+    public float ParticleShare { get; set; } = 1f;
+
+    public void Reset()
+    {
+        AmbientLight = DefaultAmbientLight;
+        FogColor = DefaultFogColor;
+        FogStart = DefaultFogStart;
+        FogEnd = DefaultFogEnd;
+        SkyTop = DefaultSkyTop;
+        SkyHorizon = DefaultSkyHorizon;
+    }
 }

@@ -21,21 +21,30 @@ public sealed class GameSettings
 
     public bool Has(string key) => _values.ContainsKey(key);
 
-    /// <summary>Reads a settings file. Returns an error message, or null when it was read (or is absent).</summary>
+    /// <summary>The largest settings file read; a real one is a few hundred bytes.</summary>
+    public const long MaxFileBytes = 1024 * 1024;
+
+    /// <summary>
+    /// Reads a settings file. Returns an error message, or null when it was read (or is absent).
+    /// Only a regular file of at most <see cref="MaxFileBytes"/> is opened.
+    /// </summary>
     public string? LoadFile(string path)
     {
-        if (!File.Exists(path)) return null;
+        var file = BoundedFile.Read(path, MaxFileBytes);
+        if (file.Status == FileReadStatus.Missing) return null;
+        if (!file.Ok) return $"{path}: {file.Problem}";
         try
         {
-            using var doc = JsonDocument.Parse(File.ReadAllText(path));
+            using var reader = new StreamReader(new MemoryStream(file.Bytes), System.Text.Encoding.UTF8, detectEncodingFromByteOrderMarks: true);
+            using var doc = JsonDocument.Parse(reader.ReadToEnd());
             if (doc.RootElement.ValueKind != JsonValueKind.Object) return $"{path}: the settings must be one JSON object";
             foreach (var p in doc.RootElement.EnumerateObject())
                 _values[p.Name] = p.Value.ValueKind == JsonValueKind.String ? p.Value.GetString()! : p.Value.GetRawText();
             return null;
         }
-        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
+        catch (JsonException e)
         {
-            return $"{path}: {e.Message}";
+            return $"{path}: {LogText.Quote(e.Message, 200)}";
         }
     }
 

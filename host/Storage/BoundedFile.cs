@@ -39,7 +39,7 @@ public static class BoundedFile
             case Kind.Unreadable: return new(FileReadStatus.Unreadable, [], problem);
             case Kind.Other: return new(FileReadStatus.NotARegularFile, [], problem);
         }
-        if (size > maxBytes) return new(FileReadStatus.TooLarge, [], $"it is {size} bytes, more than the {maxBytes} allowed");
+        if (size > maxBytes) return new(FileReadStatus.TooLarge, [], $"it is {size} bytes, more than the {maxBytes} bytes allowed");
         // An empty file has nothing to read; not opening it also keeps a FIFO or device that a
         // system without a type check reports as size 0 from blocking the game.
         if (size == 0) return new(FileReadStatus.Read, [], "");
@@ -69,6 +69,16 @@ public static class BoundedFile
         {
             return new(e is FileNotFoundException or DirectoryNotFoundException ? FileReadStatus.Missing : FileReadStatus.Unreadable, [], LogText.Quote(e.Message, 160));
         }
+    }
+
+    /// <summary>
+    /// Why what is at <paramref name="path"/> must not be opened as a file (a folder, a FIFO, a
+    /// device, a link to nothing), or null when it is a regular file or nothing is there.
+    /// </summary>
+    public static string? NotARegularFile(string path)
+    {
+        var (kind, _, problem) = Probe(path);
+        return kind == Kind.Other ? problem : null;
     }
 
     private enum Kind { Missing, Regular, Other, Unreadable }

@@ -13,6 +13,7 @@ public sealed class UiSystem : HostSystem
     private readonly Dictionary<int, Pointer> _pointers = new();
     private bool _mouseWasHeld;
     private readonly List<Button> _keyHeld = new();
+    private long _focusedAtFrame;
 
     // Late, so that components have moved their widgets before the layout.
     public override int Order => 900;
@@ -22,11 +23,29 @@ public sealed class UiSystem : HostSystem
 
     public InputField? FocusedField { get; private set; }
 
+    /// <summary>
+    /// Whether a modal canvas (a full-screen ad, say) was shown at the last layout. While one is,
+    /// only its widgets and those of canvases drawn above it take the pointer, shortcuts and
+    /// presses by name; the window keeps Esc for it instead of opening its pause menu.
+    /// </summary>
+    public bool ModalShown => _modalFrom >= 0;
+    // Index in the draw list of the topmost modal canvas, -1 when none is shown.
+    private int _modalFrom = -1;
+
     /// <summary>Presses an active, interactable button of that name, as a click would. Returns whether one was pressed.</summary>
     public bool PressButton(string objectName)
     {
         var b = FindButton(objectName);
-        return b is not null && b.Press();
+        return b is not null && !IsUnderModal(b) && b.Press();
+    }
+
+    /// <summary>Whether a modal canvas above the widget's own keeps it from being pressed.</summary>
+    public bool IsUnderModal(Widget w)
+    {
+        if (_modalFrom < 0) return false;
+        for (int c = _modalFrom; c < _drawList.Count; c++)
+            if (_drawList[c].Widgets.Contains(w)) return false;
+        return true;
     }
 
     /// <summary>The first active button of that name, preferring interactable ones.</summary>
@@ -44,6 +63,7 @@ public sealed class UiSystem : HostSystem
 
     public void Focus(InputField? field)
     {
+        _focusedAtFrame = Host?.Time.Frame ?? 0;
         if (FocusedField == field) return;
         if (FocusedField is not null) FocusedField.SetFocusFlag(false);
         FocusedField = field;
@@ -53,7 +73,7 @@ public sealed class UiSystem : HostSystem
     /// <summary>The topmost widget that takes pointer hits at a screen pixel, if any.</summary>
     public Widget? HitTest(Vector2 pixel)
     {
-        for (int c = _drawList.Count - 1; c >= 0; c--)
+        for (int c = _drawList.Count - 1; c >= Math.Max(0, _modalFrom); c--)
         {
             var widgets = _drawList[c].Widgets;
             for (int i = widgets.Count - 1; i >= 0; i--)
@@ -71,6 +91,7 @@ public sealed class UiSystem : HostSystem
         _pointers.Clear();
         _keyHeld.Clear();
         FocusedField = null;
+        _modalFrom = -1;
     }
 
     public override void LateFrame(float dt)
@@ -89,8 +110,9 @@ public sealed class UiSystem : HostSystem
     {
         foreach (var dc in _drawList) foreach (var w in dc.Widgets) w.IsLaidOut = false;
         _drawList.Clear();
+        _modalFrom = -1;
         var screen = new Vector2(Host.Platform.ScreenWidth, Host.Platform.ScreenHeight);
-        var camera = MainCamera(Host.Scene);
+        var camera = Camera.Main(Host.Scene);
         var canvases = Host.Scene.FindComponents<Canvas>().Where(c => c.IsActiveAndEnabled).ToList();
         // Stable: equal sort orders keep scene order. World panels first, so screen overlays stay on top.
         var ordered = canvases.Select((c, i) => (c, i))
@@ -118,6 +140,7 @@ public sealed class UiSystem : HostSystem
             var drawn = new DrawnCanvas(canvas, depth);
             var root = new CanvasRect(Vector2.Zero, rootSize);
             foreach (var child in canvas.Transform.Children) LayoutTree(child, root, originPx, scale, drawn.Widgets);
+            if (canvas.Modal) _modalFrom = _drawList.Count;
             _drawList.Add(drawn);
         }
     }
@@ -183,18 +206,6 @@ public sealed class UiSystem : HostSystem
         centerPx = new Vector2(screen.X / 2 + c.X * pxPerUnit, screen.Y / 2 - c.Y * pxPerUnit);
         scale = canvas.WorldScale * MathF.Abs(canvas.Transform.LossyScale.Y) * pxPerUnit;
         return scale > 0;
-    }
-
-    public static Camera? MainCamera(Scene scene)
-    {
-        Camera? any = null;
-        foreach (var cam in scene.FindComponents<Camera>())
-        {
-            if (!cam.IsActiveAndEnabled) continue;
-            if (cam.IsMain) return cam;
-            any ??= cam;
-        }
-        return any;
     }
 
     // ---- Pointers: the mouse and each touch ----
@@ -269,7 +280,14 @@ public sealed class UiSystem : HostSystem
     {
         var input = Host.Input;
         var field = FocusedField;
-        if (field is not null && (!field.IsActiveAndEnabled || !field.Interactable)) { Focus(null); field = null; }
+        if (field is not null && (field.Removed || field.Object.IsDestroyed || !field.Interactable)) { Focus(null); field = null; }
+        if (field is not null && !field.IsActiveAndEnabled)
+        {
+            // A click that picks something often focuses a field on a panel that its handler shows
+            // only in the next frame step: the focus waits for it one frame, then lets go.
+            if (Host.Time.Frame - _focusedAtFrame > 1) Focus(null);
+            field = null;
+        }
         if (field is not null)
         {
             EditField(field, input);
@@ -283,7 +301,7 @@ public sealed class UiSystem : HostSystem
         }
         foreach (var b in Host.Scene.FindComponents<Button>())
         {
-            if (b.Shortcuts.Length == 0 || !b.IsActiveAndEnabled || !b.Interactable || _keyHeld.Contains(b)) continue;
+            if (b.Shortcuts.Length == 0 || !b.IsActiveAndEnabled || !b.Interactable || _keyHeld.Contains(b) || IsUnderModal(b)) continue;
             if (!b.Shortcuts.Any(input.WasPressed)) continue;
             _keyHeld.Add(b);
             b.PointerDown();
@@ -293,7 +311,7 @@ public sealed class UiSystem : HostSystem
     private void EditField(InputField f, InputState input)
     {
         var text = f.Text; int caret = f.Caret;
-        if (input.TypedText.Length > 0) (text, caret) = TextEditing.Insert(text, caret, input.TypedText, f.MaxLength);
+        if (input.TypedText.Length > 0) (text, caret) = TextEditing.Insert(text, caret, input.TypedText, f.MaxLength, f.MaxCodeUnits);
         if (input.WasPressedOrRepeated(Key.Backspace)) (text, caret) = TextEditing.Backspace(text, caret);
         if (input.WasPressedOrRepeated(Key.Delete)) (text, caret) = TextEditing.Delete(text, caret);
         if (input.WasPressedOrRepeated(Key.Left)) caret = TextEditing.MoveCaret(text, caret, -1);

@@ -15,6 +15,8 @@ public sealed class Canvas : Component
     /// <summary>World units per canvas unit for world-space panels.</summary>
     public float WorldScale = 0.01f;
     public int SortOrder;
+    /// <summary>Takes the pointer and the keyboard from every canvas drawn below it while shown.</summary>
+    public bool Modal;
 
     /// <summary>Pixels per canvas unit at the last layout (0 when the canvas was not shown).</summary>
     public float PixelScale { get; internal set; }
@@ -84,6 +86,11 @@ public sealed class Image : Widget
     public float CornerRadius;
     /// <summary>0..1 share shown from the left (progress bars).</summary>
     public float Fill = 1f;
+    /// <summary>
+    /// Degrees clockwise on the screen about the rectangle's centre (map markers). Drawing only:
+    /// hit-testing and children keep the unturned rectangle.
+    /// </summary>
+    public float Rotation;
 }
 
 public sealed class Label : Widget
@@ -171,10 +178,15 @@ public sealed class Slider : Widget
 public sealed class InputField : Widget
 {
     public InputField() { BlocksPointer = true; }
-    public string Text { get => _text; set { _text = TextEditing.Sanitize(value ?? "", MaxLength); Caret = TextEditing.LengthInElements(_text); } }
+    public string Text { get => _text; set { _text = TextEditing.Sanitize(value ?? "", MaxLength, MaxCodeUnits); Caret = TextEditing.LengthInElements(_text); } }
     private string _text = "";
     /// <summary>Most characters (as a player counts them) the field takes; 0 means no limit.</summary>
     public int MaxLength = 20;
+    /// <summary>
+    /// Most UTF-16 units the field holds, whatever it looks like: one letter can carry any number
+    /// of combining marks, and those must not make the text (or a save holding it) huge. 0 means no limit.
+    /// </summary>
+    public int MaxCodeUnits = TextEditing.DefaultMaxCodeUnits;
     /// <summary>Caret position in text elements (what a player sees as characters).</summary>
     public int Caret;
     private bool _focused;
@@ -220,31 +232,117 @@ public static class TextEditing
 {
     public static int LengthInElements(string s) => new System.Globalization.StringInfo(s).LengthInTextElements;
 
-    /// <summary>Drops control characters and cuts to <paramref name="maxLength"/> elements.</summary>
-    public static string Sanitize(string s, int maxLength)
+    /// <summary>The code-unit limit a text field has unless it says otherwise: room for 20 characters of any script.</summary>
+    public const int DefaultMaxCodeUnits = 64;
+
+    /// <summary>
+    /// Drops control characters and cuts to <paramref name="maxLength"/> elements and
+    /// <paramref name="maxCodeUnits"/> UTF-16 units (0: no limit), never inside an element.
+    /// </summary>
+    public static string Sanitize(string s, int maxLength, int maxCodeUnits = 0)
     {
         var sb = new System.Text.StringBuilder(s.Length);
         foreach (var ch in s) if (!char.IsControl(ch)) sb.Append(ch);
         var clean = sb.ToString();
-        if (maxLength <= 0) return clean;
-        var info = new System.Globalization.StringInfo(clean);
-        return info.LengthInTextElements <= maxLength ? clean : info.SubstringByTextElements(0, maxLength);
+        if (maxLength <= 0 && (maxCodeUnits <= 0 || clean.Length <= maxCodeUnits)) return clean;
+        return string.Concat(TakeWithin(Split(clean), 0, 0, maxLength, maxCodeUnits));
     }
 
     /// <summary>
     /// Types <paramref name="typed"/> at the caret. Control characters (a pasted line break) are
-    /// dropped, and only as much goes in as the limit leaves room for: the rest is cut, the text
+    /// dropped, and only as much goes in as the limits leave room for: the rest is cut, the text
     /// already there is never pushed out.
     /// </summary>
-    public static (string Text, int Caret) Insert(string text, int caret, string typed, int maxLength)
+    public static (string Text, int Caret) Insert(string text, int caret, string typed, int maxLength, int maxCodeUnits = 0)
     {
         var elements = Split(text);
         caret = Math.Clamp(caret, 0, elements.Count);
-        var add = Split(Sanitize(typed, 0));
-        if (maxLength > 0) add = add.Take(Math.Max(0, maxLength - elements.Count)).ToList();
+        var add = TakeWithin(Split(Sanitize(typed, 0)), elements.Count, text.Length, maxLength, maxCodeUnits);
         if (add.Count == 0) return (text, caret);
         elements.InsertRange(caret, add);
         return (string.Concat(elements), caret + add.Count);
+    }
+
+    // The leading elements of a list that fit beside a text already this long.
+    private static List<string> TakeWithin(List<string> elements, int haveElements, int haveUnits, int maxLength, int maxCodeUnits)
+    {
+        int n = 0, units = haveUnits;
+        while (n < elements.Count && (maxLength <= 0 || haveElements + n < maxLength))
+        {
+            if (maxCodeUnits > 0 && units + elements[n].Length > maxCodeUnits) break;
+            units += elements[n].Length;
+            n++;
+        }
+        return n == elements.Count ? elements : elements.GetRange(0, n);
+    }
+
+    /// <summary>
+    /// Characters a player can see: text elements that are not only format characters (zero-width
+    /// spaces, direction marks), control characters, lone combining marks or blank filler letters.
+    /// A space counts, as it shows as a gap between letters.
+    /// </summary>
+    public static int VisibleLength(string s)
+    {
+        int count = 0;
+        foreach (var element in Split(s)) if (IsVisible(element)) count++;
+        return count;
+    }
+
+    /// <summary>Whether any code point of <paramref name="element"/> draws something (or a gap).</summary>
+    public static bool IsVisible(string element)
+    {
+        foreach (var rune in element.EnumerateRunes())
+        {
+            if (rune.Value is 0x115F or 0x1160 or 0x3164 or 0xFFA0 or 0x2800) continue;  // blank fillers
+            switch (System.Text.Rune.GetUnicodeCategory(rune))
+            {
+                case System.Globalization.UnicodeCategory.Control:
+                case System.Globalization.UnicodeCategory.Format:
+                case System.Globalization.UnicodeCategory.LineSeparator:
+                case System.Globalization.UnicodeCategory.ParagraphSeparator:
+                case System.Globalization.UnicodeCategory.NonSpacingMark:
+                case System.Globalization.UnicodeCategory.EnclosingMark:
+                case System.Globalization.UnicodeCategory.Surrogate:
+                    continue;
+                default:
+                    return true;
+            }
+        }
+        return false;
+    }
+
+    /// <summary>
+    /// The text as a font with only some glyphs can draw it: each character a player sees stays as
+    /// it is when the font has it (after composing accents onto their letters; an accent the font
+    /// lacks is left off its letter), else it becomes one <paramref name="placeholder"/>; invisible
+    /// ones are left out.
+    /// </summary>
+    public static string ForFont(string text, Func<int, bool> hasGlyph, char placeholder = '?')
+    {
+        if (text.Length == 0) return text;
+        bool all = true;
+        foreach (var rune in text.EnumerateRunes()) if (!hasGlyph(rune.Value)) { all = false; break; }
+        if (all) return text;
+        var sb = new System.Text.StringBuilder(text.Length);
+        var kept = new System.Text.StringBuilder();
+        foreach (var element in Split(text))
+        {
+            if (!IsVisible(element)) continue;
+            string composed = element;
+            try { if (!element.IsNormalized()) composed = element.Normalize(); } catch (ArgumentException) { /* a lone surrogate: drawn as the placeholder */ }
+            kept.Clear();
+            bool drawable = true;
+            foreach (var rune in composed.EnumerateRunes())
+            {
+                if (hasGlyph(rune.Value)) { kept.Append(rune.ToString()); continue; }
+                if (System.Text.Rune.GetUnicodeCategory(rune) is System.Globalization.UnicodeCategory.NonSpacingMark
+                    or System.Globalization.UnicodeCategory.EnclosingMark or System.Globalization.UnicodeCategory.Format) continue;
+                drawable = false;
+                break;
+            }
+            if (drawable && kept.Length > 0) sb.Append(kept); else sb.Append(placeholder);
+        }
+        return sb.ToString();
     }
 
     /// <summary>Removes the element before the caret.</summary>

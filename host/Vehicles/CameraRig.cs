@@ -15,41 +15,16 @@ namespace Zorvak.Host;
 /// </summary>
 public sealed class CameraRig : HostSystem
 {
-    private readonly List<VehicleCamera> _vehicle = new();
-    private readonly List<WalkingCamera> _walking = new();
-    private float _rescan;
-
     public override int Order => 100;
     /// <summary>Degrees of orbit per second of full stick (or Q/E held).</summary>
     public float StickSpeed = 140f;
     public int ObstacleMask = ~0;
 
-    public override void SceneLoaded(Scene scene) => Rescan(scene);
-
-    public override void SceneUnloading(Scene scene) { _vehicle.Clear(); _walking.Clear(); }
-
-    private void Rescan(Scene scene)
-    {
-        _vehicle.Clear(); _walking.Clear();
-        foreach (var o in scene.Objects)
-        {
-            if (o.IsDestroyed) continue;
-            foreach (var c in o.Components)
-            {
-                if (c is VehicleCamera v) _vehicle.Add(v);
-                else if (c is WalkingCamera w) _walking.Add(w);
-            }
-        }
-        _rescan = 1f;
-    }
-
     public override void LateFrame(float dt)
     {
-        _rescan -= dt;
-        if (_rescan <= 0f) Rescan(Host.Scene);
         if (dt <= 0f || !float.IsFinite(dt)) return;
-        foreach (var v in _vehicle) if (v.IsActiveAndEnabled) FollowCar(v, dt);
-        foreach (var w in _walking) if (w.IsActiveAndEnabled) FollowWalker(w, dt);
+        foreach (var v in Host.Scene.FindComponents<VehicleCamera>()) if (v.IsActiveAndEnabled) FollowCar(v, dt);
+        foreach (var w in Host.Scene.FindComponents<WalkingCamera>()) if (w.IsActiveAndEnabled) FollowWalker(w, dt);
     }
 
     /// <summary>Places a vehicle camera at once (after getting in, or a view change).</summary>

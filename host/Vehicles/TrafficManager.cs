@@ -38,6 +38,12 @@ public sealed class TrafficManager : Component
     public int TrafficCount;
     public int PedestrianCount;
 
+    /// <summary>
+    /// Raised for each car (false) and person (true) the manager brings into the scene, so that
+    /// the scene can give what the manager spawned the components it wants on it.
+    /// </summary>
+    public event Action<SceneObject, bool>? Spawned;
+
     private readonly List<TrafficCar> _cars = new();
     private readonly List<SceneObject> _pedestrians = new();
     private readonly Dictionary<int, TrafficCar> _junctions = new();
@@ -58,7 +64,7 @@ public sealed class TrafficManager : Component
         if (Graph is { Lanes.Count: > 0 } && CarTemplates.Count > 0 && TrafficCount < MaxTraffic) SpawnCar();
         if (PedestrianTemplates.Count > 0 && PedestrianSpawnPoints.Count > 0 && PedestrianCount < MaxPedestrians) SpawnPedestrian();
         // With nobody to hide from (no player, no camera) nothing is far: the cars just drive on.
-        if (PlayerTransform is null && MainCamera() is null) return;
+        if (PlayerTransform is null && Camera.Main(Host.Scene) is null) return;
         foreach (var car in _cars.ToArray())
             if (FarAndUnseen(car.Transform.Position, RespawnDistance)) Respawn(car);
     }
@@ -75,6 +81,7 @@ public sealed class TrafficManager : Component
         car.PlaceOn(spot.lane, spot.distance);
         _cars.Add(car);
         TrafficCount++;
+        Spawned?.Invoke(root, false);
     }
 
     private void SpawnPedestrian()
@@ -86,8 +93,10 @@ public sealed class TrafficManager : Component
             _pedestrians.RemoveAll(o => !o.IsAlive);
             if (_pedestrians.Any(o => Vector3.DistanceSquared(o.Transform.Position, p) < 1.5f)) continue; // someone stands there
             var template = PedestrianTemplates[Host.Random.Index(PedestrianTemplates.Count)];
-            _pedestrians.Add(Host.Scene.Instantiate(template, p, Euler.ToQuaternion(0, Host.Random.Range(0f, 360f), 0)));
+            var person = Host.Scene.Instantiate(template, p, Euler.ToQuaternion(0, Host.Random.Range(0f, 360f), 0));
+            _pedestrians.Add(person);
             PedestrianCount++;
+            Spawned?.Invoke(person, true);
             return;
         }
     }
@@ -135,20 +144,11 @@ public sealed class TrafficManager : Component
     public bool FarAndUnseen(Vector3 p, float distance)
     {
         if (PlayerTransform is { } player && Vector3.Distance(player.Position, p) <= distance) return false;
-        var cam = MainCamera();
+        var cam = Camera.Main(Host.Scene);
         if (cam is null) return true;
         if (Vector3.Distance(cam.Transform.Position, p) <= distance) return false;
         var half = new Vector3(2.5f, 2f, 2.5f);
         return !cam.CanSee(p - half, p + half, 0);
-    }
-
-    private Camera? _camera;
-
-    private Camera? MainCamera()
-    {
-        if (_camera is { IsActiveAndEnabled: true, IsMain: true }) return _camera;
-        _camera = Host.Scene.FindComponents<Camera>().FirstOrDefault(c => c.IsMain);
-        return _camera;
     }
 
     /// <summary>The lane after this one: any that leaves its end, not straight back where it came from if there is a choice.</summary>

@@ -120,13 +120,29 @@ public sealed class VehicleSwitcher : Component
         else if (IsDriving && !wants) GetOut();
 
         if (!IsDriving || _car is null) return;
+        RidePassenger();
         int kmh = (int)_car.SpeedKmh;
         if (SpeedLabel is not null) SpeedLabel.Text = kmh + (controls?.SpeedUnit ?? DefaultSpeedUnit);
         GetOutButton?.SetActive(CanExit(controls));
     }
 
+    /// <summary>
+    /// The hidden walking character rides along in the car, so whatever measures the distance
+    /// between the player and the car sees the player in it.
+    /// </summary>
+    private void RidePassenger()
+    {
+        if (Player is null || Car is null || Player.IsDestroyed) return;
+        Player.Transform.Position = Car.Transform.Position;
+        Player.Transform.Rotation = Car.Transform.Rotation;
+    }
+
     private bool CanExit(IVehicleControls? controls) =>
-        _car is not null && (int)_car.SpeedKmh < MaxExitSpeedKmh && (controls?.ExitPermitted ?? true);
+        _car is not null && MayGetOut(_car.SpeedKmh, controls?.ExitPermitted ?? true, MaxExitSpeedKmh);
+
+    /// <summary>The get-out rule: the speed the dashboard shows (a whole number) is below the limit, and the game permits it.</summary>
+    public static bool MayGetOut(float speedKmh, bool permitted, float maxExitSpeedKmh) =>
+        permitted && (int)speedKmh < maxExitSpeedKmh;
 
     public void GetIn()
     {
@@ -138,6 +154,7 @@ public sealed class VehicleSwitcher : Component
         GetInButton?.SetActive(false);
         if (Controls is { } controls) controls.OpenCarZone = 0;
         Player?.SetActive(false);
+        RidePassenger();
         if (_car is not null) _car.HasDriver = true;
         if (WalkingCamera is not null) WalkingCamera.Enabled = false;
         if (VehicleCamera is not null)

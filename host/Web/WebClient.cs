@@ -43,15 +43,20 @@ public sealed class WebClient
     public int InFlight => _inFlight;
     private int _inFlight;
 
-    /// <summary>Starts a GET. A malformed address ends at once as a network error.</summary>
+    /// <summary>Requests that went out to the network since the game began (what a test checks when nothing may be sent).</summary>
+    public long SentCount => Interlocked.Read(ref _sentCount);
+    private long _sentCount;
+
+    /// <summary>Starts a GET. An unset or malformed address ends at once as a network error, without a request.</summary>
     public WebRequest Get(string url)
     {
         var request = new WebRequest(url);
-        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || uri.Scheme is not ("http" or "https"))
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || uri.Scheme is not ("http" or "https") || string.IsNullOrEmpty(uri.Host))
         {
-            request.Finish(WebResult.NetworkError, 0, "", $"not a web address: '{url}'", tooLarge: false);
+            request.Finish(WebResult.NetworkError, 0, "", string.IsNullOrWhiteSpace(url) ? "no address is set" : $"not a web address: '{LogText.Quote(url)}'", tooLarge: false);
             return request;
         }
+        Interlocked.Increment(ref _sentCount);
         Interlocked.Increment(ref _inFlight);
         _ = Run(request, uri, MaxBodyBytes);
         return request;

@@ -143,7 +143,7 @@ public static class CityGenerator
         for (float s = 4f; s <= length - 4f; s += TeleportSpacing)
         {
             var p = from + dir * s;
-            city.TeleportPoints.Add(new Placement($"teleport_lane{id}_{n++}", "teleport", p with { Y = RoadY + CarRideHeight }, heading));
+            city.TeleportPoints.Add(new Placement($"teleport_lane{id}_{n++}", PlacementKind.Teleport, p with { Y = RoadY + CarRideHeight }, heading));
         }
     }
 
@@ -196,42 +196,45 @@ public static class CityGenerator
                 AddSidewalk(city, new Rect2(block.MaxX, block.MinZ, ring.MaxX, block.MaxZ));
 
                 // Lamps along the curb, a hydrant at one corner, bins here and there.
+                // The far side's row is staggered by 15 m and stops where the sidewalk does, not out in the street.
                 for (float s = 8f; s < ring.Width - 4f; s += 30f)
                 {
-                    city.Placements.Add(new Placement($"Prop_lamp_{++lamp:D3}", "lamp", new Vector3(ring.MinX + s, SidewalkY, ring.MinZ + 0.6f), 0f));
-                    city.Placements.Add(new Placement($"Prop_lamp_{++lamp:D3}", "lamp", new Vector3(ring.MinX + s + 15f, SidewalkY, ring.MaxZ - 0.6f), 180f));
+                    city.Placements.Add(new Placement($"Prop_lamp_{++lamp:D3}", PlacementKind.Lamp, new Vector3(ring.MinX + s, SidewalkY, ring.MinZ + 0.6f), 0f));
+                    if (s + 15f < ring.Width - 4f)
+                        city.Placements.Add(new Placement($"Prop_lamp_{++lamp:D3}", PlacementKind.Lamp, new Vector3(ring.MinX + s + 15f, SidewalkY, ring.MaxZ - 0.6f), 180f));
                 }
                 for (float s = 8f; s < ring.Depth - 4f; s += 30f)
                 {
-                    city.Placements.Add(new Placement($"Prop_lamp_{++lamp:D3}", "lamp", new Vector3(ring.MinX + 0.6f, SidewalkY, ring.MinZ + s + 15f), 90f));
-                    city.Placements.Add(new Placement($"Prop_lamp_{++lamp:D3}", "lamp", new Vector3(ring.MaxX - 0.6f, SidewalkY, ring.MinZ + s), 270f));
+                    if (s + 15f < ring.Depth - 4f)
+                        city.Placements.Add(new Placement($"Prop_lamp_{++lamp:D3}", PlacementKind.Lamp, new Vector3(ring.MinX + 0.6f, SidewalkY, ring.MinZ + s + 15f), 90f));
+                    city.Placements.Add(new Placement($"Prop_lamp_{++lamp:D3}", PlacementKind.Lamp, new Vector3(ring.MaxX - 0.6f, SidewalkY, ring.MinZ + s), 270f));
                 }
-                city.Placements.Add(new Placement($"Prop_hydrant_{++hydrant:D3}", "hydrant", new Vector3(ring.MinX + 1.2f, SidewalkY, ring.MinZ + 2.5f)));
-                city.Placements.Add(new Placement($"Prop_bin_{++bin:D3}", "bin", new Vector3(ring.MaxX - 0.8f, SidewalkY, ring.Center.Y + 4f), 270f));
-                city.Placements.Add(new Placement($"Prop_bin_{++bin:D3}", "bin", new Vector3(ring.Center.X - 6f, SidewalkY, ring.MinZ + 0.8f)));
+                city.Placements.Add(new Placement($"Prop_hydrant_{++hydrant:D3}", PlacementKind.Hydrant, new Vector3(ring.MinX + 1.2f, SidewalkY, ring.MinZ + 2.5f)));
+                city.Placements.Add(new Placement($"Prop_bin_{++bin:D3}", PlacementKind.Bin, new Vector3(ring.MaxX - 0.8f, SidewalkY, ring.Center.Y + 4f), 270f));
+                city.Placements.Add(new Placement($"Prop_bin_{++bin:D3}", PlacementKind.Bin, new Vector3(ring.Center.X - 6f, SidewalkY, ring.MinZ + 0.8f)));
 
                 if (SquareBlocks.Contains((c, r)))
                 {
                     AddOpenBlock(city, block, SurfaceKind.Square);
                     int fountain = Array.IndexOf(SquareBlocks, (c, r)) + 1;
-                    city.Placements.Add(new Placement($"Fountain_{fountain}", "fountain", new Vector3(block.Center.X, SidewalkY, block.Center.Y)));
+                    city.Placements.Add(new Placement($"Fountain_{fountain}", PlacementKind.Fountain, new Vector3(block.Center.X, SidewalkY, block.Center.Y)));
                     city.Collision.Add(new CollisionBox("fountain", new Vector3(block.Center.X, SidewalkY + 0.35f, block.Center.Y), new Vector3(8f, 0.7f, 8f)));
                     for (int k = 0; k < 4; k++)
                     {
                         float a = k * MathF.PI / 2f;
                         var p = new Vector3(block.Center.X + MathF.Sin(a) * 9f, SidewalkY, block.Center.Y + MathF.Cos(a) * 9f);
-                        city.Placements.Add(new Placement($"Prop_bench_{++bench:D3}", "bench", p, k * 90f + 180f));
+                        city.Placements.Add(new Placement($"Prop_bench_{++bench:D3}", PlacementKind.Bench, p, k * 90f + 180f));
                     }
-                    city.Placements.Add(new Placement($"Terminal_spot_{++terminal}", "terminal", new Vector3(block.MinX + 8f, SidewalkY, block.MaxZ - 8f), 135f));
-                    city.Placements.Add(new Placement($"Terminal_spot_{++terminal}", "terminal", new Vector3(block.MaxX - 8f, SidewalkY, block.MinZ + 8f), 315f));
+                    city.Placements.Add(new Placement($"Terminal_spot_{++terminal}", PlacementKind.Terminal, new Vector3(block.MinX + 8f, SidewalkY, block.MaxZ - 8f), 135f));
+                    city.Placements.Add(new Placement($"Terminal_spot_{++terminal}", PlacementKind.Terminal, new Vector3(block.MaxX - 8f, SidewalkY, block.MinZ + 8f), 315f));
                 }
                 else if (ParkBlocks.Contains((c, r)))
                 {
                     AddOpenBlock(city, block, SurfaceKind.Park);
                     AddTrees(city, block, rng);
-                    city.Placements.Add(new Placement($"Prop_bench_{++bench:D3}", "bench", new Vector3(block.Center.X - 6f, SidewalkY, block.Center.Y + 2.5f), 180f));
-                    city.Placements.Add(new Placement($"Prop_bench_{++bench:D3}", "bench", new Vector3(block.Center.X + 6f, SidewalkY, block.Center.Y - 2.5f), 0f));
-                    city.Placements.Add(new Placement($"Prop_bin_{++bin:D3}", "bin", new Vector3(block.Center.X + 2.5f, SidewalkY, block.Center.Y + 2.5f)));
+                    city.Placements.Add(new Placement($"Prop_bench_{++bench:D3}", PlacementKind.Bench, new Vector3(block.Center.X - 6f, SidewalkY, block.Center.Y + 2.5f), 180f));
+                    city.Placements.Add(new Placement($"Prop_bench_{++bench:D3}", PlacementKind.Bench, new Vector3(block.Center.X + 6f, SidewalkY, block.Center.Y - 2.5f), 0f));
+                    city.Placements.Add(new Placement($"Prop_bin_{++bin:D3}", PlacementKind.Bin, new Vector3(block.Center.X + 2.5f, SidewalkY, block.Center.Y + 2.5f)));
                 }
                 else if ((c, r) == GarageBlock) AddGarageBlock(city, block, rng);
                 else if (Array.IndexOf(HouseBlocks, (c, r)) is int house and >= 0) AddHouseBlock(city, block, rng, house + 1);
@@ -240,7 +243,7 @@ public static class CityGenerator
 
         // The realtor waits on the start square, near where the player begins.
         var start = BlockRect(1, 3);
-        city.Placements.Add(new Placement("Realtor_point", "realtor", new Vector3(start.MaxX - 6f, SidewalkY, start.Center.Y + 6f), 90f));
+        city.Placements.Add(new Placement("Realtor_point", PlacementKind.Realtor, new Vector3(start.MaxX - 6f, SidewalkY, start.Center.Y + 6f), 90f));
     }
 
     /// <summary>A park or a square: raised, walkable all over, with bring-car points inside.</summary>
@@ -252,7 +255,7 @@ public static class CityGenerator
         city.Blocks.Add((block, kind));
         int n = 0;
         foreach (var (dx, dz) in new[] { (-17f, -17f), (17f, -17f), (-17f, 17f), (17f, 17f) })
-            city.TeleportPoints.Add(new Placement($"teleport_{kind.ToString().ToLowerInvariant()}_{block.Center.X:0}_{block.Center.Y:0}_{n++}", "teleport",
+            city.TeleportPoints.Add(new Placement($"teleport_{kind.ToString().ToLowerInvariant()}_{block.Center.X:0}_{block.Center.Y:0}_{n++}", PlacementKind.Teleport,
                 new Vector3(block.Center.X + dx, SidewalkY + CarRideHeight, block.Center.Y + dz), dz < 0 ? 0f : 180f));
     }
 
@@ -301,10 +304,10 @@ public static class CityGenerator
         city.Collision.Add(SlabBox("lot", block));
         city.Blocks.Add((block, SurfaceKind.Lot));
         var garage = new Rect2(block.MinX + 2f, block.MaxZ - 30f, block.MinX + 32f, block.MaxZ - 1f);
-        city.Placements.Add(new Placement("Garage_building", "garage", new Vector3(garage.Center.X, SidewalkY, garage.Center.Y)));
+        city.Placements.Add(new Placement("Garage_building", PlacementKind.Garage, new Vector3(garage.Center.X, SidewalkY, garage.Center.Y)));
         city.Collision.Add(new CollisionBox("garage", new Vector3(garage.Center.X, SidewalkY + 4f, garage.Center.Y), new Vector3(garage.Width, 8f, garage.Depth)));
         // The entrance zone lies on the sidewalk in front of the gate.
-        city.Placements.Add(new Placement("Garage_entrance", "garage_entrance", new Vector3(garage.Center.X, SidewalkY, block.MaxZ + SidewalkWidth / 2), 0f));
+        city.Placements.Add(new Placement("Garage_entrance", PlacementKind.GarageEntrance, new Vector3(garage.Center.X, SidewalkY, block.MaxZ + SidewalkWidth / 2), 0f));
         AddBuilding(city, new Rect2(block.MinX + 36f, block.MaxZ - 30f, block.MaxX - 1f, block.MaxZ - 1f), 14f + (float)rng.NextDouble() * 10f, Facades[rng.Next(Facades.Length)], rng.Next());
         AddBuilding(city, new Rect2(block.MinX + 1f, block.MinZ + 1f, block.Center.X - 1f, block.MaxZ - 33f), 18f + (float)rng.NextDouble() * 20f, Facades[rng.Next(Facades.Length)], rng.Next());
         AddBuilding(city, new Rect2(block.Center.X + 1f, block.MinZ + 1f, block.MaxX - 1f, block.MaxZ - 33f), 10f + (float)rng.NextDouble() * 20f, Facades[rng.Next(Facades.Length)], rng.Next());
@@ -317,12 +320,12 @@ public static class CityGenerator
         city.Collision.Add(SlabBox("lot", block));
         city.Blocks.Add((block, SurfaceKind.Lot));
         var lot = new Rect2(block.Center.X - 9f, block.MaxZ - 20f, block.Center.X + 9f, block.MaxZ - 6f);
-        city.Placements.Add(new Placement($"House_{house}", "house", new Vector3(lot.Center.X, SidewalkY, lot.Center.Y), 0f));
+        city.Placements.Add(new Placement($"House_{house}", PlacementKind.House, new Vector3(lot.Center.X, SidewalkY, lot.Center.Y), 0f));
         city.Collision.Add(new CollisionBox("house", new Vector3(lot.Center.X, SidewalkY + 3.5f, lot.Center.Y), new Vector3(lot.Width, 7f, lot.Depth)));
-        city.Placements.Add(new Placement($"House_sale_point_{house}", "house_sale", new Vector3(lot.Center.X + 4f, SidewalkY, block.MaxZ + SidewalkWidth / 2), 180f));
-        city.Placements.Add(new Placement($"House_owner_sign_{house}", "house_sign", new Vector3(lot.Center.X - 6f, SidewalkY, block.MaxZ - 2f), 0f));
+        city.Placements.Add(new Placement($"House_sale_point_{house}", PlacementKind.HouseSale, new Vector3(lot.Center.X + 4f, SidewalkY, block.MaxZ + SidewalkWidth / 2), 180f));
+        city.Placements.Add(new Placement($"House_owner_sign_{house}", PlacementKind.HouseSign, new Vector3(lot.Center.X - 6f, SidewalkY, block.MaxZ - 2f), 0f));
         // The door into the house's interior.
-        city.Placements.Add(new Placement($"Interior_{house}_door", "interior_door", new Vector3(lot.Center.X, SidewalkY, lot.MaxZ + 0.6f), 0f));
+        city.Placements.Add(new Placement($"Interior_{house}_door", PlacementKind.InteriorDoor, new Vector3(lot.Center.X, SidewalkY, lot.MaxZ + 0.6f), 0f));
         AddBuilding(city, new Rect2(block.MinX + 1f, block.MinZ + 1f, block.Center.X - 1f, block.MaxZ - 24f), 12f + (float)rng.NextDouble() * 16f, Facades[rng.Next(Facades.Length)], rng.Next());
         AddBuilding(city, new Rect2(block.Center.X + 1f, block.MinZ + 1f, block.MaxX - 1f, block.MaxZ - 24f), 12f + (float)rng.NextDouble() * 16f, Facades[rng.Next(Facades.Length)], rng.Next());
     }
@@ -374,7 +377,7 @@ public static class CityGenerator
             var room = InteriorRooms[k];
             bool garage = k == InteriorRooms.Length - 1;
             string name = garage ? "Interior_garage" : $"Interior_{k + 1}";
-            city.Placements.Add(new Placement(name, "interior", new Vector3(room.Center.X, InteriorY, room.Center.Y)));
+            city.Placements.Add(new Placement(name, PlacementKind.Interior, new Vector3(room.Center.X, InteriorY, room.Center.Y)));
             city.Surfaces.Add(new Surface(SurfaceKind.Square, room, InteriorY));
             city.Collision.Add(new CollisionBox("interior", new Vector3(room.Center.X, InteriorY - 0.25f, room.Center.Y), new Vector3(room.Width, 0.5f, room.Depth)));
             city.Collision.Add(new CollisionBox("interior", new Vector3(room.Center.X, InteriorY + 6.25f, room.Center.Y), new Vector3(room.Width, 0.5f, room.Depth)));
@@ -384,13 +387,13 @@ public static class CityGenerator
             city.Collision.Add(new CollisionBox("interior", new Vector3(room.Center.X, InteriorY + 3f, room.MaxZ + 0.25f), new Vector3(room.Width, 6f, 0.5f)));
             if (garage)
             {
-                city.Placements.Add(new Placement("Garage_car_point", "garage_car", new Vector3(room.Center.X, InteriorY + CarRideHeight, room.Center.Y), 135f));
-                city.Placements.Add(new Placement("Garage_camera_point", "garage_camera", new Vector3(room.MinX + 3f, InteriorY + 2.2f, room.MaxZ - 3f), 135f));
+                city.Placements.Add(new Placement("Garage_car_point", PlacementKind.GarageCar, new Vector3(room.Center.X, InteriorY + CarRideHeight, room.Center.Y), 135f));
+                city.Placements.Add(new Placement("Garage_camera_point", PlacementKind.GarageCamera, new Vector3(room.MinX + 3f, InteriorY + 2.2f, room.MaxZ - 3f), 135f));
             }
             else
             {
-                city.Placements.Add(new Placement($"{name}_spawn", "interior_spawn", new Vector3(room.Center.X, InteriorY + 0.6f, room.MinZ + 2.5f), 0f));
-                city.Placements.Add(new Placement($"{name}_exit_door", "interior_exit", new Vector3(room.Center.X, InteriorY, room.MinZ + 0.4f), 180f));
+                city.Placements.Add(new Placement($"{name}_spawn", PlacementKind.InteriorSpawn, new Vector3(room.Center.X, InteriorY + 0.6f, room.MinZ + 2.5f), 0f));
+                city.Placements.Add(new Placement($"{name}_exit_door", PlacementKind.InteriorExit, new Vector3(room.Center.X, InteriorY, room.MinZ + 0.4f), 180f));
             }
         }
     }
@@ -405,7 +408,7 @@ public static class CityGenerator
             // Kept off the sidewalk's edges, clear of the curb and the city wall.
             var s = sidewalks[rng.Next(sidewalks.Count)].Area.Inset(1f);
             var p = new Vector3(s.MinX + (float)rng.NextDouble() * s.Width, SidewalkY + 0.8f, s.MinZ + (float)rng.NextDouble() * s.Depth);
-            city.Placements.Add(new Placement($"Coin_spawn_{k:D2}", "coin_spawn", p));
+            city.Placements.Add(new Placement($"Coin_spawn_{k:D2}", PlacementKind.CoinSpawn, p));
         }
 
         var open = city.Blocks.Where(b => b.Kind is SurfaceKind.Park or SurfaceKind.Square).Select(b => b.Area).ToList();
@@ -430,7 +433,7 @@ public static class CityGenerator
                     _ => new Vector3(inner.MaxX - 1f, SidewalkY + 0.5f, inner.MinZ + 10f + t * (inner.Depth - 20f)),
                 };
             }
-            city.Placements.Add(new Placement($"Secret_pack_{k:D2}", "secret_pack", p));
+            city.Placements.Add(new Placement($"Secret_pack_{k:D2}", PlacementKind.SecretPack, p));
         }
 
         // A second ring of coins in the parks and squares, clear of the fountains in their middles.
@@ -442,16 +445,46 @@ public static class CityGenerator
             do p = new Vector3(b.MinX + (float)rng.NextDouble() * b.Width, SidewalkY + 0.8f, b.MinZ + (float)rng.NextDouble() * b.Depth);
             while (++tries < 50 && (Vector2.Distance(new Vector2(p.X, p.Z), b.Center) < 6f
                 || city.Trees.Any(t => Vector2.Distance(new Vector2(t.Position.X, t.Position.Z), new Vector2(p.X, p.Z)) < 2f)));
-            city.Placements.Add(new Placement($"Coin_spawn_{k:D2}", "coin_spawn", p));
+            city.Placements.Add(new Placement($"Coin_spawn_{k:D2}", PlacementKind.CoinSpawn, p));
         }
 
-        string[] drops = { "Drop_wheel03", "Drop_wheel04", "Drop_wheel05", "Drop_spoiler02", "Drop_spoiler03", "Drop_wheel06" };
-        for (int k = 0; k < drops.Length; k++)
-        {
-            var b = open[k % open.Count];
-            var p = new Vector3(b.Center.X + (k % 2 == 0 ? 6f : -6f), SidewalkY + 0.6f, b.Center.Y + (k < 3 ? 9f : -9f));
-            city.Placements.Add(new Placement(drops[k], "drop", p));
-        }
+        // The part drops hide where a curious player looks: under the trees of two parks, at the
+        // back of a square, half-way down two narrow alleys and on a shed roof that a ramp climbs to.
+        Vector3 InOpen(int k) { var b = open[k % open.Count]; return new(b.Center.X + (k % 2 == 0 ? 6f : -6f), SidewalkY + 0.6f, b.Center.Y + (k < 3 ? 9f : -9f)); }
+        city.Placements.Add(new Placement("Drop_wheel03", PlacementKind.Drop, InOpen(0)));
+        city.Placements.Add(new Placement("Drop_wheel04", PlacementKind.Drop, AlleyMiddle(BlockRect(HouseBlocks[0].c, HouseBlocks[0].r), HouseBackRow)));
+        city.Placements.Add(new Placement("Drop_wheel05", PlacementKind.Drop, InOpen(2)));
+        city.Placements.Add(new Placement("Drop_spoiler02", PlacementKind.Drop, AddShedWithRamp(city, BlockRect(HouseBlocks[2].c, HouseBlocks[2].r))));
+        city.Placements.Add(new Placement("Drop_spoiler03", PlacementKind.Drop, AlleyMiddle(BlockRect(GarageBlock.c, GarageBlock.r), GarageBackRow)));
+        city.Placements.Add(new Placement("Drop_wheel06", PlacementKind.Drop, InOpen(5)));
+    }
+
+    // The south rows of the house and garage blocks are two buildings with a 2 m alley between
+    // them, from the block's south edge up to this far short of its north edge.
+    private const float HouseBackRow = 24f, GarageBackRow = 33f;
+
+    private static Vector3 AlleyMiddle(Rect2 block, float backRow) =>
+        new(block.Center.X, SidewalkY + 0.6f, (block.MinZ + 1f + block.MaxZ - backRow) / 2f);
+
+    /// <summary>
+    /// A low brick shed in the west yard of a house block, with a concrete ramp from the yard's
+    /// north edge up to its roof: a walk or a slow drive up. Returns the spot on the roof.
+    /// </summary>
+    private static Vector3 AddShedWithRamp(CityLayout city, Rect2 block)
+    {
+        const float height = 3f, thickness = 0.4f;
+        float x = block.MinX + 9f;
+        var shed = new Rect2(x - 5f, block.MaxZ - 23f, x + 5f, block.MaxZ - 15f);
+        city.Collision.Add(new CollisionBox("shed", new Vector3(shed.Center.X, SidewalkY + height / 2f, shed.Center.Y), new Vector3(shed.Width, height, shed.Depth)));
+
+        // The ramp climbs southwards from the yard's edge to the shed's north wall.
+        float low = block.MaxZ - 2f, high = shed.MaxZ, run = low - high;
+        float pitch = MathF.Atan2(height, run);
+        var topMiddle = new Vector3(x, SidewalkY + height / 2f, (low + high) / 2f);
+        var normal = new Vector3(0, MathF.Cos(pitch), MathF.Sin(pitch));
+        float length = MathF.Sqrt(run * run + height * height) + 0.6f;
+        city.Collision.Add(new CollisionBox("ramp", topMiddle - normal * (thickness / 2f), new Vector3(4f, thickness, length), 0f, pitch * 180f / MathF.PI));
+        return new Vector3(x, SidewalkY + height + 0.6f, shed.Center.Y - 1f);
     }
 
     private static WalkablePolygon Polygon(string area, Rect2 r, float y) =>

@@ -13,8 +13,11 @@ public readonly record struct Rect2(float MinX, float MinZ, float MaxX, float Ma
     public Rect2 Inset(float d) => new(MinX + d, MinZ + d, MaxX - d, MaxZ - d);
 }
 
-/// <summary>A box that never moves: buildings, walls, the ground, curbs. Heading turns it about Y.</summary>
-public sealed record CollisionBox(string Kind, Vector3 Center, Vector3 Size, float Heading = 0f);
+/// <summary>
+/// A box that never moves: buildings, walls, the ground, curbs, ramps. Heading turns it about Y;
+/// Pitch (degrees, after the heading) tilts it about its own X axis, so a ramp climbs towards its -Z end.
+/// </summary>
+public sealed record CollisionBox(string Kind, Vector3 Center, Vector3 Size, float Heading = 0f, float Pitch = 0f);
 
 public enum SurfaceKind { Road, Junction, Crossing, Sidewalk, Park, Square, Lot, Outskirts }
 
@@ -38,8 +41,24 @@ public sealed record Building(Rect2 Footprint, float BaseY, float Height, Color 
 
 public sealed record Tree(Vector3 Position, float Height, float Crown);
 
+/// <summary>What a named spot of the city is for; the game scene builds each kind its own way.</summary>
+public enum PlacementKind
+{
+    // Street furniture: loose props that break off when hit.
+    Lamp, Bench, Bin, Hydrant,
+    Fountain,
+    // Buildings the game opens: the garage, the houses and the interiors behind their doors.
+    Garage, GarageEntrance, GarageCar, GarageCamera,
+    House, HouseSale, HouseSign,
+    Interior, InteriorDoor, InteriorExit, InteriorSpawn,
+    // Spots other systems fill with their own objects.
+    CoinSpawn, SecretPack, Drop, Terminal, Realtor,
+    // Where the bring-car button may put the car.
+    Teleport,
+}
+
 /// <summary>A named spot the game scene turns into an object (spawn points, drops, doors, props).</summary>
-public sealed record Placement(string Name, string Kind, Vector3 Position, float Heading = 0f);
+public sealed record Placement(string Name, PlacementKind Kind, Vector3 Position, float Heading = 0f);
 
 /// <summary>
 /// Everything the city generator decides, as plain data: what to draw, what collides, where
@@ -68,6 +87,6 @@ public sealed class CityLayout
     /// <summary>Blocks by kind, for the minimap and the furniture.</summary>
     public List<(Rect2 Area, SurfaceKind Kind)> Blocks { get; } = new();
 
-    public IEnumerable<Placement> PlacementsOfKind(string kind) => Placements.Where(p => p.Kind == kind);
+    public IEnumerable<Placement> PlacementsOfKind(PlacementKind kind) => Placements.Where(p => p.Kind == kind);
     public Placement Placement(string name) => Placements.First(p => p.Name == name);
 }

@@ -194,6 +194,39 @@ public static class CityMeshes
         }
     }
 
+    /// <summary>
+    /// The small structures built from the city's collision boxes themselves: ramps (concrete with
+    /// yellow kerbs) and the low sheds they climb onto (brick walls, a flat tar roof, a shutter).
+    /// </summary>
+    public static Mesh Structures(IEnumerable<CollisionBox> boxes, string name)
+    {
+        var mb = new MeshBuilder();
+        var concrete = new Color(0.62f, 0.6f, 0.56f);
+        var stripe = new Color(0.95f, 0.75f, 0.15f);
+        var brick = new Color(0.62f, 0.34f, 0.26f);
+        var tar = new Color(0.22f, 0.22f, 0.24f);
+        var shutter = new Color(0.55f, 0.58f, 0.6f);
+        foreach (var r in boxes)
+        {
+            mb.Transform = Matrix4x4.CreateFromQuaternion(Euler.ToQuaternion(r.Pitch, r.Heading, 0)) * Matrix4x4.CreateTranslation(r.Center);
+            if (r.Kind == "ramp")
+            {
+                mb.AddBox(Vector3.Zero, r.Size, concrete * 0.85f, concrete);
+                foreach (float side in new[] { -1f, 1f })
+                    mb.AddBox(new Vector3(side * (r.Size.X / 2f - 0.15f), r.Size.Y / 2f + 0.08f, 0), new Vector3(0.3f, 0.16f, r.Size.Z), stripe);
+            }
+            else
+            {
+                mb.AddBox(Vector3.Zero, r.Size, brick, tar);
+                // A roller shutter on the south face, set a little proud of the wall.
+                float w = MathF.Min(3.2f, r.Size.X * 0.5f), h = MathF.Min(2.4f, r.Size.Y * 0.8f);
+                mb.AddBox(new Vector3(0, -r.Size.Y / 2f + h / 2f, -r.Size.Z / 2f - 0.03f), new Vector3(w, h, 0.06f), shutter);
+            }
+        }
+        mb.Transform = Matrix4x4.Identity;
+        return mb.ToMesh(name);
+    }
+
     /// <summary>Trees as trunks and low-poly crowns.</summary>
     public static Mesh Trees(IEnumerable<Tree> trees, string name)
     {

@@ -22,6 +22,44 @@ public static class MinimapTexture
         return new Texture("minimap_city", w, h, px);
     }
 
+    /// <summary>
+    /// The player's arrow: a white arrowhead with a dark rim pointing up (north), so that turning
+    /// it by the heading points it where the player faces.
+    /// </summary>
+    public static Texture PlayerArrow(int size = 48)
+    {
+        var px = new byte[size * size * 4];
+        var tip = new System.Numerics.Vector2(size * 0.5f, size * 0.06f);
+        var left = new System.Numerics.Vector2(size * 0.12f, size * 0.94f);
+        var right = new System.Numerics.Vector2(size * 0.88f, size * 0.94f);
+        var notch = new System.Numerics.Vector2(size * 0.5f, size * 0.72f);
+        for (int y = 0; y < size; y++)
+            for (int x = 0; x < size; x++)
+            {
+                var p = new System.Numerics.Vector2(x + 0.5f, y + 0.5f);
+                // Two triangles tip-left-notch and tip-notch-right make the swallow-tailed head.
+                float inside = MathF.Max(Coverage(p, tip, left, notch), Coverage(p, tip, notch, right));
+                if (inside <= -2.5f) continue;
+                int i = (y * size + x) * 4;
+                bool rim = inside < 0.5f;
+                var c = rim ? new Color(0.08f, 0.10f, 0.16f) : new Color(1f, 1f, 1f);
+                px[i] = (byte)(c.R * 255); px[i + 1] = (byte)(c.G * 255); px[i + 2] = (byte)(c.B * 255);
+                px[i + 3] = (byte)(255 * Math.Clamp((inside + 2.5f) / 1.2f, 0f, 1f));
+            }
+        return new Texture("minimap_player_arrow", size, size, px);
+    }
+
+    /// <summary>The signed distance in pixels inside the triangle (negative outside), by its nearest edge.</summary>
+    private static float Coverage(System.Numerics.Vector2 p, System.Numerics.Vector2 a, System.Numerics.Vector2 b, System.Numerics.Vector2 c)
+    {
+        float sign = Cross(b - a, c - a) < 0 ? -1f : 1f;
+        return MathF.Min(Edge(p, a, b, sign), MathF.Min(Edge(p, b, c, sign), Edge(p, c, a, sign)));
+
+        static float Cross(System.Numerics.Vector2 u, System.Numerics.Vector2 v) => u.X * v.Y - u.Y * v.X;
+        static float Edge(System.Numerics.Vector2 p, System.Numerics.Vector2 a, System.Numerics.Vector2 b, float sign) =>
+            sign * Cross(b - a, p - a) / (b - a).Length();
+    }
+
     private static Color ColorOf(SurfaceKind kind) => kind switch
     {
         SurfaceKind.Road or SurfaceKind.Junction => new Color(0.20f, 0.20f, 0.22f),

@@ -10,7 +10,7 @@ namespace Zorvak.Scenes;
 /// </summary>
 public static class GalleryScene
 {
-    public const int Index = 11;
+    public const int Index = SceneList.Gallery;
     public const string RussianLine = "Привет, Зорвак! Съешь же ещё этих мягких французских булок";
     public const string EnglishLine = "The quick brown fox jumps over the lazy dog";
 

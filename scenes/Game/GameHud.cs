@@ -2,6 +2,7 @@ using System.Numerics;
 using Zorvak.Game.Core;
 using Zorvak.Game.Garage;
 using Zorvak.Host;
+using Zorvak.Scenes.City;
 
 namespace Zorvak.Scenes.Game;
 
@@ -28,6 +29,7 @@ public sealed class GameHud
     public required Image Minimap { get; init; }
     public required SceneObject MinimapMarker { get; init; }
     public required SceneObject MinimapHighlight { get; init; }
+    public required SceneObject MinimapPlayer { get; init; }
     public required Dictionary<string, Button> Buttons { get; init; }
 }
 
@@ -62,8 +64,11 @@ public static class GameHudBuilder
         var highlight = markerRoot.CreateChild("minimap_marker_highlight");
         highlight.AddComponent<Image>(i => { i.Size = new Vector2(44, 44); i.Color = new Color(1f, 0.9f, 0.2f, 0.6f); i.CornerRadius = 22; });
         var marker = markerRoot.CreateChild("minimap_marker");
-        marker.AddComponent<Image>(i => { i.Size = new Vector2(18, 26); i.Color = new Color(0.95f, 0.2f, 0.15f); i.CornerRadius = 4; });
+        marker.AddComponent<Image>(i => { i.Size = new Vector2(18, 30); i.Color = new Color(0.95f, 0.2f, 0.15f); i.CornerRadius = 4; });
         highlight.SetActive(false);
+        // The player's arrow goes over the car's marker: while driving it sits on it and shows the heading.
+        var playerArrow = markerRoot.CreateChild("minimap_player");
+        playerArrow.AddComponent<Image>(i => { i.Size = new Vector2(34, 34); i.Texture = MinimapTexture.PlayerArrow(); });
 
         // What only shows while driving, and what only shows on foot; the vehicle kit switches them.
         var driving = root.CreateChild("Panel_driving");
@@ -84,7 +89,8 @@ public static class GameHudBuilder
         // Camera and horn sit under the minimap.
         Btn(root, buttons, "button_camera", new Vector2(-40, -350), new Vector2(130, 110), "cam", new[] { Key.C }, anchor: new Vector2(1, 1));
         Btn(root, buttons, "button_horn", new Vector2(-190, -350), new Vector2(130, 110), "horn", new[] { Key.H }, anchor: new Vector2(1, 1));
-        Btn(walking, buttons, "button_jump", new Vector2(-40, 40), new Vector2(180, 130), "jump", new[] { Key.Space }, anchor: new Vector2(1, 0));
+        // No shortcut: the walking character reads Space itself, and a second path would jump twice.
+        Btn(walking, buttons, "button_jump", new Vector2(-40, 40), new Vector2(180, 130), "jump", Array.Empty<Key>(), anchor: new Vector2(1, 0));
         Joystick? stick = null;
         if (touch)
         {
@@ -109,7 +115,10 @@ public static class GameHudBuilder
         drive.SetActive(touch);
 
         // The prompt window; the prompt system fills it.
-        var prompt = Panel(root, "UI_game_prompt", 0.5f, 1, 0.5f, 1, new Vector2(0, -60), new Vector2(900, 260), new Vector2(0.5f, 1), new Color(0.05f, 0.07f, 0.1f, 0.85f));
+        // It sits in a holder at the top centre, so that the screen-ratio layout can shift it
+        // from the holder's middle without losing its place under the top edge.
+        var promptPlace = Panel(root, "UI_game_prompt_place", 0.5f, 1, 0.5f, 1, new Vector2(0, -60), new Vector2(900, 260), new Vector2(0.5f, 1), Color.Clear);
+        var prompt = Panel(promptPlace, "UI_game_prompt", 0.5f, 0.5f, 0.5f, 0.5f, Vector2.Zero, new Vector2(900, 260), new Vector2(0.5f, 0.5f), new Color(0.05f, 0.07f, 0.1f, 0.85f));
         prompt.SetActive(false);
 
         return new GameHud
@@ -117,7 +126,7 @@ public static class GameHudBuilder
             Canvas = root, Money = money, GoldParts = gold, Speed = speed, BringCar = bring, GetIn = getIn, GetInText = getInText,
             GetOut = getOut, OpenCarElements = open, OpenCarElementsText = openText, DrivePanel = drive, Prompt = prompt,
             DrivingDisplay = driving, WalkingControls = walking, Joystick = stick,
-            Minimap = map, MinimapMarker = marker, MinimapHighlight = highlight, Buttons = buttons,
+            Minimap = map, MinimapMarker = marker, MinimapHighlight = highlight, MinimapPlayer = playerArrow, Buttons = buttons,
         };
     }
 

@@ -1,6 +1,9 @@
 using System.Numerics;
+using Zorvak.Game.Ads;
 using Zorvak.Game.Core;
+using Zorvak.Game.Menus;
 using Zorvak.Game.Garage;
+using Zorvak.Game.Props;
 using Zorvak.Host;
 using Zorvak.Scenes.City;
 using Zorvak.Scenes.Content;
@@ -26,6 +29,7 @@ public static class GameScene
         var host = scene.Host;
         bool touch = GameSettings.Of(host).Get("controls", "simple") == "touch";
         var city = CityGenerator.Generate(seed);
+        if (NavigationSystem.Of(host) is { } navigation) navigation.Mesh = CityNavigation.Mesh(city);
 
         var sun = scene.CreateObject("Sun", Vector3.Zero, new Vector3(50, 135, 0));
         sun.AddComponent<Light>(l => { l.Kind = LightKind.Directional; l.Intensity = 1.1f; l.Color = new Color(1f, 0.96f, 0.88f); });
@@ -54,12 +58,15 @@ public static class GameScene
         var vehicleCamera = cameraObject.AddComponent<VehicleCamera>(v => v.Target = car);
         vehicleCamera.Enabled = false;
         cameraObject.AddComponent<AudioSource>(); // the listener rides on the active camera
+        // Street furniture and what it leaves behind is small: past this it is not drawn.
+        cameraObject.AddComponent<Layer_Distance>(l => l.distances[GameScenePhysics.PropLayer] = PropDrawDistance);
 
         var icon = scene.CreateObject("minimap_car_icon", new Vector3(CarStart.X, -62.3f, CarStart.Z), Vector3.Zero);
         var backflash = icon.CreateChild("minimap_car_backflash");
         backflash.SetActive(false);
 
         var hud = GameHudBuilder.Build(scene, MinimapTexture.Build(city), touch);
+        StartFade(scene);
 
         // The garage's object: its controller is added last, once its screen and room exist.
         var garageObject = scene.CreateObject("Garage_controller");
@@ -105,33 +112,57 @@ public static class GameScene
         });
 
         GameHudBuilder.Wire(hud, control, game);
+        PromptScene.Build(scene, hud.Prompt, garageObject);
+        TerminalScene.Build(scene);
+        var ads = AdsScene.Build(scene, garageObject);
+        hud.Buttons["getInVehicle"].Clicked += ads.Rotation.Reclam_Get_in_car;
         hud.Canvas.AddComponent<GameHudCaptions>(c => { c.garage_controller = garageObject; c.Buttons = hud.Buttons; });
         hud.Canvas.AddComponent<MinimapView>(m =>
         {
-            m.CityMin = new Vector2(city.Bounds.MinX, city.Bounds.MinZ); m.CitySize = new Vector2(city.Bounds.Width, city.Bounds.Depth); m.Map = hud.Minimap; m.Icon = icon; m.Backflash = backflash;
-            m.MarkerWidget = hud.MinimapMarker; m.HighlightWidget = hud.MinimapHighlight;
+            m.CityMin = new Vector2(city.Bounds.MinX, city.Bounds.MinZ); m.CitySize = new Vector2(city.Bounds.Width, city.Bounds.Depth); m.Map = hud.Minimap; m.Game = game;
+            m.MarkerWidget = hud.MinimapMarker; m.HighlightWidget = hud.MinimapHighlight; m.PlayerWidget = hud.MinimapPlayer;
         });
 
         // Everything physical goes through one seam.
         GameScenePhysics.AddStaticCollision(scene, city);
         GameScenePhysics.MakeCarPhysical(car);
+        GameScenePhysics.AddNoExitZone(car);
+        WorldEffects.AddExhaust(scene, car);
+        if (scene.Find("Fountains") is { } fountains)
+            foreach (var fountain in fountains.Transform.Children.Select(c => c.Object).ToArray()) WorldEffects.AddFountainSpray(fountain, cameraObject);
         GameScenePhysics.MakeCharacterPhysical(man, cameraObject, hud.Joystick);
         GameScenePhysics.MakeCharacterPhysical(woman, cameraObject, hud.Joystick);
-        foreach (var prop in placed.props) GameScenePhysics.MakePropPhysical(prop.obj, PropMeshes.Size(prop.kind));
+        foreach (var prop in placed.props) GameScenePhysics.MakePropPhysical(prop.obj, prop.kind, PropMeshes.Size(prop.kind));
         foreach (var zone in placed.zones) GameScenePhysics.AddTriggerZone(zone.obj, zone.size);
+        foreach (var (zone, size) in PromptScene.Zones(scene, PlayerStart, car)) GameScenePhysics.AddTriggerZone(zone, size);
         var traffic = GameScenePhysics.AddTraffic(scene, city, TrafficTemplate(), TrafficCars, car, cameraObject);
+        // What the traffic brings in is taken away again once it is far behind the player and out
+        // of sight, so that the manager brings new ones in near the player.
+        traffic.Spawned += (spawned, person) => spawned.AddComponent<DestroyFarObject>(d =>
+        {
+            d.human = person;
+            d.vehicle = !person;
+            d.myBody = spawned.FindChild("car_body")?.GetComponent<MeshRenderer>();
+        });
         GameScenePhysics.AddVehicleSwitcher(scene, game, car, man, cameraObject, hud, traffic);
         PickupsBuilder.Build(scene, city, car, hud);
-        BuildGarage(scene, city, garageObject, hud, car, carMaterials, cameraObject, game.Object);
+        HousesBuilder.Build(scene, city, hud);
+        BuildGarage(scene, city, garageObject, hud, car, carMaterials, cameraObject, game.Object, ads.Dispatcher);
+        AddScreenRatioLayout(scene, hud);
+        PauseScreen.Build(scene, game, garageObject.GetComponent<Garage_controller>());
     }
 
     /// <summary>The garage: its room above the city's corner, its screen, the button at its gate, and the controller that runs them.</summary>
-    private static void BuildGarage(Scene scene, CityLayout city, SceneObject garageObject, GameHud hud, SceneObject car, CarMaterials carMaterials, SceneObject cameraObject, SceneObject game)
+    private static void BuildGarage(Scene scene, CityLayout city, SceneObject garageObject, GameHud hud, SceneObject car, CarMaterials carMaterials, SceneObject cameraObject, SceneObject game, reclam_controller ads)
     {
-        var carPoint = city.Placements.First(p => p.Kind == "garage_car");
-        var cameraPoint = city.Placements.First(p => p.Kind == "garage_camera");
+        var carPoint = city.Placements.First(p => p.Kind == PlacementKind.GarageCar);
+        var cameraPoint = city.Placements.First(p => p.Kind == PlacementKind.GarageCamera);
         var room = GarageRoom.Build(scene, CityGenerator.InteriorRooms[^1], carPoint.Position, cameraPoint.Position, carMaterials);
         var screen = GarageScreen.Build(scene, new GaragePictures(), hud.Canvas, hud.Canvas);
+
+        // The shop's first slot is the rewarded video's: the dispatcher shows it and keeps its caption.
+        ads.text_whatchvideo = screen.WatchVideoCaption;
+        screen.WatchVideoButton.Clicked += ads.ShowRewardedAD;
 
         if (scene.Find("Garage_entrance") is { } gate)
             gate.AddComponent<GarageGate>(g => { g.garage_button = screen.GarageButton; g.game_controller = game; });
@@ -149,7 +180,39 @@ public static class GameScene
         });
     }
 
+    /// <summary>
+    /// Fits the screen's panels to tall and wide screens. Added last, once every panel it scales
+    /// exists; a panel the scene has not got stays unset and is skipped.
+    /// </summary>
+    private static void AddScreenRatioLayout(Scene scene, GameHud hud) =>
+        hud.Canvas.AddComponent<UI_ratio_size>(l =>
+        {
+            l.Panel_upgrade_elements = scene.FindIncludingInactive("Panel_upgrade_elements");
+            l.Panel_left_feature = scene.FindIncludingInactive("Panel_left_feature");
+            l.Panel_buttons_group = scene.FindIncludingInactive("Panel_buttons_group");
+            l.Panel_DOWN_mainpanel_garage = scene.FindIncludingInactive("Panel_DOWN_mainpanel_garage");
+            l.int_shop_panel = scene.FindIncludingInactive("int_shop_panel");
+            l.int_setting_panel = scene.FindIncludingInactive("int_setting_panel");
+            l.Panel_drive_right_panel = hud.DrivePanel;
+        });
+
+    /// <summary>How far the camera draws street props and debris.</summary>
+    public const float PropDrawDistance = 160f;
+
+    /// <summary>The city comes up out of black: a full-screen image over everything that fades and goes.</summary>
+    private static void StartFade(Scene scene)
+    {
+        var canvas = scene.CreateObject("Canvas_start_fade");
+        canvas.AddComponent<Canvas>(c => { c.ReferenceSize = new Vector2(1920, 1080); c.SortOrder = 100; });
+        var fade = canvas.CreateChild("blackout_display");
+        fade.AddComponent<Image>(i => { i.AnchorMin = Vector2.Zero; i.AnchorMax = Vector2.One; i.Size = Vector2.Zero; i.Color = new Color(0f, 0f, 0f, 1f); });
+        fade.AddComponent<blackout_display>();
+    }
+
     /// <summary>A traffic car: the same model, closed all round, in a colour of its own.</summary>
+    /// <summary>Seats the player in the car at once, wherever they stand (the timedemo's drive).</summary>
+    public static void SeatPlayerInCar(GameHost host) => host.Scene.FindComponent<GameControl>()?.SeatPlayerInCar();
+
     public static Template TrafficTemplate() => new("traffic_car", s =>
     {
         var rng = s.Host.Random;
@@ -194,6 +257,7 @@ public static class GameScene
             Static(root, $"city_buildings_{tile.Key.Item1}_{tile.Key.Item2}", CityMeshes.Buildings(tile, "buildings"), materials.Buildings);
         foreach (var tile in city.Trees.GroupBy(t => ((int)(t.Position.X / 100f), (int)(t.Position.Z / 100f))))
             Static(root, $"city_trees_{tile.Key.Item1}_{tile.Key.Item2}", CityMeshes.Trees(tile, "trees"), materials.Foliage);
+        Static(root, "city_structures", CityMeshes.Structures(city.Collision.Where(b => b.Kind is "ramp" or "shed"), "structures"), materials.Buildings);
     }
 
     private static void Static(SceneObject parent, string name, Mesh mesh, Material material) =>
@@ -221,29 +285,31 @@ public static class GameScene
             var euler = new Vector3(0, p.Heading, 0);
             switch (p.Kind)
             {
-                case "lamp" or "bench" or "bin" or "hydrant":
+                case PlacementKind.Lamp or PlacementKind.Bench or PlacementKind.Bin or PlacementKind.Hydrant:
                 {
-                    // Props are loose objects: they break off and fall when hit.
+                    // Props are loose objects: they break off and fall when hit. Their model and
+                    // their sound go by the kind's lower-case name.
+                    string prop = p.Kind.ToString().ToLowerInvariant();
                     var o = Group("Props").CreateChild(p.Name, p.Position, euler);
                     o.Tag = "Prop";
-                    o.AddComponent<MeshRenderer>(r => { r.Mesh = PropMeshes.Get(p.Kind); r.Material = propMaterial; });
-                    props.Add((o, p.Kind));
+                    o.AddComponent<MeshRenderer>(r => { r.Mesh = PropMeshes.Get(prop); r.Material = propMaterial; });
+                    props.Add((o, prop));
                     break;
                 }
-                case "fountain":
+                case PlacementKind.Fountain:
                 {
                     var o = Group("Fountains").CreateChild(p.Name, p.Position, euler);
                     o.AddComponent<MeshRenderer>(r => { r.Mesh = PropMeshes.Get("fountain"); r.Material = propMaterial; r.IsStatic = true; });
                     o.CreateChild("fountain_water").AddComponent<MeshRenderer>(r => { r.Mesh = PropMeshes.Get("fountain_water"); r.Material = water; r.IsStatic = true; });
                     break;
                 }
-                case "garage":
+                case PlacementKind.Garage:
                 {
                     var o = scene.CreateObject(p.Name, p.Position, euler);
                     o.AddComponent<MeshRenderer>(r => { r.Mesh = PropMeshes.Get("garage"); r.Material = propMaterial; r.IsStatic = true; });
                     break;
                 }
-                case "garage_entrance":
+                case PlacementKind.GarageEntrance:
                 {
                     var o = scene.CreateObject(p.Name, p.Position + new Vector3(0, 1.5f, 0), euler);
                     o.Tag = "GarageEntrance";
@@ -251,16 +317,17 @@ public static class GameScene
                     zones.Add((o, new Vector3(8f, 3f, 4f)));
                     break;
                 }
-                case "house":
+                case PlacementKind.House:
                 {
                     var o = Group("Houses").CreateChild(p.Name, p.Position, euler);
                     o.AddComponent<MeshRenderer>(r => { r.Mesh = PropMeshes.Get("house"); r.Material = propMaterial; r.IsStatic = true; });
                     break;
                 }
-                case "interior_door" or "interior_exit":
+                case PlacementKind.InteriorDoor or PlacementKind.InteriorExit:
                 {
                     var o = Group("Interior_doors").CreateChild(p.Name, p.Position, euler);
                     o.AddComponent<MeshRenderer>(r => { r.Mesh = PropMeshes.Get("door"); r.Material = propMaterial; r.IsStatic = true; });
+                    WorldEffects.AddDoorSign(o);
                     var zone = o.CreateChild(p.Name + "_zone", new Vector3(0, 1.2f, 0.8f));
                     zone.AddComponent<ZoneVolume>(v => v.Size = new Vector3(1.6f, 2.4f, 1.2f));
                     zones.Add((zone, new Vector3(1.6f, 2.4f, 1.2f)));
@@ -276,14 +343,14 @@ public static class GameScene
         return (teleports, props, zones);
     }
 
-    private static string GroupName(string kind) => kind switch
+    private static string GroupName(PlacementKind kind) => kind switch
     {
-        "coin_spawn" => "Coin_spawns",
-        "secret_pack" => "Secret_packs",
-        "drop" => "Drops",
-        "house_sale" or "house_sign" => "Houses",
-        "terminal" => "Terminal_spots",
-        "interior" or "interior_spawn" or "garage_car" or "garage_camera" => "Interiors",
+        PlacementKind.CoinSpawn => "Coin_spawns",
+        PlacementKind.SecretPack => "Secret_packs",
+        PlacementKind.Drop => "Drops",
+        PlacementKind.HouseSale or PlacementKind.HouseSign => "Houses",
+        PlacementKind.Terminal => "Terminal_spots",
+        PlacementKind.Interior or PlacementKind.InteriorSpawn or PlacementKind.GarageCar or PlacementKind.GarageCamera => "Interiors",
         _ => "Places",
     };
 }

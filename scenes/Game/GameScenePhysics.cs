@@ -1,5 +1,6 @@
 using System.Numerics;
 using Zorvak.Game.Core;
+using Zorvak.Game.Props;
 using Zorvak.Host;
 using Zorvak.Scenes.City;
 using Zorvak.Scenes.Content;
@@ -20,6 +21,8 @@ public static class GameScenePhysics
     public const int CityLayer = 8;
     public const int PropLayer = 9;
     public const int ZoneLayer = 10;
+    /// <summary>The car's no-exit zone: it minds cars, people and props, not the ground or the walls it always touches.</summary>
+    public const int NoExitLayer = 11;
 
     /// <summary>The player's car: the garage ladder's first rung.</summary>
     public const float CarMass = 1200f;
@@ -36,6 +39,8 @@ public static class GameScenePhysics
         {
             physics.SetLayerCollision(ZoneLayer, CityLayer, false);
             physics.SetLayerCollision(ZoneLayer, PropLayer, false);
+            physics.SetLayerCollision(NoExitLayer, CityLayer, false);
+            physics.SetLayerCollision(NoExitLayer, ZoneLayer, false);
         }
         // One static box each: a box against a box is the cheapest and steadiest contact the
         // solver has, and a static body costs nothing while nothing touches it. The upright boxes
@@ -46,12 +51,12 @@ public static class GameScenePhysics
         int n = 0;
         foreach (var box in city.Collision)
         {
-            if (box.Heading == 0f)
+            if (box.Heading == 0f && box.Pitch == 0f)
             {
                 root.AddComponent<BoxCollider>(b => { b.Size = box.Size; b.Center = box.Center; });
                 continue;
             }
-            var o = root.CreateChild($"{box.Kind}_{n++}", box.Center, new Vector3(0, box.Heading, 0));
+            var o = root.CreateChild($"{box.Kind}_{n++}", box.Center, new Vector3(box.Pitch, box.Heading, 0));
             o.Layer = CityLayer;
             o.AddComponent<BoxCollider>(b => b.Size = box.Size);
         }
@@ -92,13 +97,45 @@ public static class GameScenePhysics
         zone.AddComponent<BoxCollider>(b => { b.Size = size; b.IsTrigger = true; });
     }
 
-    /// <summary>A collider on a breakable prop; the player's car knocks it loose.</summary>
-    public static void MakePropPhysical(SceneObject prop, Vector3 size)
+    /// <summary>
+    /// The zone where the driver steps out: while a car, a person or a prop stands there, getting
+    /// out is not offered. It rides on the car like the door zones.
+    /// </summary>
+    public static void AddNoExitZone(SceneObject car)
+    {
+        var zone = car.CreateChild("car_noexit_zone", NoExitZoneCenter);
+        zone.Layer = NoExitLayer;
+        zone.AddComponent<BoxCollider>(b => { b.Size = NoExitZoneSize; b.IsTrigger = true; });
+        zone.AddComponent<Car_noexit_collider_controll>();
+    }
+
+    // Round the spot beside the driver's door where the player is put down, from just above the
+    // road (the car's origin rides 0.65 over it) to head height.
+    public static readonly Vector3 NoExitZoneCenter = new(CarModel.PlayerSpawnPoint.X, 0.35f, CarModel.PlayerSpawnPoint.Z);
+    public static readonly Vector3 NoExitZoneSize = new(0.8f, 1.5f, 1.0f);
+
+    /// <summary>
+    /// A collider on a breakable prop: a car knocks any of them loose, a person on foot only a bin.
+    /// A lamp leaves its broken glass on the pavement for a while.
+    /// </summary>
+    public static void MakePropPhysical(SceneObject prop, string kind, Vector3 size)
     {
         prop.Layer = PropLayer;
         prop.AddComponent<BoxCollider>(b => { b.Size = size; b.Center = new Vector3(0, size.Y / 2f, 0); });
-        prop.AddComponent<BreakableProp>(p => p.Mass = PropMass(size));
+        prop.AddComponent<Rigidbody_forObjects_and_destroy>(p =>
+        {
+            p.vehicle_s = true;
+            p.humans_s = kind == "bin";
+            p.mass_object = PropMass(size);
+            p.destroytime = PropClearAfter;
+            p.DestroySound = GameSounds.Crash(kind);
+            p.debris_instantiate = kind == "lamp";
+            p.debris_object = kind == "lamp" ? PropDebris.LampGlass : null;
+        });
     }
+
+    /// <summary>Seconds a knocked prop lies about before it is cleared from the street.</summary>
+    public const float PropClearAfter = 20f;
 
     /// <summary>Light enough that the car hardly feels it, heavy enough to tumble rather than fly.</summary>
     private static float PropMass(Vector3 size) => Math.Clamp(size.X * size.Y * size.Z * 60f, 12f, 60f);

@@ -37,10 +37,10 @@ public static class PickupsBuilder
         var sound = PickupSoundTemplate();
         var coin = CoinTemplate(materials, sound);
 
-        foreach (var p in city.PlacementsOfKind("coin_spawn"))
+        foreach (var p in city.PlacementsOfKind(PlacementKind.CoinSpawn))
             scene.Find(p.Name)?.AddComponent<MoneySpawnPoint>(m => m.money_pref = coin);
 
-        foreach (var p in city.PlacementsOfKind("secret_pack"))
+        foreach (var p in city.PlacementsOfKind(PlacementKind.SecretPack))
         {
             var spot = scene.Find(p.Name);
             if (spot is null) continue;
@@ -48,7 +48,55 @@ public static class PickupsBuilder
             SecretPack(spot, number, materials, sound);
         }
 
+        var dropController = scene.CreateObject("Drop_controller").AddComponent<Drop_controller>();
+        foreach (var (name, id) in Drops)
+        {
+            var spot = scene.Find(name);
+            if (spot is null) continue;
+            Drop(spot, id, materials, sound);
+            switch (id)
+            {
+                case 1: dropController.drop_wheel03 = spot; break;
+                case 2: dropController.drop_wheel04 = spot; break;
+                case 3: dropController.drop_wheel05 = spot; break;
+                case 4: dropController.drop_spoiler02 = spot; break;
+                case 5: dropController.drop_spoiler03 = spot; break;
+            }
+        }
+
         AddNitro(car, hud, materials);
+        if (scene.Find("Garage_controller")?.GetComponent<Garage_controller>() is { } garage) AddDropAnnouncement(garage, hud);
+    }
+
+    /// <summary>
+    /// The pictures of the six drop parts and, unless the garage screen brought its own, the panel
+    /// on the game screen that shows the part just found for five seconds.
+    /// </summary>
+    private static void AddDropAnnouncement(Garage_controller garage, GameHud hud)
+    {
+        garage.wheel03sprite ??= PartPictures.Wheel(3);
+        garage.wheel04sprite ??= PartPictures.Wheel(4);
+        garage.wheel05sprite ??= PartPictures.Wheel(5);
+        garage.wheel06sprite ??= PartPictures.Wheel(6);
+        garage.spoiler02sprite ??= PartPictures.Spoiler(2);
+        garage.spoiler03sprite ??= PartPictures.Spoiler(3);
+        if (garage.ui_panel_find_drop is not null) return;
+
+        var panel = hud.Canvas.CreateChild("ui_panel_find_drop", new Vector3(40, 80, 0));
+        panel.AddComponent<Image>(i =>
+        {
+            i.AnchorMin = i.AnchorMax = new Vector2(0, 0.5f); i.Pivot = new Vector2(0, 0.5f); i.Size = new Vector2(280, 260);
+            i.Color = new Color(0.2f, 0.25f, 0.32f, 0.92f); i.CornerRadius = 16;
+        });
+        var picture = panel.CreateChild("image_drop_panel", new Vector3(0, 30, 0)).AddComponent<Image>(i => i.Size = new Vector2(160, 160));
+        var caption = panel.CreateChild("text_drop_unlock", new Vector3(0, -90, 0)).AddComponent<Label>(l =>
+        {
+            l.Size = new Vector2(270, 50); l.FontSize = 28; l.Color = new Color(0.55f, 1f, 0.65f);
+        });
+        garage.ui_panel_find_drop = panel;
+        garage.image_drop_panel = picture;
+        garage.text_drop_unlock ??= caption;
+        panel.SetActive(false);
     }
 
     private sealed class PickupMaterials
@@ -149,6 +197,40 @@ public static class PickupsBuilder
         mb.AddSphere(new Vector3(0.1f, 0.34f, 0), 0.09f, 3, 6, PackRibbon);
     });
 
+    // ---- Part drops ----
+
+    private static void Drop(SceneObject spot, int id, PickupMaterials m, Template sound)
+    {
+        var mesh = id is 4 or 5 ? SpoilerDropMesh : WheelDropMesh;
+        spot.CreateChild("drop_model").AddComponent<MeshRenderer>(r => { r.Mesh = mesh; r.Material = m.Drop; });
+        // A faint green column over it, so a player who is near can spot it between the trees.
+        spot.CreateChild("drop_beacon", new Vector3(0, 2.5f, 0)).AddComponent<MeshRenderer>(r => { r.Mesh = BeaconMesh; r.Material = m.Beacon; r.CastShadows = false; });
+        TriggerBox(spot, new Vector3(1.8f, 2f, 1.8f));
+        spot.AddComponent<Drop_object>(d => { d.idetificator = id; d.ring_sound_destroy = sound; });
+    }
+
+    private static readonly Mesh WheelDropMesh = Build("drop_wheel", mb =>
+    {
+        var crate = new Color(0.55f, 0.4f, 0.22f);
+        mb.AddBox(new Vector3(0, -0.35f, 0), new Vector3(0.9f, 0.5f, 0.9f), crate);
+        mb.Transform = Matrix4x4.CreateRotationZ(MathF.PI / 2) * Matrix4x4.CreateTranslation(0, 0.3f, 0);
+        mb.AddCylinder(Vector3.Zero, 0.36f, 0.24f, 16, new Color(0.1f, 0.1f, 0.11f));
+        mb.AddCylinder(Vector3.Zero, 0.24f, 0.26f, 10, new Color(0.85f, 0.86f, 0.9f));
+        mb.Transform = Matrix4x4.Identity;
+    });
+
+    private static readonly Mesh SpoilerDropMesh = Build("drop_spoiler", mb =>
+    {
+        var crate = new Color(0.55f, 0.4f, 0.22f);
+        mb.AddBox(new Vector3(0, -0.35f, 0), new Vector3(1.3f, 0.5f, 0.7f), crate);
+        var wing = new Color(0.9f, 0.3f, 0.15f);
+        mb.AddBox(new Vector3(0, 0.25f, 0), new Vector3(1.4f, 0.06f, 0.36f), wing);
+        mb.AddBox(new Vector3(-0.5f, 0.05f, 0), new Vector3(0.06f, 0.36f, 0.2f), wing);
+        mb.AddBox(new Vector3(0.5f, 0.05f, 0), new Vector3(0.06f, 0.36f, 0.2f), wing);
+    });
+
+    private static readonly Mesh BeaconMesh = Build("drop_beacon", mb => mb.AddCylinder(Vector3.Zero, 0.5f, 5f, 10, Color.White));
+
     // ---- Pickup sound ----
 
     /// <summary>The chime left where something was picked up: a rising two-note sparkle.</summary>
@@ -191,8 +273,9 @@ public static class PickupsBuilder
         });
         var sound = car.CreateChild("nitro_sound").AddComponent<AudioSource>(a => { a.Clip = NitroRoar(); a.Loop = true; a.Spatial = true; a.MinDistance = 5f; a.MaxDistance = 120f; });
 
-        // The button sits above the horn; the recharge panel takes its place while the boost runs.
-        var canvas = hud.Canvas;
+        // The button sits beside the horn on the driving panel, so it shows only while driving;
+        // the recharge panel takes its place while the boost runs.
+        var canvas = hud.Canvas.FindChild("Panel_driving") ?? hud.Canvas;
         var button = canvas.CreateChild("Nitro_begin", new Vector3(-340, -350, 0));
         var b = button.AddComponent<Button>(x =>
         {

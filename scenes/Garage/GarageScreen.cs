@@ -1,6 +1,5 @@
 using System.Numerics;
 using Zorvak.Game.Garage;
-using Zorvak.Game.Menus;
 using Zorvak.Host;
 
 namespace Zorvak.Scenes.Garage;
@@ -104,21 +103,16 @@ internal sealed class GarageScreen
         Set(g => g.ui_garage = root);
 
         BuildHeader(root);
-        var features = BuildFeatures(root);
-        var (main, down, group) = BuildMainMenu(root);
-        var (upgrades, elements) = BuildUpgrades(root);
+        // The game scene's ratio layout finds and scales these panels by name.
+        BuildFeatures(root);
+        BuildMainMenu(root);
+        BuildUpgrades(root);
         BuildTuning(root);
-        var shop = BuildShop(root);
-        var settings = BuildSettings(root);
+        BuildShop(root);
+        BuildSettings(root);
         var blackout = Blackout(root, "blackout_garage");
         Set(g => g.blackout_garage = blackout);
 
-        // The ratio layout fits these panels to the screen's shape when the scene starts.
-        root.AddComponent<UI_ratio_size>(r =>
-        {
-            r.Panel_upgrade_elements = elements; r.Panel_left_feature = features; r.Panel_buttons_group = group;
-            r.Panel_DOWN_mainpanel_garage = down; r.int_shop_panel = shop; r.int_setting_panel = settings;
-        });
         root.SetActive(false);
     }
 

@@ -11,7 +11,7 @@ namespace Zorvak.Scenes.TestGround;
 /// </summary>
 public static class TestGroundScene
 {
-    public const int Index = 10;
+    public const int Index = SceneList.TestGround;
 
     public static void Build(Scene s)
     {

@@ -64,7 +64,7 @@ public class CityLayoutTests
         foreach (var p in City.TeleportPoints)
             Assert.DoesNotContain(City.Collision, b => Solid.Contains(b.Kind) && Inside(b, p.Position, 2.2f));
         // Pickups, spawn spots and sale points must be reachable, not buried in a wall or a tree.
-        foreach (var p in City.Placements.Where(p => p.Kind is "coin_spawn" or "secret_pack" or "drop" or "house_sale" or "terminal" or "realtor" or "garage_entrance" or "interior_spawn"))
+        foreach (var p in City.Placements.Where(p => p.Kind is PlacementKind.CoinSpawn or PlacementKind.SecretPack or PlacementKind.Drop or PlacementKind.HouseSale or PlacementKind.Terminal or PlacementKind.Realtor or PlacementKind.GarageEntrance or PlacementKind.InteriorSpawn))
             Assert.False(City.Collision.Any(b => Solid.Contains(b.Kind) && Inside(b, p.Position + new System.Numerics.Vector3(0, 0.5f, 0), 0.3f)), p.Name);
     }
 
@@ -137,25 +137,30 @@ public class CityLayoutTests
     [Fact]
     public void The_city_has_room_for_everything_the_game_places()
     {
-        int Count(string kind) => City.PlacementsOfKind(kind).Count();
-        Assert.Equal(60, Count("coin_spawn"));
-        Assert.Equal(20, Count("secret_pack"));
-        Assert.Equal(3, Count("house"));
-        Assert.Equal(3, Count("house_sale"));
+        int Count(PlacementKind kind) => City.PlacementsOfKind(kind).Count();
+        Assert.Equal(60, Count(PlacementKind.CoinSpawn));
+        Assert.Equal(20, Count(PlacementKind.SecretPack));
+        Assert.Equal(3, Count(PlacementKind.House));
+        Assert.Equal(3, Count(PlacementKind.HouseSale));
         Assert.Equal(new[] { "Drop_spoiler02", "Drop_spoiler03", "Drop_wheel03", "Drop_wheel04", "Drop_wheel05", "Drop_wheel06" },
-            City.PlacementsOfKind("drop").Select(p => p.Name).Order());
-        Assert.True(Count("terminal") >= 2);
-        Assert.True(Count("lamp") > 50 && Count("bench") > 4 && Count("bin") > 20 && Count("hydrant") > 20);
-        Assert.Single(City.PlacementsOfKind("realtor"));
-        Assert.Single(City.PlacementsOfKind("garage_entrance"));
+            City.PlacementsOfKind(PlacementKind.Drop).Select(p => p.Name).Order());
+        Assert.True(Count(PlacementKind.Terminal) >= 2);
+        Assert.True(Count(PlacementKind.Lamp) > 50 && Count(PlacementKind.Bench) > 4 && Count(PlacementKind.Bin) > 20 && Count(PlacementKind.Hydrant) > 20);
+        Assert.Single(City.PlacementsOfKind(PlacementKind.Realtor));
+        Assert.Single(City.PlacementsOfKind(PlacementKind.GarageEntrance));
         Assert.Equal(City.Placements.Count, City.Placements.Select(p => p.Name).Distinct().Count());
 
-        // Fountains stand on squares; every interior door in the city has its room.
-        foreach (var f in City.PlacementsOfKind("fountain"))
-            Assert.Contains(SurfacesAt(f.Position.X, f.Position.Z), s => s.Kind == SurfaceKind.Square);
-        foreach (var door in City.PlacementsOfKind("interior_door"))
-            Assert.Contains(City.Placements, p => p.Name == door.Name.Replace("_door", "_exit_door"));
-        Assert.All(City.PlacementsOfKind("interior"), p => Assert.True(p.Position.Y > 100f));
+        // Fountains stand on squares; every interior door in the city has its room. Each set is
+        // checked non-empty first, so that a kind the generator stops placing cannot pass unseen.
+        var fountains = City.PlacementsOfKind(PlacementKind.Fountain).ToList();
+        var doors = City.PlacementsOfKind(PlacementKind.InteriorDoor).ToList();
+        var interiors = City.PlacementsOfKind(PlacementKind.Interior).ToList();
+        Assert.NotEmpty(fountains);
+        Assert.NotEmpty(doors);
+        Assert.NotEmpty(interiors);
+        Assert.All(fountains, f => Assert.Contains(SurfacesAt(f.Position.X, f.Position.Z), s => s.Kind == SurfaceKind.Square));
+        Assert.All(doors, door => Assert.Contains(City.Placements, p => p.Name == door.Name.Replace("_door", "_exit_door")));
+        Assert.All(interiors, p => Assert.True(p.Position.Y > 100f));
     }
 
     [Fact]

@@ -85,6 +85,19 @@ public class ProfileAndLogTests
         Assert.Single(File.ReadAllLines(path));
         Assert.Equal(5000, new FileInfo(path + ".1").Length);
     }
+
+    [Fact]
+    public async Task A_FIFO_where_the_log_file_goes_is_left_alone_instead_of_hanging_the_start()
+    {
+        using var profile = new TempProfile();
+        string path = Path.Combine(profile.Dir, "zorvak.log");
+        using (var mkfifo = System.Diagnostics.Process.Start("mkfifo", [path])) mkfifo.WaitForExit();
+
+        var open = Task.Run(() => { using var sink = new FileLogSink(path); sink.Write(LogLevel.Info, "nobody reads this"); });
+        Assert.True(await Task.WhenAny(open, Task.Delay(TimeSpan.FromSeconds(10))) == open, "opening the log waited on the FIFO");
+        await open;
+        Assert.True(File.Exists(path));
+    }
 }
 
 /// <summary>Outside text in a log line: one entry stays one line, never drives the terminal, and is cut short.</summary>

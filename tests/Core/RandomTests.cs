@@ -82,3 +82,41 @@ public class RandomTests
     public void An_index_into_nothing_is_a_clear_error(int count) =>
         Assert.Throws<ArgumentOutOfRangeException>(() => new GameRandom(1).Index(count));
 }
+
+/// <summary>The game's draws against the effects' draws.</summary>
+public class EffectsRandomTests
+{
+    /// <summary>Rolls a die every frame, as a pickup or the traffic would.</summary>
+    private sealed class Roller : Component
+    {
+        public readonly List<int> Rolls = new();
+        protected internal override void OnFrame() => Rolls.Add(Host.Random.Range(1, 6));
+    }
+
+    private static (List<int> rolls, int particles) Run(float particleShare)
+    {
+        using var host = new GameHost(new HostOptions { Seed = 99 });
+        host.AddSystem(new ParticleSimulation());
+        host.Render.ParticleShare = particleShare;
+        Roller roller = null!;
+        host.RegisterScene(0, "spray", s =>
+        {
+            s.CreateObject("fountain").AddComponent<ParticleSystem>(p => { p.EmissionRate = 200f; p.Lifetime = 5f; });
+            roller = s.CreateObject("roller").AddComponent<Roller>();
+        });
+        host.LoadSceneNow(0);
+        host.Advance(2.0);
+        return (roller.Rolls, host.Scene.FindComponent<ParticleSystem>()!.Particles.Count);
+    }
+
+    [Fact]
+    public void One_seed_gives_the_same_game_draws_with_the_effects_off_and_on()
+    {
+        var (low, lowParticles) = Run(0f);
+        var (high, highParticles) = Run(1f);
+        Assert.Equal(0, lowParticles);
+        Assert.True(highParticles > 100, $"{highParticles} particles");
+        Assert.True(low.Count > 50);
+        Assert.Equal(low, high);
+    }
+}

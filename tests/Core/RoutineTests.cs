@@ -134,6 +134,25 @@ public class RoutineTests
         Assert.Equal(new[] { 6, 3, 2 }, fires.Select(f => f.Count));
     }
 
+    [Theory]
+    [InlineData(0.001f)]
+    [InlineData(0f)]
+    public void A_wait_shorter_than_a_frame_resumes_the_routine_once_per_frame(float wait)
+    {
+        // A camera flight of 51 short steps must take 51 frames, not finish in a few.
+        var (host, owner) = NewHost();
+        using var _ = host;
+        var frames = new List<long>();
+        owner.StartRoutine(Flight());
+        host.Frames(10, 1.0 / 60);
+        Assert.Equal(Enumerable.Range(1, 10).Select(i => (long)i), frames);
+
+        IEnumerator Flight()
+        {
+            for (int i = 0; i < 51; i++) { yield return Wait.Seconds(wait); frames.Add(host.Time.Frame); }
+        }
+    }
+
     private static IEnumerator Steps(List<string> log, GameTime time, Func<bool> gate)
     {
         log.Add($"begin {time.Frame}");

@@ -50,6 +50,38 @@ public class SceneLoadTests
     }
 
     [Fact]
+    public void A_window_frame_that_ends_in_a_load_runs_the_new_scenes_start_steps_before_it_is_drawn()
+    {
+        var log = new List<string>();
+        using var host = new GameHost();
+        host.RegisterScene(1, "menu", s => s.CreateObject("menu_object").AddComponent<Loader>(l => { l.Log = log; l.Target = 2; }));
+        host.RegisterScene(2, "game", s => s.CreateObject("game_object").AddComponent<Loader>(l => l.Log = log));
+        host.LoadSceneNow(1);
+        host.FrameForDisplay(1.0 / 60);
+        double before = host.Time.Now;
+
+        host.FrameForDisplay(1.0 / 60);   // asks for the load; the window draws after this call
+
+        Assert.Equal(2, host.Scene.Index);
+        Assert.Equal("started in 2", log[^1]);
+        Assert.Equal(before + 1.0 / 60, host.Time.Now, 9);   // the extra frame took no game time
+    }
+
+    [Fact]
+    public void A_load_asked_for_with_frames_to_wait_lets_those_frames_run_in_the_old_scene_first()
+    {
+        using var host = new GameHost();
+        host.RegisterScene(0, "splash", s => s.CreateObject("logo"));
+        host.RegisterScene(1, "menu", s => s.CreateObject("menu_object"));
+        host.LoadSceneNow(0);
+        host.LoadScene(1, afterFrames: 1);
+        host.Frames(1);
+        Assert.Equal(0, host.Scene.Index);
+        host.Frames(1);
+        Assert.Equal(1, host.Scene.Index);
+    }
+
+    [Fact]
     public void Loading_a_scene_that_is_not_in_the_list_is_logged_and_the_current_scene_stays()
     {
         using var host = new GameHost();

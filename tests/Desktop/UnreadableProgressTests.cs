@@ -56,7 +56,7 @@ public class UnreadableProgressTests
         text.Split('\n').Where(l => l.Contains(part, StringComparison.Ordinal)).ToArray();
 
     /// <summary>A folder under the temp folder that any user may write in.</summary>
-    private sealed class SharedFolder : IDisposable
+    internal sealed class SharedFolder : IDisposable
     {
         public SharedFolder(bool sticky)
         {
@@ -92,7 +92,11 @@ public sealed class AsAnotherUserFactAttribute : FactAttribute
         else if (fileOwnedByAnother && !IsRoot) Skip = "needs a file that belongs to another user, which only root can make";
     }
 
-    internal static GameProcess.Result RunGame(string profile)
+    internal static GameProcess.Result RunGame(string profile) =>
+        Run(["--headless", "--scene", "1", "--quit-after", "0.5", "--profile", profile]);
+
+    /// <summary>Runs the game with <paramref name="args"/> as a user that file permissions apply to.</summary>
+    internal static GameProcess.Result Run(IEnumerable<string> args)
     {
         var psi = new ProcessStartInfo(IsRoot ? SetPriv : "dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         if (IsRoot)
@@ -100,7 +104,8 @@ public sealed class AsAnotherUserFactAttribute : FactAttribute
             foreach (var a in new[] { "--reuid=65534", "--regid=65534", "--clear-groups", "dotnet" }) psi.ArgumentList.Add(a);
             psi.Environment["HOME"] = Path.GetTempPath();
         }
-        foreach (var a in new[] { GameProcess.Executable, "--headless", "--scene", "1", "--quit-after", "0.5", "--profile", profile }) psi.ArgumentList.Add(a);
+        psi.ArgumentList.Add(GameProcess.Executable);
+        foreach (var a in args) psi.ArgumentList.Add(a);
         using var p = Process.Start(psi)!;
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();

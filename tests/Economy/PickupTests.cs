@@ -210,10 +210,11 @@ public class PickupTests
         var prefs = PrefsStore.InMemory();
         prefs.SetInt(SaveKeys.secretpack_save, 19);
         using var f = new GameSceneFixture(prefs);
-        Assert.False(f.IsShown("Nitro_begin"));
+        var button = NitroOf(f).nitro_button!;
+        Assert.False(button.ActiveSelf);
         StepOnto(f, Pack(f, 12).Object);
         f.Host.Frames(1);
-        Assert.True(f.IsShown("Nitro_begin"));
+        Assert.True(button.ActiveSelf);
     }
 
     [Fact]
@@ -249,6 +250,33 @@ public class PickupTests
         Assert.Equal(0, f.Shared.moneys);
     }
 
+    /// <summary>Bad pack counts in the store: wrong kinds and out-of-range numbers.</summary>
+    public static TheoryData<string, Action<PrefsStore>, int, int> BadCounts => new()
+    {
+        // what is stored, the count after one more pack, the money it pays
+        { "a string", p => p.SetString(SaveKeys.secretpack_save, "nineteen"), 1, 0 },
+        { "a float", p => p.SetFloat(SaveKeys.secretpack_save, 9.5f), 1, 0 },
+        { "negative", p => p.SetInt(SaveKeys.secretpack_save, -40), 1, 0 },
+        { "all twenty already", p => p.SetInt(SaveKeys.secretpack_save, 20), 20, 0 },
+        { "far past twenty", p => p.SetInt(SaveKeys.secretpack_save, 999), 20, 0 },
+        { "the found flag as a string", p => { p.SetInt(SaveKeys.secretpack_save, 19); p.SetString(SaveKeys.check_get_secretpack_(11), "yes"); }, 20, 3000 },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadCounts))]
+    public void A_bad_stored_pack_count_never_crashes_and_never_pays_the_last_bonus_twice(string what, Action<PrefsStore> store, int count, int pay)
+    {
+        var prefs = PrefsStore.InMemory();
+        store(prefs);
+        using var f = new GameSceneFixture(prefs);
+        Assert.InRange(f.Shared.secretpack, 0, 20);
+        StepOnto(f, Pack(f, 3).Object);
+        Assert.True(count == f.Shared.secretpack, what);
+        Assert.True(pay == f.Shared.moneys, what);
+        Assert.InRange(prefs.GetInt(SaveKeys.secretpack_save), 0, 20);
+        f.Host.Frames(2);
+    }
+
     [Fact]
     public void The_packs_turn_at_fifty_degrees_a_second()
     {
@@ -259,6 +287,16 @@ public class PickupTests
         float turned = ((pack.rotate_y - before) % 360f + 360f) % 360f;
         Assert.InRange(turned, 49f, 51f);
         Assert.Equal(0f, pack.Transform.EulerAngles.X, 2);
+    }
+
+    /// <summary>Puts the walking player at the car's door and gets in through the drive button.</summary>
+    private static void GetIn(GameSceneFixture f)
+    {
+        f.Player.Transform.Position = f.Car.FindChild("HandleTrigger")!.Transform.Position;
+        f.Host.Frames(4);
+        f.Button("getInVehicle").Press();
+        f.Host.Frames(2);
+        Assert.True(f.Shared.driving);
     }
 
     [Fact]
@@ -274,10 +312,7 @@ public class PickupTests
         pack.Transform.Position = start + new Vector3(40f, 0.3f, 0f);
         f.Host.Frames(1);
 
-        f.Player.Transform.Position = f.Car.FindChild("HandleTrigger")!.Transform.Position;
-        f.Host.Frames(4);
-        f.Button("getInVehicle").Press();
-        f.Host.Frames(2);
+        GetIn(f);
         f.Host.Input.SetKey(Key.W, true);
         for (int i = 0; i < 400 && (coin.Object.IsAlive || pack.Object.IsAlive); i++) f.Host.Frames(1);
         f.Host.Input.SetKey(Key.W, false);
@@ -289,6 +324,163 @@ public class PickupTests
         Assert.False(pack.Object.IsAlive);
         Assert.Equal(1, f.Shared.secretpack);
         Assert.Equal(7, f.Shared.prompt_nomber);
+    }
+
+    // ---- Part drops ----
+
+    private static SceneObject DropNamed(GameSceneFixture f, string name) => f.Scene.Find(name)!;
+
+    [Fact]
+    public void Walking_into_drop_2_unlocks_wheel_set_4_at_once_and_shows_its_picture_for_five_seconds()
+    {
+        using var f = new GameSceneFixture();
+        var garage = f.Garage;
+        var drop = DropNamed(f, "Drop_wheel04");
+        Assert.Equal(2, drop.GetComponent<Drop_object>()!.idetificator);
+        StepOnto(f, drop);
+
+        Assert.False(drop.IsAlive);
+        Assert.Equal(1, f.Prefs.GetInt(SaveKeys.unlock_wheel4_save));
+        Assert.Same(garage.wheel04sprite, garage.image_drop_panel!.Texture);
+        Assert.NotNull(f.Scene.Find("money_ring"));
+        f.Host.Frames(1);
+        Assert.True(f.IsShown("ui_panel_find_drop"));
+        Assert.Equal("unlocked !", garage.text_drop_unlock!.Text);
+        f.Host.Advance(4.5);
+        Assert.True(f.IsShown("ui_panel_find_drop"));
+        f.Host.Advance(0.7);
+        Assert.False(f.IsShown("ui_panel_find_drop"));
+        Assert.False(garage.panelDropActive);
+    }
+
+    [Fact]
+    public void A_second_drop_while_the_panel_shows_swaps_the_picture_and_keeps_the_first_ones_time()
+    {
+        using var f = new GameSceneFixture();
+        var garage = f.Garage;
+        StepOnto(f, DropNamed(f, "Drop_wheel03"));
+        f.Host.Advance(3.0);
+        StepOnto(f, DropNamed(f, "Drop_spoiler03"));
+
+        Assert.Same(garage.spoiler03sprite, garage.image_drop_panel!.Texture);
+        Assert.Equal(1, f.Prefs.GetInt(SaveKeys.unlock_wheel3_save));
+        Assert.Equal(1, f.Prefs.GetInt(SaveKeys.unlock_spoiler3_save));
+        f.Host.Advance(2.2); // past five seconds from the first find
+        Assert.False(f.IsShown("ui_panel_find_drop"));
+    }
+
+    [Theory]
+    [InlineData("Untagged")]
+    [InlineData("Human")]
+    public void A_drop_touched_by_anything_but_the_player_or_a_car_stays(string tag)
+    {
+        using var f = new GameSceneFixture();
+        var drop = DropNamed(f, "Drop_wheel05");
+        Stranger(f, drop, tag);
+        Assert.True(drop.IsAlive);
+        Assert.False(f.Prefs.HasKey(SaveKeys.unlock_wheel5_save));
+        Assert.False(f.Garage.panelDropActive);
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(7)]
+    [InlineData(-1)]
+    public void A_drop_with_an_unknown_number_is_used_up_and_unlocks_nothing(int id)
+    {
+        using var f = new GameSceneFixture();
+        var drop = DropNamed(f, "Drop_wheel06");
+        drop.GetComponent<Drop_object>()!.idetificator = id;
+        StepOnto(f, drop);
+
+        Assert.False(drop.IsAlive);
+        Assert.False(f.Garage.panelDropActive);
+        Assert.DoesNotContain(f.Prefs.Keys, k => k.StartsWith("unlock_", StringComparison.Ordinal));
+        Assert.NotNull(f.Scene.Find("money_ring"));
+    }
+
+    [Fact]
+    public void Found_drops_stay_away_after_a_restart_but_the_sixth_has_no_fixed_name_and_comes_back()
+    {
+        var prefs = PrefsStore.InMemory();
+        using (var f = new GameSceneFixture(prefs))
+        {
+            var start = f.Player.Transform.Position;
+            StepOnto(f, DropNamed(f, "Drop_spoiler02"));
+            StepOnto(f, DropNamed(f, "Drop_wheel06"));
+            // Quit saves where the player stands: walk off, or the next start begins on the drop.
+            f.Player.Transform.Position = start;
+        }
+        using var again = new GameSceneFixture(prefs);
+        again.Host.Frames(1);
+        Assert.Null(again.Scene.Find("Drop_spoiler02"));
+        Assert.NotNull(again.Scene.Find("Drop_wheel06"));
+        Assert.NotNull(again.Scene.Find("Drop_wheel03"));
+        var controller = again.Scene.FindComponent<Drop_controller>()!;
+        Assert.Equal("Drop_wheel03", controller.drop_wheel03!.Name);
+        Assert.False(controller.drop_spoiler02 is { IsAlive: true });
+    }
+
+    /// <summary>Walks the player with the character's own move steps through the given points; false if it got stuck.</summary>
+    private static bool WalkThrough(GameSceneFixture f, params Vector3[] points)
+    {
+        var walker = f.Player.GetComponent<ThirdPersonCharacter>()!;
+        f.Player.GetComponent<ThirdPersonInput>()!.Enabled = false;
+        foreach (var point in points)
+        {
+            bool there = false;
+            for (int i = 0; i < 1500 && !there; i++)
+            {
+                var to = point - f.Player.Transform.Position;
+                to.Y = 0;
+                there = to.Length() < 0.4f;
+                if (!there) walker.Move(Vector3.Normalize(to), false, false);
+                f.Host.Frames(1);
+            }
+            if (!there) return false;
+        }
+        walker.Move(Vector3.Zero, false, false);
+        return true;
+    }
+
+    [Fact]
+    public void The_drop_on_the_shed_roof_is_reached_by_walking_up_the_ramp()
+    {
+        using var f = new GameSceneFixture();
+        var drop = DropNamed(f, "Drop_spoiler02");
+        var at = drop.Transform.Position;
+        // From the sidewalk north of the yard, straight up the ramp to the roof.
+        var sidewalk = new Vector3(at.X, at.Y - 2.6f, at.Z + 22f);
+        f.Player.Transform.Position = sidewalk;
+        f.Host.Frames(5);
+        var physics = PhysicsSystem.Of(f.Host)!;
+        Assert.True(physics.Raycast(at + Vector3.UnitY * 2f, -Vector3.UnitY, 5f, out var roof));
+        Assert.InRange(roof.Point.Y, at.Y - 0.7f, at.Y - 0.5f); // the roof is 3 m up, the drop just above it
+
+        Assert.True(WalkThrough(f, new Vector3(at.X, 0, at.Z + 4f), at), $"stuck at {f.Player.Transform.Position}");
+        Assert.False(drop.IsAlive);
+        Assert.Equal(1, f.Prefs.GetInt(SaveKeys.unlock_spoiler2_save));
+    }
+
+    [Theory]
+    [InlineData("Drop_wheel04")]
+    [InlineData("Drop_spoiler03")]
+    public void The_alley_drops_are_reached_on_foot_from_the_south_sidewalk(string name)
+    {
+        using var f = new GameSceneFixture();
+        var drop = DropNamed(f, name);
+        var at = drop.Transform.Position;
+        var physics = PhysicsSystem.Of(f.Host)!;
+        // Walls close on both sides, a metre off.
+        Assert.True(physics.Raycast(at, Vector3.UnitX, 3f, out var east) && east.Distance < 1.5f);
+        Assert.True(physics.Raycast(at, -Vector3.UnitX, 3f, out var west) && west.Distance < 1.5f);
+        // Walk in from the sidewalk south of the block.
+        var mouth = at;
+        while (physics.Raycast(mouth, Vector3.UnitX, 3f, out _)) mouth.Z -= 2f;
+        f.Player.Transform.Position = mouth + new Vector3(0, 0.2f, -2f);
+        f.Host.Frames(5);
+        Assert.True(WalkThrough(f, at), $"stuck at {f.Player.Transform.Position}");
+        Assert.False(drop.IsAlive);
     }
 
     // ---- Nitro ----
@@ -311,6 +503,7 @@ public class PickupTests
         SaveKeys.SetFlag(prefs, SaveKeys.nitro_unlocked);
         var f = new GameSceneFixture(prefs);
         NitroOf(f).nitro_maxtimer = boost;
+        GetIn(f); // the nitro lives on the driving panel
         return f;
     }
 
@@ -322,6 +515,17 @@ public class PickupTests
         Assert.True(f.IsShown("Nitro_begin"));
         Assert.False(f.IsShown("nitro_panel"));
         Assert.Contains(Key.N, f.Button("Nitro_begin").Shortcuts);
+    }
+
+    [Fact]
+    public void On_foot_the_unlocked_button_waits_on_the_hidden_driving_panel()
+    {
+        var prefs = PrefsStore.InMemory();
+        SaveKeys.SetFlag(prefs, SaveKeys.nitro_unlocked);
+        using var f = new GameSceneFixture(prefs);
+        f.Host.Frames(2);
+        Assert.True(NitroOf(f).nitro_button!.ActiveSelf);
+        Assert.False(f.IsShown("Nitro_begin"));
     }
 
     [Fact]
@@ -340,6 +544,9 @@ public class PickupTests
         Assert.False(f.IsShown("Nitro_begin"));
         Assert.True(f.IsShown("nitro_effect_1"));
         Assert.True(f.IsShown("nitro_effect_2"));
+        var caption = f.Scene.Find("nitro_panel_text")!.GetComponent<Label>()!;
+        f.Host.Frames(1);
+        Assert.Equal("boost!", caption.Text);
 
         f.Host.Advance(4.3);
         Assert.Equal(291f, car.EnginePower, 3);
@@ -347,6 +554,7 @@ public class PickupTests
         Assert.Equal(97f, car.EnginePower, 3);
         Assert.Equal(115f, car.MaxForwardSpeed, 3);
         Assert.False(f.IsShown("nitro_effect_1"));
+        Assert.Equal("recharging", caption.Text);
         // Recharging counts from the frame the boost timer passes zero (5 s after the press); the
         // panel stays until half a second before the recharge is full, then the button is back.
         float recharge = NitroOf(f).nitro_reload_maxtimer;

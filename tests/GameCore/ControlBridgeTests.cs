@@ -72,6 +72,32 @@ public class ControlBridgeTests
         Assert.Equal(3f, f.Control.drivingTimer);
     }
 
+    [Fact]
+    public void Holding_space_on_foot_jumps_once()
+    {
+        using var f = new GameSceneFixture();
+        f.Host.Advance(1.0);   // settled on the street
+        var walker = f.Player.GetComponent<ThirdPersonCharacter>()!;
+        Assert.True(walker.IsGrounded);
+        f.Host.Input.SetKey(Key.Space, true);
+        f.Host.Advance(1.5);   // up and down again while the key is held
+        f.Host.Input.SetKey(Key.Space, false);
+        f.Host.Advance(1.5);
+        Assert.Equal(1, walker.Jumps);
+    }
+
+    [Fact]
+    public void A_russian_player_sees_no_english_caption_from_the_first_frame()
+    {
+        using var f = new GameSceneFixture(deviceLanguage: "ru");
+        var english = f.Scene.Objects.SelectMany(o => o.GetComponents<Label>())
+            // The store's name is the same in both languages.
+            .Where(l => l.Text.Replace("Google Play", "").Any(char.IsAsciiLetter))
+            .Select(l => $"{l.Object.Name}: {l.Text}")
+            .ToList();
+        Assert.Empty(english);
+    }
+
     [Theory]
     [InlineData("en", null, " km/h", "horn")]
     [InlineData("uk", null, " км/ч", "гудок")]

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Zorvak.Game.Core;
+using Zorvak.Game.Prompts;
 using Zorvak.Host;
 
 namespace Zorvak.Tests.GameCore;
@@ -223,19 +224,40 @@ public class GameControllerTests
         f.Player.Transform.Position = f.Car.Transform.Position + new Vector3(81f, 0.15f, 0);
         f.AdvanceTo(2.05);
         Assert.True(f.IsShown("button_find_teleport_car"));
-        Assert.True(f.Shared.prompt_active);
-        Assert.True(f.Shared.prompt_stopactive);
         Assert.Equal(6, f.Shared.prompt_nomber);
         Assert.True(f.Prefs.HasKey(SaveKeys.lostMyCarPrompt_save));
+        // The prompt window takes the request (both flags: it replaces the welcome) and shows it a second later.
+        f.AdvanceTo(3.2);
+        Assert.Equal(PromptTexts.lostmycar_name.En, f.Scene.FindComponent<UIGame_promt>()!.prompt_name_text!.Text);
 
-        f.Shared.prompt_active = false; f.Shared.prompt_nomber = 0;
+        f.Shared.prompt_nomber = 0;
         f.AdvanceTo(8.05);
         Assert.False(f.Shared.prompt_active);
+        Assert.Equal(0, f.Shared.prompt_nomber);
 
         // Back near the car the button goes away.
         f.Player.Transform.Position = f.Car.Transform.Position + new Vector3(10f, 0.15f, 0);
         f.AdvanceTo(10.05);
         Assert.False(f.IsShown("button_find_teleport_car"));
+    }
+
+    [Fact]
+    public void While_driving_the_player_rides_along_so_bring_car_never_shows_and_cannot_move_the_car()
+    {
+        using var f = new GameSceneFixture();
+        f.Control.GetInVehicle();
+        f.Scene.FindComponent<VehicleSwitcher>()!.GetIn();
+        f.Host.Frames(1);
+        f.Car.Transform.Position = new Vector3(1100f, 20.65f, 1025f);   // driven far from where the player got in
+        f.AdvanceTo(4.1);
+        Assert.True(Vector3.Distance(f.Player.Transform.Position, f.Car.Transform.Position) < 1f);
+        Assert.False(f.IsShown("button_find_teleport_car"));
+        Assert.False(f.Prefs.HasKey(SaveKeys.lostMyCarPrompt_save));
+
+        var before = f.Car.Transform.Position;
+        f.Game.ButtonTeleportMainCar();   // a shortcut may still reach the operation
+        Assert.Equal(before, f.Car.Transform.Position);
+        Assert.False(f.Game.visible_button_teleport);
     }
 
     [Fact]
@@ -325,7 +347,7 @@ public class GameControllerTests
     }
 
     [Fact]
-    public void Minimap_marker_follows_the_car_on_foot_and_the_highlight_lasts_5_s_after_a_bring_car()
+    public void Minimap_shows_the_car_and_the_player_on_foot_and_driving_and_rings_the_car_5_s_after_a_bring_car()
     {
         using var f = new GameSceneFixture();
         f.Host.Frames(2);
@@ -333,30 +355,48 @@ public class GameControllerTests
         Near(new Vector3(f.Car.Transform.Position.X, -62.3f, f.Car.Transform.Position.Z), icon.Transform.LocalPosition);
         Assert.True(icon.ActiveSelf);
         Assert.True(f.IsShown("minimap_marker"));
+        Assert.True(f.IsShown("minimap_player"));
         Assert.False(f.IsShown("minimap_marker_highlight"));
+        SceneObject Widget(string name) => f.Scene.Find(name)!;
 
         // The marker widget sits further east on the map when the car drives east.
-        float before = f.Scene.Find("minimap_marker")!.Transform.LocalPosition.X;
+        float before = Widget("minimap_marker").Transform.LocalPosition.X;
         f.Car.Transform.Position += new Vector3(100f, 0, 0);
         f.Host.Frames(2);
-        Assert.True(f.Scene.Find("minimap_marker")!.Transform.LocalPosition.X > before + 10f);
+        Assert.True(Widget("minimap_marker").Transform.LocalPosition.X > before + 10f);
 
+        // The player's arrow is where the player is and turns with the player's heading.
         f.Player.Transform.Position = new Vector3(1051f, 20.8f, 1070f);
+        f.Player.Transform.LocalEulerAngles = new Vector3(0, 90f, 0);
         f.CameraBehindPlayer();
+        f.Host.Frames(1);
+        var view = f.Scene.FindComponent<MinimapView>()!;
+        Near(new Vector3(view.MapPoint(1051f, 1070f), 0), Widget("minimap_player").Transform.LocalPosition);
+        Assert.Equal(90f, Widget("minimap_player").GetComponent<Image>()!.Rotation, 1);
+
         f.Game.ButtonTeleportMainCar();
         double pressed = f.Host.Time.SceneTime;
         f.Host.Frames(2);
         Assert.True(f.Game.minimap_car_backflash!.ActiveInHierarchy);
         Assert.True(f.IsShown("minimap_marker_highlight"));
+        // The ring is round the car's marker, not at the map's centre.
+        Near(Widget("minimap_marker").Transform.LocalPosition, Widget("minimap_marker_highlight").Transform.LocalPosition);
+        Assert.NotEqual(Vector3.Zero, Widget("minimap_marker_highlight").Transform.LocalPosition);
         f.AdvanceTo(pressed + 5.1);
         Assert.False(f.Game.minimap_car_backflash.ActiveSelf);
         Assert.False(f.IsShown("minimap_marker_highlight"));
 
-        // In the car the vehicle camera is on and the marker is hidden.
-        f.Camera.GetComponent<VehicleCamera>()!.Enabled = true;
+        // In the car the game's own icon object hides, but the map still shows the car, with the player on it.
+        f.Control.GetInVehicle();
+        f.Scene.FindComponent<VehicleSwitcher>()!.GetIn();
+        f.Car.Transform.Position += new Vector3(0, 0, 40f);
         f.Host.Frames(2);
         Assert.False(icon.ActiveSelf);
-        Assert.False(f.IsShown("minimap_marker"));
+        Assert.True(f.IsShown("minimap_marker"));
+        Assert.True(f.IsShown("minimap_player"));
+        var carAt = f.Car.Transform.Position;
+        Near(new Vector3(view.MapPoint(carAt.X, carAt.Z), 0), Widget("minimap_marker").Transform.LocalPosition);
+        Near(Widget("minimap_marker").Transform.LocalPosition, Widget("minimap_player").Transform.LocalPosition, 0.5f);
     }
 
     [Fact]
@@ -386,22 +426,95 @@ public class GameControllerTests
             Assert.NotNull(f.Scene.Find(kept));
     }
 
-    [Fact]
-    public void Quit_writes_the_wallet_and_the_last_recorded_positions_not_the_live_ones()
+    [Theory]
+    // walked on after the last check: the walk is kept
+    [InlineData(700f, 20.8f, 700f, 700f, 20.8f, 700f)]
+    // strayed out of the city since the last check: saved at the rescue point, as the check would
+    [InlineData(590f, 20.8f, 950f, 1046.9f, 21f, 1070.3f)]
+    public void Quit_runs_the_position_check_once_more_and_saves_what_it_leaves(float x, float y, float z, float ex, float ey, float ez)
     {
         using var f = new GameSceneFixture();
         f.Player.Transform.Position = new Vector3(1000f, 20.8f, 1100f);
         f.Car.Transform.Position = new Vector3(1100f, 20.65f, 938f);
         f.AdvanceTo(2.55);
-        f.Player.Transform.Position = new Vector3(700f, 20.8f, 700f);
+        f.Player.Transform.Position = new Vector3(x, y, z);
         f.Car.Transform.Position = new Vector3(800f, 20.65f, 700f);
         f.Shared.moneys = 55; f.Shared.gold_parts = 2;
-        f.Prefs.DeleteKey(SaveKeys.player_incar);
         f.Host.Quit();
         Assert.Equal(55, f.Prefs.GetInt(SaveKeys.moneys_save));
         Assert.Equal(2, f.Prefs.GetInt(SaveKeys.goldparts_save));
-        Assert.Equal(1000f, f.Prefs.GetFloat(SaveKeys.player_posX), 2);
-        Assert.Equal(1100f, f.Prefs.GetFloat(SaveKeys.maincar_posX), 2);
-        Assert.False(f.Prefs.HasKey(SaveKeys.player_incar));
+        Near(new Vector3(ex, ey, ez), Stored(f.Prefs, SaveKeys.player_posX, SaveKeys.player_posY, SaveKeys.player_posZ));
+        Assert.Equal(800f, f.Prefs.GetFloat(SaveKeys.maincar_posX), 2);
+        Assert.Equal(0, f.Prefs.GetInt(SaveKeys.player_incar));
+    }
+
+    [Fact]
+    public void Quit_right_after_a_rescue_saves_the_rescued_place()
+    {
+        using var f = new GameSceneFixture();
+        f.Player.Transform.Position = new Vector3(900f, 20.8f, 1201f);
+        f.Car.Transform.Position = new Vector3(1450f, 20.65f, 935f);
+        f.AdvanceTo(2.55);
+        f.Host.Quit();
+        Near(Game_controller.PlayerRescuePoint, Stored(f.Prefs, SaveKeys.player_posX, SaveKeys.player_posY, SaveKeys.player_posZ));
+        Near(Game_controller.CarRescuePoint, Stored(f.Prefs, SaveKeys.maincar_posX, SaveKeys.maincar_posY, SaveKeys.maincar_posZ));
+    }
+
+    [Fact]
+    public void Getting_out_and_quitting_before_the_next_check_continues_where_the_player_walked_to()
+    {
+        using var f = new GameSceneFixture();
+        f.Control.GetInVehicle();
+        f.AdvanceTo(2.55);
+        Assert.Equal(1, f.Prefs.GetInt(SaveKeys.player_incar));
+        f.Host.Advance(1.0);
+        f.Control.GetOutVehicle();
+        f.Host.Frames(1);
+        Assert.False(f.Shared.driving);
+        var walkedTo = f.Car.Transform.Position + new Vector3(12f, 0.15f, 0);
+        f.Player.Transform.Position = walkedTo;
+        f.Host.Quit();
+        Assert.Equal(0, f.Prefs.GetInt(SaveKeys.player_incar));
+        Near(walkedTo, Stored(f.Prefs, SaveKeys.player_posX, SaveKeys.player_posY, SaveKeys.player_posZ));
+    }
+
+    [Fact]
+    public void A_start_beside_the_car_does_not_keep_the_old_walking_place_for_the_next_start()
+    {
+        var prefs = PrefsStore.InMemory();
+        prefs.SetInt(SaveKeys.player_incar, 1);
+        prefs.SetFloat(SaveKeys.player_posX, 700f); prefs.SetFloat(SaveKeys.player_posY, 20f); prefs.SetFloat(SaveKeys.player_posZ, 700f);
+        using var f = new GameSceneFixture(prefs);
+        f.AdvanceTo(3.0);   // standing by the car, never walked off: the check records nothing
+        f.Host.Quit();
+        Assert.Equal(0, prefs.GetInt(SaveKeys.player_incar));
+        var stored = Stored(prefs, SaveKeys.player_posX, SaveKeys.player_posY, SaveKeys.player_posZ);
+        Assert.True(Vector3.Distance(stored, f.Car.Transform.Position) < 6f, $"stored {stored}, car at {f.Car.Transform.Position}");
+    }
+
+    private static Vector3 Stored(PrefsStore p, string x, string y, string z) => new(p.GetFloat(x), p.GetFloat(y), p.GetFloat(z));
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_quit_before_the_first_frame_leaves_the_stored_positions_as_they_were(bool stored)
+    {
+        var prefs = PrefsStore.InMemory();
+        prefs.SetInt(SaveKeys.moneys_save, 70);
+        if (stored)
+        {
+            prefs.SetFloat(SaveKeys.player_posX, 1000f); prefs.SetFloat(SaveKeys.player_posY, 20.3f); prefs.SetFloat(SaveKeys.player_posZ, 1100f);
+            prefs.SetFloat(SaveKeys.maincar_posX, 1100f); prefs.SetFloat(SaveKeys.maincar_posY, 20.2f); prefs.SetFloat(SaveKeys.maincar_posZ, 938f);
+        }
+        string[] positionKeys = [SaveKeys.player_posX, SaveKeys.player_posY, SaveKeys.player_posZ, SaveKeys.player_rotY,
+            SaveKeys.maincar_posX, SaveKeys.maincar_posY, SaveKeys.maincar_posZ, SaveKeys.maincar_rotY];
+        var before = positionKeys.ToDictionary(k => k, k => prefs.TryGet(k, out var v) ? v : (PrefValue?)null);
+
+        using var host = Zorvak.Scenes.GameBootstrap.CreateHost(new HostOptions { Prefs = prefs, Platform = new PlatformInfo { DeviceLanguage = "en" } });
+        host.LoadSceneNow(2);
+        host.Quit();
+
+        foreach (var k in positionKeys) Assert.Equal(before[k], prefs.TryGet(k, out var v) ? v : (PrefValue?)null);
+        Assert.Equal(70, prefs.GetInt(SaveKeys.moneys_save));
     }
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Zorvak.Game.Core;
+using Zorvak.Game.Props;
 using Zorvak.Host;
 using Zorvak.Scenes.City;
 using Zorvak.Scenes.Game;
@@ -165,7 +166,7 @@ public class PhysicalScenarioTests
                 f.Host.Frames(1);
                 f.Car.GetComponent<CarController>()!.HasDriver = true;
                 carBody.Velocity = dir * 10f;
-                var prop = lamp.GetComponent<BreakableProp>()!;
+                var prop = lamp.GetComponent<Rigidbody_forObjects_and_destroy>()!;
                 float before = 0f;
                 for (int i = 0; i < 60 && !prop.KnockedLoose; i++) { before = Vector3.Dot(carBody.Velocity, dir); f.Host.Frames(1); }
                 Assert.True(prop.KnockedLoose);
@@ -254,7 +255,9 @@ public class PhysicalScenarioTests
                 wentRound |= t.Passing && p.Length() < 8f;
             }
         }
-        Assert.Equal(GameScene.TrafficCars, traffic.TrafficCount);
+        // Cars far behind are taken away and new ones brought in, but none goes without the count knowing.
+        Assert.Equal(f.Scene.FindComponents<TrafficCar>().Count(), traffic.TrafficCount);
+        Assert.InRange(traffic.TrafficCount, 1, GameScene.TrafficCars);
         Assert.False(overlapped);
         Assert.True(Vector3.Distance(carStart, f.Car.Transform.Position) < 0.1f, $"the car was pushed to {f.Car.Transform.Position}");
         Assert.True(Flat(playerStart, f.Player.Transform.Position) < 0.3f, $"the player was pushed to {f.Player.Transform.Position}");

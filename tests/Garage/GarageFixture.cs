@@ -28,12 +28,13 @@ internal sealed class GarageFixture : IDisposable
     /// <summary>What the garage's own audio source has played, in order.</summary>
     public List<string> Clicks => Garage.Object.GetComponent<AudioSource>()!.Played;
 
-    /// <summary>Presses a shown button by name, as a player's click does; fails when it is not on screen.</summary>
-    public void Press(string name)
-    {
+    /// <summary>
+    /// Presses a shown button by name, as a player's click does; fails when it is not on screen.
+    /// No frame runs after it, so the requests it raises for the prompts and the advertising are
+    /// still there to be seen (their owners take them on their next frame).
+    /// </summary>
+    public void Press(string name) =>
         Assert.True(Host.GetSystem<UiSystem>()!.PressButton(name), $"no button '{name}' on screen");
-        Host.Frames(1);
-    }
 
     public bool Shown(string name) => Scene.Scene.Find(name) is not null;
 

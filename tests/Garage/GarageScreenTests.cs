@@ -41,7 +41,7 @@ public class GarageScreenTests
         Assert.Equal(new[] { "garage_click" }, f.Clicks);
         Assert.False(g.main_camera!.ActiveSelf);
         Assert.True(g.garage_camera!.ActiveSelf);
-        Assert.Same(g.garage_camera.GetComponentInChildren<Camera>(), UiSystem.MainCamera(f.Scene.Scene));
+        Assert.Same(g.garage_camera.GetComponentInChildren<Camera>(), Camera.Main(f.Scene.Scene));
         Assert.True(g.garage_light!.ActiveSelf && g.garage_light_lamps!.ActiveSelf && g.garage_light_ceiling!.ActiveSelf);
         Assert.False(f.Shown("Canvas_game"));
         foreach (var shown in new[] { "ui_mainpanel", "Panel_left_feature", "my_garage_text", "my_garage_avatar", "button_garage_exit" })

@@ -111,4 +111,38 @@ public class CountryDetectionTests
             .Where((_, i) => i < answeredAt && new[] { s1, s2, s3 }[i] is not (null or "down"));
         Assert.Equal(expectedTargets, run.Server.Targets);
     }
+
+    [Theory]
+    [InlineData("ru", true)]
+    [InlineData("en", false)]
+    public void With_no_address_set_nothing_is_sent_and_the_device_language_decides_at_once(string device, bool ruRegion)
+    {
+        using var host = new GameHost(new HostOptions { Platform = new PlatformInfo { DeviceLanguage = device } });
+        reclam_init_country_start? detector = null;
+        host.RegisterScene(1, "menu", s => detector = s.CreateObject("menu").AddComponent<reclam_init_country_start>());
+        host.LoadSceneNow(1);
+
+        host.Frames(1);
+
+        Assert.True(detector!.Finished);
+        Assert.Equal(0, WebClient.Of(host).SentCount);
+        Assert.Equal(ruRegion, host.Prefs.HasKey(SaveKeys.ads_ru_region));
+        Assert.Equal(3, host.Log.History.Count(l => l.Contains("no address is set")));
+        Assert.Contains(Fail3, host.Log.History);
+    }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData("   ")]
+    [InlineData("/json/?fields=country")]
+    [InlineData("http://")]
+    [InlineData("file:///etc/passwd")]
+    public void The_web_client_sends_nothing_for_an_address_that_is_unset_or_not_a_web_address(string url)
+    {
+        using var host = new GameHost(new HostOptions());
+        var request = WebClient.Of(host).Get(url);
+        Assert.True(request.IsDone);
+        Assert.Equal(WebResult.NetworkError, request.Result);
+        Assert.Equal(0, WebClient.Of(host).SentCount);
+    }
 }

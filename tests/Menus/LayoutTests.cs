@@ -57,6 +57,27 @@ public class LayoutTests
         Assert.Contains(line, host.Log.History);
     }
 
+    [Theory]
+    [InlineData(2340, 1080, "Long_display", 0.8f, -65f, -36f)]
+    [InlineData(1024, 768, "Pad_display", 1.1f, 40f, 15f)]
+    [InlineData(1920, 1080, "Normal_display", 1f, 0f, 0f)]
+    public void The_city_screen_fits_its_drive_panel_and_hidden_prompt_window_to_the_screen(int w, int h, string line, float driveScale, float promptX, float promptY)
+    {
+        using var host = Zorvak.Scenes.GameBootstrap.CreateHost(new HostOptions
+        {
+            Prefs = PrefsStore.InMemory(),
+            Platform = new PlatformInfo { ScreenWidth = w, ScreenHeight = h, DeviceLanguage = "en" },
+        });
+        host.LoadSceneNow(2);
+        host.Frames(1);
+        Assert.Contains(line, host.Log.History);
+        var drive = host.Scene.FindIncludingInactive("Panel_drive_right_panel")!;
+        Assert.Equal(new Vector3(driveScale, driveScale, 1), drive.Transform.LocalScale);
+        var prompt = host.Scene.FindIncludingInactive("UI_game_prompt")!;
+        Assert.False(prompt.ActiveSelf);
+        Assert.Equal(new Vector3(promptX, promptY, 0), prompt.Transform.LocalPosition);
+    }
+
     [Fact]
     public void Panels_the_scene_has_not_got_are_skipped()
     {

@@ -67,10 +67,54 @@ public class MenuFlowTests
         var splash = game.Host.Scene;
         game.Host.Frames(1);
 
+        // The label stays up for a frame that is drawn before the load takes the splash away.
         Assert.True(logo.IsDestroyed);
         Assert.True(loading.ActiveSelf);
+        Assert.False(splash.IsUnloaded);
+        game.Host.Frames(1);
         Assert.True(splash.IsUnloaded);
         Assert.Equal(1, game.Host.Scene.Index);
+    }
+
+    [Fact]
+    public void Typing_right_after_a_mouse_click_on_a_character_goes_into_the_name_field()
+    {
+        using var game = new MenuHarness().LoadMenu();
+        game.Press("button_newgame");
+        var choose = game.ButtonNamed("button_choose_woman").ScreenRect;
+        var input = game.Host.Input;
+        input.MousePosition = new System.Numerics.Vector2(choose.X + choose.Width / 2, choose.Y + choose.Height / 2);
+        input.MouseLeftHeld = true; game.Host.Frames(1);
+        input.MouseLeftHeld = false; game.Host.Frames(1);   // the release picks her and focuses the field
+
+        input.TypedText = "x"; game.Host.Frames(1);
+        input.TypedText = "y"; game.Host.Frames(1);
+
+        var field = game.Host.Scene.Find("name_field")!.GetComponent<InputField>()!;
+        Assert.True(field.Focused);
+        Assert.EndsWith("xy", field.Text);
+    }
+
+    [Fact]
+    public void The_city_reached_through_the_menu_has_its_own_sky_fog_and_light_not_the_menus()
+    {
+        static object Look(GameHost h) => (h.Render.SkyTop, h.Render.SkyHorizon, h.Render.FogColor, h.Render.FogStart, h.Render.FogEnd, h.Render.AmbientLight);
+
+        using var direct = Zorvak.Scenes.GameBootstrap.CreateHost(new HostOptions { Prefs = PrefsStore.InMemory() });
+        direct.LoadSceneNow(2);
+        direct.Frames(1);
+
+        using var game = new MenuHarness(realGameScene: true).LoadMenu();
+        var viaMenu = game.Host;
+        var menuLook = Look(viaMenu);
+        Assert.NotEqual(Look(direct), menuLook);   // the menu's dusk differs, or this proves nothing
+        game.Press("button_newgame");
+        game.Press("button_choose_man");
+        game.TypeName("Oleg");
+        game.Press("button_start_game");
+
+        Assert.Equal(2, viaMenu.Scene.Index);
+        Assert.Equal(Look(direct), Look(viaMenu));
     }
 
     [Fact]

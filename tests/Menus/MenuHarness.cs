@@ -8,7 +8,7 @@ using Zorvak.Tests.Web;
 namespace Zorvak.Tests.Menus;
 
 /// <summary>
-/// A running game on the real bootstrap, with a stand-in for the game scene and the three
+/// A running game on the real bootstrap, with a stand-in for the game scene (unless the real one is asked for) and the three
 /// country lookups pointed at the loopback address (refused unless a server is given).
 /// </summary>
 internal sealed class MenuHarness : IDisposable
@@ -17,10 +17,10 @@ internal sealed class MenuHarness : IDisposable
 
     public readonly GameHost Host;
 
-    public MenuHarness(string device = "en", PrefsStore? prefs = null, int seed = 1234, string? lookupAddress = null)
+    public MenuHarness(string device = "en", PrefsStore? prefs = null, int seed = 1234, string? lookupAddress = null, bool realGameScene = false)
     {
         Host = GameBootstrap.CreateHost(new HostOptions { Seed = seed, Prefs = prefs, Platform = new PlatformInfo { DeviceLanguage = device } });
-        Host.RegisterScene(2, "game (stand-in)", s => s.CreateObject(StandInObject));
+        if (!realGameScene) Host.RegisterScene(2, "game (stand-in)", s => s.CreateObject(StandInObject));
         var settings = GameSettings.Of(Host);
         string address = lookupAddress ?? $"http://127.0.0.1:{LoopbackHttpServer.ClosedPort()}";
         for (int k = 1; k <= 3; k++) settings.Set("country_lookup_" + k, address);

@@ -85,6 +85,10 @@ public class StartMenuTests
     [InlineData("Ё\u0301ж", null)]                    // a letter with a combining accent is one character
     [InlineData("Ab\t", null)]                        // control characters are dropped
     [InlineData("Alexander the Great of Macedonia", "Alexander the Great")]
+    [InlineData("\u200B\u200B\u200B", null)]            // zero-width spaces are no name
+    [InlineData("\u200E\u200F\u200E\u200F", null)]       // nor are direction marks
+    [InlineData("A\u200B\u200Bb", null)]                 // two letters a player sees
+    [InlineData("Ann\u200B", "Ann\u200B")]
     public void A_name_needs_three_characters_as_a_player_counts_them(string typed, string? stored)
     {
         using var game = new MenuHarness().LoadMenu();

@@ -172,6 +172,34 @@ public class HitTestTests
     }
 
     [Fact]
+    public void A_modal_canvas_keeps_pointer_names_and_shortcuts_to_itself_while_shown()
+    {
+        var pressed = new List<string>();
+        using var host = Host(1920, 1080, (s, canvas) =>
+        {
+            AddButton(s, canvas, "horn", b => { b.Place(0, 0, 1920, 1080); b.Shortcuts = [Key.H]; b.Clicked += () => pressed.Add("horn"); });
+            var modal = s.CreateObject("ModalCanvas");
+            modal.AddComponent<Canvas>(c => { c.SortOrder = 50; c.Modal = true; });
+            AddButton(s, modal, "close", b => { b.Anchor(1, 1, 1, 1); b.Pivot = new Vector2(1, 1); b.Place(0, 0, 100, 100); b.Shortcuts = [Key.Escape]; b.Clicked += () => pressed.Add("close"); });
+        });
+        var ui = host.GetSystem<UiSystem>()!;
+        Assert.True(ui.ModalShown);
+
+        Click(host, new Vector2(960, 540));                  // beside the modal's button: nothing under it is reached
+        Assert.False(ui.PressButton("horn"));
+        host.Input.SetKey(Key.H, true); host.Tick(0.02); host.Input.SetKey(Key.H, false); host.Tick(0.02);
+        Assert.True(ui.PressButton("close"));
+        Assert.Equal(new[] { "close" }, pressed);
+
+        host.Scene.Find("ModalCanvas")!.SetActive(false);
+        host.Tick(0.02);
+        Assert.False(ui.ModalShown);
+        Click(host, new Vector2(960, 540));
+        Assert.True(ui.PressButton("horn"));
+        Assert.Equal(new[] { "close", "horn", "horn" }, pressed);
+    }
+
+    [Fact]
     public void Slider_follows_the_drag_and_stays_in_range()
     {
         using var host = Host(1920, 1080, (s, canvas) =>

@@ -19,6 +19,54 @@ public class TextEditingTests
         { "Зорв", 4, "ак!", 6, "Зорвак", 6 },
     };
 
+    private static string Repeat(string s, int n) => string.Concat(Enumerable.Repeat(s, n));
+    private const string Family = "\U0001F468\u200D\U0001F469\u200D\U0001F467";   // one character, eight units
+
+    public static TheoryData<string, string, int, string> Capped => new()
+    {
+        // text, typed, limit in characters → text (the cap is 64 UTF-16 units)
+        { "", "a" + Repeat("\u0301", 1_000_000), 20, "" },                     // one letter a million units long does not fit
+        { "Bo", "b" + Repeat("\u0301", 100) + "x", 20, "Bo" },                 // and nothing after it is typed past it
+        { "ab", Repeat("😀", 30), 20, "ab" + Repeat("😀", 18) },               // 20 characters come first here
+        { "", Repeat("😀", 40), 0, Repeat("😀", 32) },                          // 64 units come first here
+        { "", Repeat(Family, 10), 20, Repeat(Family, 8) },
+    };
+
+    [Theory, MemberData(nameof(Capped))]
+    public void The_field_holds_at_most_64_code_units_whatever_the_characters(string text, string typed, int limit, string expected)
+    {
+        var (result, caret) = TextEditing.Insert(text, text.Length, typed, limit, TextEditing.DefaultMaxCodeUnits);
+        Assert.Equal(expected, result);
+        Assert.Equal(TextEditing.LengthInElements(expected), caret);
+        Assert.Equal(expected, TextEditing.Sanitize(text + typed, limit, TextEditing.DefaultMaxCodeUnits));
+    }
+
+    [Theory]
+    [InlineData("abc", 3)]
+    [InlineData("a b", 3)]                                   // a space shows as a gap
+    [InlineData("\u200B\u200B\u200B", 0)]                    // zero-width spaces
+    [InlineData("\u200E\u200F\u2066\u2069\uFEFF", 0)]         // direction marks and isolates, a byte-order mark
+    [InlineData("\u3164\u3164\u115F\u2800", 0)]              // blank filler letters
+    [InlineData("\u0301\u0301", 0)]                          // lone combining accents
+    [InlineData("e\u0301\u200Bx", 2)]
+    [InlineData("😀\U0001F468\u200D\U0001F469\u200D\U0001F467", 2)]
+    public void Only_characters_a_player_sees_are_counted_as_visible(string text, int visible) =>
+        Assert.Equal(visible, TextEditing.VisibleLength(text));
+
+    [Theory]
+    [InlineData("Зорвак abc", "Зорвак abc")]
+    [InlineData("a😀b", "a?b")]                               // an emoji is one placeholder, not two
+    [InlineData("\U0001F468\u200D\U0001F469\u200D\U0001F467!", "?!")]   // five code points, one character
+    [InlineData("e\u0301", "é")]                              // composed onto its letter when the font has that
+    [InlineData("Ж\u0301\u0301\u0301", "Ж")]                    // else the accents the font lacks are left off
+    [InlineData("a\u200Bb\u200E", "ab")]                      // invisible characters draw nothing
+    [InlineData("日本", "??")]
+    public void Text_the_font_cannot_draw_shows_one_placeholder_per_character(string text, string drawn)
+    {
+        static bool LatinAndCyrillic(int c) => c is >= 32 and <= 255 or >= 0x400 and <= 0x4FF;
+        Assert.Equal(drawn, TextEditing.ForFont(text, LatinAndCyrillic));
+    }
+
     [Theory, MemberData(nameof(Inserts))]
     public void Typing_and_pasting(string text, int caret, string typed, int limit, string expected, int expectedCaret) =>
         Assert.Equal((expected, expectedCaret), TextEditing.Insert(text, caret, typed, limit));

@@ -1,0 +1,72 @@
+using System.Collections;
+using System.Numerics;
+using Zorvak.Game.Core;
+using Zorvak.Host;
+
+namespace Zorvak.Game.Props;
+
+/// <summary>
+/// On traffic cars and passers-by that the traffic kit spawned: every 1.5 s, once such an object
+/// is farther than <see cref="clearDistance"/> from the player and nobody can see it, it is
+/// removed and the kit's live count drops, so that the kit spawns a replacement near the player.
+/// The player's own car and character are never removed, whatever they carry.
+/// </summary>
+public sealed class DestroyFarObject : GameComponent
+{
+    public const float CheckPeriod = 1.5f;
+
+    // Set in the scene (or by whoever spawns the object).
+    public float clearDistance = 150f;
+    public SceneObject? myRoot;
+    public MeshRenderer? myBody;
+    public bool human;
+    public bool vehicle;
+
+    private TrafficManager? _manager;
+
+    protected override void OnStarted()
+    {
+        myRoot ??= Object;
+        StartRoutine(check_dist());
+    }
+
+    private IEnumerator check_dist()
+    {
+        while (true)
+        {
+            yield return Wait.Seconds(CheckPeriod);
+            if (FarAndUnseen()) Remove();
+        }
+    }
+
+    private TrafficManager? Manager =>
+        _manager is { IsActiveAndEnabled: true } ? _manager : _manager = Object.Scene.FindComponent<TrafficManager>();
+
+    private bool FarAndUnseen()
+    {
+        var manager = Manager;
+        if (manager?.PlayerTransform is not { } player || myRoot is not { IsAlive: true } root) return false;
+        // Whatever the scene put this on, the player's own car and character stay.
+        if (root == manager.PlayerCar || root == manager.Player) return false;
+        if (Vector3.Distance(Transform.Position, player.Position) <= clearDistance) return false;
+        return !Seen(root);
+    }
+
+    /// <summary>The body the scene named; without one, any renderer of the object counts.</summary>
+    private bool Seen(SceneObject root)
+    {
+        if (myBody is not null) return myBody.IsVisible;
+        foreach (var r in root.GetComponentsInChildren<MeshRenderer>())
+            if (r.IsVisible) return true;
+        return false;
+    }
+
+    private void Remove()
+    {
+        myRoot!.Destroy();
+        var manager = Manager;
+        if (manager is null) return;
+        if (human) manager.PedestrianCount = Math.Max(0, manager.PedestrianCount - 1);
+        if (vehicle) manager.TrafficCount = Math.Max(0, manager.TrafficCount - 1);
+    }
+}
