@@ -186,17 +186,18 @@ public class GarageScreenTests
     }
 
     [Fact]
-    public void The_shop_slots_keep_their_fixed_captions_in_both_languages()
+    public void The_exchange_slots_keep_their_fixed_captions_in_both_languages()
     {
+        // The video slot's caption belongs to the ad dispatcher, which rewrites it every frame.
         using var f = new GarageFixture(p => p.SetFloat(SaveKeys.language, 0f));
         f.Open();
         f.Press("button_shop_enter");
-        Assert.Equal(("смотреть", "1", "800"), (f.Text("text_shop_slot1_button"), f.Text("text_shop_slot2_button"), f.Text("text_shop_slot3_button")));
+        Assert.Equal(("1", "800"), (f.Text("text_shop_slot2_button"), f.Text("text_shop_slot3_button")));
         Assert.Equal(("free", "exchange", "exchange"), (f.Text("text_shop_slot1_name"), f.Text("text_shop_slot2_name"), f.Text("text_shop_slot3_name")));
         f.Press("button_setting_enter");
         f.Press("button_language_1");
         f.Press("button_shop_enter");
-        Assert.Equal(("смотреть", "1", "800"), (f.Text("text_shop_slot1_button"), f.Text("text_shop_slot2_button"), f.Text("text_shop_slot3_button")));
+        Assert.Equal(("1", "800"), (f.Text("text_shop_slot2_button"), f.Text("text_shop_slot3_button")));
         Assert.Equal("бесплатно", f.Text("text_shop_slot1_name"));
     }
 
