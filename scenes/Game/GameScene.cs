@@ -296,7 +296,8 @@ public static class GameScene
                 case PlacementKind.House:
                 {
                     var o = Group("Houses").CreateChild(p.Name, p.Position, euler);
-                    o.AddComponent<MeshRenderer>(r => { r.Mesh = PropMeshes.Get("house"); r.Material = propMaterial; r.IsStatic = true; });
+                    string model = p.Name switch { "House_2" => "apartment", "House_3" => "dorm", _ => "house" };
+                    o.AddComponent<MeshRenderer>(r => { r.Mesh = PropMeshes.Get(model); r.Material = propMaterial; r.IsStatic = true; });
                     break;
                 }
                 case PlacementKind.InteriorDoor or PlacementKind.InteriorExit:
