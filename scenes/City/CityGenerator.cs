@@ -321,6 +321,8 @@ public static class CityGenerator
     }
 
     /// <summary>A house for sale on the block's north side, with its sale point on the sidewalk in front.</summary>
+    private static readonly float[] HouseHeights = { 7f, 13.2f, 10f };
+
     private static void AddHouseBlock(CityLayout city, Rect2 block, Random rng, int house)
     {
         city.Surfaces.Add(new Surface(SurfaceKind.Lot, block, SidewalkY));
@@ -328,7 +330,9 @@ public static class CityGenerator
         city.Blocks.Add((block, SurfaceKind.Lot));
         var lot = new Rect2(block.Center.X - 9f, block.MaxZ - 20f, block.Center.X + 9f, block.MaxZ - 6f);
         city.Placements.Add(new Placement($"House_{house}", PlacementKind.House, new Vector3(lot.Center.X, SidewalkY, lot.Center.Y), 0f));
-        city.Collision.Add(new CollisionBox("house", new Vector3(lot.Center.X, SidewalkY + 3.5f, lot.Center.Y), new Vector3(lot.Width, 7f, lot.Depth)));
+        // The country house's walls stand 6 m under its roof; the apartment block has four floors, the dorm three.
+        float walls = HouseHeights[house - 1];
+        city.Collision.Add(new CollisionBox("house", new Vector3(lot.Center.X, SidewalkY + walls / 2f, lot.Center.Y), new Vector3(lot.Width, walls, lot.Depth)));
         city.Placements.Add(new Placement($"House_sale_point_{house}", PlacementKind.HouseSale, new Vector3(lot.Center.X + 4f, SidewalkY, block.MaxZ + SidewalkWidth / 2), 180f));
         city.Placements.Add(new Placement($"House_owner_sign_{house}", PlacementKind.HouseSign, new Vector3(lot.Center.X - 6f, SidewalkY, block.MaxZ - 2f), 0f));
         // The door into the house's interior.
