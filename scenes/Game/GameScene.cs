@@ -116,6 +116,8 @@ public static class GameScene
         GameHudBuilder.Wire(hud, control, game);
         PromptScene.Build(scene, hud.Prompt, garageObject);
         TerminalScene.Build(scene);
+        var ads = AdsScene.Build(scene, garageObject);
+        hud.Buttons["getInVehicle"].Clicked += ads.Rotation.Reclam_Get_in_car;
         hud.Canvas.AddComponent<GameHudCaptions>(c => { c.garage_controller = garageObject; c.Buttons = hud.Buttons; });
         hud.Canvas.AddComponent<MinimapView>(m =>
         {
@@ -146,6 +148,7 @@ public static class GameScene
         });
         GameScenePhysics.AddVehicleSwitcher(scene, game, car, man, cameraObject, hud, traffic);
         PickupsBuilder.Build(scene, city, car, hud);
+        HousesBuilder.Build(scene, city, hud);
         AddScreenRatioLayout(scene, hud);
         PauseScreen.Build(scene, game, garageObject.GetComponent<Garage_controller>());
     }
