@@ -45,6 +45,12 @@ public class AdScreenTests
         Assert.False(ui.PressButton("button_find_teleport_car"), "the game's buttons lie under the card");
         var carAt = f.Car.Transform.Position;
 
+        // Esc before the delay neither closes the card nor pauses the game beneath it.
+        f.Host.Input.SetKey(Key.Escape, true); f.Host.Frames(1);
+        f.Host.Input.SetKey(Key.Escape, false); f.Host.Frames(1);
+        Assert.True(overlay.IsOpen);
+        Assert.Null(f.Scene.Find("Canvas_pause"));
+
         f.Host.Frames(160);
         Assert.Equal(close, Text(f, "ad_close_text"));
         Assert.Equal(carAt, f.Car.Transform.Position);
@@ -52,7 +58,8 @@ public class AdScreenTests
         f.Host.Input.SetKey(Key.Escape, false); f.Host.Frames(2);
         Assert.False(overlay.IsOpen);
         Assert.Null(f.Scene.Find("AdCanvas"));
-        Assert.False(ui.ModalShown);
+        Assert.False(ui.ModalShown, "neither the card nor a pause screen is up");
+        Assert.False(f.Host.Time.IsHeld);
         Assert.Contains("HandleInterstitialDismissed event received", f.Host.Log.History);
     }
 

@@ -67,10 +67,10 @@ public class HouseTests
         Assert.Equal("Not enough money", Caption(f, "ButtonBuyHouse_3").Text);
         f.Shared.reclam_on_easy = false;
         f.Button("ButtonBuyHouse_3").Press();
+        Assert.True(f.Shared.reclam_on_easy); // the ad rotation takes the request on its next step
         f.Host.Frames(1);
         Assert.Equal(3999, f.Shared.moneys);
         Assert.False(prefs.HasKey(SaveKeys.purchased_house_save(3)));
-        Assert.True(f.Shared.reclam_on_easy);
         Assert.True(f.IsShown("ButtonBuyHouse_3"));
     }
 
