@@ -83,7 +83,7 @@ public static class HousesBuilder
         var root = parent is null ? scene.CreateObject(name, at, new Vector3(0, heading, 0)) : parent.CreateChild(name, at - parent.Transform.Position, new Vector3(0, heading, 0));
         root.Transform.Position = at;
         root.Layer = GameScenePhysics.ZoneLayer;
-        root.AddComponent<BoxCollider>(b => { b.Size = new Vector3(5f, 3f, 5f); b.Center = new Vector3(0, 1.5f, 0); b.IsTrigger = true; });
+        root.AddComponent<BoxCollider>(b => { b.Size = new Vector3(7f, 3f, 7f); b.Center = new Vector3(0, 1.5f, 0); b.IsTrigger = true; });
         root.AddComponent<AudioSource>(a => { a.Spatial = true; a.MinDistance = 4f; a.MaxDistance = 50f; });
 
         var body = root.CreateChild("person_body");
@@ -96,12 +96,12 @@ public static class HousesBuilder
 
         // The bubble hangs over the head and turns with the figure, so it always faces the camera
         // the figure looks at. A world panel is read from its -Z side: turned half round.
-        bubble = figure.CreateChild("UI_dealer_dialog", new Vector3(0, 2.55f, 0), new Vector3(0, 180, 0));
-        bubble.AddComponent<Canvas>(c => { c.WorldSpace = true; c.ReferenceSize = new Vector2(560, 250); c.WorldScale = 0.0055f; });
+        bubble = figure.CreateChild("UI_dealer_dialog", new Vector3(0, 2.9f, 0), new Vector3(0, 180, 0));
+        bubble.AddComponent<Canvas>(c => { c.WorldSpace = true; c.ReferenceSize = new Vector2(640, 320); c.WorldScale = 0.0065f; });
         bubble.CreateChild("dialog_bg").AddComponent<Image>(i => { i.Anchor(0, 0, 1, 1); i.Size = Vector2.Zero; i.Color = new Color(1f, 1f, 0.97f, 0.94f); i.CornerRadius = 28; });
         text = bubble.CreateChild("text_dialog").AddComponent<Label>(l =>
         {
-            l.Anchor(0, 0, 1, 1); l.Size = new Vector2(-40, -30); l.FontSize = 26; l.Color = new Color(0.1f, 0.1f, 0.14f); l.Shadow = false;
+            l.Anchor(0, 0, 1, 1); l.Size = new Vector2(-44, -30); l.FontSize = 38; l.Color = new Color(0.1f, 0.1f, 0.14f); l.Shadow = false;
         });
         bubble.SetActive(false);
         return root;
@@ -113,7 +113,7 @@ public static class HousesBuilder
         var marker = seller.CreateChild("mission_round");
         var glow = new Material("sale_marker", Color.White) { Emission = new Color(0.6f, 0.45f, 0.05f), Unlit = true };
         marker.AddComponent<MeshRenderer>(r => { r.Mesh = RingMesh; r.Material = glow; r.CastShadows = false; });
-        var sign = marker.CreateChild("mission_round_sign", new Vector3(0, 3.6f, 0));
+        var sign = marker.CreateChild("mission_round_sign", new Vector3(0, 4.7f, 0));
         sign.AddComponent<MeshRenderer>(r => { r.Mesh = HouseIconMesh; r.Material = glow; r.CastShadows = false; });
         sign.AddComponent<Miss_check_rotate>(m => m.spin_speed = 70f);
         return marker;
@@ -126,7 +126,9 @@ public static class HousesBuilder
         {
             float a0 = i * MathF.Tau / segments, a1 = (i + 1) * MathF.Tau / segments;
             Vector3 P(float a, float r) => new(MathF.Sin(a) * r, 0.04f, MathF.Cos(a) * r);
+            // Both windings: the ring reads from any side and whichever way the builder culls.
             mb.AddQuad(P(a0, 1.7f), P(a1, 1.7f), P(a1, 2f), P(a0, 2f), new Color(1f, 0.8f, 0.2f));
+            mb.AddQuad(P(a0, 2f), P(a1, 2f), P(a1, 1.7f), P(a0, 1.7f), new Color(1f, 0.8f, 0.2f));
         }
     });
 
@@ -148,7 +150,7 @@ public static class HousesBuilder
         board.AddComponent<Canvas>(c => { c.WorldSpace = true; c.ReferenceSize = new Vector2(400, 150); c.WorldScale = 0.006f; });
         var label = board.CreateChild($"table_purchased_house_{n}").AddComponent<Label>(l =>
         {
-            l.Anchor(0, 0, 1, 1); l.Size = new Vector2(-30, -20); l.FontSize = 34; l.Color = new Color(0.15f, 0.1f, 0.05f); l.Shadow = false;
+            l.Anchor(0, 0, 1, 1); l.Size = new Vector2(-30, -20); l.FontSize = 52; l.Color = new Color(0.15f, 0.1f, 0.05f); l.Shadow = false;
         });
         sign.SetActive(false);
         return (sign, label);

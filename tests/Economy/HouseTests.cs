@@ -191,6 +191,31 @@ public class HouseTests
         Assert.Null(again.Scene.Find("Realtor"));
     }
 
+    [Fact]
+    public void A_seller_idles_alone_and_turns_to_talk_when_the_camera_comes_near()
+    {
+        using var f = new GameSceneFixture(Offered());
+        var seller = Seller(f, 2).Object;
+        var figure = seller.FindChild("person_figure")!;
+        var animator = figure.GetComponent<Animator>()!;
+        f.Host.Frames(3);
+        Assert.Equal("idle", animator.CurrentState);
+
+        // The camera follows the player: walk up beside the seller, off to its east.
+        f.Player.Transform.Position = seller.Transform.Position + new Vector3(8f, 0.3f, 0f);
+        f.Host.Advance(2.0);
+        Assert.StartsWith("talk_anim", animator.CurrentState);
+        var facing = Vector3.Transform(Vector3.UnitZ, figure.Transform.Rotation);
+        var toCamera = f.Camera.Transform.Position - figure.Transform.Position;
+        toCamera.Y = 0;
+        Assert.True(Vector3.Dot(Vector3.Normalize(facing with { Y = 0 }), Vector3.Normalize(toCamera)) > 0.95f);
+        Assert.True(seller.FindChild("person_figure")!.FindChild("UI_dealer_dialog")!.ActiveSelf);
+
+        f.Player.Transform.Position = seller.Transform.Position + new Vector3(60f, 0.3f, 0f);
+        f.Host.Advance(2.0);
+        Assert.Equal("idle", animator.CurrentState);
+    }
+
     // ---- The realtor ----
 
     private static PrefsStore Newcomer(int sex, float language, string name = "Mia")
