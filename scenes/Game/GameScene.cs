@@ -6,6 +6,7 @@ using Zorvak.Game.Props;
 using Zorvak.Host;
 using Zorvak.Scenes.City;
 using Zorvak.Scenes.Content;
+using Zorvak.Scenes.Garage;
 
 namespace Zorvak.Scenes.Game;
 
@@ -148,6 +149,7 @@ public static class GameScene
         });
         GameScenePhysics.AddVehicleSwitcher(scene, game, car, man, cameraObject, hud, traffic);
         PickupsBuilder.Build(scene, city, car, hud);
+        TuningBuilder.Add(garageObject, car, Synth.Click("garage_click"));
         AddScreenRatioLayout(scene, hud);
         PauseScreen.Build(scene, game, garageObject.GetComponent<Garage_controller>());
     }
