@@ -17,13 +17,11 @@ internal sealed class UiRenderer : IDisposable
     private const int AtlasSize = 64;
     private readonly Font _font;
     private readonly bool _ownFont;
-    private readonly Log _log;
     // The code points the loaded font can draw; anything else would come out as one '?' per code point.
     private readonly HashSet<int> _glyphs;
 
     public UiRenderer(Log log)
     {
-        _log = log;
         var path = FindSystemFont();
         if (path is not null)
         {

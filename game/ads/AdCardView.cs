@@ -15,6 +15,8 @@ public sealed class AdCardView : GameComponent
     public SceneObject? screen_root;
     public Image? accent;
     public Image? progress;
+    /// <summary>The bar behind the countdown's fill; shown only for counted-down cards.</summary>
+    public SceneObject? progress_track;
     public Label? text_badge;
     public Label? text_tag;
     public Label? text_title;
@@ -68,7 +70,7 @@ public sealed class AdCardView : GameComponent
         bool counted = screen.Duration > 0;
         if (progress is not null)
         {
-            progress.Object.SetActive(counted);
+            progress_track?.SetActive(counted);
             progress.Fill = counted ? Math.Clamp(screen.Elapsed / screen.Duration, 0f, 1f) : 0f;
             progress.Color = card.Accent;
         }
@@ -77,7 +79,7 @@ public sealed class AdCardView : GameComponent
             string seconds = Whole(screen.Remaining);
             text_countdown.Text = screen.Format switch
             {
-                AdFormat.Rewarded => screen.RanToEnd ? AdTexts.reward_earned.In(lang) : string.Format(CultureInfo.InvariantCulture, AdTexts.reward_in.In(lang), seconds),
+                AdFormat.Rewarded => screen.RanToEnd ? string.Format(CultureInfo.InvariantCulture, AdTexts.reward_earned.In(lang), reclam_controller.RewardMoneys) : string.Format(CultureInfo.InvariantCulture, AdTexts.reward_in.In(lang), seconds),
                 AdFormat.VideoInterstitial when !screen.RanToEnd => string.Format(CultureInfo.InvariantCulture, AdTexts.video_left.In(lang), seconds),
                 _ => "",
             };

@@ -36,6 +36,8 @@ public sealed class PauseMenu : GameComponent
     protected override void OnFrame()
     {
         if (!Host.Input.WasPressed(Key.Escape)) return;
+        // A full-screen ad takes Esc for its own close button; the game under it stays as it was.
+        if (AdNetworks.Of(Host).Overlay.IsOpen) return;
         if (settings is { IsOpen: true }) settings.Close();
         else if (paused) ButtonResume();
         else Pause();

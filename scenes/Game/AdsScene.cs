@@ -76,7 +76,7 @@ public static class AdsScene
         var view = holder.AddComponent<AdCardView>(v =>
         {
             v.screen_root = root;
-            v.accent = accent; v.progress = progress;
+            v.accent = accent; v.progress = progress; v.progress_track = track.Object;
             v.text_badge = badge; v.text_tag = tag; v.text_title = title; v.text_body = body;
             v.text_countdown = countdown; v.text_hint = hint;
             v.button_ad_close_object = closeObject; v.text_close = closeText;

@@ -30,6 +30,8 @@ public static class GameScene
         var city = CityGenerator.Generate(seed);
         if (NavigationSystem.Of(host) is { } navigation) navigation.Mesh = CityNavigation.Mesh(city);
 
+        // Daylight; the doors dim it to the rooms' own light inside.
+        host.Render.AmbientLight = Int_teleport_point.CityAmbient;
         var sun = scene.CreateObject("Sun", Vector3.Zero, new Vector3(50, 135, 0));
         sun.AddComponent<Light>(l => { l.Kind = LightKind.Directional; l.Intensity = 1.1f; l.Color = new Color(1f, 0.96f, 0.88f); });
 
@@ -114,6 +116,7 @@ public static class GameScene
             c.closeDoor = closeDoor;
         });
 
+        InteriorsBuilder.Build(scene, city, game.Object, garageObject, sun);
         GameHudBuilder.Wire(hud, control, game);
         PromptScene.Build(scene, hud.Prompt, garageObject);
         TerminalScene.Build(scene);
@@ -149,6 +152,7 @@ public static class GameScene
         });
         GameScenePhysics.AddVehicleSwitcher(scene, game, car, man, cameraObject, hud, traffic);
         PickupsBuilder.Build(scene, city, car, hud);
+        HousesBuilder.Build(scene, city, hud);
         TuningBuilder.Add(garageObject, car, Synth.Click("garage_click"));
         AddScreenRatioLayout(scene, hud);
         PauseScreen.Build(scene, game, garageObject.GetComponent<Garage_controller>());
@@ -294,7 +298,8 @@ public static class GameScene
                 case PlacementKind.House:
                 {
                     var o = Group("Houses").CreateChild(p.Name, p.Position, euler);
-                    o.AddComponent<MeshRenderer>(r => { r.Mesh = PropMeshes.Get("house"); r.Material = propMaterial; r.IsStatic = true; });
+                    string model = p.Name switch { "House_2" => "apartment", "House_3" => "dorm", _ => "house" };
+                    o.AddComponent<MeshRenderer>(r => { r.Mesh = PropMeshes.Get(model); r.Material = propMaterial; r.IsStatic = true; });
                     break;
                 }
                 case PlacementKind.InteriorDoor or PlacementKind.InteriorExit:

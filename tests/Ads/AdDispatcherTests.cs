@@ -19,6 +19,8 @@ internal sealed class AdSceneRig : IDisposable
     public const string RewardedUnit = "rewarded-unit";
 
     private readonly TaskCompletionSource _release = new();
+    // Holds every answer until the scene's first frame is over, so the test decides first.
+    private readonly TaskCompletionSource _opened = new();
 
     // "STATUS BODY" or "hang"; read by the server thread.
     public volatile string VideoInit = "200 {}";
@@ -60,15 +62,16 @@ internal sealed class AdSceneRig : IDisposable
         Host.LoadSceneNow(2);
         AdNetworks.Of(Host).LoadTimeout = 60f;
         Host.Frames(1);
-        // The first frame ran the start steps and sent the first loads; no answer can have come back yet.
+        // The first frame ran the start steps and sent the first loads, whose answers wait for this.
         if (!firstShow) Dispatcher.first_ads_regional = false;
+        _opened.TrySetResult();
     }
 
     private ServerReply Reply(string answer)
     {
         if (answer == "hang") return ServerReply.Hang(_release.Task);
         int space = answer.IndexOf(' ');
-        return ServerReply.Json(answer[(space + 1)..], int.Parse(answer[..space]));
+        return ServerReply.Json(answer[(space + 1)..], int.Parse(answer[..space])) with { HoldUntil = _opened.Task };
     }
 
     public LoopbackHttpServer Server { get; }
@@ -129,6 +132,7 @@ internal sealed class AdSceneRig : IDisposable
     public void Dispose()
     {
         _release.TrySetResult();
+        _opened.TrySetResult();
         Host.Dispose();
         Server.Dispose();
     }

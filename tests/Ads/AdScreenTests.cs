@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Numerics;
 using Zorvak.Game.Ads;
 using Zorvak.Game.Core;
 using Zorvak.Host;
@@ -45,6 +46,12 @@ public class AdScreenTests
         Assert.False(ui.PressButton("button_find_teleport_car"), "the game's buttons lie under the card");
         var carAt = f.Car.Transform.Position;
 
+        // Esc before the delay neither closes the card nor pauses the game beneath it.
+        f.Host.Input.SetKey(Key.Escape, true); f.Host.Frames(1);
+        f.Host.Input.SetKey(Key.Escape, false); f.Host.Frames(1);
+        Assert.True(overlay.IsOpen);
+        Assert.Null(f.Scene.Find("Canvas_pause"));
+
         f.Host.Frames(160);
         Assert.Equal(close, Text(f, "ad_close_text"));
         Assert.Equal(carAt, f.Car.Transform.Position);
@@ -52,8 +59,52 @@ public class AdScreenTests
         f.Host.Input.SetKey(Key.Escape, false); f.Host.Frames(2);
         Assert.False(overlay.IsOpen);
         Assert.Null(f.Scene.Find("AdCanvas"));
-        Assert.False(ui.ModalShown);
+        Assert.False(ui.ModalShown, "neither the card nor a pause screen is up");
+        Assert.False(f.Host.Time.IsHeld);
         Assert.Contains("HandleInterstitialDismissed event received", f.Host.Log.History);
+    }
+
+    [Fact]
+    public void A_card_over_the_moving_car_freezes_it_and_the_drive_goes_on_after_it()
+    {
+        // The answers wait until the test has turned the at-once first card off.
+        var opened = new TaskCompletionSource();
+        using var server = new LoopbackHttpServer(_ => ServerReply.Json("{}") with { HoldUntil = opened.Task });
+        using var f = Scene(server);
+        var ads = f.Scene.FindComponent<reclam_controller>()!;
+        ads.first_ads_regional = false;
+        opened.SetResult();
+        var overlay = AdNetworks.Of(f.Host).Overlay;
+        PumpUntil(f, () => ads.Object.GetComponent<Reclam_contr_ya>()!.Current?.IsLoaded() == true);
+
+        for (int i = 0; i < 100 && !f.IsShown("getInVehicle"); i++)
+        {
+            f.Player.Transform.Position = f.Car.FindChild("HandleTrigger")!.Transform.Position with { Y = 20.05f };
+            f.Host.Frames(1);
+        }
+        Assert.True(f.Button("getInVehicle").Press());
+        f.Host.Frames(2);
+        f.Host.Input.SetKey(Key.W, true);
+        f.AdvanceTo(19);
+        var car = f.Car.GetComponent<CarController>()!;
+        var body = f.Car.GetComponent<RigidBody>()!;
+        Assert.True(car.SpeedKmh > 20f, $"speed {car.SpeedKmh}");
+
+        ads.ShowADS();
+        f.Host.Frames(1);
+        Assert.True(overlay.IsOpen);
+        var at = f.Car.Transform.Position;
+        var velocity = body.Velocity;
+        f.Host.Frames(100);                 // two seconds with the throttle still held under the card
+        Assert.Equal(at, f.Car.Transform.Position);
+        Assert.Equal(velocity, body.Velocity);
+
+        f.Host.Input.SetKey(Key.W, false);
+        f.Host.Frames(60);
+        Assert.True(f.Host.GetSystem<UiSystem>()!.PressButton("button_ad_close"));
+        f.Host.Frames(10);
+        Assert.False(overlay.IsOpen);
+        Assert.True(Vector3.Distance(at, f.Car.Transform.Position) > 1f, "the car rolls on from where it stood");
     }
 
     [Fact]
