@@ -23,6 +23,11 @@ public sealed class TrafficManager : Component
     public float CruiseSpeedKmh = 40f;
     public float MinSpawnDistance = 70f;
     public float RespawnDistance = 220f;
+    /// <summary>
+    /// When above zero, new and moved cars appear no farther than this from the player, so that
+    /// a scene removing far traffic gets its replacements where the player is; 0 puts them anywhere.
+    /// </summary>
+    public float MaxSpawnDistance;
     /// <summary>How far short of a junction node a car waits for its turn.</summary>
     public float JunctionClearance = 7f;
     /// <summary>Layers a traffic car brakes for.</summary>
@@ -89,7 +94,7 @@ public sealed class TrafficManager : Component
         for (int tries = 0; tries < 4; tries++)
         {
             var p = PedestrianSpawnPoints[Host.Random.Index(PedestrianSpawnPoints.Count)];
-            if (!FarAndUnseen(p, MinSpawnDistance)) continue;
+            if (!FarAndUnseen(p, MinSpawnDistance) || TooFarToSpawn(p)) continue;
             _pedestrians.RemoveAll(o => !o.IsAlive);
             if (_pedestrians.Any(o => Vector3.DistanceSquared(o.Transform.Position, p) < 1.5f)) continue; // someone stands there
             var template = PedestrianTemplates[Host.Random.Index(PedestrianTemplates.Count)];
@@ -119,11 +124,15 @@ public sealed class TrafficManager : Component
             float d = Host.Random.Range(0f, Math.Max(0f, graph.Lanes[lane].Length - JunctionClearance - 5f));
             var p = graph.PointOn(lane, d);
             if (!FarAndUnseen(p, MinSpawnDistance)) continue;
+            if (TooFarToSpawn(p)) continue;
             if (_cars.Any(c => Vector3.DistanceSquared(c.Transform.Position, p) < 100f)) continue;
             return (lane, d);
         }
         return null;
     }
+
+    private bool TooFarToSpawn(Vector3 p) =>
+        MaxSpawnDistance > 0f && PlayerTransform is { } player && Vector3.Distance(player.Position, p) > MaxSpawnDistance;
 
     private LaneGraph? _spawnGraph;
     private int _spawnGraphLanes;

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Zorvak.Game.Garage;
 using Zorvak.Host;
 using Zorvak.Scenes.Content;
@@ -26,7 +27,7 @@ public static class TuningBuilder
         new(0.78f, 0.1f, 0.08f), new(0.1f, 0.28f, 0.72f), new(0.92f, 0.92f, 0.9f), new(0.95f, 0.74f, 0.08f),
     };
 
-    public static Upgrade_tuning Add(SceneObject garageObject, SceneObject gameCar, AudioClip click)
+    public static Upgrade_tuning Add(SceneObject garageObject, SceneObject gameCar, SceneObject? displayCar, AudioClip click)
     {
         var sounds = new TuningSounds();
         return garageObject.AddComponent<Upgrade_tuning>(t =>
@@ -39,6 +40,7 @@ public static class TuningBuilder
             t.click_sound = click;
             t.purchased_sound = sounds.Purchased; t.install_sound = sounds.Install; t.painting_sound = sounds.Painting; t.locked_sound = sounds.Locked;
             WireGameCar(t, gameCar);
+            if (displayCar is not null) WireDisplayCar(t, displayCar);
         });
     }
 
@@ -61,5 +63,53 @@ public static class TuningBuilder
         t.game_car_spoiler1 = mount?.FindChild("spoiler_1");
         t.game_car_spoiler2 = mount?.FindChild("spoiler_2");
         t.game_car_spoiler3 = mount?.FindChild("spoiler_3");
+    }
+
+    /// <summary>
+    /// The display car in the garage. It does not drive, so its parts are regrouped the way the
+    /// tuning moves them: each wheel set's four wheels in one group, and everything else (the
+    /// shell, glass, panels and spoilers) on one body that rises and sinks with the suspension.
+    /// The body stands where the model put it at the neutral height, so the car looks just the
+    /// same until the suspension is changed.
+    /// </summary>
+    public static void WireDisplayCar(Upgrade_tuning t, SceneObject car)
+    {
+        var neutral = new Vector3(Upgrade_tuning.GarageBodyX, Upgrade_tuning.GarageBodyHeight[0], Upgrade_tuning.GarageBodyZ);
+        var wheels = CarNames.Wheels.Select(w => car.FindChild(w)).ToArray();
+        var parts = car.Transform.Children.Select(c => c.Object).Where(o => !wheels.Contains(o)).ToArray();
+        var body = car.CreateChild("garage_car_body", neutral);
+        var shell = body.CreateChild("garage_car_body_shell", -neutral);
+        foreach (var part in parts) part.Transform.SetParent(shell.Transform, keepWorld: false);
+
+        var groups = new SceneObject[6];
+        for (int set = 1; set <= 6; set++)
+        {
+            var group = groups[set - 1] = car.CreateChild($"garage_group_wheels{set}");
+            foreach (var wheel in wheels)
+            {
+                if (wheel?.FindChild($"wheels_{set}") is not { } model) continue;
+                model.Transform.SetParent(group.Transform, keepWorld: false);
+                model.Transform.LocalPosition = wheel.Transform.LocalPosition;
+                model.SetActive(true); // the group shows or hides the set
+            }
+            group.SetActive(set == 1);
+        }
+        foreach (var wheel in wheels) wheel?.Destroy();
+
+        t.garage_car = car;
+        t.garage_car_body = body;
+        t.garage_group_wheels1 = groups[0]; t.garage_group_wheels2 = groups[1]; t.garage_group_wheels3 = groups[2];
+        t.garage_group_wheels4 = groups[3]; t.garage_group_wheels5 = groups[4]; t.garage_group_wheels6 = groups[5];
+        var mount = shell.FindChild("spoiler_mount");
+        t.garage_car_spoiler1 = mount?.FindChild("spoiler_1");
+        t.garage_car_spoiler2 = mount?.FindChild("spoiler_2");
+        t.garage_car_spoiler3 = mount?.FindChild("spoiler_3");
+
+        car.AddComponent<DisplayCarSettle>(d => d.rest_height = Upgrade_tuning.GarageCarPlace.Y);
+    }
+
+    private static class CarNames
+    {
+        public static readonly string[] Wheels = { "wheel_FR", "wheel_FL", "wheel_BR", "wheel_BL" };
     }
 }

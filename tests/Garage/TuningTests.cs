@@ -1,3 +1,4 @@
+using System.Numerics;
 using Zorvak.Game.Core;
 using Zorvak.Game.Garage;
 using Zorvak.Host;
@@ -361,5 +362,80 @@ public class TuningTests
         Assert.Equal(corrected, result);
 
         static int Run(Action set, Action apply, Func<int> get) { set(); apply(); return get(); }
+    }
+
+    // ---- The display car in the garage ----
+
+    private static SceneObject DisplayCar(GameSceneFixture f) => f.Scene.FindIncludingInactive("garage_car")!;
+
+    private static int ShownGroup(SceneObject displayCar)
+    {
+        var shown = Enumerable.Range(1, 6).Where(s => displayCar.FindChild($"garage_group_wheels{s}")!.ActiveSelf).ToArray();
+        return shown.Length == 1 ? shown[0] : -shown.Length;
+    }
+
+    private static bool[] ShownDisplaySpoilers(SceneObject displayCar) =>
+        Enumerable.Range(1, 3).Select(s => displayCar.FindDeep("spoiler_mount")!.FindChild($"spoiler_{s}")!.ActiveSelf).ToArray();
+
+    [Fact]
+    public void The_display_car_shows_the_same_wheels_spoiler_and_paint_and_keeps_them_after_a_restart()
+    {
+        var prefs = PrefsStore.InMemory();
+        using (var f = Scene(money: 10000, prefs: prefs, fill: p => p.SetInt(SaveKeys.unlock_spoiler2_save, 1)))
+        {
+            var t = Tuning(f);
+            var shown = DisplayCar(f);
+            Assert.Equal(1, ShownGroup(shown));
+            Assert.All(Enumerable.Range(1, 6), s => Assert.Equal(4, shown.FindChild($"garage_group_wheels{s}")!.Transform.ChildCount));
+            t.button_select_wheel_02();
+            t.button_select_spoiler_1();
+            t.button_select_spoiler_2();
+            t.button_select_color(2);
+            Assert.Equal(2, ShownGroup(shown));
+            Assert.Equal(new[] { false, true, false }, ShownDisplaySpoilers(shown));
+            Assert.Equal(new[] { false, true, false }, ShownSpoilers(f.Car));
+            Assert.Equal(TuningBuilder.Paints[1], shown.FindDeep("car_body")!.GetComponent<MeshRenderer>()!.Material!.Color);
+            f.Host.Quit();
+        }
+        using (var f = Scene(prefs: prefs))
+        {
+            Assert.Equal(2, ShownGroup(DisplayCar(f)));
+            Assert.Equal(new[] { false, true, false }, ShownDisplaySpoilers(DisplayCar(f)));
+            Assert.Equal(new[] { 2, 2, 2, 2 }, ShownWheelSets(f.Car));
+        }
+    }
+
+    [Fact]
+    public void The_display_car_body_moves_only_up_and_down_with_the_suspension()
+    {
+        using var f = Scene(money: 3 * TuningBuilder.CostAllSuspens);
+        var t = Tuning(f);
+        var body = DisplayCar(f).FindChild("garage_car_body")!;
+        // At the neutral height the body stands exactly where the model put it.
+        Assert.Equal(Vector3.Zero, body.FindChild("garage_car_body_shell")!.Transform.LocalPosition + body.Transform.LocalPosition);
+        foreach (var (level, y) in new[] { (2, 0.32f), (3, 0.53f), (1, 0.431f) })
+        {
+            t.button_select_suspension(level);
+            Assert.Equal(new Vector3(-0.02f, y, -0.31f), body.Transform.LocalPosition);
+        }
+    }
+
+    [Fact]
+    public void After_its_hop_the_display_car_settles_back_where_it_stood()
+    {
+        using var f = Scene(money: TuningBuilder.CostAllTinted);
+        var car = DisplayCar(f);
+        Assert.Equal(Upgrade_tuning.GarageCarPlace, car.Transform.LocalPosition);
+        var rest = car.Transform.Position;
+        Tuning(f).button_select_tinted(2);
+        Assert.Equal(rest.Y + 0.2f, car.Transform.Position.Y, 4);
+        var heights = new List<float>();
+        for (int i = 0; i < 90; i++) { f.Host.Frames(1); heights.Add(car.Transform.Position.Y); }
+        // It falls, touches down, bounces a little and stays down; only the height ever changes.
+        int landing = heights.FindIndex(h => h <= rest.Y + 1e-4f);
+        Assert.InRange(landing, 3, 30);
+        Assert.True(heights.Skip(landing).Max() > rest.Y + 0.003f, "no bounce after landing");
+        Assert.Equal(rest.Y, heights[^1], 4);
+        Assert.Equal((rest.X, rest.Z), (car.Transform.Position.X, car.Transform.Position.Z));
     }
 }
