@@ -184,6 +184,7 @@ public static class GameScene
             g.garage_light = room.Light; g.garage_light_lamps = room.Lamps; g.garage_light_ceiling = room.Ceiling;
             g.click_sound = click;
         });
+        TuningBuilder.Add(garageObject, car, room.DisplayCar, click);
     }
 
     /// <summary>
