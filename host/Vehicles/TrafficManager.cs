@@ -24,11 +24,10 @@ public sealed class TrafficManager : Component
     public float MinSpawnDistance = 70f;
     public float RespawnDistance = 220f;
     /// <summary>
-    /// New and respawned cars appear no farther than this from the player (0: 80 % of
-    /// <see cref="RespawnDistance"/>), so they are not far again at once; keep it inside any
-    /// distance at which the scene takes far cars away.
+    /// When above zero, new and moved cars appear no farther than this from the player, so that
+    /// a scene removing far traffic gets its replacements where the player is; 0 puts them anywhere.
     /// </summary>
-    public float SpawnReach;
+    public float MaxSpawnDistance;
     /// <summary>How far short of a junction node a car waits for its turn.</summary>
     public float JunctionClearance = 7f;
     /// <summary>Layers a traffic car brakes for.</summary>
@@ -98,7 +97,7 @@ public sealed class TrafficManager : Component
         for (int tries = 0; tries < 4; tries++)
         {
             var p = PedestrianSpawnPoints[Host.Random.Index(PedestrianSpawnPoints.Count)];
-            if (!FarAndUnseen(p, MinSpawnDistance)) continue;
+            if (!FarAndUnseen(p, MinSpawnDistance) || TooFarToSpawn(p)) continue;
             _pedestrians.RemoveAll(o => !o.IsAlive);
             if (_pedestrians.Any(o => Vector3.DistanceSquared(o.Transform.Position, p) < 1.5f)) continue; // someone stands there
             var template = PedestrianTemplates[Host.Random.Index(PedestrianTemplates.Count)];
@@ -128,18 +127,17 @@ public sealed class TrafficManager : Component
     /// <summary>Cars moved by <see cref="Respawn"/> so far (what the scale measurements read).</summary>
     public long Respawns { get; private set; }
 
-
     private (int lane, float distance)? FindHiddenLanePoint()
     {
         var graph = Graph!;
         var samples = LaneSamples(graph);
         if (samples.Count == 0) return null;
         var player = PlayerTransform?.Position;
-        float keep = Math.Max(MinSpawnDistance + SampleSpacing, SpawnReach > 0f ? SpawnReach : RespawnDistance * 0.8f);
+        float keep = MaxSpawnDistance > 0f ? Math.Max(MinSpawnDistance + SampleSpacing, MaxSpawnDistance) : float.PositiveInfinity;
         for (int tries = 0; tries < 12; tries++)
         {
             LaneSample sample;
-            if (player is { } at)
+            if (player is { } at && float.IsFinite(keep))
             {
                 // A random cell of the square round the player, then a random point in it.
                 int reach = (int)MathF.Ceiling(keep / SampleCell);
@@ -160,6 +158,9 @@ public sealed class TrafficManager : Component
         }
         return null;
     }
+
+    private bool TooFarToSpawn(Vector3 p) =>
+        MaxSpawnDistance > 0f && PlayerTransform is { } player && Vector3.Distance(player.Position, p) > MaxSpawnDistance;
 
     // ---- Where cars can go: lane points every few metres, bucketed in a coarse grid ----
 

@@ -139,6 +139,7 @@ public static class GameScene
         foreach (var zone in placed.zones) GameScenePhysics.AddTriggerZone(zone.obj, zone.size);
         foreach (var (zone, size) in PromptScene.Zones(scene, PlayerStart, car)) GameScenePhysics.AddTriggerZone(zone, size);
         var traffic = GameScenePhysics.AddTraffic(scene, city, TrafficTemplate(), TrafficCount(host), car, cameraObject);
+        Pedestrians.Populate(scene, city, traffic, PlayerStart);
         // What the traffic brings in is taken away again once it is far behind the player and out
         // of sight, so that the manager brings new ones in near the player.
         traffic.Spawned += (spawned, person) => spawned.AddComponent<DestroyFarObject>(d =>

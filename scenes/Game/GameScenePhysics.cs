@@ -184,8 +184,8 @@ public static class GameScenePhysics
             t.CruiseSpeedKmh = TrafficCruiseKmh;
             t.MinSpawnDistance = 70f;
             t.RespawnDistance = 220f;
-            // Inside the 150 m at which far cars are taken away, so a new one is not taken at once.
-            t.SpawnReach = 130f;
+            // Far traffic is taken away past 150 m: new cars come in nearer than that.
+            t.MaxSpawnDistance = 140f;
             // The car's centre stops this far short of a junction: its nose just before the zebra.
             t.JunctionClearance = 6f;
             t.ObstacleMask = 1 << DefaultLayer;
