@@ -79,7 +79,7 @@ public sealed class AdCardView : GameComponent
             string seconds = Whole(screen.Remaining);
             text_countdown.Text = screen.Format switch
             {
-                AdFormat.Rewarded => screen.RanToEnd ? AdTexts.reward_earned.In(lang) : string.Format(CultureInfo.InvariantCulture, AdTexts.reward_in.In(lang), seconds),
+                AdFormat.Rewarded => screen.RanToEnd ? string.Format(CultureInfo.InvariantCulture, AdTexts.reward_earned.In(lang), reclam_controller.RewardMoneys) : string.Format(CultureInfo.InvariantCulture, AdTexts.reward_in.In(lang), seconds),
                 AdFormat.VideoInterstitial when !screen.RanToEnd => string.Format(CultureInfo.InvariantCulture, AdTexts.video_left.In(lang), seconds),
                 _ => "",
             };

@@ -23,7 +23,8 @@ public static class AdTexts
     public static readonly Tx video_left = new("{0} s", "{0} с");
     /// <summary>{0}: whole seconds until the reward.</summary>
     public static readonly Tx reward_in = new("Reward in {0} s", "Награда через {0} с");
-    public static readonly Tx reward_earned = new("Reward earned! +400", "Награда получена! +400");
+    /// <summary>{0}: the money paid.</summary>
+    public static readonly Tx reward_earned = new("Reward earned! +{0}", "Награда получена! +{0}");
     public static readonly Tx reward_forfeit = new("Close now and there is no reward", "Если закрыть сейчас, награды не будет");
     public static readonly Tx network_video = new("video network", "видеосеть");
     public static readonly Tx network_regional = new("regional network", "региональная сеть");
