@@ -47,7 +47,7 @@ internal sealed class Renderer : IDisposable
         _host = host;
         _lit = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
         _depth = Raylib.LoadShaderFromMemory(Shaders.DepthVertex, Shaders.DepthFragment);
-        foreach (var name in new[] { "sunDir", "sunColor", "ambient", "emission", "unlit", "viewPos", "fogColor", "fogRange", "shadowMap", "useShadows", "lightVP", "shadowTexel" })
+        foreach (var name in new[] { "sunDir", "sunColor", "ambient", "emission", "unlit", "viewPos", "fogColor", "fogRange", "shadowMap", "useShadows", "lightVP", "shadowTexel", "lampCount" })
             _loc[name] = Raylib.GetShaderLocation(_lit, name);
         _material = Raylib.LoadMaterialDefault();
         _material.Shader = _lit;
@@ -90,8 +90,11 @@ internal sealed class Renderer : IDisposable
         CollectDynamic(scene, cam);
 
         var sun = scene.FindComponents<Light>().FirstOrDefault(l => l.IsActiveAndEnabled && l.Kind == LightKind.Directional);
+        int lamps = CollectLamps(scene, cam);
         var sunDirWorld = sun is null ? Vector3.Normalize(new Vector3(0.3f, -1f, 0.4f)) : sun.Transform.Forward;
-        var sunColor = sun is null ? new Vector3(0.6f) : new Vector3(sun.Color.R, sun.Color.G, sun.Color.B) * sun.Intensity;
+        // A scene that sets up no light at all still gets a plain one; a room lit by its lamps does not.
+        var sunColor = sun is not null ? new Vector3(sun.Color.R, sun.Color.G, sun.Color.B) * sun.Intensity
+            : lamps > 0 ? Vector3.Zero : new Vector3(0.6f);
 
         bool shadows = _shadow is not null && sun is not null;
         Matrix4x4 lightVP = Matrix4x4.Identity;
@@ -106,6 +109,7 @@ internal sealed class Renderer : IDisposable
         SetVec3("sunColor", sunColor);
         SetVec3("ambient", new Vector3(rs.AmbientLight.R, rs.AmbientLight.G, rs.AmbientLight.B));
         SetVec3("viewPos", Frames.ToGpu(cam.Transform.Position));
+        SetLamps(lamps);
         SetVec3("fogColor", new Vector3(rs.FogColor.R, rs.FogColor.G, rs.FogColor.B));
         Raylib.SetShaderValue(_lit, _loc["fogRange"], new Vector2(rs.FogStart, MathF.Min(rs.FogEnd, far)), ShaderUniformDataType.Vec2);
         Raylib.SetShaderValue(_lit, _loc["useShadows"], shadows ? 1 : 0, ShaderUniformDataType.Int);
@@ -187,6 +191,48 @@ internal sealed class Renderer : IDisposable
         t.RendererData = tex;
         return tex;
     }
+
+    // ---- Lamps: the point lights nearest the camera ----
+
+    private const int MaxLamps = 4;
+    private readonly List<(Light Light, float Distance)> _lamps = new();
+    private readonly Vector3[] _lampPos = new Vector3[MaxLamps], _lampColor = new Vector3[MaxLamps];
+    private readonly float[] _lampRange = new float[MaxLamps];
+
+    private int CollectLamps(Scene scene, HCamera cam)
+    {
+        _lamps.Clear();
+        var eye = cam.Transform.Position;
+        foreach (var l in scene.FindComponents<Light>())
+        {
+            if (!l.IsActiveAndEnabled || l.Kind != LightKind.Point || l.Range <= 0f) continue;
+            float d = Vector3.Distance(eye, l.Transform.Position) - l.Range;
+            if (d > 60f) continue; // too far to light anything the player looks at closely
+            _lamps.Add((l, d));
+        }
+        _lamps.Sort(static (a, b) => a.Distance.CompareTo(b.Distance));
+        int n = Math.Min(MaxLamps, _lamps.Count);
+        for (int i = 0; i < n; i++)
+        {
+            var l = _lamps[i].Light;
+            _lampPos[i] = Frames.ToGpu(l.Transform.Position);
+            _lampColor[i] = new Vector3(l.Color.R, l.Color.G, l.Color.B) * l.Intensity;
+            _lampRange[i] = l.Range;
+        }
+        return n;
+    }
+
+    private unsafe void SetLamps(int n)
+    {
+        Raylib.SetShaderValue(_lit, _loc["lampCount"], n, ShaderUniformDataType.Int);
+        if (n == 0) return;
+        fixed (Vector3* pos = _lampPos) Raylib.SetShaderValueV(_lit, LampLocation("lampPos"), pos, ShaderUniformDataType.Vec3, n);
+        fixed (Vector3* col = _lampColor) Raylib.SetShaderValueV(_lit, LampLocation("lampColor"), col, ShaderUniformDataType.Vec3, n);
+        fixed (float* range = _lampRange) Raylib.SetShaderValueV(_lit, LampLocation("lampRange"), range, ShaderUniformDataType.Float, n);
+    }
+
+    private int LampLocation(string name) =>
+        _loc.TryGetValue(name, out int at) ? at : _loc[name] = Raylib.GetShaderLocation(_lit, name + "[0]");
 
     private void SetVec3(string name, Vector3 v) => Raylib.SetShaderValue(_lit, _loc[name], v, ShaderUniformDataType.Vec3);
 

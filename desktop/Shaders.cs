@@ -1,6 +1,6 @@
 namespace Zorvak.Desktop;
 
-/// <summary>The world's shaders: Lambert sun plus ambient, optional shadow map, distance fog.</summary>
+/// <summary>The world's shaders: Lambert sun plus ambient, a few nearby lamps, optional shadow map, distance fog.</summary>
 internal static class Shaders
 {
     public const string LitVertex = """
@@ -50,7 +50,27 @@ internal static class Shaders
         uniform vec2 fogRange;
         uniform int useShadows;
         uniform float shadowTexel;
+        uniform int lampCount;
+        uniform vec3 lampPos[4];
+        uniform vec3 lampColor[4];
+        uniform float lampRange[4];
         out vec4 finalColor;
+
+        // Lamps light what faces them, fading smoothly to nothing at their range.
+        vec3 lampLight(vec3 n)
+        {
+            vec3 sum = vec3(0.0);
+            for (int i = 0; i < 4; i++)
+            {
+                if (i >= lampCount) break;
+                vec3 to = lampPos[i] - fragPos;
+                float d = length(to);
+                float q = d / max(lampRange[i], 0.001);
+                float fade = clamp(1.0 - q * q, 0.0, 1.0);
+                sum += lampColor[i] * (fade * fade) * max(dot(n, to / max(d, 0.0001)), 0.0);
+            }
+            return sum;
+        }
 
         float sunVisibility(vec3 n)
         {
@@ -77,7 +97,7 @@ internal static class Shaders
                 if (!gl_FrontFacing) n = -n;
                 float lambert = max(dot(n, -sunDir), 0.0);
                 float shadow = (useShadows == 1 && lambert > 0.0) ? sunVisibility(n) : 1.0;
-                color = base.rgb * (ambient + sunColor * lambert * shadow) + emission;
+                color = base.rgb * (ambient + sunColor * lambert * shadow + lampLight(n)) + emission;
             }
             float dist = length(fragPos - viewPos);
             float fog = clamp((dist - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0);

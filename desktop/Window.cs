@@ -2,7 +2,6 @@ using System.Diagnostics;
 using System.Numerics;
 using Raylib_cs;
 using Zorvak.Host;
-using RColor = Raylib_cs.Color;
 
 namespace Zorvak.Desktop;
 
@@ -14,7 +13,6 @@ internal sealed class Window(GameHost host, LaunchOptions options, IReadOnlyList
     private AudioOut _audio = null!;
     private readonly InputFeed _input = new();
     private readonly Queue<string> _shots = new();
-    private bool _paused;
 
     public int Run()
     {
@@ -29,7 +27,7 @@ internal sealed class Window(GameHost host, LaunchOptions options, IReadOnlyList
             Console.Error.WriteLine("zorvak: could not open a window (is there a display?)");
             return Program.ExitError;
         }
-        Raylib.SetExitKey(KeyboardKey.Null); // Esc pauses; closing is the window's button or Alt+F4
+        Raylib.SetExitKey(KeyboardKey.Null); // Esc belongs to the game (pause, back); closing is the window's button or Alt+F4
         _renderer = new Renderer(host);
         _ui = new UiRenderer(host.Log);
         _audio = new AudioOut(host.Log);
@@ -58,17 +56,10 @@ internal sealed class Window(GameHost host, LaunchOptions options, IReadOnlyList
             FeedInput();
             runner.Apply(host);
             HandleWindowKeys();
-            if (_paused)
-            {
-                // The overlay owns the pointer and the keyboard: nothing under it is pressed or typed into.
-                host.Input.MouseLeftHeld = false;
-                host.Input.TypedText = "";
-            }
             host.FrameForDisplay(first ? 1.0 / 60.0 : Raylib.GetFrameTime());
             bool last = closing || host.QuitRequested || (options.QuitAfter is { } limit && host.Time.RealNow >= limit - 1e-9);
             Raylib.BeginDrawing();
             DrawFrame();
-            if (_paused) DrawPauseOverlay(ref last);
             while (_shots.Count > 0) SaveScreenshot(_shots.Dequeue());
             if (last && options.Screenshot is not null) SaveScreenshot(options.Screenshot);
             Raylib.EndDrawing();
@@ -103,49 +94,9 @@ internal sealed class Window(GameHost host, LaunchOptions options, IReadOnlyList
 
     private void HandleWindowKeys()
     {
-        if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleFullscreen();
-        bool escape = Raylib.IsKeyPressed(KeyboardKey.Escape) || (host.Input.WasPressed(Key.Escape) && !Raylib.IsKeyDown(KeyboardKey.Escape));
-        // A modal screen (a full-screen ad) closes on Esc itself; the pause menu would only cover it.
-        if (escape && !(host.GetSystem<UiSystem>()?.ModalShown ?? false))
-            SetPaused(!_paused);
-    }
-
-    private void SetPaused(bool paused)
-    {
-        if (paused == _paused) return;
-        _paused = paused;
-        if (paused) host.Time.Hold(this);
-        else host.Time.Release(this);
-        host.Log.Info(paused ? "paused" : "resumed");
-    }
-
-    private bool Russian =>
-        host.Prefs.HasKey("language") ? host.Prefs.GetFloat("language") == 1f : host.Platform.DeviceLanguage == "ru";
-
-    private void DrawPauseOverlay(ref bool last)
-    {
-        int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
-        Raylib.DrawRectangle(0, 0, w, h, new RColor(0, 0, 0, 140));
-        float s = MathF.Min(w / 1280f, h / 720f);
-        var panel = new ScreenRect(w / 2f - 220 * s, h / 2f - 150 * s, 440 * s, 300 * s);
-        Raylib.DrawRectangleRounded(new Rectangle(panel.X, panel.Y, panel.Width, panel.Height), 0.12f, 8, new RColor(25, 28, 36, 235));
-        bool ru = Russian;
-        _ui.DrawLabel(ru ? "Пауза" : "Paused", panel with { Height = 90 * s }, 44 * s, Zorvak.Host.Color.White, TextAlign.Center, true);
-        var resume = new ScreenRect(panel.X + 50 * s, panel.Y + 100 * s, 340 * s, 70 * s);
-        var quit = resume with { Y = resume.Y + 90 * s };
-        var mouse = Raylib.GetMousePosition();
-        foreach (var (rect, text, isQuit) in new[] { (resume, ru ? "Продолжить" : "Resume", false), (quit, ru ? "Выйти" : "Quit", true) })
-        {
-            bool over = rect.Contains(mouse);
-            var col = over ? new RColor(70, 80, 105, 255) : new RColor(45, 50, 65, 255);
-            Raylib.DrawRectangleRounded(new Rectangle(rect.X, rect.Y, rect.Width, rect.Height), 0.3f, 8, col);
-            _ui.DrawLabel(text, rect, 34 * s, Zorvak.Host.Color.White, TextAlign.Center, false);
-            if (over && Raylib.IsMouseButtonReleased(MouseButton.Left))
-            {
-                if (isQuit) last = true;
-                else SetPaused(false);
-            }
-        }
+        // F11 flips the same setting the settings panel shows; the window follows it.
+        if (Raylib.IsKeyPressed(KeyboardKey.F11)) host.Platform.FullScreen = !host.Platform.FullScreen;
+        if (host.Platform.FullScreen != Raylib.IsWindowFullscreen()) Raylib.ToggleFullscreen();
     }
 
     private void SaveScreenshot(string path)

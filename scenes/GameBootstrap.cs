@@ -24,6 +24,7 @@ public static class GameBootstrap
         host.AddSystem(new PhysicsSystem());
         host.AddSystem(new CameraRig());
         host.AddSystem(new AnimationSystem());
+        host.AddSystem(new NavigationSystem());
         host.AddSystem(new UiSystem());
         host.AddSystem(new ParticleSimulation());
         host.AddSystem(new AudioSystem());

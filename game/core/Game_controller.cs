@@ -343,7 +343,13 @@ public sealed class Game_controller : GameComponent
     /// Saves the wallet, then runs the position check once more: the last periodic check may be
     /// up to 2.5 s old, and a player who got out and quit at once would come back where they got in.
     /// </summary>
-    protected override void OnQuit()
+    protected override void OnQuit() => SaveProgressNow();
+
+    /// <summary>
+    /// The wallet and the positions as they are now, with the position check's rescues: at quit,
+    /// and when the player leaves the city for the menu.
+    /// </summary>
+    public void SaveProgressNow()
     {
         Prefs.SetInt(SaveKeys.moneys_save, Shared.moneys);
         Prefs.SetInt(SaveKeys.goldparts_save, Shared.gold_parts);

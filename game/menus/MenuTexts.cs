@@ -2,7 +2,7 @@ using Zorvak.Game.Core;
 
 namespace Zorvak.Game.Menus;
 
-/// <summary>The texts the splash and the start menu write themselves.</summary>
+/// <summary>The texts the splash, the start menu, the settings panel and the pause screen write themselves.</summary>
 public static class MenuTexts
 {
     public static readonly Tx Loading = new("loading...", "загрузка...");
@@ -16,4 +16,26 @@ public static class MenuTexts
     public static readonly Tx Select = new("select", "выбрать");
     public static readonly Tx Man = new("man", "мужчина");
     public static readonly Tx Woman = new("woman", "женщина");
+
+    public static readonly Tx Settings = new("settings", "настройки");
+    public static readonly Tx QuitGame = new("quit", "выход");
+
+    // The pause screen.
+    public static readonly Tx Paused = new("Paused", "Пауза");
+    public static readonly Tx Resume = new("resume", "продолжить");
+    public static readonly Tx MainMenu = new("main menu", "главное меню");
+
+    // The settings panel.
+    public static readonly Tx SettingsTitle = new("Settings", "Настройки");
+    public static readonly Tx Language = new("language", "язык");
+    public static readonly Tx LanguageEnglish = new("English", "английский");
+    public static readonly Tx LanguageRussian = new("Russian", "русский");
+    public static readonly Tx Quality = new("graphics", "графика");
+    public static readonly Tx QualityHigh = new("high", "высокая");
+    public static readonly Tx QualityLow = new("low", "низкая");
+    public static readonly Tx Volume = new("volume", "громкость");
+    public static readonly Tx FullScreen = new("full screen", "полный экран");
+    public static readonly Tx On = new("on", "вкл");
+    public static readonly Tx Off = new("off", "выкл");
+    public static readonly Tx Back = new("back", "назад");
 }

@@ -46,6 +46,9 @@ public sealed class Start_game : GameComponent
     public string other_games_url = "";
     /// <summary>Labels of the two character buttons, written in the menu's language.</summary>
     public Label? text_button_man, text_button_woman;
+    public Label? text_button_settings, text_button_quit;
+    /// <summary>Language, graphics, volume and full screen, opened by the settings button.</summary>
+    public SettingsPanel? settings_panel;
 
     public const int GameScene = 2;
     public const int MinNameLength = 3;
@@ -94,6 +97,17 @@ public sealed class Start_game : GameComponent
         SetText(text_button_name_select, MenuTexts.Select.In(l));
         SetText(text_button_man, MenuTexts.Man.In(l));
         SetText(text_button_woman, MenuTexts.Woman.In(l));
+        SetText(text_button_settings, MenuTexts.Settings.In(l));
+        SetText(text_button_quit, MenuTexts.QuitGame.In(l));
+    }
+
+    /// <summary>The settings changed the language: every text of the menu, the advice page too, is written again.</summary>
+    public void SetLanguage(float language)
+    {
+        language_nomber = language;
+        WriteTexts();
+        var list = Advices;
+        if (list.Length > 0) SetText(text_advice, list[Math.Clamp(advice_nomber, 0, list.Length - 1)]);
     }
 
     private static void SetText(Label? label, string text) { if (label is not null) label.Text = text; }
@@ -198,6 +212,18 @@ public sealed class Start_game : GameComponent
         if (drawn == last_advice_nomber) return;
         last_advice_nomber = drawn;
         SetText(text_advice, list[drawn]);
+    }
+
+    public void ButtonSettings()
+    {
+        Click();
+        settings_panel?.Open();
+    }
+
+    public void ButtonQuit()
+    {
+        Click();
+        Host.RequestQuit();
     }
 
     public void ButtonNewGame()

@@ -82,6 +82,12 @@ public sealed class Rating_terminal : GameComponent
         StartRoutine(_netChecker());
     }
 
+    /// <summary>A terminal taken away next to the player must not leave the screen without its dark edges for the rest of the game.</summary>
+    protected override void OnDestroyed()
+    {
+        if (effect_obj is { IsAlive: true }) effect_obj.SetActive(true);
+    }
+
     // ---- Buttons ----
 
     public void ButtonReview()

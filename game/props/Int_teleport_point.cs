@@ -11,6 +11,7 @@ namespace Zorvak.Game.Props;
 /// lighting changes with the place (dim ambient light and the room's own lamps inside, the city's
 /// daylight outside). A driving player is never moved, and a destination the game would not let
 /// the player stand at (outside the city, or down where the fall rescue fires) is refused.
+/// The city's own lights (<see cref="city_lights"/>, the sun) go out inside and come back outside.
 /// </summary>
 public sealed class Int_teleport_point : GameComponent
 {
@@ -25,19 +26,29 @@ public sealed class Int_teleport_point : GameComponent
     public SceneObject? garage_controller_object;
     public SceneObject? int_lights;
     public Transform? teleport_point;
+    /// <summary>What lights the city and not the rooms: off while the player is inside.</summary>
+    public SceneObject? city_lights;
 
     private SceneObject? player;
 
     protected override void OnStarted()
     {
         player = PlayerCharacter();
-        if (int_lights is not null && player is not null)
-            int_lights.SetActive(Vector3.Distance(player.Transform.Position, int_lights.Transform.Position) < LightsOnDistance);
+        if (int_lights is null || player is null) return;
+        bool inside = Vector3.Distance(player.Transform.Position, int_lights.Transform.Position) < LightsOnDistance;
+        int_lights.SetActive(inside);
+        // A game that begins in this room begins in its light.
+        if (!inside) return;
+        Host.Render.AmbientLight = InteriorAmbient;
+        city_lights?.SetActive(false);
     }
 
     protected override void OnTriggerEnter(ICollider other)
     {
         if (other.Object.Tag != "Player" || Shared.driving) return;
+        // The character left standing in the street wears the tag too; only the one played walks through.
+        player ??= PlayerCharacter();
+        if (player is not null && other.Object != player && other.AttachedBody?.Object != player) return;
         Teleport();
     }
 
@@ -63,11 +74,13 @@ public sealed class Int_teleport_point : GameComponent
         {
             Host.Render.AmbientLight = InteriorAmbient;
             int_lights?.SetActive(true);
+            city_lights?.SetActive(false);
         }
         if (teleport_to_city)
         {
             Host.Render.AmbientLight = CityAmbient;
             int_lights?.SetActive(false);
+            city_lights?.SetActive(true);
         }
     }
 
@@ -80,9 +93,7 @@ public sealed class Int_teleport_point : GameComponent
     private void BlackOut()
     {
         // The garage owns the screen's fade overlays.
-        var garage = garage_controller_object?.GetComponent<Garage_controller>();
-        if (garage is null) return;
-        garage?.BlackOutDisplay();
+        garage_controller_object?.GetComponent<Garage_controller>()?.BlackOutDisplay();
     }
 
     private static string Format(Vector3 v) => string.Create(System.Globalization.CultureInfo.InvariantCulture, $"({v.X:0.#}, {v.Y:0.#}, {v.Z:0.#})");

@@ -21,6 +21,9 @@ public sealed class ThirdPersonInput : Component
     protected internal override void OnFrame()
     {
         if (_character is null || !_character.IsActiveAndEnabled) return;
+        // A stopped game (the pause screen, an ad) keeps no key for later: a jump pressed to
+        // get to a menu button must not be taken on the way back.
+        if (Time.EffectiveScale <= 0f) return;
         var input = Host.Input;
         var stick = new Vector2(input.Axis(Key.A, Key.D) + input.Axis(Key.Left, Key.Right),
                                 input.Axis(Key.S, Key.W) + input.Axis(Key.Down, Key.Up));

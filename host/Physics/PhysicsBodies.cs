@@ -11,8 +11,6 @@ public sealed partial class PhysicsSystem
     private readonly Dictionary<SceneObject, BodyEntry> _bodies = new();
     private readonly List<BodyEntry> _bodyList = new();
 
-    public int BodyCount => _bodyList.Count;
-
     // ---- Registration (called by the rigid bodies) ----
 
     internal void AddBody(RigidBody rb)

@@ -13,7 +13,7 @@ public sealed partial class PhysicsSystem
     /// <summary>While contacts are told, bodies report the velocity they hit with.</summary>
     private bool _reportImpact;
 
-    private void RecordContact(RigidBodyShape a, RigidBodyShape b, in JVector pa, in JVector normal, float penetration)
+    private void RecordContact(RigidBodyShape a, RigidBodyShape b, in JVector pa, in JVector normal)
     {
         var ea = ColliderOf(a); var eb = ColliderOf(b);
         // Speculative contacts count: the solver stops the bodies before they ever overlap.
@@ -82,7 +82,7 @@ public sealed partial class PhysicsSystem
         {
             if (a is TriangleShape || b is TriangleShape)
                 if (!system._edgeFilter.Filter(a, b, ref pointA, ref pointB, ref normal, ref penetration)) return false;
-            system.RecordContact(a, b, pointA, normal, penetration);
+            system.RecordContact(a, b, pointA, normal);
             return true;
         }
     }

@@ -45,6 +45,9 @@ public sealed class PlatformInfo
         set => _volume = float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : _volume;
     }
 
+    /// <summary>Whether the window fills the screen: the settings set it, the desktop follows it (F11 flips it too).</summary>
+    public bool FullScreen { get; set; }
+
     /// <summary>Links the game asked to open, in order (what the desktop opened, or would have).</summary>
     public List<string> OpenedLinks { get; } = new();
 

@@ -75,7 +75,6 @@ public sealed class CarController : Component
     /// <summary>Speed along the heading in km/h, always positive: what the dashboard shows.</summary>
     public float SpeedKmh => MathF.Abs(ForwardSpeedKmh);
     public int Gear { get; private set; } = 1;
-    public bool Reversing => ForwardSpeedKmh < -0.5f && _throttle < 0f;
     public float Throttle => _throttle;
     public float Steer => _steer;
     public bool Handbrake => _handbrake;

@@ -39,7 +39,6 @@ public sealed class VehicleSwitcher : Component
     private readonly HashSet<Collider> _zones = new();
 
     public bool IsDriving { get; private set; }
-    public bool InDriverZone => _inDriverZone;
 
     public static int ZoneOf(string tag) => tag switch
     {
@@ -70,8 +69,8 @@ public sealed class VehicleSwitcher : Component
 
     // ---- Zones, as the player's sensor reports them ----
 
-    internal void ZoneEnter(ICollider zone) => Zone(zone, staying: true);
-    internal void ZoneStay(ICollider zone) => Zone(zone, staying: true);
+    internal void ZoneEnter(ICollider zone) => Zone(zone);
+    internal void ZoneStay(ICollider zone) => Zone(zone);
 
     internal void ZoneLeave(ICollider zone)
     {
@@ -86,7 +85,7 @@ public sealed class VehicleSwitcher : Component
         controls.OpenCarZone = still is >= 1 and <= 5 && controls.OpenElementRunning ? 0 : still;
     }
 
-    private void Zone(ICollider zone, bool staying)
+    private void Zone(ICollider zone)
     {
         int n = ZoneOf(zone.Object.Tag);
         if (n == 0 || !OnCar(zone.Object) || IsDriving) return;
@@ -138,7 +137,11 @@ public sealed class VehicleSwitcher : Component
     }
 
     private bool CanExit(IVehicleControls? controls) =>
-        _car is not null && (int)_car.SpeedKmh < MaxExitSpeedKmh && (controls?.ExitPermitted ?? true);
+        _car is not null && MayGetOut(_car.SpeedKmh, controls?.ExitPermitted ?? true, MaxExitSpeedKmh);
+
+    /// <summary>The get-out rule: the speed the dashboard shows (a whole number) is below the limit, and the game permits it.</summary>
+    public static bool MayGetOut(float speedKmh, bool permitted, float maxExitSpeedKmh) =>
+        permitted && (int)speedKmh < maxExitSpeedKmh;
 
     public void GetIn()
     {

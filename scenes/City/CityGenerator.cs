@@ -34,6 +34,8 @@ public static class CityGenerator
     private static readonly (int c, int r)[] ParkBlocks = { (0, 0), (3, 4), (4, 1), (6, 3), (2, 1) };
     private static readonly (int c, int r)[] HouseBlocks = { (0, 2), (3, 1), (5, 4) };
     private static readonly (int c, int r) GarageBlock = (2, 2);
+    // Across the streets from the start square: the café to the north, the realtor's office to the east.
+    private static readonly (int c, int r) CafeBlock = (1, 4), RealtorBlock = (2, 3);
 
     private static readonly Color[] Facades =
     {
@@ -196,14 +198,17 @@ public static class CityGenerator
                 AddSidewalk(city, new Rect2(block.MaxX, block.MinZ, ring.MaxX, block.MaxZ));
 
                 // Lamps along the curb, a hydrant at one corner, bins here and there.
+                // The far side's row is staggered by 15 m and stops where the sidewalk does, not out in the street.
                 for (float s = 8f; s < ring.Width - 4f; s += 30f)
                 {
                     city.Placements.Add(new Placement($"Prop_lamp_{++lamp:D3}", PlacementKind.Lamp, new Vector3(ring.MinX + s, SidewalkY, ring.MinZ + 0.6f), 0f));
-                    city.Placements.Add(new Placement($"Prop_lamp_{++lamp:D3}", PlacementKind.Lamp, new Vector3(ring.MinX + s + 15f, SidewalkY, ring.MaxZ - 0.6f), 180f));
+                    if (s + 15f < ring.Width - 4f)
+                        city.Placements.Add(new Placement($"Prop_lamp_{++lamp:D3}", PlacementKind.Lamp, new Vector3(ring.MinX + s + 15f, SidewalkY, ring.MaxZ - 0.6f), 180f));
                 }
                 for (float s = 8f; s < ring.Depth - 4f; s += 30f)
                 {
-                    city.Placements.Add(new Placement($"Prop_lamp_{++lamp:D3}", PlacementKind.Lamp, new Vector3(ring.MinX + 0.6f, SidewalkY, ring.MinZ + s + 15f), 90f));
+                    if (s + 15f < ring.Depth - 4f)
+                        city.Placements.Add(new Placement($"Prop_lamp_{++lamp:D3}", PlacementKind.Lamp, new Vector3(ring.MinX + 0.6f, SidewalkY, ring.MinZ + s + 15f), 90f));
                     city.Placements.Add(new Placement($"Prop_lamp_{++lamp:D3}", PlacementKind.Lamp, new Vector3(ring.MaxX - 0.6f, SidewalkY, ring.MinZ + s), 270f));
                 }
                 city.Placements.Add(new Placement($"Prop_hydrant_{++hydrant:D3}", PlacementKind.Hydrant, new Vector3(ring.MinX + 1.2f, SidewalkY, ring.MinZ + 2.5f)));
@@ -235,7 +240,7 @@ public static class CityGenerator
                 }
                 else if ((c, r) == GarageBlock) AddGarageBlock(city, block, rng);
                 else if (Array.IndexOf(HouseBlocks, (c, r)) is int house and >= 0) AddHouseBlock(city, block, rng, house + 1);
-                else AddBuildingBlock(city, block, rng);
+                else AddBuildingBlock(city, block, rng, (c, r));
             }
 
         // The realtor waits on the start square, near where the player begins.
@@ -270,7 +275,7 @@ public static class CityGenerator
             }
     }
 
-    private static void AddBuildingBlock(CityLayout city, Rect2 block, Random rng)
+    private static void AddBuildingBlock(CityLayout city, Rect2 block, Random rng, (int c, int r) at)
     {
         city.Surfaces.Add(new Surface(SurfaceKind.Lot, block, SidewalkY));
         city.Collision.Add(SlabBox("lot", block));
@@ -285,6 +290,11 @@ public static class CityGenerator
                 var lot = new Rect2(x0, z0, x0 + w, z0 + d).Inset((float)rng.NextDouble() * 1.5f);
                 float height = 8f + (float)Math.Pow(rng.NextDouble(), 1.6) * 38f;
                 AddBuilding(city, lot, height, Facades[rng.Next(Facades.Length)], rng.Next());
+                // The café opens south onto the square, the realtor's office west towards it.
+                if (at == CafeBlock && b == 0 && a == cols / 2)
+                    city.Placements.Add(new Placement("Interior_cafe_door", PlacementKind.InteriorDoor, new Vector3(lot.Center.X, SidewalkY, lot.MinZ - 0.06f), 180f));
+                if (at == RealtorBlock && a == 0 && b == rows / 2)
+                    city.Placements.Add(new Placement("Interior_realtor_door", PlacementKind.InteriorDoor, new Vector3(lot.MinX - 0.06f, SidewalkY, lot.Center.Y), 270f));
             }
     }
 
@@ -311,6 +321,8 @@ public static class CityGenerator
     }
 
     /// <summary>A house for sale on the block's north side, with its sale point on the sidewalk in front.</summary>
+    private static readonly float[] HouseHeights = { 7f, 13.2f, 10f };
+
     private static void AddHouseBlock(CityLayout city, Rect2 block, Random rng, int house)
     {
         city.Surfaces.Add(new Surface(SurfaceKind.Lot, block, SidewalkY));
@@ -318,7 +330,9 @@ public static class CityGenerator
         city.Blocks.Add((block, SurfaceKind.Lot));
         var lot = new Rect2(block.Center.X - 9f, block.MaxZ - 20f, block.Center.X + 9f, block.MaxZ - 6f);
         city.Placements.Add(new Placement($"House_{house}", PlacementKind.House, new Vector3(lot.Center.X, SidewalkY, lot.Center.Y), 0f));
-        city.Collision.Add(new CollisionBox("house", new Vector3(lot.Center.X, SidewalkY + 3.5f, lot.Center.Y), new Vector3(lot.Width, 7f, lot.Depth)));
+        // The country house's walls stand 6 m under its roof; the apartment block has four floors, the dorm three.
+        float walls = HouseHeights[house - 1];
+        city.Collision.Add(new CollisionBox("house", new Vector3(lot.Center.X, SidewalkY + walls / 2f, lot.Center.Y), new Vector3(lot.Width, walls, lot.Depth)));
         city.Placements.Add(new Placement($"House_sale_point_{house}", PlacementKind.HouseSale, new Vector3(lot.Center.X + 4f, SidewalkY, block.MaxZ + SidewalkWidth / 2), 180f));
         city.Placements.Add(new Placement($"House_owner_sign_{house}", PlacementKind.HouseSign, new Vector3(lot.Center.X - 6f, SidewalkY, block.MaxZ - 2f), 0f));
         // The door into the house's interior.
@@ -362,18 +376,20 @@ public static class CityGenerator
 
     // ---- Interiors: boxed rooms high above the south-west corner, reached through teleport doors ----
 
-    public static readonly Rect2[] InteriorRooms =
+    /// <summary>The rooms: a home for each house, the garage's hall, the café and the realtor's office.</summary>
+    public static readonly (string Name, Rect2 Room)[] Interiors =
     {
-        new(606, 606, 626, 624), new(632, 606, 652, 624), new(606, 630, 626, 648), new(632, 630, 652, 648),
+        ("Interior_1", new(606, 606, 626, 624)), ("Interior_2", new(632, 606, 652, 624)), ("Interior_3", new(606, 630, 626, 648)),
+        ("Interior_garage", new(632, 630, 652, 648)), ("Interior_cafe", new(658, 606, 678, 624)), ("Interior_realtor", new(658, 630, 678, 648)),
     };
+
+    public static readonly Rect2[] InteriorRooms = Interiors.Select(i => i.Room).ToArray();
 
     private static void AddInteriors(CityLayout city)
     {
-        for (int k = 0; k < InteriorRooms.Length; k++)
+        foreach (var (name, room) in Interiors)
         {
-            var room = InteriorRooms[k];
-            bool garage = k == InteriorRooms.Length - 1;
-            string name = garage ? "Interior_garage" : $"Interior_{k + 1}";
+            bool garage = name == "Interior_garage";
             city.Placements.Add(new Placement(name, PlacementKind.Interior, new Vector3(room.Center.X, InteriorY, room.Center.Y)));
             city.Surfaces.Add(new Surface(SurfaceKind.Square, room, InteriorY));
             city.Collision.Add(new CollisionBox("interior", new Vector3(room.Center.X, InteriorY - 0.25f, room.Center.Y), new Vector3(room.Width, 0.5f, room.Depth)));
@@ -390,7 +406,10 @@ public static class CityGenerator
             else
             {
                 city.Placements.Add(new Placement($"{name}_spawn", PlacementKind.InteriorSpawn, new Vector3(room.Center.X, InteriorY + 0.6f, room.MinZ + 2.5f), 0f));
-                city.Placements.Add(new Placement($"{name}_exit_door", PlacementKind.InteriorExit, new Vector3(room.Center.X, InteriorY, room.MinZ + 0.4f), 180f));
+                // On the south wall, its front (and the zone that takes the player out) facing into the room.
+                city.Placements.Add(new Placement($"{name}_exit_door", PlacementKind.InteriorExit, new Vector3(room.Center.X, InteriorY, room.MinZ + 0.06f), 0f));
+                foreach (var piece in InteriorFurniture.For(name, room, InteriorY).pieces)
+                    if (piece.Solid) city.Collision.Add(new CollisionBox("furniture", piece.Center, piece.Size));
             }
         }
     }

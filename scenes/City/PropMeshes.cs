@@ -62,7 +62,7 @@ public static class PropMeshes
                 mb.AddCylinder(new Vector3(0, 2.2f, 0), 1.4f, 0.2f, 14, stone);
                 break;
             case "fountain_water":
-                mb.AddCylinder(new Vector3(0, 0.62f, 0), 3.7f, 0.1f, 20, Color.White);
+                mb.AddCylinder(new Vector3(0, 0.7f, 0), 3.7f, 0.1f, 20, Color.White); // just over the stone, inside its rim
                 break;
             case "garage":
                 // A hall with a big roller door facing north (+Z) and a sign above it.
@@ -86,6 +86,53 @@ public static class PropMeshes
                     foreach (float y in new[] { 1.6f, 4.4f })
                         mb.AddBox(new Vector3(x, y, 7.03f), new Vector3(2.2f, 1.3f, 0.06f), new Color(0.3f, 0.42f, 0.55f));
                 break;
+            case "apartment":
+            {
+                // A four-floor block of flats with balconies on its street side and a flat roof; the
+                // entrance faces north (+Z) like the house's.
+                var render = new Color(0.78f, 0.82f, 0.86f);
+                var trim = new Color(0.45f, 0.5f, 0.58f);
+                var glass = new Color(0.3f, 0.42f, 0.55f);
+                mb.AddBox(new Vector3(0, 6.6f, 0), new Vector3(18f, 13.2f, 14f), render, trim);
+                mb.AddBox(new Vector3(0, 13.5f, 0), new Vector3(18.4f, 0.6f, 14.4f), trim);
+                mb.AddBox(new Vector3(0, 1.3f, 7.03f), new Vector3(2f, 2.6f, 0.08f), new Color(0.25f, 0.28f, 0.32f));
+                mb.AddBox(new Vector3(0, 2.9f, 7.6f), new Vector3(3f, 0.2f, 1.2f), trim);
+                for (int floor = 0; floor < 4; floor++)
+                {
+                    float y = 1.6f + floor * 3.3f;
+                    foreach (float x in new[] { -6f, -3f, 3f, 6f })
+                    {
+                        mb.AddBox(new Vector3(x, y, 7.03f), new Vector3(1.6f, 1.4f, 0.06f), glass);
+                        if (floor > 0) mb.AddBox(new Vector3(x, y - 1f, 7.5f), new Vector3(2.2f, 0.15f, 1f), trim);
+                    }
+                    foreach (float z in new[] { -4f, 0f, 4f })
+                        foreach (float x in new[] { -9.03f, 9.03f })
+                            mb.AddBox(new Vector3(x, y, z), new Vector3(0.06f, 1.4f, 1.6f), glass);
+                }
+                break;
+            }
+            case "dorm":
+            {
+                // A plain three-floor hostel: brick, a long row of small windows per floor, a porch.
+                var brick = new Color(0.66f, 0.42f, 0.32f);
+                var band = new Color(0.85f, 0.8f, 0.7f);
+                var glass = new Color(0.32f, 0.4f, 0.48f);
+                mb.AddBox(new Vector3(0, 5f, 0), new Vector3(18f, 10f, 14f), brick, band * 0.6f);
+                for (int floor = 0; floor < 3; floor++)
+                {
+                    float y = 1.7f + floor * 3.2f;
+                    mb.AddBox(new Vector3(0, y - 1.05f, 7.02f), new Vector3(18f, 0.2f, 0.05f), band);
+                    for (float x = -7.5f; x <= 7.6f; x += 2.5f)
+                    {
+                        if (floor == 0 && MathF.Abs(x) < 1.5f) continue;
+                        mb.AddBox(new Vector3(x, y, 7.03f), new Vector3(1.1f, 1.2f, 0.06f), glass);
+                    }
+                }
+                mb.AddBox(new Vector3(0, 1.2f, 7.03f), new Vector3(1.6f, 2.4f, 0.08f), new Color(0.35f, 0.25f, 0.2f));
+                mb.AddBox(new Vector3(0, 2.7f, 7.7f), new Vector3(3.2f, 0.2f, 1.4f), band);
+                foreach (float x in new[] { -1.4f, 1.4f }) mb.AddBox(new Vector3(x, 1.3f, 8.3f), new Vector3(0.15f, 2.6f, 0.15f), band);
+                break;
+            }
             case "door":
                 mb.AddBox(new Vector3(0, 1.2f, 0), new Vector3(1.4f, 2.4f, 0.1f), new Color(0.35f, 0.22f, 0.14f));
                 mb.AddBox(new Vector3(0, 2.6f, 0), new Vector3(1.8f, 0.25f, 0.2f), new Color(0.2f, 0.2f, 0.22f));

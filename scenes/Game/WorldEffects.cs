@@ -22,10 +22,10 @@ public static class WorldEffects
         smoke.Transform.Rotation = car.Transform.Rotation * Quaternion.CreateFromAxisAngle(Vector3.UnitX, -MathF.PI / 2f);
         smoke.AddComponent<ParticleSystem>(p =>
         {
-            p.EmissionRate = 28f; p.Lifetime = 1.3f; p.Speed = 1.1f; p.Spread = 14f;
-            p.Size = 0.16f; p.EndSize = 0.75f; p.Gravity = -0.35f; p.MaxParticles = 80;
-            p.StartColor = new Color(0.55f, 0.56f, 0.58f, 0.42f);
-            p.EndColor = new Color(0.75f, 0.76f, 0.78f, 0f);
+            p.EmissionRate = 40f; p.Lifetime = 1.4f; p.Speed = 1.2f; p.Spread = 14f;
+            p.Size = 0.2f; p.EndSize = 1.0f; p.Gravity = -0.35f; p.MaxParticles = 100;
+            p.StartColor = new Color(0.78f, 0.78f, 0.8f, 0.55f);
+            p.EndColor = new Color(0.9f, 0.9f, 0.92f, 0f);
         });
         smoke.AddComponent<Parent_to_Object>(p => p.Parent_name = car.Name);
         smoke.SetActive(false);
@@ -40,8 +40,8 @@ public static class WorldEffects
         jet.AddComponent<ParticleSystem>(p =>
         {
             p.PlayOnStart = false;
-            p.EmissionRate = 140f; p.Lifetime = 1.25f; p.Speed = 5.2f; p.Spread = 17f;
-            p.Size = 0.22f; p.EndSize = 0.1f; p.Gravity = 9.81f; p.MaxParticles = 260;
+            p.EmissionRate = 200f; p.Lifetime = 1.4f; p.Speed = 6f; p.Spread = 15f;
+            p.Size = 0.26f; p.EndSize = 0.14f; p.Gravity = 9.81f; p.MaxParticles = 360;
             p.StartColor = new Color(0.85f, 0.93f, 1f, 0.75f);
             p.EndColor = new Color(0.6f, 0.78f, 0.95f, 0.15f);
         });

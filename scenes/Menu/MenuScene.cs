@@ -80,14 +80,30 @@ public static class MenuScene
         menu.UI_main_start = main;
         menu.text_game_name = Ui.Text(scene, "text_game_name", main, new(0, 1), new(0, 1), new(90, -70), new(1000, 170), 140f, TextAlign.Left, Accent);
 
-        var right = Ui.Panel(scene, "right_panel_main", main, new(1, 0.5f), new(1, 0.5f), new(-70, 160), new(520, 400), Panel).Object;
+        var right = Ui.Panel(scene, "right_panel_main", main, new(1, 0.5f), new(1, 0.5f), new(-70, 180), new(520, 560), Panel).Object;
         layout.right_panel_main = right;
-        var continueButton = Ui.Button(scene, "button_continue", right, new(0.5f, 0.5f), new(0, 120), new(440, 90), menu.ButtonContinueGame);
-        menu.text_button_continue = Ui.Caption(scene, "text_button_continue", continueButton.Object, 46f);
-        var newGame = Ui.Button(scene, "button_newgame", right, new(0.5f, 0.5f), new(0, 0), new(440, 90), menu.ButtonNewGame);
-        menu.text_button_newgame = Ui.Caption(scene, "text_button_newgame", newGame.Object, 46f);
-        var otherGames = Ui.Button(scene, "button_othergames", right, new(0.5f, 0.5f), new(0, -120), new(440, 90), menu.ButtonOtherGames);
-        menu.text_button_othergames = Ui.Caption(scene, "text_button_othergames", otherGames.Object, 46f);
+        Label MenuButton(string name, float y, Action press)
+        {
+            var b = Ui.Button(scene, name, right, new(0.5f, 0.5f), new(0, y), new(440, 84), press);
+            return Ui.Caption(scene, "text_" + name, b.Object, 44f);
+        }
+        menu.text_button_continue = MenuButton("button_continue", 210, menu.ButtonContinueGame);
+        menu.text_button_newgame = MenuButton("button_newgame", 105, menu.ButtonNewGame);
+        menu.text_button_settings = MenuButton("button_settings", 0, menu.ButtonSettings);
+        menu.text_button_othergames = MenuButton("button_othergames", -105, menu.ButtonOtherGames);
+        menu.text_button_quit = MenuButton("button_quit", -210, menu.ButtonQuit);
+
+        // The settings card opens over the menu on a canvas of its own that keeps the menu's
+        // buttons from the pointer and the keys while it shows.
+        var settingsCanvas = scene.CreateObject("Canvas_settings");
+        settingsCanvas.AddComponent<Canvas>(c => { c.SortOrder = 40; c.Modal = true; });
+        var dim = Ui.Group(scene, "settings_backdrop", settingsCanvas);
+        var dimImage = dim.GetComponent<Image>()!;
+        dimImage.Color = new Color(0f, 0f, 0f, 0.5f);
+        dimImage.BlocksPointer = true;
+        menu.settings_panel = SettingsScreen.Build(scene, menu.Object, settingsCanvas, shown: settingsCanvas, garage: null, menu.click_sound);
+        menu.settings_panel.LanguageChanged += menu.SetLanguage;
+        settingsCanvas.SetActive(false);
 
         var advice = Ui.Panel(scene, "right_panel_advice", main, new(1, 0), new(1, 0), new(-70, 60), new(520, 330), Panel).Object;
         layout.right_panel_advice = advice;

@@ -401,7 +401,7 @@ public class AdNetworkTests
         rig.PointRegionalAtClosedPort();
         ad.Load(AdRequest.Empty());
         other.Load(AdRequest.Empty());
-        rig.PumpUntil(() => rig.Heard.Count > 0);
+        rig.PumpUntil(() => rig.Heard.Count > 0 && rig.Networks.LoadsInFlight == 0);
         Assert.Equal(new[] { "y failed NoConnection" }, rig.Heard);
         Assert.Contains(rig.Host.Log.History, l => l.StartsWith("an ad event handler failed") && l.Contains("boom"));
     }

@@ -217,4 +217,64 @@ public class LifecycleTests
         host.Frames(frames, realDelta);
         Assert.Equal(expectedNow, host.Time.Now, 6);
     }
+
+    /// <summary>Logs the engine-system steps, to place them among the components' steps.</summary>
+    private sealed class SystemRecorder(List<string> log) : HostSystem
+    {
+        public override void PhysicsStep(float dt) => log.Add("system physics");
+        public override void LateFrame(float dt) => log.Add("system late");
+    }
+
+    private static System.Collections.IEnumerator Resumes(List<string> log)
+    {
+        while (true) { yield return Wait.NextFrame; log.Add("routine"); }
+    }
+
+    [Fact]
+    public void A_frame_runs_starts_physics_frame_steps_timers_routines_late_systems_then_destroys_and_loads()
+    {
+        var log = new List<string>();
+        var host = new GameHost();
+        host.AddSystem(new SystemRecorder(log));
+        host.RegisterScene(0, "test", s => Rec(s.CreateObject("a"), log, "a", r => r.OnCreatedDo = self => self.StartRoutine(Resumes(log))));
+        host.RegisterScene(1, "next", s => Rec(s.CreateObject("n"), log, "n"));
+        host.LoadSceneNow(0);
+        host.Tick(0.02);
+        log.Clear();
+
+        // A component made in one frame, a timer, a destroy and a scene load asked for in the next.
+        var late = Rec(host.Scene.CreateObject("late"), log, "late");
+        log.Clear();
+        late.OnFrameDo = self =>
+        {
+            host.Timers.After(0f, () => log.Add("timer"));
+            self.Object.Destroy();
+            host.LoadScene(1);
+        };
+        host.Tick(0.02);
+
+        Assert.Equal(new[]
+        {
+            "started late",
+            "physics a", "physics late", "system physics",
+            "frame a", "frame late",
+            "timer", "routine",
+            "system late",
+            "destroyed late", "destroyed a",   // the destroy asked for, then the scene load
+            "created n",
+        }, log);
+    }
+
+    [Fact]
+    public void A_frame_runs_at_most_8_physics_steps_and_carries_one_step_of_backlog_into_the_next()
+    {
+        using var host = HostWith((s, log) => Rec(s.CreateObject("body"), log, "b"), out var log);
+        host.Tick(0);
+        host.Time.Scale = 4f;       // 0.1 s clamped, times 4: 20 steps' worth in one frame
+        int Steps(double delta) { log.Clear(); host.Tick(delta); return log.Count(l => l == "physics b"); }
+
+        Assert.Equal(8, Steps(0.1));
+        Assert.Equal(1, Steps(0));   // the backlog kept: exactly one step, not the other eleven
+        Assert.Equal(0, Steps(0));
+    }
 }

@@ -121,6 +121,23 @@ public class PrefsStoreTests
     }
 
     [Fact]
+    public void A_write_that_changes_only_the_sign_of_zero_reaches_the_file()
+    {
+        foreach (var (first, second) in new[] { (0f, -0f), (-0f, 0f) })
+        {
+            using var profile = new TempProfile();
+            using (var store = PrefsStore.OpenFile(profile.Dir, Log.Quiet()))
+            {
+                store.SetFloat("k", first);
+                store.Flush();
+                store.SetFloat("k", second);
+            }
+            using var again = PrefsStore.OpenFile(profile.Dir, Log.Quiet());
+            Assert.Equal(BitConverter.SingleToInt32Bits(second), BitConverter.SingleToInt32Bits(again.GetFloat("k")));
+        }
+    }
+
+    [Fact]
     public void A_key_holds_one_value_and_a_write_of_another_kind_replaces_it()
     {
         var s = PrefsStore.InMemory();

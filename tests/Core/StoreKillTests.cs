@@ -4,12 +4,13 @@ using Zorvak.Host;
 namespace Zorvak.Tests.Core;
 
 /// <summary>
-/// A child process writes the real store as fast as it can and is killed at random moments; each
-/// time, a fresh store must read the file as it is and find one whole snapshot in it.
+/// A child process writes the real store as fast as it can and is killed while a progress file is
+/// half written; each time, a fresh store must read the file as it is and find one whole snapshot
+/// in it. A writer that rewrote the progress file in place would leave it cut short every round.
 /// </summary>
 public class StoreKillTests
 {
-    // Large enough (about 20 MB a file) that a kill often lands while a file is being written.
+    // Large enough (about 20 MB a file) that a write lasts long enough to be caught in the middle.
     private const int Keys = 1500;
     private const int TextLength = 6000;
     private static readonly object BuildGate = new();
@@ -19,7 +20,6 @@ public class StoreKillTests
     {
         string probe = ProbeDll();
         using var profile = new TempProfile();
-        var rng = new Random(2026);
         int lastGeneration = 0;
 
         for (int round = 0; round < 8; round++)
@@ -29,8 +29,10 @@ public class StoreKillTests
             using (var child = StartProbe(probe, profile.Dir))
             {
                 WaitForReady(child, marker);
-                Thread.Sleep(rng.Next(5, 400));
-                child.Kill(entireProcessTree: true);
+                WaitForAHalfWrittenFile(child, profile);
+                // The probe alone (it has no children): looking for a process tree first takes
+                // long enough for the write to finish before the kill lands.
+                child.Kill();
                 child.WaitForExit();
             }
 
@@ -75,6 +77,32 @@ public class StoreKillTests
             if (DateTime.UtcNow > until) { child.Kill(true); throw new TimeoutException("the probe never reported its first write"); }
             Thread.Sleep(5);
         }
+    }
+
+    /// <summary>
+    /// Returns as soon as any progress file in the folder (the file itself or a writer's temporary)
+    /// is seen shorter than a whole snapshot: the writer is at work on it. The ready marker means a
+    /// whole snapshot is on disk, which gives the size of one.
+    /// </summary>
+    private static void WaitForAHalfWrittenFile(Process child, TempProfile profile)
+    {
+        long whole = new FileInfo(profile.StoreFile).Length;
+        Assert.True(whole > 1_000_000, $"a snapshot of {whole} bytes is too small to catch in the middle");
+        var dir = new DirectoryInfo(profile.Dir);
+        var until = DateTime.UtcNow.AddSeconds(20);
+        while (DateTime.UtcNow < until)
+        {
+            Assert.False(child.HasExited, "the probe exited before it was caught writing");
+            foreach (var f in dir.EnumerateFiles("progress.json*"))
+            {
+                long length;
+                try { f.Refresh(); if (!f.Exists) continue; length = f.Length; }
+                catch (IOException) { continue; }   // renamed away between listing and looking
+                if (length > 0 && length < whole * 95 / 100) return;
+            }
+        }
+        child.Kill(true);
+        throw new TimeoutException("the writer was never seen with a file half written");
     }
 
     /// <summary>The probe built beside these tests (the solution builds it); built here once if it is missing.</summary>

@@ -84,6 +84,25 @@ public class CommandLineTests
     }
 
     [Fact]
+    public void A_script_reaches_the_pause_screens_buttons_by_name()
+    {
+        var dir = Directory.CreateTempSubdirectory("zorvak-headless-");
+        try
+        {
+            var script = Path.Combine(dir.FullName, "pause.txt");
+            File.WriteAllText(script, "0.5 tap Escape\n0.8 press button_resume\n1.0 tap Escape\n1.2 press button_quit\n");
+            var state = Path.Combine(dir.FullName, "state.json");
+            var r = GameProcess.Run(["--headless", "--profile", dir.FullName, "--scene", "2", "--script", script, "--quit-after", "10", "--state-out", state]);
+            Assert.True(r.ExitCode == 0, r.Err);
+            Assert.Contains("resumed", r.Out);
+            Assert.DoesNotContain("no active button", r.Out);
+            using var doc = JsonDocument.Parse(File.ReadAllText(state));
+            Assert.True(doc.RootElement.GetProperty("time").GetDouble() < 2.0, "the quit button did not end the run");
+        }
+        finally { dir.Delete(true); }
+    }
+
+    [Fact]
     public void Every_launch_logs_its_seed_and_one_given_on_the_command_line_is_kept()
     {
         var first = GameProcess.Run(["--headless", "--scene", "11", "--quit-after", "0.1"]);

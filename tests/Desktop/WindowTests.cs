@@ -52,6 +52,26 @@ public class WindowTests
     }
 
     [WindowFact]
+    public void Esc_on_the_splash_skips_it_and_the_menu_runs_on()
+    {
+        var dir = Directory.CreateTempSubdirectory("zorvak-window-");
+        try
+        {
+            var script = Path.Combine(dir.FullName, "esc.txt");
+            File.WriteAllText(script, "0.5 tap Escape\n");
+            var state = Path.Combine(dir.FullName, "state.json");
+            var r = GameProcess.Run(["--profile", dir.FullName, "--scene", "0", "--size", "640x360", "--script", script, "--quit-after", "2.5",
+                "--state-out", state], display: Environment.GetEnvironmentVariable("DISPLAY"));
+            Assert.True(r.ExitCode == 0, r.Err);
+            Assert.DoesNotContain("paused", r.Out);
+            using var doc = JsonDocument.Parse(File.ReadAllText(state));
+            // Game time ran on after the skip: a paused menu would have stopped it near 0.5 s.
+            Assert.True(doc.RootElement.GetProperty("time").GetDouble() > 1.5, r.Out);
+        }
+        finally { dir.Delete(true); }
+    }
+
+    [WindowFact]
     public void A_click_beside_the_button_presses_nothing()
     {
         var dir = Directory.CreateTempSubdirectory("zorvak-window-");

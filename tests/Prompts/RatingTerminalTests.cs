@@ -147,11 +147,15 @@ public class RatingTerminalTests
             Assert.Equal(2, t.Object.GetComponent<AudioSource>()!.Played.Count(n => n == "click"));
             Assert.Empty(f.Host.Platform.OpenedLinks);
 
+            var effect = f.Scene.Find("Effect_darkUI");
+            Assert.Null(effect); // switched off this close
             Run(f, 5.8);
             Assert.NotNull(Terminal(f));
             Run(f, 0.4);
             Assert.Null(Terminal(f));
             Assert.False(t.Object.IsAlive);
+            // With the terminal gone the dark edges come back, though the camera has not moved.
+            Assert.NotNull(f.Scene.Find("Effect_darkUI"));
         }
         using (var f = Game(prefs))
         {

@@ -175,6 +175,15 @@ public class SwitchingTests
         Assert.False(cc.HasDriver);
     }
 
+    [Theory]
+    [InlineData(0f, true, true)]
+    [InlineData(19.99f, true, true)]   // the dashboard shows 19
+    [InlineData(20f, true, false)]     // shows 20: not below the limit
+    [InlineData(20.4f, true, false)]
+    [InlineData(5f, false, false)]     // slow, but the game does not permit it
+    public void The_get_out_button_needs_a_shown_speed_below_20_and_the_games_permission(float kmh, bool permitted, bool shown) =>
+        Assert.Equal(shown, VehicleSwitcher.MayGetOut(kmh, permitted, new VehicleSwitcher().MaxExitSpeedKmh));
+
     [Fact]
     public void Without_a_control_bridge_the_buttons_switch()
     {

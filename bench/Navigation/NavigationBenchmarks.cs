@@ -1,0 +1,88 @@
+using System.Numerics;
+using BenchmarkDotNet.Attributes;
+using Zorvak.Host;
+using Zorvak.Scenes.City;
+
+namespace Zorvak.Bench.Navigation;
+
+/// <summary>
+/// The city's navigation mesh: building it from the city's walkable polygons, one path from
+/// the south-west corner of the streets to the north-east one (the longest walk there is), a
+/// walk between two random sidewalk points, and one frame of 40 agents walking about the city.
+/// </summary>
+[MemoryDiagnoser]
+public class NavigationBenchmarks
+{
+    private CityLayout _city = null!;
+    private NavMesh _mesh = null!;
+    private NavPathfinder _finder = null!;
+    private readonly List<Vector3> _corners = new();
+    private (Vector3 a, Vector3 b)[] _pairs = null!;
+    private int _pair;
+
+    private GameHost _host = null!;
+    private NavigationSystem _nav = null!;
+    private readonly List<NavMeshAgent> _agents = new();
+    private Random _rng = null!;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        _city = CityGenerator.Generate();
+        _mesh = CityNavigation.Mesh(_city);
+        _finder = new NavPathfinder(_mesh);
+        var rng = new Random(3);
+        _pairs = Enumerable.Range(0, 256).Select(_ => (RandomPoint(rng), RandomPoint(rng))).ToArray();
+
+        _host = new GameHost();
+        _nav = _host.AddSystem(new NavigationSystem());
+        _host.RegisterScene(0, "walkers", _ => { });
+        _host.LoadSceneNow(0);
+        _nav.Mesh = _mesh;
+        _rng = new Random(11);
+        for (int i = 0; i < 40; i++)
+        {
+            var o = _host.Scene.CreateObject($"walker_{i}", RandomPoint(_rng), Vector3.Zero);
+            _agents.Add(o.AddComponent<NavMeshAgent>(a => { a.Speed = 1.4f; a.StoppingDistance = 0.3f; }));
+        }
+        _host.Frames(1);
+        foreach (var a in _agents) a.SetDestination(RandomPoint(_rng));
+        for (int i = 0; i < 10; i++) _host.Frames(1);
+    }
+
+    [GlobalCleanup]
+    public void Cleanup() => _host.Dispose();
+
+    private Vector3 RandomPoint(Random rng)
+    {
+        while (true)
+        {
+            int t = rng.Next(_mesh.TriangleCount);
+            if (_mesh.Area(t) == NavAreas.Walkable) return _mesh.Centre(t);
+        }
+    }
+
+    [Benchmark]
+    public int BuildCityMesh() => CityNavigation.Build(_city).TriangleCount;
+
+    [Benchmark]
+    public int PathAcrossTheCity() =>
+        (int)_finder.FindPath(new Vector3(690, 20.2f, 675), new Vector3(1310, 20.2f, 1125), NavAreas.AllAreas, _corners, 0.3f) + _corners.Count;
+
+    [Benchmark]
+    public int PathBetweenRandomPoints()
+    {
+        var (a, b) = _pairs[_pair++ & 255];
+        return (int)_finder.FindPath(a, b, NavAreas.AllAreas, _corners, 0.3f) + _corners.Count;
+    }
+
+    /// <summary>The navigation system's frame for 40 walking agents; one that arrives is sent on at once.</summary>
+    [Benchmark]
+    public float FortyAgentsOneFrame()
+    {
+        foreach (var a in _agents)
+            if (!a.PathPending && (!a.HasPath || a.RemainingDistance <= 0.35f)) a.SetDestination(RandomPoint(_rng));
+        _nav.LateFrame(1f / 60f);
+        return _agents[0].RemainingDistance;
+    }
+}

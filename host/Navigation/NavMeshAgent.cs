@@ -1,0 +1,171 @@
+using System.Numerics;
+
+namespace Zorvak.Host;
+
+/// <summary>
+/// Finds the way over the scene's navigation mesh for its object and says which way to go next.
+/// <see cref="SetDestination"/> asks for a path; it is worked out by the navigation system
+/// before the end of the frame (<see cref="PathPending"/> until then). Each frame the agent reads
+/// where its object stands, follows the path's corners and offers <see cref="DesiredVelocity"/>,
+/// turned aside to keep clear of other agents.
+///
+/// An object with a moving rigid body (a walking character) is moved by its own controller,
+/// which follows the desired velocity; the agent only reads it, and walks it back when it
+/// strays off the mesh. Any other object is moved by the agent itself when
+/// <see cref="UpdatePosition"/> is set, and turned towards its way when <see cref="UpdateRotation"/> is.
+/// </summary>
+public sealed class NavMeshAgent : Component
+{
+    /// <summary>Top speed along the path, metres per second.</summary>
+    public float Speed = 3.5f;
+    /// <summary>How fast an object the agent moves itself speeds up and slows down.</summary>
+    public float Acceleration = 8f;
+    /// <summary>Degrees per second the agent turns its object when it rotates it.</summary>
+    public float AngularSpeed = 360f;
+    /// <summary>Closer than this to the destination the agent counts as arrived.</summary>
+    public float StoppingDistance;
+    /// <summary>Slows down over the last metres of the path rather than overshooting.</summary>
+    public bool AutoBraking = true;
+    public float Radius = 0.3f;
+    public int AreaMask = NavAreas.AllAreas;
+    public bool UpdatePosition = true;
+    public bool UpdateRotation = true;
+    /// <summary>Steers around other agents.</summary>
+    public bool AvoidOthers = true;
+
+    internal readonly List<Vector3> PathCorners = new();
+    private float[] _tail = Array.Empty<float>();
+    private int _corner;
+    private NavigationSystem? _system;
+    private bool _stopped;
+
+    public Vector3 Destination { get; private set; } = new(float.PositiveInfinity);
+    public bool PathPending { get; internal set; }
+    public NavPathStatus PathStatus { get; private set; } = NavPathStatus.Invalid;
+    public bool HasPath => !PathPending && PathCorners.Count > 1;
+    /// <summary>Along the path from where the agent stands to its end; 0 without a path.</summary>
+    public float RemainingDistance { get; private set; }
+    /// <summary>Where the agent would go now, at the speed it wants; zero when stopped, arrived or lost.</summary>
+    public Vector3 DesiredVelocity { get; internal set; }
+    /// <summary>How fast the object actually moved over the last frame.</summary>
+    public Vector3 Velocity { get; internal set; }
+    public bool IsStopped { get => _stopped; set => _stopped = value; }
+    /// <summary>Whether the object stands on (or close beside) the mesh.</summary>
+    public bool IsOnNavMesh { get; internal set; } = true;
+    /// <summary>The path's corners: where the path started, the turns, and its end.</summary>
+    public IReadOnlyList<Vector3> Corners => PathCorners;
+    /// <summary>The corner the agent walks towards now.</summary>
+    public Vector3 SteeringTarget => _corner < PathCorners.Count ? PathCorners[_corner] : Transform.Position;
+
+    /// <summary>Stops where it is; the path is kept for <see cref="Resume"/>.</summary>
+    public void Stop() => _stopped = true;
+    public void Resume() => _stopped = false;
+
+    /// <summary>
+    /// Asks for a path to <paramref name="target"/> (moved onto the mesh if it lies close beside
+    /// it). False when there is no mesh or no mesh near the target; the old path then stays.
+    /// </summary>
+    public bool SetDestination(Vector3 target)
+    {
+        var system = System;
+        if (system?.Pathfinder is not { } finder || !Transform.IsFinite(target)) return false;
+        if (finder.Locate(target, AreaMask, out var onMesh) < 0) return false;
+        Destination = onMesh;
+        if (!PathPending) system.RequestPath(this);
+        PathPending = true;
+        return true;
+    }
+
+    /// <summary>Forgets the path: the agent stands until it is given a new destination.</summary>
+    public void ResetPath()
+    {
+        PathCorners.Clear();
+        _corner = 0;
+        RemainingDistance = 0f;
+        DesiredVelocity = Vector3.Zero;
+        PathStatus = NavPathStatus.Invalid;
+        PathPending = false;
+    }
+
+    /// <summary>Puts the object at a point of the mesh near <paramref name="position"/> and forgets the path.</summary>
+    public bool Warp(Vector3 position)
+    {
+        var finder = System?.Pathfinder;
+        if (finder is null || finder.Locate(position, AreaMask, out var onMesh) < 0) return false;
+        ResetPath();
+        Transform.Position = onMesh;
+        IsOnNavMesh = true;
+        return true;
+    }
+
+    private NavigationSystem? System => _system ??= Host.GetSystem<NavigationSystem>();
+
+    protected internal override void OnCreated() => System?.Register(this);
+    protected internal override void OnDestroyed()
+    {
+        PathPending = false;
+        System?.Unregister(this);
+    }
+
+    // ---- Driven by the navigation system ----
+
+    internal void PathFound(NavPathStatus status)
+    {
+        PathPending = false;
+        PathStatus = status;
+        _corner = PathCorners.Count > 1 ? 1 : 0;
+        if (_tail.Length < PathCorners.Count) _tail = new float[Math.Max(PathCorners.Count, 8)];
+        float sum = 0f;
+        for (int i = PathCorners.Count - 1; i >= 0; i--)
+        {
+            _tail[i] = sum;
+            if (i > 0) sum += FlatDistance(PathCorners[i - 1], PathCorners[i]);
+        }
+        if (PathCorners.Count == 0) RemainingDistance = 0f;
+    }
+
+    internal static float FlatDistance(Vector3 a, Vector3 b)
+    {
+        float dx = b.X - a.X, dz = b.Z - a.Z;
+        return MathF.Sqrt(dx * dx + dz * dz);
+    }
+
+    /// <summary>Follows the corners from <paramref name="position"/>: the preferred velocity before avoidance.</summary>
+    internal Vector3 Follow(Vector3 position, float advanceRadius)
+    {
+        if (PathCorners.Count < 2) { RemainingDistance = 0f; return Vector3.Zero; }
+        while (_corner < PathCorners.Count - 1 && FlatDistance(position, PathCorners[_corner]) <= advanceRadius) _corner++;
+        var target = PathCorners[_corner];
+        float toCorner = FlatDistance(position, target);
+        RemainingDistance = toCorner + _tail[_corner];
+        if (_stopped || RemainingDistance <= MathF.Max(StoppingDistance, 0.05f)) return Vector3.Zero;
+        if (toCorner < 1e-5f) return Vector3.Zero;
+        float speed = Speed;
+        if (AutoBraking && _corner == PathCorners.Count - 1)
+        {
+            float brake = MathF.Max(1f, Speed * 0.6f);
+            speed *= Math.Clamp(RemainingDistance / brake, 0.15f, 1f);
+        }
+        return new Vector3(target.X - position.X, 0, target.Z - position.Z) / toCorner * speed;
+    }
+
+    /// <summary>How far the object stands off the line of the path it follows.</summary>
+    internal float OffPath(Vector3 position)
+    {
+        if (PathCorners.Count < 2 || _corner == 0) return 0f;
+        var a = PathCorners[_corner - 1];
+        var b = PathCorners[_corner];
+        var ab = new Vector2(b.X - a.X, b.Z - a.Z);
+        var ap = new Vector2(position.X - a.X, position.Z - a.Z);
+        float len2 = ab.LengthSquared();
+        float t = len2 < 1e-8f ? 0f : Math.Clamp(Vector2.Dot(ap, ab) / len2, 0f, 1f);
+        return (ap - ab * t).Length();
+    }
+
+    // Progress watch: an agent that wants to go but makes no headway drops its path.
+    internal Vector3 ProgressAnchor;
+    internal float StuckTime;
+    internal float OffMeshTime;
+    internal Vector3 LastPosition;
+    internal bool HasLastPosition;
+}

@@ -1,0 +1,297 @@
+using System.Numerics;
+
+namespace Zorvak.Host;
+
+public enum NavPathStatus
+{
+    /// <summary>The path reaches the destination.</summary>
+    Complete,
+    /// <summary>The destination cannot be reached; the path ends at the reachable point nearest to it.</summary>
+    Partial,
+    /// <summary>The start or the destination is not on the mesh.</summary>
+    Invalid,
+}
+
+/// <summary>
+/// Paths over one <see cref="NavMesh"/>: A* from triangle to triangle (each step costed from
+/// middle to middle, the way the landmarks measure, so their estimate never overshoots), then
+/// the funnel pulls the corridor of triangles taut into the fewest corners. Corners keep a walker's
+/// radius clear of the mesh's outline. Scratch arrays are kept between queries, so one finder
+/// serves one thread.
+/// </summary>
+public sealed class NavPathfinder
+{
+    private readonly NavMesh _mesh;
+    private readonly float[] _g;
+    private readonly int[] _parent;
+    private readonly int[] _seen;
+    private readonly bool[] _closed;
+    private readonly Vector3[] _entry;
+    private readonly int[] _heapPos;
+    private readonly List<int> _heap = new();
+    private readonly float[] _f;
+    private int _generation;
+    private readonly List<int> _corridor = new();
+    private readonly List<(Vector3 left, Vector3 right)> _portals = new();
+
+    /// <summary>How far from the given start and destination a query looks for the mesh.</summary>
+    public float SnapDistance = 2f;
+    /// <summary>How far above or below a point's triangle may lie for the point to stand on it.</summary>
+    public float MaxHeight = 1.2f;
+
+    public NavPathfinder(NavMesh mesh)
+    {
+        _mesh = mesh;
+        int n = mesh.TriangleCount;
+        _g = new float[n];
+        _f = new float[n];
+        _parent = new int[n];
+        _seen = new int[n];
+        _closed = new bool[n];
+        _entry = new Vector3[n];
+        _heapPos = new int[n];
+        _landmarks = mesh.Landmarks;
+    }
+
+    private readonly NavLandmarks _landmarks;
+
+    /// <summary>Triangles the last query walked through, start to end.</summary>
+    public IReadOnlyList<int> Corridor => _corridor;
+    /// <summary>How many triangles the last search took off its open list.</summary>
+    public int Expanded { get; private set; }
+
+    /// <summary>The triangle a point stands on, or the one nearest within <see cref="SnapDistance"/>, and the point moved onto it.</summary>
+    public int Locate(Vector3 p, int areaMask, out Vector3 onMesh)
+    {
+        onMesh = p;
+        int t = _mesh.FindTriangle(p, MaxHeight, areaMask);
+        if (t >= 0) { onMesh = new Vector3(p.X, _mesh.HeightOn(t, p.X, p.Z), p.Z); return t; }
+        if (!_mesh.SamplePosition(p, SnapDistance, areaMask, out var hit)) return -1;
+        onMesh = hit.Position;
+        return hit.Triangle;
+    }
+
+    /// <summary>
+    /// The corners of the shortest walk from <paramref name="start"/> to <paramref name="end"/>
+    /// over the triangles admitted by <paramref name="areaMask"/>, written to
+    /// <paramref name="corners"/> (the start first, the end or the nearest reachable point last).
+    /// </summary>
+    public NavPathStatus FindPath(Vector3 start, Vector3 end, int areaMask, List<Vector3> corners, float radius = 0f)
+    {
+        corners.Clear();
+        _corridor.Clear();
+        Expanded = 0;
+        if (!Transform.IsFinite(start) || !Transform.IsFinite(end)) return NavPathStatus.Invalid;
+        int from = Locate(start, areaMask, out var s);
+        int to = Locate(end, areaMask, out var e);
+        if (from < 0 || to < 0) return NavPathStatus.Invalid;
+
+        int reached = Search(from, to, s, e, areaMask);
+        var status = reached == to ? NavPathStatus.Complete : NavPathStatus.Partial;
+        for (int t = reached; t >= 0; t = _parent[t]) _corridor.Add(t);
+        _corridor.Reverse();
+        if (status == NavPathStatus.Partial) e = _mesh.ClosestPointOnTriangle(reached, e);
+        StringPull(s, e, radius, corners);
+        return status;
+    }
+
+    private int Search(int from, int to, Vector3 s, Vector3 e, int areaMask)
+    {
+        if (++_generation == int.MaxValue) { Array.Clear(_seen); _generation = 1; }
+        int gen = _generation;
+        _heap.Clear();
+        _landmarks.Fill(to, _goalDistances);
+        Open(from, -1, 0f, s, Estimate(from, s, e), gen);
+        int best = from;
+        float bestH = Vector3.Distance(s, e);
+        while (_heap.Count > 0)
+        {
+            int t = Pop();
+            _closed[t] = true;
+            Expanded++;
+            if (t == to) return t;
+            float h = Vector3.Distance(_entry[t], e);
+            if (h < bestH) { bestH = h; best = t; }
+            for (int k = 0; k < 3; k++)
+            {
+                int n = _mesh.Neighbour(t, k);
+                if (n < 0 || !_mesh.AreaAllowed(n, areaMask)) continue;
+                if (_seen[n] == gen && _closed[n]) continue;
+                // From middle to middle, as the landmarks measure; into the goal triangle on to the goal itself.
+                var point = n == to ? e : _mesh.Centre(n);
+                float g = _g[t] + Vector3.Distance(_entry[t], point);
+                if (_seen[n] == gen && g >= _g[n]) continue;
+                float hn = n == to ? 0f : Estimate(n, point, e);
+                Open(n, t, g, point, g + hn, gen);
+            }
+        }
+        return best;
+    }
+
+    private readonly float[] _goalDistances = new float[NavLandmarks.Count];
+
+    /// <summary>
+    /// The way left from triangle <paramref name="t"/>: the straight line, or what the landmarks
+    /// prove is at least that far, whichever is longer. On a street grid the straight line is far
+    /// too hopeful and the search would spread over half the city; the landmarks keep it close
+    /// to the way it will take.
+    /// </summary>
+    private float Estimate(int t, Vector3 point, Vector3 e)
+    {
+        float h = Vector3.Distance(point, e);
+        float l = _landmarks.Bound(t, _goalDistances);
+        // A hair over the bound breaks ties between the many equally long ways round a grid of
+        // blocks in favour of the one nearer the goal, instead of trying them all.
+        return (l > h ? l : h) * 1.01f;
+    }
+
+    private void Open(int t, int parent, float g, Vector3 entry, float f, int gen)
+    {
+        bool fresh = _seen[t] != gen;
+        _seen[t] = gen;
+        if (fresh) _closed[t] = false;
+        _g[t] = g;
+        _f[t] = f;
+        _parent[t] = parent;
+        _entry[t] = entry;
+        if (fresh || _heapPos[t] < 0) { _heap.Add(t); _heapPos[t] = _heap.Count - 1; Up(_heap.Count - 1); }
+        else Up(_heapPos[t]);
+    }
+
+    // ---- A binary heap on f ----
+
+    private int Pop()
+    {
+        int top = _heap[0];
+        int last = _heap[^1];
+        _heap.RemoveAt(_heap.Count - 1);
+        _heapPos[top] = -1;
+        if (_heap.Count > 0) { _heap[0] = last; _heapPos[last] = 0; Down(0); }
+        return top;
+    }
+
+    private void Up(int i)
+    {
+        int t = _heap[i];
+        while (i > 0)
+        {
+            int p = (i - 1) >> 1;
+            if (_f[_heap[p]] <= _f[t]) break;
+            _heap[i] = _heap[p]; _heapPos[_heap[i]] = i;
+            i = p;
+        }
+        _heap[i] = t; _heapPos[t] = i;
+    }
+
+    private void Down(int i)
+    {
+        int t = _heap[i];
+        int n = _heap.Count;
+        while (true)
+        {
+            int l = 2 * i + 1;
+            if (l >= n) break;
+            int r = l + 1;
+            int c = r < n && _f[_heap[r]] < _f[_heap[l]] ? r : l;
+            if (_f[_heap[c]] >= _f[t]) break;
+            _heap[i] = _heap[c]; _heapPos[_heap[i]] = i;
+            i = c;
+        }
+        _heap[i] = t; _heapPos[t] = i;
+    }
+
+    // ---- The funnel ----
+
+    /// <summary>The corridor's shared edges as portals, each seen from the walker: its left end and its right end.</summary>
+    private void BuildPortals(Vector3 s, Vector3 e, float radius)
+    {
+        _portals.Clear();
+        _portals.Add((s, s));
+        for (int i = 0; i + 1 < _corridor.Count; i++)
+        {
+            _mesh.SharedEdge(_corridor[i], _corridor[i + 1], out var a, out var b, out int va, out int vb);
+            // Triangles run counter-clockwise, so walking out across edge a→b, a is on the right.
+            Vector3 right = a, left = b;
+            if (radius > 0f)
+            {
+                var along = left - right;
+                float len = new Vector2(along.X, along.Z).Length();
+                if (len > 1e-6f)
+                {
+                    float inset = MathF.Min(radius, len * 0.45f) / len;
+                    var r0 = right; var l0 = left;
+                    if (_mesh.IsBoundaryVertex(vb)) left = l0 - along * inset;
+                    if (_mesh.IsBoundaryVertex(va)) right = r0 + along * inset;
+                }
+            }
+            _portals.Add((left, right));
+        }
+        _portals.Add((e, e));
+    }
+
+    /// <summary>Twice the signed area of (a, b, c) seen from above; positive when c lies left of a→b.</summary>
+    private static float Area2(Vector3 a, Vector3 b, Vector3 c) => (b.X - a.X) * (c.Z - a.Z) - (b.Z - a.Z) * (c.X - a.X);
+
+    private static bool Same(Vector3 a, Vector3 b) => (a.X - b.X) * (a.X - b.X) + (a.Z - b.Z) * (a.Z - b.Z) < 1e-8f;
+
+    private void StringPull(Vector3 s, Vector3 e, float radius, List<Vector3> corners)
+    {
+        BuildPortals(s, e, radius);
+        corners.Add(s);
+        var apex = s;
+        var left = _portals[0].left;
+        var right = _portals[0].right;
+        int apexIndex = 0, leftIndex = 0, rightIndex = 0;
+        for (int i = 1; i < _portals.Count; i++)
+        {
+            var (pl, pr) = _portals[i];
+
+            // The right side narrows the funnel when the new right end lies left of the current right edge.
+            if (Area2(apex, right, pr) >= 0f)
+            {
+                if (Same(apex, right) || Area2(apex, left, pr) < 0f)
+                {
+                    right = pr;
+                    rightIndex = i;
+                }
+                else
+                {
+                    // The right end crossed over the left edge: the left end is a corner.
+                    apex = left;
+                    apexIndex = leftIndex;
+                    AddCorner(corners, apex);
+                    left = right = apex;
+                    leftIndex = rightIndex = apexIndex;
+                    i = apexIndex;
+                    continue;
+                }
+            }
+
+            if (Area2(apex, left, pl) <= 0f)
+            {
+                if (Same(apex, left) || Area2(apex, right, pl) > 0f)
+                {
+                    left = pl;
+                    leftIndex = i;
+                }
+                else
+                {
+                    apex = right;
+                    apexIndex = rightIndex;
+                    AddCorner(corners, apex);
+                    left = right = apex;
+                    leftIndex = rightIndex = apexIndex;
+                    i = apexIndex;
+                    continue;
+                }
+            }
+        }
+        AddCorner(corners, e);
+    }
+
+    private static void AddCorner(List<Vector3> corners, Vector3 p)
+    {
+        if (corners.Count > 0 && Same(corners[^1], p)) return;
+        corners.Add(p);
+    }
+}

@@ -1,0 +1,257 @@
+using System.Numerics;
+
+namespace Zorvak.Host;
+
+/// <summary>
+/// The scene's navigation mesh and every agent on it. After the components' frame steps it
+/// works out the paths asked for this frame (at most <see cref="PathsPerFrame"/>; the rest wait
+/// for the next frame, still pending), then moves each agent along its path: where it stands,
+/// the next corner, the remaining distance, and the desired velocity turned aside from the
+/// agents around it.
+/// </summary>
+public sealed class NavigationSystem : HostSystem
+{
+    private readonly List<NavMeshAgent> _agents = new();
+    private readonly Queue<NavMeshAgent> _requests = new();
+    private NavMesh? _mesh;
+
+    public override int Order => 40;
+
+    /// <summary>Path queries worked out per frame; a city full of people asking at once spreads over frames.</summary>
+    public int PathsPerFrame = 12;
+    /// <summary>Within this of a corner the agent heads for the next one.</summary>
+    public float CornerRadius = 0.35f;
+    /// <summary>An agent farther than this off its path's line asks for a new path.</summary>
+    public float ReplanDistance = 2.5f;
+    /// <summary>How far an agent that strayed off the mesh looks for the way back, before it is put back.</summary>
+    public float ReturnDistance = 5f;
+    /// <summary>Seconds off the mesh before the agent is put back on it.</summary>
+    public float OffMeshPatience = 3f;
+    /// <summary>How far from where it is lost an agent may be put back.</summary>
+    public float RescueDistance = 40f;
+    /// <summary>Seconds of wanting to go without getting anywhere before the path is dropped.</summary>
+    public float StuckPatience = 4f;
+    /// <summary>How far ahead (seconds) agents look for each other.</summary>
+    public float AvoidanceHorizon = 1.5f;
+
+    public static NavigationSystem? Of(GameHost host) => host.GetSystem<NavigationSystem>();
+
+    /// <summary>The mesh the agents walk on; the scene sets it.</summary>
+    public NavMesh? Mesh
+    {
+        get => _mesh;
+        set
+        {
+            _mesh = value;
+            Pathfinder = value is null ? null : new NavPathfinder(value);
+            _requests.Clear();
+            foreach (var a in _agents) a.ResetPath();
+        }
+    }
+
+    public NavPathfinder? Pathfinder { get; private set; }
+    public IReadOnlyList<NavMeshAgent> Agents => _agents;
+    public int PendingPaths => _requests.Count;
+
+    internal void Register(NavMeshAgent a) { if (!_agents.Contains(a)) _agents.Add(a); }
+
+    internal void Unregister(NavMeshAgent a) => _agents.Remove(a);
+
+    internal void RequestPath(NavMeshAgent a) => _requests.Enqueue(a);
+
+    public override void SceneUnloading(Scene scene)
+    {
+        _agents.Clear();
+        _requests.Clear();
+        Mesh = null;
+    }
+
+    public override void LateFrame(float dt)
+    {
+        if (_mesh is null || Pathfinder is null) return;
+        SolvePaths();
+        if (dt <= 0f) return;
+        Steer(dt);
+    }
+
+    private void SolvePaths()
+    {
+        int budget = PathsPerFrame;
+        while (budget > 0 && _requests.Count > 0)
+        {
+            var a = _requests.Dequeue();
+            // A request dropped since (a reset path, a disabled agent) is skipped when it comes up.
+            if (!a.PathPending || !a.IsActiveAndEnabled) { a.PathPending = false; continue; }
+            var status = Pathfinder!.FindPath(a.Transform.Position, a.Destination, a.AreaMask, a.PathCorners, a.Radius);
+            a.PathFound(status);
+            a.StuckTime = 0f;
+            a.ProgressAnchor = a.Transform.Position;
+            budget--;
+        }
+    }
+
+    private Vector3[] _preferred = Array.Empty<Vector3>();
+    private Vector3[] _positions = Array.Empty<Vector3>();
+
+    private void Steer(float dt)
+    {
+        var mesh = _mesh!;
+        int n = _agents.Count;
+        if (_preferred.Length < n) { _preferred = new Vector3[n * 2]; _positions = new Vector3[n * 2]; }
+
+        // 1. Where each stands and where it would go.
+        for (int i = 0; i < n; i++)
+        {
+            var a = _agents[i];
+            _preferred[i] = Vector3.Zero;
+            if (!a.IsActiveAndEnabled) continue;
+            var p = a.Transform.Position;
+            _positions[i] = p;
+            a.Velocity = a.HasLastPosition ? (p - a.LastPosition) / dt : Vector3.Zero;
+            a.LastPosition = p;
+            a.HasLastPosition = true;
+            if (a.PathPending) { a.DesiredVelocity = Vector3.Zero; continue; }
+
+            if (mesh.FindTriangle(p, Pathfinder!.MaxHeight, a.AreaMask) < 0)
+            {
+                _preferred[i] = OffMesh(a, p, dt);
+                continue;
+            }
+            if (!a.IsOnNavMesh || a.OffMeshTime > 0f)
+            {
+                // Back on the mesh after a push: the old corners no longer fit.
+                a.IsOnNavMesh = true;
+                a.OffMeshTime = 0f;
+                if (a.HasPath) a.SetDestination(a.Destination);
+                continue;
+            }
+            if (a.HasPath && a.OffPath(p) > ReplanDistance) { a.SetDestination(a.Destination); continue; }
+
+            var v = a.Follow(p, CornerRadius);
+            WatchProgress(a, p, v, dt);
+            _preferred[i] = v;
+        }
+
+        // 2. Keep apart, then move the objects the agents move themselves.
+        for (int i = 0; i < n; i++)
+        {
+            var a = _agents[i];
+            if (!a.IsActiveAndEnabled || a.PathPending) continue;
+            var v = _preferred[i];
+            if (a.AvoidOthers && v.LengthSquared() > 1e-6f) v = Avoid(i, v);
+            a.DesiredVelocity = v;
+            if (a.UpdatePosition && !MovedByBody(a)) MoveObject(a, v, dt);
+            else if (a.UpdateRotation && v.LengthSquared() > 1e-4f && !MovedByBody(a)) Turn(a, v, dt);
+        }
+    }
+
+    private static bool MovedByBody(NavMeshAgent a) => a.Object.GetComponent<RigidBody>() is { IsKinematic: false };
+
+    /// <summary>Off the mesh (pushed into the road, knocked over a curb): walk back, or be put back.</summary>
+    private Vector3 OffMesh(NavMeshAgent a, Vector3 p, float dt)
+    {
+        a.IsOnNavMesh = false;
+        a.OffMeshTime += dt;
+        if (a.OffMeshTime <= OffMeshPatience && _mesh!.SamplePosition(p, ReturnDistance, a.AreaMask, out var back) && !a.IsStopped)
+        {
+            var d = new Vector3(back.Position.X - p.X, 0, back.Position.Z - p.Z);
+            float len = d.Length();
+            return len < 1e-4f ? Vector3.Zero : d / len * MathF.Min(a.Speed, MathF.Max(1f, len));
+        }
+        if (a.OffMeshTime > OffMeshPatience)
+        {
+            if (_mesh!.SamplePosition(p, RescueDistance, a.AreaMask, out var rescue))
+            {
+                var destination = a.Destination;
+                bool had = a.PathCorners.Count > 1;
+                a.Warp(rescue.Position);
+                a.OffMeshTime = 0f;
+                if (had) a.SetDestination(destination);
+            }
+            else a.OffMeshTime = OffMeshPatience; // nowhere near: stays lost, asks again next frame
+        }
+        return Vector3.Zero;
+    }
+
+    private void WatchProgress(NavMeshAgent a, Vector3 p, Vector3 v, float dt)
+    {
+        if (v.LengthSquared() < 0.01f) { a.StuckTime = 0f; a.ProgressAnchor = p; return; }
+        if (NavMeshAgent.FlatDistance(p, a.ProgressAnchor) > 0.5f) { a.ProgressAnchor = p; a.StuckTime = 0f; return; }
+        a.StuckTime += dt;
+        if (a.StuckTime > StuckPatience) { a.ResetPath(); a.StuckTime = 0f; }
+    }
+
+    /// <summary>
+    /// Turns the preferred velocity aside from agents it would come too close to within the
+    /// horizon, passing them on the right, and pushes apart agents that already overlap. The
+    /// result keeps its speed and is dropped if it would lead off the mesh.
+    /// </summary>
+    private Vector3 Avoid(int i, Vector3 v)
+    {
+        var a = _agents[i];
+        var p = _positions[i];
+        float speed = v.Length();
+        var steer = Vector3.Zero;
+        float reach = speed * AvoidanceHorizon + 2f * a.Radius + 1f;
+        for (int j = 0; j < _agents.Count; j++)
+        {
+            if (j == i) continue;
+            var b = _agents[j];
+            if (!b.IsActiveAndEnabled) continue;
+            var d = _positions[j] - p;
+            d.Y = 0f;
+            float dist2 = d.LengthSquared();
+            if (dist2 > reach * reach || MathF.Abs(_positions[j].Y - p.Y) > 2f) continue;
+            float dist = MathF.Sqrt(dist2);
+            float together = a.Radius + b.Radius + 0.15f;
+            if (dist < 1e-4f) { steer += new Vector3(speed, 0, 0); continue; }
+            var away = -d / dist;
+            if (dist < together) { steer += away * speed * (1f + (together - dist) / together); continue; }
+            // Where the two come closest if both keep going as they do.
+            var rel = v - b.DesiredVelocity;
+            rel.Y = 0f;
+            float rel2 = rel.LengthSquared();
+            if (rel2 < 1e-6f) continue;
+            float t = Math.Clamp(Vector3.Dot(d, rel) / rel2, 0f, AvoidanceHorizon);
+            if (t <= 0f) continue;
+            var closest = d - rel * t;
+            float miss = closest.Length();
+            if (miss >= together + 0.2f) continue;
+            // Right of the way ahead, seen from above.
+            var right = new Vector3(v.Z, 0, -v.X) / speed;
+            float w = (1f - t / AvoidanceHorizon) * (1f - miss / (together + 0.2f));
+            steer += right * speed * 1.2f * w + away * speed * 0.3f * w;
+        }
+        if (steer.LengthSquared() < 1e-8f) return v;
+        var turned = v + steer;
+        float len = turned.Length();
+        if (len < 1e-4f) return v;
+        turned = turned / len * speed;
+        var ahead = p + turned * 0.4f;
+        return _mesh!.FindTriangle(ahead, Pathfinder!.MaxHeight, a.AreaMask) >= 0 ? turned : v;
+    }
+
+    private void MoveObject(NavMeshAgent a, Vector3 desired, float dt)
+    {
+        var current = new Vector3(a.Velocity.X, 0, a.Velocity.Z);
+        var change = desired - current;
+        float max = a.Acceleration * dt;
+        if (change.Length() > max) change = Vector3.Normalize(change) * max;
+        var v = current + change;
+        var p = a.Transform.Position + v * dt;
+        int t = _mesh!.FindTriangle(p, Pathfinder!.MaxHeight, a.AreaMask);
+        if (t < 0) return; // the mesh's edge: stand rather than step off
+        p.Y = _mesh.HeightOn(t, p.X, p.Z);
+        a.Transform.Position = p;
+        if (a.UpdateRotation && v.LengthSquared() > 1e-4f) Turn(a, v, dt);
+    }
+
+    private static void Turn(NavMeshAgent a, Vector3 v, float dt)
+    {
+        float target = MathF.Atan2(v.X, v.Z) * 180f / MathF.PI;
+        float current = a.Transform.EulerAngles.Y;
+        float delta = ((target - current) % 360f + 540f) % 360f - 180f;
+        float step = Math.Clamp(delta, -a.AngularSpeed * dt, a.AngularSpeed * dt);
+        a.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, (current + step) * MathF.PI / 180f);
+    }
+}

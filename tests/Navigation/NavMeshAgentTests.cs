@@ -1,0 +1,124 @@
+using System.Numerics;
+using Zorvak.Host;
+
+namespace Zorvak.Tests.Navigation;
+
+public class NavMeshAgentTests
+{
+    private static NavPolygon Rect(float x0, float z0, float x1, float z1, float y = 0f) =>
+        new(new[] { new Vector3(x0, y, z0), new Vector3(x0, y, z1), new Vector3(x1, y, z1), new Vector3(x1, y, z0) });
+
+    /// <summary>An L of two 3 m wide walks, 40 m each way.</summary>
+    private static readonly NavMesh L = NavMeshBuilder.Build(new[] { Rect(0, 0, 40, 3), Rect(0, 3, 3, 40) });
+
+    private static (GameHost host, NavigationSystem nav) World(NavMesh mesh)
+    {
+        var host = new GameHost();
+        var nav = host.AddSystem(new NavigationSystem());
+        host.RegisterScene(0, "walks", _ => { });
+        host.LoadSceneNow(0);
+        nav.Mesh = mesh;
+        return (host, nav);
+    }
+
+    private static NavMeshAgent Walker(GameHost host, Vector3 at, float speed = 2f)
+    {
+        var o = host.Scene.CreateObject("walker", at, Vector3.Zero);
+        return o.AddComponent<NavMeshAgent>(a => { a.Speed = speed; a.StoppingDistance = 0.2f; a.Acceleration = 20f; });
+    }
+
+    [Fact]
+    public void An_agent_walks_its_object_round_the_corner_to_the_destination_and_holds_while_stopped()
+    {
+        var (host, _) = World(L);
+        using var _h = host;
+        var agent = Walker(host, new Vector3(1.5f, 0, 38));
+        host.Frames(1);
+        Assert.True(agent.SetDestination(new Vector3(38, 0, 1.5f)));
+        Assert.True(agent.PathPending);
+        host.Frames(1);
+        Assert.False(agent.PathPending);
+        Assert.Equal(NavPathStatus.Complete, agent.PathStatus);
+        Assert.InRange(agent.RemainingDistance, 70f, 75f);
+        Assert.Equal(2f, agent.DesiredVelocity.Length(), 2);
+
+        host.Advance(5);
+        float walked = agent.RemainingDistance;
+        Assert.InRange(walked, 55f, 66f);
+        Assert.True(L.FindTriangle(agent.Transform.Position, 0.5f) >= 0);
+
+        agent.Stop();
+        var held = agent.Transform.Position;
+        host.Advance(2);
+        Assert.Equal(Vector3.Zero, agent.DesiredVelocity);
+        Assert.True(Vector3.Distance(held, agent.Transform.Position) < 0.3f, "a stopped agent walked on");
+        agent.Resume();
+
+        host.Advance(40);
+        Assert.True(Vector3.Distance(agent.Transform.Position, new Vector3(38, 0, 1.5f)) < 0.5f, $"ended at {agent.Transform.Position}");
+        Assert.True(agent.RemainingDistance <= 0.25f);
+        Assert.Equal(Vector3.Zero, agent.DesiredVelocity);
+    }
+
+    [Fact]
+    public void A_destination_with_no_mesh_near_it_is_refused_and_the_agent_stays_at_rest()
+    {
+        var (host, _) = World(L);
+        using var _h = host;
+        var agent = Walker(host, new Vector3(1.5f, 0, 1.5f));
+        host.Frames(1);
+        foreach (var target in new[] { new Vector3(20, 0, 20), new Vector3(float.PositiveInfinity), new Vector3(float.NaN, 0, 0) })
+        {
+            Assert.False(agent.SetDestination(target));
+            Assert.False(agent.PathPending);
+        }
+        host.Advance(1);
+        Assert.Equal(Vector3.Zero, agent.DesiredVelocity);
+        Assert.False(agent.HasPath);
+    }
+
+    [Fact]
+    public void Two_agents_walking_at_each_other_down_a_narrow_walk_pass_without_walking_through_each_other()
+    {
+        var (host, _) = World(L);
+        using var _h = host;
+        var a = Walker(host, new Vector3(2, 0, 1.5f));
+        var b = Walker(host, new Vector3(38, 0, 1.5f));
+        host.Frames(1);
+        a.SetDestination(new Vector3(38, 0, 1.5f));
+        b.SetDestination(new Vector3(2, 0, 1.5f));
+        float closest = float.MaxValue;
+        for (int i = 0; i < 60 * 30; i++)
+        {
+            host.Frames(1);
+            closest = MathF.Min(closest, NavMeshAgent.FlatDistance(a.Transform.Position, b.Transform.Position));
+        }
+        Assert.True(closest >= 0.45f, $"they came within {closest} m");
+        Assert.True(Vector3.Distance(a.Transform.Position, new Vector3(38, 0, 1.5f)) < 0.6f, $"a ended at {a.Transform.Position}");
+        Assert.True(Vector3.Distance(b.Transform.Position, new Vector3(2, 0, 1.5f)) < 0.6f, $"b ended at {b.Transform.Position}");
+    }
+
+    [Theory]
+    [InlineData(6f, true)]      // beside the walk: put back on it, then on its way
+    [InlineData(120f, false)]   // nowhere near any walk: stays put, lost, and nothing breaks
+    public void An_agent_off_the_mesh_is_put_back_when_the_mesh_is_near(float offBy, bool putBack)
+    {
+        var (host, _) = World(L);
+        using var _h = host;
+        var agent = Walker(host, new Vector3(20, 0, 3 + offBy));
+        host.Frames(1);
+        agent.SetDestination(new Vector3(38, 0, 1.5f));
+        host.Advance(5);
+        Assert.Equal(putBack, agent.IsOnNavMesh);
+        if (!putBack)
+        {
+            Assert.Equal(Vector3.Zero, agent.DesiredVelocity);
+            Assert.Equal(new Vector3(20, 0, 3 + offBy), agent.Transform.Position);
+            return;
+        }
+        Assert.True(L.FindTriangle(agent.Transform.Position, 0.5f) >= 0);
+        if (!agent.HasPath) agent.SetDestination(new Vector3(38, 0, 1.5f));
+        host.Advance(20);
+        Assert.True(Vector3.Distance(agent.Transform.Position, new Vector3(38, 0, 1.5f)) < 0.5f, $"ended at {agent.Transform.Position}");
+    }
+}

@@ -1,0 +1,198 @@
+using System.Numerics;
+using Zorvak.Host;
+using Zorvak.Scenes.City;
+
+namespace Zorvak.Tests.Navigation;
+
+public class NavMeshTests
+{
+    private static readonly CityLayout City = CityGenerator.Generate();
+    private static readonly NavMesh CityMesh = CityNavigation.Mesh(City);
+
+    private static NavPolygon Rect(float x0, float z0, float x1, float z1, float y = 0f, int area = NavAreas.Walkable) =>
+        new(new[] { new Vector3(x0, y, z0), new Vector3(x0, y, z1), new Vector3(x1, y, z1), new Vector3(x1, y, z0) }, area);
+
+    /// <summary>
+    /// An L of two sidewalks and a crossing 0.2 below them that meets the long side of one
+    /// sidewalk in its middle: the corners of the crossing lie on that side, not on its ends.
+    /// </summary>
+    private static NavMesh Fixture() => NavMeshBuilder.Build(new[]
+    {
+        Rect(0, 0, 40, 4, 0.2f),
+        Rect(0, 4, 4, 40, 0.2f),
+        Rect(20, -10, 23, 0, 0f, NavAreas.Crossing),
+        Rect(0, -14, 40, -10, 0.2f),
+    });
+
+    private static bool OnMesh(NavMesh mesh, Vector3 p, int mask = NavAreas.AllAreas) => mesh.FindTriangle(p, 1.2f, mask) >= 0;
+
+    /// <summary>Points every 0.2 m along the corners, each checked to stand on the mesh.</summary>
+    private static void AssertWalkable(NavMesh mesh, IReadOnlyList<Vector3> corners, int mask = NavAreas.AllAreas)
+    {
+        for (int i = 0; i + 1 < corners.Count; i++)
+        {
+            float len = Vector3.Distance(corners[i], corners[i + 1]);
+            int steps = Math.Max(1, (int)(len / 0.2f));
+            for (int k = 0; k <= steps; k++)
+            {
+                var p = Vector3.Lerp(corners[i], corners[i + 1], k / (float)steps);
+                Assert.True(OnMesh(mesh, p, mask), $"path point {p} between corners {i} and {i + 1} is off the mesh");
+            }
+        }
+    }
+
+    private static float Length(IReadOnlyList<Vector3> points)
+    {
+        float sum = 0f;
+        for (int i = 0; i + 1 < points.Count; i++) sum += Vector3.Distance(points[i], points[i + 1]);
+        return sum;
+    }
+
+    [Fact]
+    public void Polygons_meeting_corner_to_side_and_across_a_curb_join_into_one_walk()
+    {
+        var mesh = Fixture();
+        var finder = new NavPathfinder(mesh);
+        var corners = new List<Vector3>();
+        // From the far end of the upright arm, round the corner, over the crossing, to the strip beyond.
+        var status = finder.FindPath(new Vector3(2, 0.2f, 38), new Vector3(30, 0.2f, -12), NavAreas.AllAreas, corners);
+        Assert.Equal(NavPathStatus.Complete, status);
+        AssertWalkable(mesh, corners);
+        Assert.Equal(new Vector3(30, 0.2f, -12), corners[^1]);
+        // Taut: it bends at the inside corner of the L and at the crossing's mouth, nowhere else.
+        Assert.InRange(corners.Count, 3, 5);
+
+        // The crossing's own area left out, the far strip cannot be reached: the path stops short, at the near side.
+        status = finder.FindPath(new Vector3(2, 0.2f, 38), new Vector3(30, 0.2f, -12), NavAreas.Mask(NavAreas.Walkable), corners);
+        Assert.Equal(NavPathStatus.Partial, status);
+        Assert.True(corners[^1].Z >= -0.01f, $"a partial path ended at {corners[^1]}");
+    }
+
+    [Fact]
+    public void A_step_higher_than_a_curb_keeps_two_touching_polygons_apart()
+    {
+        var mesh = NavMeshBuilder.Build(new[] { Rect(0, 0, 10, 4, 0f), Rect(0, 4, 10, 8, 1.0f) });
+        var corners = new List<Vector3>();
+        var status = new NavPathfinder(mesh).FindPath(new Vector3(5, 0, 1), new Vector3(5, 1, 7), NavAreas.AllAreas, corners);
+        Assert.Equal(NavPathStatus.Partial, status);
+    }
+
+    [Fact]
+    public void Sampling_finds_the_nearest_point_within_the_radius_and_only_on_the_asked_areas()
+    {
+        var mesh = Fixture();
+        var cases = new (Vector3 at, float radius, int mask, Vector3? expected)[]
+        {
+            (new(10, 0.2f, 2), 1f, NavAreas.AllAreas, new(10, 0.2f, 2)),            // on the mesh: itself
+            (new(10, 0.2f, 7), 3.5f, NavAreas.AllAreas, new(10, 0.2f, 4)),          // beside the strip: straight across
+            (new(10, 0.2f, 7), 2.9f, NavAreas.AllAreas, null),                      // the same, out of reach
+            (new(21.5f, 0f, -5), 0.5f, NavAreas.AllAreas, new(21.5f, 0f, -5)),      // on the crossing
+            (new(21.5f, 0f, -6), 4.9f, NavAreas.Mask(NavAreas.Walkable), new(21.5f, 0.2f, -10)), // crossing masked off: the nearest sidewalk
+            (new(10, 5.2f, 2), 4.9f, NavAreas.AllAreas, null),                      // high above: 5 m is too far
+            (new(float.NaN, 0, 0), 100f, NavAreas.AllAreas, null),
+        };
+        foreach (var (at, radius, mask, expected) in cases)
+        {
+            bool hit = mesh.SamplePosition(at, radius, mask, out var result);
+            Assert.Equal(expected is not null, hit);
+            if (expected is { } e)
+            {
+                Assert.True(Vector3.Distance(e, result.Position) < 1e-3f, $"{at}: sampled {result.Position}, expected {e}");
+                Assert.True((mask & (1 << result.Area)) != 0);
+            }
+            else Assert.False(float.IsFinite(result.Position.X));
+        }
+    }
+
+    [Fact]
+    public void The_city_mesh_covers_the_sidewalks_and_crossings_and_leaves_out_roads_and_buildings()
+    {
+        var mesh = CityMesh;
+        Assert.True(mesh.TriangleCount > 100);
+        Assert.True(OnMesh(mesh, new Vector3(853.8f, 20.2f, 961.5f)), "the player's start is on a sidewalk");
+        foreach (var s in City.Surfaces.Where(s => s.Kind is SurfaceKind.Road or SurfaceKind.Junction))
+            Assert.False(OnMesh(mesh, new Vector3(s.Area.Center.X, s.TopY, s.Area.Center.Y)), $"road at {s.Area.Center} is on the mesh");
+        foreach (var b in City.Buildings.Take(60))
+            Assert.False(OnMesh(mesh, new Vector3(b.Footprint.Center.X, b.BaseY, b.Footprint.Center.Y)), "a building's middle is on the mesh");
+        foreach (var c in City.Surfaces.Where(s => s.Kind == SurfaceKind.Crossing))
+        {
+            var p = new Vector3(c.Area.Center.X, c.TopY, c.Area.Center.Y);
+            Assert.True(OnMesh(mesh, p, NavAreas.Mask(NavAreas.Crossing)), $"the crossing at {c.Area.Center} is missing");
+            Assert.False(OnMesh(mesh, p, NavAreas.Mask(NavAreas.Walkable)), "crossings are their own area");
+        }
+    }
+
+    [Fact]
+    public void Every_walkable_triangle_of_the_city_can_be_reached_from_the_start_sidewalk()
+    {
+        var mesh = CityMesh;
+        int start = mesh.FindTriangle(new Vector3(853.8f, 20.2f, 961.5f), 1f);
+        var seen = new bool[mesh.TriangleCount];
+        var stack = new Stack<int>();
+        stack.Push(start);
+        seen[start] = true;
+        while (stack.Count > 0)
+        {
+            int t = stack.Pop();
+            for (int e = 0; e < 3; e++)
+            {
+                int n = mesh.Neighbour(t, e);
+                if (n >= 0 && !seen[n]) { seen[n] = true; stack.Push(n); }
+            }
+        }
+        // Pockets shut in by furniture may stand apart; everything else is one network.
+        int reached = seen.Count(s => s);
+        Assert.True(reached > mesh.TriangleCount * 0.98, $"{reached} of {mesh.TriangleCount} triangles reachable");
+    }
+
+    [Fact]
+    public void Paths_across_the_city_stay_on_walkable_ground_and_pulling_them_taut_never_makes_them_longer()
+    {
+        var mesh = CityMesh;
+        var finder = new NavPathfinder(mesh);
+        var rng = new Random(5);
+        var corners = new List<Vector3>();
+        var solid = City.Collision.Where(b => b.Kind is "building" or "wall" or "fountain" or "tree" or "garage" or "house").ToList();
+        int complete = 0;
+        for (int i = 0; i < 60; i++)
+        {
+            var a = RandomPoint(mesh, rng);
+            var b = RandomPoint(mesh, rng);
+            var status = finder.FindPath(a, b, NavAreas.AllAreas, corners);
+            if (status != NavPathStatus.Complete) continue;
+            complete++;
+            AssertWalkable(mesh, corners);
+
+            // The same corridor walked from the middle of each triangle through the middle of the edge
+            // into the next: a walk that never leaves the corridor, as a straight hop between two
+            // middles of long thin triangles might.
+            var middles = new List<Vector3> { a };
+            var corridor = finder.Corridor;
+            for (int k = 0; k < corridor.Count; k++)
+            {
+                middles.Add(mesh.Centre(corridor[k]));
+                if (k + 1 < corridor.Count && mesh.SharedEdge(corridor[k], corridor[k + 1], out var e0, out var e1, out _, out _)) middles.Add((e0 + e1) / 2f);
+            }
+            middles.Add(b);
+            Assert.True(Length(corners) <= Length(middles) + 1e-3f, $"taut {Length(corners)} m, through the middles {Length(middles)} m");
+            Assert.True(Length(corners) >= Vector3.Distance(a, b) - 1e-3f);
+
+            // Kept a walker's radius off the corners it turns round: still on the mesh, clear of everything solid.
+            Assert.Equal(NavPathStatus.Complete, finder.FindPath(a, b, NavAreas.AllAreas, corners, radius: 0.3f));
+            AssertWalkable(mesh, corners);
+            foreach (var c in corners)
+                Assert.DoesNotContain(solid, box => MathF.Abs(c.X - box.Center.X) < box.Size.X / 2 + 0.25f && MathF.Abs(c.Z - box.Center.Z) < box.Size.Z / 2 + 0.25f && box.Center.Y - box.Size.Y / 2 < c.Y + 1f && box.Center.Y + box.Size.Y / 2 > c.Y);
+        }
+        Assert.True(complete >= 55, $"only {complete} of 60 walks found their way");
+    }
+
+    private static Vector3 RandomPoint(NavMesh mesh, Random rng)
+    {
+        while (true)
+        {
+            int t = rng.Next(mesh.TriangleCount);
+            if (mesh.Area(t) != NavAreas.Walkable) continue;
+            return mesh.Centre(t);
+        }
+    }
+}
