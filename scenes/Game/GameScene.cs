@@ -167,6 +167,8 @@ public static class GameScene
         // The shop's first slot is the rewarded video's: the dispatcher shows it and keeps its caption.
         ads.text_whatchvideo = screen.WatchVideoCaption;
         screen.WatchVideoButton.Clicked += ads.ShowRewardedAD;
+        // The first rewarded video is asked for on the way in, so it is ready by the time the player reaches the shop.
+        screen.GarageButton.GetComponent<Button>()!.Clicked += ads.First_Load_Rewarded_AD;
 
         if (scene.Find("Garage_entrance") is { } gate)
             gate.AddComponent<GarageGate>(g => { g.garage_button = screen.GarageButton; g.game_controller = game; });
@@ -182,6 +184,7 @@ public static class GameScene
             g.garage_light = room.Light; g.garage_light_lamps = room.Lamps; g.garage_light_ceiling = room.Ceiling;
             g.click_sound = click;
         });
+        TuningBuilder.Add(garageObject, car, room.DisplayCar, click);
     }
 
     /// <summary>
