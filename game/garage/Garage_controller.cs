@@ -150,12 +150,6 @@ public sealed partial class Garage_controller : GameComponent
 
         privacy_policy_url = GameSettings.Of(Host).Get("privacy_policy_url", privacy_policy_url);
 
-        if (ui_settings_sound_slider?.GetComponent<Slider>() is { } slider)
-        {
-            slider.ValueChanged += _ => ChangeVol();
-            slider.Released += _ => ChangeVol_save();
-        }
-
         BlackOutDisplay();
         InsertAllText();
     }

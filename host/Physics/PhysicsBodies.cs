@@ -69,9 +69,11 @@ public sealed partial class PhysicsSystem
     internal void SetRotation(RigidBody rb, Quaternion q)
     {
         if (rb.Entry is not { } e) return;
+        // A move by code still waiting for the next step (a teleport) must survive the turn.
+        bool moved = !e.InSync;
         e.Body.Orientation = ToJ(q);
         e.Owner.Transform.Rotation = q;
-        e.AcceptTransform();
+        if (!moved) e.AcceptTransform();
     }
 
     internal void AddForce(RigidBody rb, Vector3 force, Vector3? at)
@@ -183,6 +185,9 @@ public sealed partial class PhysicsSystem
 
         /// <summary>The transform was changed together with the body: not a move by code.</summary>
         public void AcceptTransform() => _version = Owner.Transform.Version;
+
+        /// <summary>Nothing has moved the object by code since the body last wrote or read it.</summary>
+        public bool InSync => Owner.Transform.Version == _version;
 
         /// <summary>Before the step: code moved the object, so the body follows.</summary>
         public void ReadTransform(float dt)

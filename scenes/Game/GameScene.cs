@@ -1,4 +1,5 @@
 using System.Numerics;
+using Zorvak.Game.Ads;
 using Zorvak.Game.Core;
 using Zorvak.Game.Menus;
 using Zorvak.Game.Garage;
@@ -6,6 +7,7 @@ using Zorvak.Game.Props;
 using Zorvak.Host;
 using Zorvak.Scenes.City;
 using Zorvak.Scenes.Content;
+using Zorvak.Scenes.Garage;
 
 namespace Zorvak.Scenes.Game;
 
@@ -39,7 +41,8 @@ public static class GameScene
         var placed = BuildPlacements(scene, city, materials);
 
         // The player's car and the two characters at their starting spots.
-        var car = CarModel.Build(scene, "PlayerCar", new CarMaterials(PlayerCarPaint), playerCar: true);
+        var carMaterials = new CarMaterials(PlayerCarPaint);
+        var car = CarModel.Build(scene, "PlayerCar", carMaterials, playerCar: true);
         car.Transform.LocalPosition = CarStart;
         car.Transform.LocalEulerAngles = new Vector3(0, 90, 0);
         foreach (var zone in car.GetComponentsInChildren<ZoneVolume>().ToArray()) GameScenePhysics.AddTriggerZone(zone.Object, zone.Size);
@@ -67,13 +70,8 @@ public static class GameScene
         var hud = GameHudBuilder.Build(scene, MinimapTexture.Build(city), touch);
         StartFade(scene);
 
+        // The garage's object: its controller is added last, once its screen and room exist.
         var garageObject = scene.CreateObject("Garage_controller");
-        garageObject.AddComponent<Garage_controller>(g =>
-        {
-            g.text_money_ingame = hud.Money; g.text_gold_parts_ingame = hud.GoldParts;
-            g.main_car = car; g.main_camera = cameraObject; g.ui_game = hud.Canvas;
-        });
-        garageObject.AddComponent<AudioSource>();
 
         var teleports = placed.teleports;
         var game = scene.CreateObject("Game_controller").AddComponent<Game_controller>(g =>
@@ -140,7 +138,7 @@ public static class GameScene
         foreach (var prop in placed.props) GameScenePhysics.MakePropPhysical(prop.obj, prop.kind, PropMeshes.Size(prop.kind));
         foreach (var zone in placed.zones) GameScenePhysics.AddTriggerZone(zone.obj, zone.size);
         foreach (var (zone, size) in PromptScene.Zones(scene, PlayerStart, car)) GameScenePhysics.AddTriggerZone(zone, size);
-        var traffic = GameScenePhysics.AddTraffic(scene, city, TrafficTemplate(), TrafficCars, car, cameraObject);
+        var traffic = GameScenePhysics.AddTraffic(scene, city, TrafficTemplate(), TrafficCount(host), car, cameraObject);
         Pedestrians.Populate(scene, city, traffic, PlayerStart);
         // What the traffic brings in is taken away again once it is far behind the player and out
         // of sight, so that the manager brings new ones in near the player.
@@ -153,8 +151,40 @@ public static class GameScene
         GameScenePhysics.AddVehicleSwitcher(scene, game, car, man, cameraObject, hud, traffic);
         PickupsBuilder.Build(scene, city, car, hud);
         HousesBuilder.Build(scene, city, hud);
+        BuildGarage(scene, city, garageObject, hud, car, carMaterials, cameraObject, game.Object, ads.Dispatcher);
         AddScreenRatioLayout(scene, hud);
         PauseScreen.Build(scene, game, garageObject.GetComponent<Garage_controller>());
+    }
+
+    /// <summary>The garage: its room above the city's corner, its screen, the button at its gate, and the controller that runs them.</summary>
+    private static void BuildGarage(Scene scene, CityLayout city, SceneObject garageObject, GameHud hud, SceneObject car, CarMaterials carMaterials, SceneObject cameraObject, SceneObject game, reclam_controller ads)
+    {
+        var carPoint = city.Placements.First(p => p.Kind == PlacementKind.GarageCar);
+        var cameraPoint = city.Placements.First(p => p.Kind == PlacementKind.GarageCamera);
+        var room = GarageRoom.Build(scene, CityGenerator.InteriorRooms[^1], carPoint.Position, cameraPoint.Position, carMaterials);
+        var screen = GarageScreen.Build(scene, new GaragePictures(), hud.Canvas, hud.Canvas);
+
+        // The shop's first slot is the rewarded video's: the dispatcher shows it and keeps its caption.
+        ads.text_whatchvideo = screen.WatchVideoCaption;
+        screen.WatchVideoButton.Clicked += ads.ShowRewardedAD;
+        // The first rewarded video is asked for on the way in, so it is ready by the time the player reaches the shop.
+        screen.GarageButton.GetComponent<Button>()!.Clicked += ads.First_Load_Rewarded_AD;
+
+        if (scene.Find("Garage_entrance") is { } gate)
+            gate.AddComponent<GarageGate>(g => { g.garage_button = screen.GarageButton; g.game_controller = game; });
+
+        var click = Synth.Click("garage_click");
+        garageObject.AddComponent<AudioSource>();
+        garageObject.AddComponent<Garage_controller>(g =>
+        {
+            screen.Wire(g);
+            g.text_money_ingame = hud.Money; g.text_gold_parts_ingame = hud.GoldParts;
+            g.main_car = car; g.main_camera = cameraObject; g.ui_game = hud.Canvas;
+            g.garage_camera = room.Camera;
+            g.garage_light = room.Light; g.garage_light_lamps = room.Lamps; g.garage_light_ceiling = room.Ceiling;
+            g.click_sound = click;
+        });
+        TuningBuilder.Add(garageObject, car, room.DisplayCar, click);
     }
 
     /// <summary>
@@ -185,6 +215,14 @@ public static class GameScene
         fade.AddComponent<Image>(i => { i.AnchorMin = Vector2.Zero; i.AnchorMax = Vector2.One; i.Size = Vector2.Zero; i.Color = new Color(0f, 0f, 0f, 1f); });
         fade.AddComponent<blackout_display>();
     }
+
+    /// <summary>
+    /// How many traffic cars drive: <see cref="TrafficCars"/>, or the "traffic" setting (0 to 1000),
+    /// so that the cost of a busier city can be measured (<c>--set traffic=240</c>).
+    /// </summary>
+    public static int TrafficCount(GameHost host) =>
+        int.TryParse(GameSettings.Of(host).Get("traffic", ""), System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out int n)
+            ? Math.Clamp(n, 0, 1000) : TrafficCars;
 
     /// <summary>A traffic car: the same model, closed all round, in a colour of its own.</summary>
     /// <summary>Seats the player in the car at once, wherever they stand (the timedemo's drive).</summary>
