@@ -138,7 +138,7 @@ public static class GameScene
         foreach (var prop in placed.props) GameScenePhysics.MakePropPhysical(prop.obj, prop.kind, PropMeshes.Size(prop.kind));
         foreach (var zone in placed.zones) GameScenePhysics.AddTriggerZone(zone.obj, zone.size);
         foreach (var (zone, size) in PromptScene.Zones(scene, PlayerStart, car)) GameScenePhysics.AddTriggerZone(zone, size);
-        var traffic = GameScenePhysics.AddTraffic(scene, city, TrafficTemplate(), TrafficCars, car, cameraObject);
+        var traffic = GameScenePhysics.AddTraffic(scene, city, TrafficTemplate(), TrafficCount(host), car, cameraObject);
         Pedestrians.Populate(scene, city, traffic, PlayerStart);
         // What the traffic brings in is taken away again once it is far behind the player and out
         // of sight, so that the manager brings new ones in near the player.
@@ -184,6 +184,7 @@ public static class GameScene
             g.garage_light = room.Light; g.garage_light_lamps = room.Lamps; g.garage_light_ceiling = room.Ceiling;
             g.click_sound = click;
         });
+        TuningBuilder.Add(garageObject, car, room.DisplayCar, click);
     }
 
     /// <summary>
@@ -214,6 +215,14 @@ public static class GameScene
         fade.AddComponent<Image>(i => { i.AnchorMin = Vector2.Zero; i.AnchorMax = Vector2.One; i.Size = Vector2.Zero; i.Color = new Color(0f, 0f, 0f, 1f); });
         fade.AddComponent<blackout_display>();
     }
+
+    /// <summary>
+    /// How many traffic cars drive: <see cref="TrafficCars"/>, or the "traffic" setting (0 to 1000),
+    /// so that the cost of a busier city can be measured (<c>--set traffic=240</c>).
+    /// </summary>
+    public static int TrafficCount(GameHost host) =>
+        int.TryParse(GameSettings.Of(host).Get("traffic", ""), System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out int n)
+            ? Math.Clamp(n, 0, 1000) : TrafficCars;
 
     /// <summary>A traffic car: the same model, closed all round, in a colour of its own.</summary>
     /// <summary>Seats the player in the car at once, wherever they stand (the timedemo's drive).</summary>
