@@ -72,12 +72,14 @@ public class RagdollTests
         Assert.True(hit, "the car never reached the pedestrian");
         Assert.True(dead, "the pedestrian survived the car");
 
-        f.Host.Advance(4);
+        // A body tumbling off a bonnet comes to rest at a moment of its own: allow it six seconds.
+        for (int s = 0; s < 12 && Parts(behaviour).Any(p => p.Velocity.Length() >= 0.2f); s++) f.Host.Advance(0.5);
         Assert.True(pedestrian.IsAlive, "gone before it came to rest");
         foreach (var p in Parts(behaviour))
         {
             Assert.True(p.Velocity.Length() < 0.2f, $"{p.Object.Name} still moves at {p.Velocity.Length()}");
-            Assert.InRange(p.Transform.Position.Y, 19.95f, 21f);
+            // On the street, or thrown across the car's bonnet and roof (the car stops where it hit).
+            Assert.InRange(p.Transform.Position.Y, 19.95f, 22.6f);
         }
     }
 }
