@@ -380,10 +380,13 @@ public static class CityGenerator
     public static readonly (string Name, Rect2 Room)[] Interiors =
     {
         ("Interior_1", new(606, 606, 626, 624)), ("Interior_2", new(632, 606, 652, 624)), ("Interior_3", new(606, 630, 626, 648)),
-        ("Interior_garage", new(632, 630, 652, 648)), ("Interior_cafe", new(658, 606, 678, 624)), ("Interior_realtor", new(658, 630, 678, 648)),
+        ("Interior_cafe", new(658, 606, 678, 624)), ("Interior_realtor", new(658, 630, 678, 648)), ("Interior_garage", new(632, 630, 652, 648)),
     };
 
     public static readonly Rect2[] InteriorRooms = Interiors.Select(i => i.Room).ToArray();
+
+    /// <summary>The garage's hall, where the car is shown and tuned.</summary>
+    public static Rect2 GarageRoom => Interiors.Single(i => i.Name == "Interior_garage").Room;
 
     private static void AddInteriors(CityLayout city)
     {
