@@ -43,8 +43,6 @@ public static class Pedestrians
             c.MoveSpeed = 3.2f;
             c.ForwardAtFullPace = 2f;
             c.TurnSpeed = 300f;
-            // Knocked away by a car rather than pushed along in front of it, so a car that drives on meets the fallen person again.
-            c.Bounciness = 0.6f;
         });
         root.AddComponent<NavMeshAgent>(a =>
         {
