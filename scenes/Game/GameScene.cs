@@ -131,7 +131,7 @@ public static class GameScene
         GameScenePhysics.AddStaticCollision(scene, city);
         GameScenePhysics.MakeCarPhysical(car);
         GameScenePhysics.AddNoExitZone(car);
-        WorldEffects.AddExhaust(scene, car);
+        WorldEffects.AddExhaust(car);
         if (scene.Find("Fountains") is { } fountains)
             foreach (var fountain in fountains.Transform.Children.Select(c => c.Object).ToArray()) WorldEffects.AddFountainSpray(fountain, cameraObject);
         GameScenePhysics.MakeCharacterPhysical(man, cameraObject, hud.Joystick);

@@ -70,8 +70,10 @@ public class RagdollTests
         }
         Assert.True(hit, "the car never reached the pedestrian");
         f.Host.Input.SetKey(Key.S, true);
-        f.Host.Advance(4);
+        f.Host.Advance(2);
         f.Host.Input.SetKey(Key.S, false);
+        // A body tumbling off a bonnet comes to rest at a moment of its own: allow it six seconds.
+        for (int s = 0; s < 12 && Parts(behaviour).Any(p => p.Enabled && p.Velocity.Length() >= 0.2f); s++) f.Host.Advance(0.5);
 
         Assert.True(pedestrian.IsAlive, "gone before it came to rest");
         Assert.Equal(dies, pedestrian.GetComponent<AICharacterControl>() is null);
@@ -85,7 +87,8 @@ public class RagdollTests
         foreach (var p in Parts(behaviour))
         {
             Assert.True(p.Velocity.Length() < 0.2f, $"{p.Object.Name} still moves at {p.Velocity.Length()}");
-            Assert.InRange(p.Transform.Position.Y, 19.95f, 21f);
+            // On the street, or thrown across the car's bonnet and roof (the car stops where it hit).
+            Assert.InRange(p.Transform.Position.Y, 19.95f, 22.6f);
         }
     }
 }
