@@ -163,7 +163,9 @@ public static class GameScene
         var carPoint = city.Placements.First(p => p.Kind == PlacementKind.GarageCar);
         var cameraPoint = city.Placements.First(p => p.Kind == PlacementKind.GarageCamera);
         var room = GarageRoom.Build(scene, CityGenerator.GarageRoom, carPoint.Position, cameraPoint.Position, carMaterials);
-        var screen = GarageScreen.Build(scene, new GaragePictures(), hud.Canvas, hud.Canvas);
+        var pictures = new GaragePictures();
+        var screen = GarageScreen.Build(scene, pictures, hud.Canvas, hud.Canvas);
+        var tuningScreen = TuningScreen.Build(scene, screen.TuningPanel, new TuningPictures(), pictures.Money, TuningBuilder.Paints);
 
         // The shop's first slot is the rewarded video's: the dispatcher shows it and keeps its caption.
         ads.text_whatchvideo = screen.WatchVideoCaption;
@@ -185,7 +187,7 @@ public static class GameScene
             g.garage_light = room.Light; g.garage_light_lamps = room.Lamps; g.garage_light_ceiling = room.Ceiling;
             g.click_sound = click;
         });
-        TuningBuilder.Add(garageObject, car, room.DisplayCar, click);
+        TuningBuilder.Add(garageObject, car, room.DisplayCar, click, tuningScreen);
     }
 
     /// <summary>
