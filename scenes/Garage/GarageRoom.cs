@@ -19,6 +19,11 @@ internal sealed record GarageRoomParts(
 internal static class GarageRoom
 {
     public const float Height = 6.5f;
+    /// <summary>
+    /// The layer the room and its car are drawn on. The city's camera culls it at once, so the
+    /// hall never shows in the sky above the city's corner; only the garage camera draws it.
+    /// </summary>
+    public const int Layer = 14;
     /// <summary>How far the camera circles from the car: inside the walls all the way round.</summary>
     public const float CameraRadius = 7f;
     public const float CameraHeight = 2.6f;
@@ -74,7 +79,15 @@ internal static class GarageRoom
         rig.AddComponent<GarageCameraRotate>(r => r.speedModifier = 0.35f);
         rig.SetActive(false);
 
+        foreach (var part in new[] { root, place }) OnRoomLayer(part);
+
         return new GarageRoomParts(root, car, place, rig, light, lamps, ceiling);
+    }
+
+    private static void OnRoomLayer(SceneObject o)
+    {
+        o.Layer = Layer;
+        foreach (var child in o.Transform.Children) OnRoomLayer(child.Object);
     }
 
     // Not merged into the city's static world: merged meshes all throw shadows, and the hall's
