@@ -164,7 +164,7 @@ public static class GameScene
     {
         var carPoint = city.Placements.First(p => p.Kind == PlacementKind.GarageCar);
         var cameraPoint = city.Placements.First(p => p.Kind == PlacementKind.GarageCamera);
-        var room = GarageRoom.Build(scene, CityGenerator.InteriorRooms[^1], carPoint.Position, cameraPoint.Position, carMaterials);
+        var room = GarageRoom.Build(scene, CityGenerator.Interiors.First(i => i.Name == "Interior_garage").Room, carPoint.Position, cameraPoint.Position, carMaterials);
         var screen = GarageScreen.Build(scene, new GaragePictures(), hud.Canvas, hud.Canvas);
 
         // The shop's first slot is the rewarded video's: the dispatcher shows it and keeps its caption.

@@ -52,6 +52,8 @@ public class GarageCameraTests
         var car = f.Scene.Scene.Find("garage_car")!.FindChild("car_body")!.GetComponent<MeshRenderer>()!;
         // The city's camera looking straight at the hall from across the corner.
         var hall = shell.Transform.Position;
+        var room = f.Scene.Scene.Find("Interior_garage")!.Transform.Position;
+        Assert.True(Vector3.Distance(room, hall) < 0.01f, $"the hall stands at {hall}, the garage's room at {room}");
         var eye = hall + new Vector3(0, 5, 40);
         f.Scene.Camera.Transform.Position = eye;
         f.Scene.Camera.Transform.Rotation = Euler.LookRotation(hall - eye, Vector3.UnitY);
