@@ -192,7 +192,12 @@ internal sealed class UiRenderer : IDisposable
         int col = (int)align % 3, row = (int)align / 3;
         float y = row switch { 0 => r.Y, 1 => r.Y + (r.Height - total) / 2, _ => r.Bottom - total };
         var tint = C(color);
-        var dark = new RColor((byte)0, (byte)0, (byte)0, (byte)(tint.A * 0.6f));
+        // The shadow sets the text off its background: dark under light text, light under dark
+        // text (a greyed-out caption), so a dimmed button still reads.
+        float luminance = 0.2126f * color.R + 0.7152f * color.G + 0.0722f * color.B;
+        var dark = luminance < 0.4f
+            ? new RColor((byte)255, (byte)255, (byte)255, (byte)(tint.A * 0.35f))
+            : new RColor((byte)0, (byte)0, (byte)0, (byte)(tint.A * 0.6f));
         float sp = Spacing(size);
         for (int i = 0; i < lines.Count; i++)
         {

@@ -9,7 +9,7 @@ namespace Zorvak.Host;
 /// falls under gravity and turns towards where it walks.
 ///
 /// Animator parameters it sets (on an <see cref="Animator"/> of the object or its children):
-/// float "Forward" (0..1, the walking pace), float "Turn" (-1..1), float "Jump" (vertical speed),
+/// float "Forward" (the pace 0..1 times <see cref="ForwardAtFullPace"/>), float "Turn" (-1..1), float "Jump" (vertical speed),
 /// bool "OnGround", bool "Crouch".
 /// </summary>
 public sealed class ThirdPersonCharacter : Component
@@ -29,6 +29,13 @@ public sealed class ThirdPersonCharacter : Component
     public float TurnSpeed = 540f;
     public float GroundCheckDistance = 0.15f;
     public int GroundLayerMask = ~0;
+    /// <summary>
+    /// What the animator's "Forward" reads at full pace. 1 for a walker whose full pace is a walk;
+    /// 2 for one whose full pace is a run, so half pace shows the walk and full pace the run.
+    /// </summary>
+    public float ForwardAtFullPace = 1f;
+    /// <summary>How the body bounces off what runs into it (0 none, 1 elastic).</summary>
+    public float Bounciness;
 
     private Vector3 _move;
     private bool _crouch, _jumpRequest;
@@ -70,6 +77,7 @@ public sealed class ThirdPersonCharacter : Component
         _capsule.Height = Height;
         _capsule.Center = new Vector3(0, Height / 2f, 0);
         _capsule.Friction = 0f;
+        _capsule.Bounciness = Bounciness;
         _body = Object.GetComponent<RigidBody>() ?? Object.AddComponent<RigidBody>();
         _body.Mass = Mass;
         _body.FreezeRotation = true;
@@ -144,7 +152,7 @@ public sealed class ThirdPersonCharacter : Component
         Forward = Math.Clamp(horizontal.Length() / MathF.Max(MoveSpeed, 0.01f), 0f, 1f);
         if (_animator is not null)
         {
-            _animator.SetFloat("Forward", Forward);
+            _animator.SetFloat("Forward", Forward * ForwardAtFullPace);
             _animator.SetFloat("Turn", turn);
             _animator.SetFloat("Jump", vy);
             _animator.SetBool("OnGround", IsGrounded);

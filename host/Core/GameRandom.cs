@@ -11,10 +11,17 @@ public sealed class GameRandom
 
     public void Reseed(int seed) { Seed = seed; _rng = new Random(seed); }
 
+    /// <summary>
+    /// Integers the next <see cref="Range(int, int)"/> draws return, in order (each held to the
+    /// range asked for), before the seeded source is drawn again: how a test sets up a roll.
+    /// </summary>
+    internal Queue<int> Scripted { get; } = new();
+
     /// <summary>An integer from <paramref name="min"/> to <paramref name="max"/>, both included.</summary>
     public int Range(int min, int max)
     {
         if (max < min) (min, max) = (max, min);
+        if (Scripted.Count > 0) return Math.Clamp(Scripted.Dequeue(), min, max);
         return (int)_rng.NextInt64(min, (long)max + 1);
     }
 

@@ -327,6 +327,8 @@ public static class TextEditing
         var kept = new System.Text.StringBuilder();
         foreach (var element in Split(text))
         {
+            // A line break is no glyph, but the wrapping splits at it: it stays.
+            if (element == "\n") { sb.Append('\n'); continue; }
             if (!IsVisible(element)) continue;
             string composed = element;
             try { if (!element.IsNormalized()) composed = element.Normalize(); } catch (ArgumentException) { /* a lone surrogate: drawn as the placeholder */ }

@@ -47,12 +47,13 @@ public static class GameHudBuilder
         root.AddComponent<Canvas>(c => { c.ReferenceSize = new Vector2(1920, 1080); c.SortOrder = 1; });
         var buttons = new Dictionary<string, Button>();
 
-        // Wallet, top left.
-        var wallet = Panel(root, "Panel_wallet", 0, 1, 0, 1, new Vector2(40, -40), new Vector2(360, 130), new Vector2(0, 1), new Color(0, 0, 0, 0.35f));
-        var money = Text(wallet, "text_money_ingame", new Vector2(20, 26), new Vector2(320, 56), "0", 44, Color.White, TextAlign.Left);
-        var gold = Text(wallet, "text_gold_parts_ingame", new Vector2(20, -32), new Vector2(320, 50), "0", 38, Gold, TextAlign.Left);
-        Text(wallet, "icon_money", new Vector2(-150, 26), new Vector2(40, 56), "$", 44, Color.White, TextAlign.Center);
-        wallet.CreateChild("icon_gold_parts", new Vector3(-150, -32, 0)).AddComponent<Image>(i => { i.Size = new Vector2(30, 30); i.Color = Gold; i.CornerRadius = 15; });
+        // Wallet, top left: an icon column and a number column, sized to the two rows, dark
+        // enough that the street never shows through the figures.
+        var wallet = Panel(root, "Panel_wallet", 0, 1, 0, 1, new Vector2(30, -30), new Vector2(270, 124), new Vector2(0, 1), new Color(0.04f, 0.05f, 0.08f, 0.82f));
+        var money = Text(wallet, "text_money_ingame", new Vector2(30, 28), new Vector2(190, 54), "0", 44, Color.White, TextAlign.Left);
+        var gold = Text(wallet, "text_gold_parts_ingame", new Vector2(30, -30), new Vector2(190, 50), "0", 38, Gold, TextAlign.Left);
+        Text(wallet, "icon_money", new Vector2(-100, 28), new Vector2(40, 54), "$", 44, new Color(0.55f, 0.9f, 0.5f), TextAlign.Center);
+        wallet.CreateChild("icon_gold_parts", new Vector3(-100, -30, 0)).AddComponent<Image>(i => { i.Size = new Vector2(30, 30); i.Color = Gold; i.CornerRadius = 15; });
 
         // Minimap, top right.
         var mapObject = root.CreateChild("minimap");
@@ -80,17 +81,17 @@ public static class GameHudBuilder
         var speed = Text(driving, "text_speed", new Vector2(0, 60), new Vector2(400, 80), "", 56, Color.White, TextAlign.Center, anchor: new Vector2(0.5f, 0));
 
         // Action buttons down the right edge.
-        var bring = Btn(root, buttons, "button_find_teleport_car", new Vector2(-40, 5), new Vector2(300, 110), "bring car", new[] { Key.B }, anchor: new Vector2(1, 0.5f));
-        var getIn = Btn(root, buttons, "getInVehicle", new Vector2(-40, -125), new Vector2(300, 110), "drive", new[] { Key.F, Key.E }, anchor: new Vector2(1, 0.5f));
+        var bring = Btn(root, buttons, touch, "button_find_teleport_car", new Vector2(-40, 5), new Vector2(300, 110), "bring car", new[] { Key.B }, anchor: new Vector2(1, 0.5f));
+        var getIn = Btn(root, buttons, touch, "getInVehicle", new Vector2(-40, -125), new Vector2(300, 110), "drive", new[] { Key.F, Key.E }, anchor: new Vector2(1, 0.5f));
         var getInText = getIn.FindChild("button_incar_text")!.GetComponent<Label>()!;
-        var getOut = Btn(root, buttons, "getOutVehicle", new Vector2(-40, -125), new Vector2(300, 110), "get out", new[] { Key.F, Key.E }, anchor: new Vector2(1, 0.5f));
-        var open = Btn(root, buttons, "button_open_carElements", new Vector2(-40, -255), new Vector2(300, 110), "", new[] { Key.O }, anchor: new Vector2(1, 0.5f));
+        var getOut = Btn(root, buttons, touch, "getOutVehicle", new Vector2(-40, -125), new Vector2(300, 110), "get out", new[] { Key.F, Key.E }, anchor: new Vector2(1, 0.5f));
+        var open = Btn(root, buttons, touch, "button_open_carElements", new Vector2(-40, -255), new Vector2(300, 110), "", new[] { Key.O }, anchor: new Vector2(1, 0.5f));
         var openText = open.FindChild("openbut_text")!.GetComponent<Label>()!;
         // Camera and horn sit under the minimap.
-        Btn(root, buttons, "button_camera", new Vector2(-40, -350), new Vector2(130, 110), "cam", new[] { Key.C }, anchor: new Vector2(1, 1));
-        Btn(root, buttons, "button_horn", new Vector2(-190, -350), new Vector2(130, 110), "horn", new[] { Key.H }, anchor: new Vector2(1, 1));
+        Btn(root, buttons, touch, "button_camera", new Vector2(-40, -350), new Vector2(130, 110), "cam", new[] { Key.C }, anchor: new Vector2(1, 1));
+        Btn(root, buttons, touch, "button_horn", new Vector2(-190, -350), new Vector2(130, 110), "horn", new[] { Key.H }, anchor: new Vector2(1, 1));
         // No shortcut: the walking character reads Space itself, and a second path would jump twice.
-        Btn(walking, buttons, "button_jump", new Vector2(-40, 40), new Vector2(180, 130), "jump", Array.Empty<Key>(), anchor: new Vector2(1, 0));
+        Btn(walking, buttons, touch, "button_jump", new Vector2(-40, 40), new Vector2(180, 130), "jump", Array.Empty<Key>(), anchor: new Vector2(1, 0));
         Joystick? stick = null;
         if (touch)
         {
@@ -106,12 +107,12 @@ public static class GameHudBuilder
         // Touch controls: pedals and handbrake on the right, steering on the left.
         var drive = driving.CreateChild("Panel_drive_right_panel");
         drive.AddComponent<Image>(i => { i.AnchorMin = Vector2.Zero; i.AnchorMax = new Vector2(1, 0); i.Pivot = new Vector2(0.5f, 0); i.Size = new Vector2(0, 320); i.Color = Color.Clear; });
-        Btn(drive, buttons, "button_accel_forward", new Vector2(-260, 40), new Vector2(170, 240), "gas", Array.Empty<Key>(), anchor: new Vector2(1, 0));
-        Btn(drive, buttons, "button_accel_back", new Vector2(-450, 40), new Vector2(170, 170), "brake", Array.Empty<Key>(), anchor: new Vector2(1, 0));
-        Btn(drive, buttons, "button_handbrake", new Vector2(-640, 40), new Vector2(170, 120), "hand brake", new[] { Key.Space }, anchor: new Vector2(1, 0));
-        Btn(drive, buttons, "button_shift", new Vector2(-640, 180), new Vector2(170, 100), "shift", Array.Empty<Key>(), anchor: new Vector2(1, 0));
-        Btn(drive, buttons, "button_steer_left", new Vector2(60, 40), new Vector2(200, 200), "<", Array.Empty<Key>(), anchor: new Vector2(0, 0));
-        Btn(drive, buttons, "button_steer_right", new Vector2(290, 40), new Vector2(200, 200), ">", Array.Empty<Key>(), anchor: new Vector2(0, 0));
+        Btn(drive, buttons, touch, "button_accel_forward", new Vector2(-260, 40), new Vector2(170, 240), "gas", Array.Empty<Key>(), anchor: new Vector2(1, 0));
+        Btn(drive, buttons, touch, "button_accel_back", new Vector2(-450, 40), new Vector2(170, 170), "brake", Array.Empty<Key>(), anchor: new Vector2(1, 0));
+        Btn(drive, buttons, touch, "button_handbrake", new Vector2(-640, 40), new Vector2(170, 120), "hand brake", new[] { Key.Space }, anchor: new Vector2(1, 0));
+        Btn(drive, buttons, touch, "button_shift", new Vector2(-640, 180), new Vector2(170, 100), "shift", Array.Empty<Key>(), anchor: new Vector2(1, 0));
+        Btn(drive, buttons, touch, "button_steer_left", new Vector2(60, 40), new Vector2(200, 200), "<", Array.Empty<Key>(), anchor: new Vector2(0, 0));
+        Btn(drive, buttons, touch, "button_steer_right", new Vector2(290, 40), new Vector2(200, 200), ">", Array.Empty<Key>(), anchor: new Vector2(0, 0));
         drive.SetActive(touch);
 
         // The prompt window; the prompt system fills it.
@@ -174,13 +175,38 @@ public static class GameHudBuilder
         });
     }
 
-    private static SceneObject Btn(SceneObject parent, Dictionary<string, Button> all, string name, Vector2 pos, Vector2 size, string caption, Key[] keys, Vector2 anchor)
+    private static SceneObject Btn(SceneObject parent, Dictionary<string, Button> all, bool touch, string name, Vector2 pos, Vector2 size, string caption, Key[] keys, Vector2 anchor)
     {
         var o = parent.CreateChild(name, new Vector3(pos, 0));
-        var button = o.AddComponent<Button>(b => { b.AnchorMin = b.AnchorMax = anchor; b.Pivot = anchor; b.Size = size; b.Shortcuts = keys; });
+        var button = o.AddComponent<Button>(b =>
+        {
+            b.AnchorMin = b.AnchorMax = anchor; b.Pivot = anchor; b.Size = size; b.Shortcuts = keys;
+            // Dense enough that the street never shows through the caption.
+            b.NormalColor = new Color(0.13f, 0.15f, 0.20f, 0.94f);
+            b.HoverColor = new Color(0.20f, 0.23f, 0.30f, 0.96f);
+        });
         string labelName = name switch { "getInVehicle" => "button_incar_text", "button_open_carElements" => "openbut_text", _ => name + "_text" };
-        var label = o.CreateChild(labelName).AddComponent<Label>(l => { l.Text = caption; l.FontSize = 34; l.Size = size; });
+        o.CreateChild(labelName).AddComponent<Label>(l => { l.Text = caption; l.FontSize = 34; l.Size = size; });
+        // In touch mode there is no keyboard to name.
+        if (!touch && keys.Length > 0)
+        {
+            // The key that presses it, in a small cap on the top-right corner (desktop only).
+            string text = string.Join("/", keys.Select(KeyName));
+            var cap = o.CreateChild(name + "_key", new Vector3(size.X / 2 - 8, size.Y / 2 - 8, 0));
+            cap.AddComponent<Image>(i => { i.Pivot = new Vector2(1, 1); i.Size = new Vector2(18 + 20 * text.Length, 38); i.Color = new Color(0.95f, 0.72f, 0.25f, 0.95f); i.CornerRadius = 8; });
+            cap.CreateChild(name + "_key_text").AddComponent<Label>(l =>
+            {
+                l.Text = text; l.FontSize = 26; l.Color = new Color(0.08f, 0.08f, 0.10f); l.Shadow = false;
+                l.AnchorMin = Vector2.Zero; l.AnchorMax = Vector2.One; l.Size = Vector2.Zero;
+            });
+        }
         all[name] = button;
         return o;
     }
+
+    private static string KeyName(Key key) => key switch
+    {
+        Key.Space => "Space",
+        _ => key.ToString(),
+    };
 }

@@ -142,7 +142,8 @@ public static class GameScene
         foreach (var prop in placed.props) GameScenePhysics.MakePropPhysical(prop.obj, prop.kind, PropMeshes.Size(prop.kind));
         foreach (var zone in placed.zones) GameScenePhysics.AddTriggerZone(zone.obj, zone.size);
         foreach (var (zone, size) in PromptScene.Zones(scene, PlayerStart, car)) GameScenePhysics.AddTriggerZone(zone, size);
-        var traffic = GameScenePhysics.AddTraffic(scene, city, TrafficTemplate(), TrafficCars, car, cameraObject);
+        var traffic = GameScenePhysics.AddTraffic(scene, city, TrafficTemplate(), TrafficCount(host), car, cameraObject);
+        Pedestrians.Populate(scene, city, traffic, PlayerStart);
         // What the traffic brings in is taken away again once it is far behind the player and out
         // of sight, so that the manager brings new ones in near the player.
         traffic.Spawned += (spawned, person) => spawned.AddComponent<DestroyFarObject>(d =>
@@ -164,12 +165,14 @@ public static class GameScene
     {
         var carPoint = city.Placements.First(p => p.Kind == PlacementKind.GarageCar);
         var cameraPoint = city.Placements.First(p => p.Kind == PlacementKind.GarageCamera);
-        var room = GarageRoom.Build(scene, CityGenerator.Interiors.First(i => i.Name == "Interior_garage").Room, carPoint.Position, cameraPoint.Position, carMaterials);
+        var room = GarageRoom.Build(scene, CityGenerator.GarageRoom, carPoint.Position, cameraPoint.Position, carMaterials);
         var screen = GarageScreen.Build(scene, new GaragePictures(), hud.Canvas, hud.Canvas);
 
         // The shop's first slot is the rewarded video's: the dispatcher shows it and keeps its caption.
         ads.text_whatchvideo = screen.WatchVideoCaption;
         screen.WatchVideoButton.Clicked += ads.ShowRewardedAD;
+        // The first rewarded video is asked for on the way in, so it is ready by the time the player reaches the shop.
+        screen.GarageButton.GetComponent<Button>()!.Clicked += ads.First_Load_Rewarded_AD;
 
         if (scene.Find("Garage_entrance") is { } gate)
             gate.AddComponent<GarageGate>(g => { g.garage_button = screen.GarageButton; g.game_controller = game; });
@@ -185,6 +188,7 @@ public static class GameScene
             g.garage_light = room.Light; g.garage_light_lamps = room.Lamps; g.garage_light_ceiling = room.Ceiling;
             g.click_sound = click;
         });
+        TuningBuilder.Add(garageObject, car, room.DisplayCar, click);
     }
 
     /// <summary>
@@ -215,6 +219,14 @@ public static class GameScene
         fade.AddComponent<Image>(i => { i.AnchorMin = Vector2.Zero; i.AnchorMax = Vector2.One; i.Size = Vector2.Zero; i.Color = new Color(0f, 0f, 0f, 1f); });
         fade.AddComponent<blackout_display>();
     }
+
+    /// <summary>
+    /// How many traffic cars drive: <see cref="TrafficCars"/>, or the "traffic" setting (0 to 1000),
+    /// so that the cost of a busier city can be measured (<c>--set traffic=240</c>).
+    /// </summary>
+    public static int TrafficCount(GameHost host) =>
+        int.TryParse(GameSettings.Of(host).Get("traffic", ""), System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out int n)
+            ? Math.Clamp(n, 0, 1000) : TrafficCars;
 
     /// <summary>A traffic car: the same model, closed all round, in a colour of its own.</summary>
     /// <summary>Seats the player in the car at once, wherever they stand (the timedemo's drive).</summary>

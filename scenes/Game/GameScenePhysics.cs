@@ -184,6 +184,8 @@ public static class GameScenePhysics
             t.CruiseSpeedKmh = TrafficCruiseKmh;
             t.MinSpawnDistance = 70f;
             t.RespawnDistance = 220f;
+            // Far traffic is taken away past 150 m: new cars come in nearer than that.
+            t.MaxSpawnDistance = 140f;
             // The car's centre stops this far short of a junction: its nose just before the zebra.
             t.JunctionClearance = 6f;
             t.ObstacleMask = 1 << DefaultLayer;

@@ -14,7 +14,7 @@ namespace Zorvak.Scenes.Game;
 /// </summary>
 public static class PauseScreen
 {
-    private static readonly Color Card = new(0.06f, 0.07f, 0.10f, 0.96f);
+    private static readonly Color Card = new(0.06f, 0.07f, 0.10f, 1f);
     private static readonly Color Accent = new(0.98f, 0.72f, 0.22f);
 
     public static PauseMenu Build(Scene scene, Game_controller game, Garage_controller? garage)

@@ -11,7 +11,7 @@ namespace Zorvak.Scenes.Menu;
 /// </summary>
 internal static class SettingsScreen
 {
-    private static readonly Color Card = new(0.06f, 0.07f, 0.10f, 0.96f);
+    private static readonly Color Card = new(0.06f, 0.07f, 0.10f, 1f);
     private static readonly Color Accent = new(0.98f, 0.72f, 0.22f);
     private static readonly Color Caption = new(0.86f, 0.87f, 0.90f);
 

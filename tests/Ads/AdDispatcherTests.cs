@@ -345,11 +345,14 @@ public class AdDispatcherTests
         Assert.Equal(Enumerable.Range(1, 20).Reverse().Select(n => AdTexts.Wait + n), counted);
         Assert.Equal(AdTexts.Watch, labels[^1]);
         rig.PumpUntil(() => rig.RewardedRequests == 2);
+        Thread.Sleep(50);
+        rig.Host.Frames(2);
+        Assert.Equal(2, rig.RewardedRequests);   // the dismissal of a rewarded card asks for nothing more
         Assert.Equal(500, rig.Shared.moneys);
     }
 
     [Fact]
-    public void A_rewarded_card_closed_early_pays_nothing_and_a_second_first_load_asks_nothing()
+    public void A_rewarded_card_closed_early_pays_nothing_and_is_replaced_and_a_second_first_load_asks_nothing()
     {
         using var rig = new AdSceneRig(moneys: 100);
         rig.LoadInterstitial();
@@ -368,11 +371,12 @@ public class AdDispatcherTests
         Assert.Equal(100, rig.Shared.moneys);
         Assert.Equal(0f, rig.Dispatcher.timer);
         Assert.Contains("HandleRewardedAdDismissed event received", rig.Log.History);
-        // The spent ad is not replaced without a reward, and the button says so no more than before.
-        Assert.Equal(1, rig.RewardedRequests);
+        // The spent ad is replaced, so the button offers a video that plays.
+        rig.PumpUntil(() => rig.RewardedAdapter.Current?.IsLoaded() == true);
+        Assert.Equal(2, rig.RewardedRequests);
         rig.Dispatcher.ShowRewardedAD();
         rig.Host.Frames(1);
-        Assert.False(rig.Overlay.IsOpen);
+        Assert.True(rig.Overlay.IsOpen);
     }
 
     [Fact]

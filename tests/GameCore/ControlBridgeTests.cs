@@ -91,6 +91,8 @@ public class ControlBridgeTests
     {
         using var f = new GameSceneFixture(deviceLanguage: "ru");
         var english = f.Scene.Objects.SelectMany(o => o.GetComponents<Label>())
+            // Key caps name keyboard keys, the same in every language.
+            .Where(l => !l.Object.Name.EndsWith("_key_text", StringComparison.Ordinal))
             // The store's name is the same in both languages.
             .Where(l => l.Text.Replace("Google Play", "").Any(char.IsAsciiLetter))
             .Select(l => $"{l.Object.Name}: {l.Text}")

@@ -61,6 +61,8 @@ public class TextEditingTests
     [InlineData("Ж\u0301\u0301\u0301", "Ж")]                    // else the accents the font lacks are left off
     [InlineData("a\u200Bb\u200E", "ab")]                      // invisible characters draw nothing
     [InlineData("日本", "??")]
+    [InlineData("two\nlines", "two\nlines")]                  // a line break is no glyph, but it stays for the wrapping
+    [InlineData("два\nряда 😀", "два\nряда ?")]
     public void Text_the_font_cannot_draw_shows_one_placeholder_per_character(string text, string drawn)
     {
         static bool LatinAndCyrillic(int c) => c is >= 32 and <= 255 or >= 0x400 and <= 0x4FF;

@@ -151,6 +151,27 @@ public class TrafficTests
     }
 
     [Fact]
+    public void With_a_spawn_limit_new_cars_come_in_between_the_two_distances_from_the_player()
+    {
+        SceneObject player = null!;
+        var (host, tm) = Traffic(g =>
+        {
+            int a = g.AddNode(new(0, 0, -1000)), b = g.AddNode(new(0, 0, 1000));
+            g.AddRoad(a, b);
+        }, s => player = s.CreateObject("player", new Vector3(0, 0, 400), Vector3.Zero), max: 0);
+        using var _h = host;
+        tm.Player = player;
+        tm.MaxSpawnDistance = 140f;
+        tm.MaxTraffic = 6;
+        var cameIn = new List<float>();
+        tm.Spawned += (car, person) => { Assert.False(person); cameIn.Add(car.Transform.Position.Z); };
+        host.Advance(20);
+        Assert.Equal(6, tm.TrafficCount);
+        Assert.Equal(6, cameIn.Count);
+        Assert.All(cameIn, z => Assert.InRange(MathF.Abs(z - 400f), tm.MinSpawnDistance, 140f));
+    }
+
+    [Fact]
     public void Pedestrians_spawn_at_their_points_up_to_the_count_and_are_replaced_when_counted_off()
     {
         var walker = new Template("walker", s =>
