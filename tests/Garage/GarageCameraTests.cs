@@ -52,7 +52,8 @@ public class GarageCameraTests
         var car = f.Scene.Scene.Find("garage_car")!.FindChild("car_body")!.GetComponent<MeshRenderer>()!;
         // The city's camera looking straight at the hall from across the corner.
         var hall = shell.Transform.Position;
-        var room = f.Scene.Scene.Find("Interior_garage")!.Transform.Position;
+        var rect = Zorvak.Scenes.City.CityGenerator.GarageRoom;
+        var room = new Vector3(rect.Center.X, Zorvak.Scenes.City.CityGenerator.InteriorY, rect.Center.Y);
         Assert.True(Vector3.Distance(room, hall) < 0.01f, $"the hall stands at {hall}, the garage's room at {room}");
         var eye = hall + new Vector3(0, 5, 40);
         f.Scene.Camera.Transform.Position = eye;
