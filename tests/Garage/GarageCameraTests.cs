@@ -49,7 +49,7 @@ public class GarageCameraTests
     {
         using var f = new GarageFixture();
         var shell = f.Scene.Scene.Find("garage_room_shell")!.GetComponent<MeshRenderer>()!;
-        var car = f.Scene.Scene.Find("garage_car")!.FindChild("car_body")!.GetComponent<MeshRenderer>()!;
+        var car = f.Scene.Scene.Find("garage_car")!.GetComponentInChildren<MeshRenderer>()!;
         // The city's camera looking straight at the hall from across the corner.
         var hall = shell.Transform.Position;
         var rect = Zorvak.Scenes.City.CityGenerator.GarageRoom;
