@@ -90,12 +90,7 @@ internal sealed class AdSceneRig : IDisposable
     public int RewardedRequests => Server.Targets.Count(t => t.Contains("format=rewarded"));
 
     /// <summary>Steps frames, waiting on the real server between them, until the condition holds.</summary>
-    public void PumpUntil(Func<bool> done, double wallSeconds = 15)
-    {
-        var clock = Stopwatch.StartNew();
-        while (!done() && clock.Elapsed.TotalSeconds < wallSeconds) { Host.Frames(1); Thread.Sleep(1); }
-        Assert.True(done(), "timed out; log: " + string.Join(" | ", Log.History.TakeLast(12)));
-    }
+    public void PumpUntil(Func<bool> done, bool gameTime = false) => NetworkWait.Until(Host, done, gameTime);
 
     /// <summary>The scene clock moved on to <paramref name="seconds"/> since the scene loaded.</summary>
     public void AdvanceTo(double seconds) => Host.Advance(seconds - Host.Time.SceneTime);
@@ -402,7 +397,8 @@ public class RegionalAdapterTests
         rig.PumpUntil(() => rig.Overlay.IsOpen);
         Assert.True(rig.Overlay.IsOpen);
         Assert.False(rig.Dispatcher.first_ads_regional);
-        Assert.True(rig.Dispatcher.global_timer > 16f && rig.Dispatcher.global_timer <= 17f);
+        // Not charged: the cool-down is what is left of its first 17 s, however long the load took.
+        Assert.Equal(17.0, rig.Dispatcher.global_timer + rig.Host.Time.SceneTime, 1);
         Assert.Contains("HandleInterstitialLoaded event received", rig.Log.History);
         Assert.Equal("regional", rig.TakeScreen());
     }
@@ -415,7 +411,7 @@ public class RegionalAdapterTests
         Assert.False(rig.Dispatcher.first_ads_regional);
         Assert.Contains(rig.Log.History, l => l.StartsWith("HandleInterstitialFailedToLoad event received with message: "));
         rig.Regional = "200 {}";
-        rig.PumpUntil(() => rig.Interstitial.Current?.IsLoaded() == true, wallSeconds: 30);
+        rig.PumpUntil(() => rig.Interstitial.Current?.IsLoaded() == true, gameTime: true);
         Assert.Contains("internet connection! => request mediation", rig.Log.History);
         rig.Host.Frames(2);
         Assert.False(rig.Overlay.IsOpen);
@@ -446,12 +442,12 @@ public class RegionalAdapterTests
         }
         Assert.Equal(3, arrivals.Count);
         for (int i = 1; i < arrivals.Count; i++) Assert.InRange(arrivals[i] - arrivals[i - 1], 4.9, 8.0);
-        rig.PumpUntil(() => rig.Log.Count("no internet connection") >= 2);
+        rig.PumpUntil(() => rig.Log.Count("no internet connection") >= 2, gameTime: true);
 
         // The probe gets through: the same unit is asked again, and its load stops the checker.
         rig.Probe = "200 {}";
         rig.Regional = "200 {}";
-        rig.PumpUntil(() => rig.Interstitial.Current?.IsLoaded() == true, wallSeconds: 30);
+        rig.PumpUntil(() => rig.Interstitial.Current?.IsLoaded() == true, gameTime: true);
         Assert.Contains("internet connection! => request mediation", rig.Log.History);
         Assert.False(rig.Interstitial.CheckerRunning);
         Assert.All(rig.RegionalTargets, t => Assert.Contains($"unit={AdSceneRig.MediationUnit}&", t));

@@ -30,9 +30,7 @@ public class GarageRewardTests
 
         Assert.DoesNotContain(server.Targets, t => t.Contains("format=rewarded"));
         f.Open();
-        var clock = Stopwatch.StartNew();
-        while (!ads.regional_rewarded_video_ready && clock.Elapsed.TotalSeconds < 20) { f.Host.Frames(1); Thread.Sleep(1); }
-        Assert.True(ads.regional_rewarded_video_ready, "entering the garage asks for the first video");
+        NetworkWait.Until(f.Host, () => ads.regional_rewarded_video_ready);   // entering the garage asks for the first video
 
         f.Press("button_shop_enter");
         f.Host.Frames(1);
