@@ -16,6 +16,8 @@ public sealed class LaunchOptions
     public bool Timedemo;
     /// <summary>Render switch configurations the timedemo compares with the full game (empty: the bare baseline only).</summary>
     public List<string> Compare = new();
+    /// <summary>Which fixed route the timedemo runs: the city drive or the garage view.</summary>
+    public string TimedemoRoute = "city";
     public string? StateOut;
     public int Width = 1280, Height = 720;
     public int? Quality;
@@ -52,6 +54,7 @@ public static class CommandLine
           --ab A,B,...         with --timedemo: alternate these render switches with the full
                                game in blocks and print each one's median and change
                                ({switches}; join with + to combine)
+          --timedemo-route R   the timedemo's route: city (default) or garage
           --state-out FILE     write the saved progress and main positions as JSON at exit
           --size WxH           window size in pixels (default 1280x720)
           --quality 1|3        renderer quality (1 low, 3 high)
@@ -115,6 +118,14 @@ public static class CommandLine
                             if (!o.Compare.Contains(c)) o.Compare.Add(c);
                         }
                         if (o.Compare.Count == 0) throw new CommandLineException("--ab needs at least one render switch");
+                        break;
+                    }
+                case "--timedemo-route":
+                    {
+                        string v = Value();
+                        if (v is not ("city" or "garage")) throw new CommandLineException($"--timedemo-route: '{v}' is not city or garage");
+                        o.Timedemo = true;
+                        o.TimedemoRoute = v;
                         break;
                     }
                 case "--state-out": o.StateOut = NonEmpty(a, Value()); break;

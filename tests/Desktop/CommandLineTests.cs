@@ -27,6 +27,7 @@ public class CommandLineTests
     [InlineData("--timedemo --ab no-shadows,shiny", "--ab: 'shiny' is not a render switch (bare, no-shadows, no-lighting, no-props, no-ui, no-sky, no-particles)")]
     [InlineData("--timedemo --ab no-props+", "--ab: 'no-props+' is not a render switch (bare, no-shadows, no-lighting, no-props, no-ui, no-sky, no-particles)")]
     [InlineData("--timedemo --ab ,", "--ab needs at least one render switch")]
+    [InlineData("--timedemo-route moon", "--timedemo-route: 'moon' is not city or garage")]
     public void Bad_arguments_say_why(string args, string message) =>
         Assert.Equal(message, Assert.Throws<CommandLineException>(() => CommandLine.Parse(args.Split(' '))).Message);
 
