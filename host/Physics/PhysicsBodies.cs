@@ -236,7 +236,8 @@ public sealed partial class PhysicsSystem
         /// <summary>After the step: dynamic bodies move their object.</summary>
         public void WriteTransform()
         {
-            if (!IsDynamic) return;
+            // A body the solver put to sleep has not moved since it was last written.
+            if (!IsDynamic || !Body.IsActive) return;
             var t = Owner.Transform;
             var p = ToV(Body.Position);
             var q = ToQ(Body.Orientation);

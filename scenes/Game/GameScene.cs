@@ -62,7 +62,11 @@ public static class GameScene
         vehicleCamera.Enabled = false;
         cameraObject.AddComponent<AudioSource>(); // the listener rides on the active camera
         // Street furniture and what it leaves behind is small: past this it is not drawn.
-        cameraObject.AddComponent<Layer_Distance>(l => l.distances[GameScenePhysics.PropLayer] = PropDrawDistance);
+        cameraObject.AddComponent<Layer_Distance>(l =>
+        {
+            l.distances[GameScenePhysics.PropLayer] = PropDrawDistance;
+            l.distances[GarageRoom.Layer] = 0.01f; // the garage is drawn by its own camera only
+        });
 
         var icon = scene.CreateObject("minimap_car_icon", new Vector3(CarStart.X, -62.3f, CarStart.Z), Vector3.Zero);
         var backflash = icon.CreateChild("minimap_car_backflash");
@@ -163,7 +167,9 @@ public static class GameScene
         var carPoint = city.Placements.First(p => p.Kind == PlacementKind.GarageCar);
         var cameraPoint = city.Placements.First(p => p.Kind == PlacementKind.GarageCamera);
         var room = GarageRoom.Build(scene, CityGenerator.GarageRoom, carPoint.Position, cameraPoint.Position, carMaterials);
-        var screen = GarageScreen.Build(scene, new GaragePictures(), hud.Canvas, hud.Canvas);
+        var pictures = new GaragePictures();
+        var screen = GarageScreen.Build(scene, pictures, hud.Canvas, hud.Canvas);
+        var tuningScreen = TuningScreen.Build(scene, screen.TuningPanel, new TuningPictures(), pictures.Money, TuningBuilder.Paints);
 
         // The shop's first slot is the rewarded video's: the dispatcher shows it and keeps its caption.
         ads.text_whatchvideo = screen.WatchVideoCaption;
@@ -185,7 +191,7 @@ public static class GameScene
             g.garage_light = room.Light; g.garage_light_lamps = room.Lamps; g.garage_light_ceiling = room.Ceiling;
             g.click_sound = click;
         });
-        TuningBuilder.Add(garageObject, car, room.DisplayCar, click);
+        TuningBuilder.Add(garageObject, car, room.DisplayCar, click, tuningScreen);
     }
 
     /// <summary>
