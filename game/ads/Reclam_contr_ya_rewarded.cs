@@ -6,6 +6,7 @@ namespace Zorvak.Game.Ads;
 /// <summary>
 /// The regional network's rewarded ad: loads one, shows it on request, tells the dispatcher
 /// whether one is ready, and on a granted reward pays through the dispatcher and loads the next.
+/// One closed before its end is replaced as well.
 /// </summary>
 public sealed class Reclam_contr_ya_rewarded : GameComponent
 {
@@ -64,7 +65,13 @@ public sealed class Reclam_contr_ya_rewarded : GameComponent
 
     public void HandleRewardedAdShown(object? sender, EventArgs e) => Host.Log.Debug("HandleRewardedAdShown event received");
 
-    public void HandleRewardedAdDismissed(object? sender, EventArgs e) => Host.Log.Debug("HandleRewardedAdDismissed event received");
+    public void HandleRewardedAdDismissed(object? sender, EventArgs e)
+    {
+        Host.Log.Debug("HandleRewardedAdDismissed event received");
+        // Closed before its end, the spent ad is still the current one (a reward would have
+        // replaced it): load another so that the watch-video button works again.
+        if (sender is not null && ReferenceEquals(sender, rewardedAd)) RequestRewarded_Ya();
+    }
 
     public void HandleImpression(object? sender, AdImpressionEventArgs e) { }
 

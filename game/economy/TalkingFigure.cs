@@ -24,12 +24,12 @@ public sealed class TalkingFigure : Component
     protected override void OnStarted()
     {
         _animator = Object.GetComponent<Animator>();
-        _camera = Host.Scene.Find("Main Camera");
+        _camera = Camera.Main(Host.Scene)?.Object;
     }
 
     protected override void OnFrame()
     {
-        _camera ??= Host.Scene.Find("Main Camera");
+        _camera ??= Camera.Main(Host.Scene)?.Object;
         if (_camera is null) return;
         var to = _camera.Transform.Position - Transform.Position;
         bool near = to.Length() < talk_distance;

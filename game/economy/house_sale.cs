@@ -46,7 +46,7 @@ public sealed class house_sale : GameComponent
         }
         dialog_stage = count_this_house;
         _garage = Host.Scene.Find("Garage_controller");
-        _camera = Host.Scene.Find("Main Camera");
+        _camera = Camera.Main(Host.Scene)?.Object;
         _playerName = Prefs.GetString(SaveKeys.playername_save);
         UI_game_buttonBuyHouse?.SetActive(false);
         UpdateInformation();

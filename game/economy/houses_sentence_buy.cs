@@ -60,7 +60,7 @@ public sealed class houses_sentence_buy : GameComponent
     {
         _sex = Prefs.GetInt(SaveKeys.sexual_character);
         _playerName = Prefs.GetString(SaveKeys.playername_save);
-        _camera = Host.Scene.Find("Main Camera");
+        _camera = Camera.Main(Host.Scene)?.Object;
         UpdateInformation();
 
         if (Prefs.HasKey(SaveKeys.sentence_buy_house_save))

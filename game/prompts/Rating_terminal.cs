@@ -72,7 +72,7 @@ public sealed class Rating_terminal : GameComponent
 
         var scene = Object.Scene;
         garage_controller = scene.Find("Garage_controller");
-        main_camera = scene.Find("Main Camera");
+        main_camera = Camera.Main(scene)?.Object;
         effect_obj = scene.Find("Effect_darkUI");
 
         player_name = Prefs.GetString(SaveKeys.playername_save);

@@ -69,6 +69,7 @@ public sealed class Int_teleport_point : GameComponent
         }
 
         player.Transform.Position = to;
+        FaceTheWayIn(teleport_point);
         BlackOut();
         if (teleport_to_int)
         {
@@ -82,6 +83,18 @@ public sealed class Int_teleport_point : GameComponent
             int_lights?.SetActive(false);
             city_lights?.SetActive(true);
         }
+    }
+
+    /// <summary>
+    /// The player arrives facing the way the arrival point looks (away from the door), and the
+    /// walking view turns with them, so that walking on does not lead straight back through it.
+    /// </summary>
+    private void FaceTheWayIn(Transform arrival)
+    {
+        float yaw = arrival.EulerAngles.Y;
+        player!.Transform.Rotation = Euler.ToQuaternion(0f, yaw, 0f);
+        var camera = game_controller_object?.GetComponent<Game_controller>()?.main_camera;
+        if (camera?.GetComponent<WalkingCamera>() is { } view) view.Yaw = yaw;
     }
 
     /// <summary>Where the player may stand: the city's square, and above the height where a fall is rescued.</summary>

@@ -10,6 +10,10 @@ public sealed partial class PhysicsSystem
 {
     private readonly Dictionary<SceneObject, BodyEntry> _bodies = new();
     private readonly List<BodyEntry> _bodyList = new();
+    private readonly List<BodyEntry> _placed = new();
+
+    /// <summary>Bodies in the world now, lone colliders' own included.</summary>
+    public int BodyCount => _bodyList.Count;
 
     // ---- Registration (called by the rigid bodies) ----
 
@@ -18,6 +22,7 @@ public sealed partial class PhysicsSystem
         // Re-home this object's and its children's colliders onto the new body.
         foreach (var c in rb.Object.GetComponentsInChildren<Collider>()) MarkDirty(c);
         EnsureBody(rb.Object, rb);
+        JointsMayChange();
     }
 
     internal void RemoveBody(RigidBody rb)
@@ -31,6 +36,7 @@ public sealed partial class PhysicsSystem
         }
         DestroyBody(e);
         rb.Entry = null;
+        JointsMayChange();
         if (!rb.Object.IsDestroyPending && !rb.Object.IsDestroyed)
             foreach (var c in rb.Object.GetComponentsInChildren<Collider>()) MarkDirty(c);
     }
@@ -38,6 +44,7 @@ public sealed partial class PhysicsSystem
     internal void OnBodySettingsChanged(RigidBody rb)
     {
         if (rb.Entry is { } e) ApplyBodySettings(e);
+        JointsMayChange();
     }
 
     // ---- Body state for the components ----
@@ -62,9 +69,11 @@ public sealed partial class PhysicsSystem
     internal void SetRotation(RigidBody rb, Quaternion q)
     {
         if (rb.Entry is not { } e) return;
+        // A move by code still waiting for the next step (a teleport) must survive the turn.
+        bool moved = !e.InSync;
         e.Body.Orientation = ToJ(q);
         e.Owner.Transform.Rotation = q;
-        e.AcceptTransform();
+        if (!moved) e.AcceptTransform();
     }
 
     internal void AddForce(RigidBody rb, Vector3 force, Vector3? at)
@@ -139,9 +148,10 @@ public sealed partial class PhysicsSystem
         }
         if (rb.FreezeRotation) jb.AllowedMotion = MotionAxes.Linear;
         else jb.AllowedMotion = MotionAxes.All;
-        float friction = 0f; int n = 0;
-        foreach (var p in e.Parts) { friction += p.Collider.Friction; n++; }
+        float friction = 0f, bounce = 0f; int n = 0;
+        foreach (var p in e.Parts) { friction += p.Collider.Friction; bounce = MathF.Max(bounce, p.Collider.Bounciness); n++; }
         jb.Friction = n > 0 ? friction / n : 0.6f;
+        jb.Restitution = float.IsFinite(bounce) ? Math.Clamp(bounce, 0f, 1f) : 0f;
         jb.EnableCcd = !rb.IsKinematic && rb.ContinuousCollision;
     }
 
@@ -176,6 +186,9 @@ public sealed partial class PhysicsSystem
         /// <summary>The transform was changed together with the body: not a move by code.</summary>
         public void AcceptTransform() => _version = Owner.Transform.Version;
 
+        /// <summary>Nothing has moved the object by code since the body last wrote or read it.</summary>
+        public bool InSync => Owner.Transform.Version == _version;
+
         /// <summary>Before the step: code moved the object, so the body follows.</summary>
         public void ReadTransform(float dt)
         {
@@ -197,6 +210,9 @@ public sealed partial class PhysicsSystem
                 Body.Orientation = ToJ(targetRot);
                 Body.Velocity = JVector.Zero;
                 Body.AngularVelocity = JVector.Zero;
+                // Put somewhere new, it meets what it touches there afresh.
+                Placed = true;
+                System._placed.Add(this);
                 return;
             }
             if (Body.MotionType == MotionType.Static) Body.MotionType = MotionType.Kinematic;
@@ -241,6 +257,8 @@ public sealed partial class PhysicsSystem
         }
 
         public Vector3 ImpactVelocity;
+        /// <summary>Moved by code before this step: its contacts are told again even if the pair touched before.</summary>
+        public bool Placed;
 
         public Vector3 ReportedVelocity() => IsDynamic ? (System._reportImpact ? ImpactVelocity : ToV(Body.Velocity)) : _followVelocity;
 

@@ -20,14 +20,15 @@ namespace Zorvak.Host;
 /// such move in the game is a placement (restore, rescue, bring-the-car).
 ///
 /// Each concern has its file: bodies and transform sync (PhysicsBodies), colliders into shapes
-/// (PhysicsShapes), contacts (PhysicsContacts), triggers (PhysicsTriggers), wheels (PhysicsWheels)
-/// and ray casts (PhysicsRaycasts).
+/// (PhysicsShapes), contacts (PhysicsContacts), triggers (PhysicsTriggers), wheels (PhysicsWheels),
+/// ragdoll joints (PhysicsJoints) and ray casts (PhysicsRaycasts).
 ///
 /// Events:
 /// - triggers report enter once, stay on each later physics step, leave once, to the components of
 ///   both objects (and of the body's object when the other collider is a child part of a body); a
 ///   trigger does not see other triggers, nor the body it is carried by;
-/// - contacts are reported once when a pair of colliders begins to touch (no stay), to the
+/// - contacts are reported once when a pair of colliders begins to touch (no stay), and again when
+///   code has put one of the two bodies somewhere (it meets what it touches there anew), to the
 ///   components of both colliders' objects, and also to the body's object when a collider is a
 ///   child part of it.
 /// </summary>
@@ -79,6 +80,7 @@ public sealed partial class PhysicsSystem : HostSystem
         if (!float.IsFinite(dt) || dt <= 0) return;
         _lastDt = dt;
         FlushDirty();
+        UpdateJoints();
         foreach (var e in _bodyList) e.ReadTransform(dt);
         StepWheels(dt);
         foreach (var e in _bodyList) e.ImpactVelocity = e.IsDynamic ? ToV(e.Body.Velocity) : Vector3.Zero;
@@ -96,6 +98,7 @@ public sealed partial class PhysicsSystem : HostSystem
 
     public override void SceneUnloading(Scene scene)
     {
+        ForgetJoints();
         foreach (var e in _bodyList.ToArray()) DestroyBody(e);
         _bodies.Clear();
         _bodyList.Clear();

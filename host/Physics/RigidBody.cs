@@ -105,7 +105,14 @@ public sealed class RigidBody : Component, IRigidBody
 
     SceneObject IRigidBody.Object => Object;
 
-    protected internal override void OnCreated() => PhysicsSystem.Of(Host)?.AddBody(this);
+    /// <summary>
+    /// Bodies sharing a group other than 0 never collide with one another: the parts of one
+    /// ragdoll, which overlap at their joints.
+    /// </summary>
+    public int CollisionGroup;
+
+    // A body created switched off (a ragdoll's part, asleep until it is needed) joins the world when it is switched on.
+    protected internal override void OnCreated() { if (Enabled) PhysicsSystem.Of(Host)?.AddBody(this); }
     protected internal override void OnEnabled() => PhysicsSystem.Of(Host)?.AddBody(this);
     protected internal override void OnDisabled() => PhysicsSystem.Of(Host)?.RemoveBody(this);
     protected internal override void OnDestroyed() => PhysicsSystem.Of(Host)?.RemoveBody(this);

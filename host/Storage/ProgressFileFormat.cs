@@ -13,7 +13,7 @@ namespace Zorvak.Host;
 ///   "entries": {
 ///     "moneys_save": { "int": 120 },
 ///     "language":    { "float": 1 },
-///     "player_name": { "string": "Алёна" },
+///     "player_name": { "string": "Zoë" },
 ///     "odd_float":   { "float": "NaN" }
 ///   }
 /// }

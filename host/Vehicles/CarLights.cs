@@ -3,12 +3,14 @@ namespace Zorvak.Host;
 /// <summary>
 /// A car's lamps: the tail-lights glow brighter while the car brakes (the driver's pedal, or a
 /// traffic car slowing down), and the headlights come on once the scene's light falls to dusk.
-/// Each car has its own lamp materials, so this changes no other car.
+/// The lamps' renderers get materials of their own when the car starts, so this changes no other car.
 /// </summary>
 public sealed class CarLights : Component
 {
-    public Material? HeadLights;
-    public Material? TailLights;
+    public MeshRenderer? HeadLamps;
+    public MeshRenderer? TailLamps;
+    public Material? HeadLights { get; private set; }
+    public Material? TailLights { get; private set; }
     /// <summary>Below this brightness of the ambient light the headlights are on.</summary>
     public float DuskAmbient = 0.32f;
 
@@ -25,6 +27,8 @@ public sealed class CarLights : Component
 
     protected internal override void OnStarted()
     {
+        HeadLights = Own(HeadLamps);
+        TailLights = Own(TailLamps);
         _controller = Object.GetComponent<CarController>();
         _traffic = Object.GetComponent<TrafficCar>();
         Apply();
@@ -47,6 +51,15 @@ public sealed class CarLights : Component
         BrakeLit = braking;
         HeadLit = dusk;
         Apply();
+    }
+
+    /// <summary>A copy of the lamp's material for this car alone (cars may be built sharing one).</summary>
+    private static Material? Own(MeshRenderer? lamp)
+    {
+        if (lamp?.Material is not { } m) return null;
+        var own = new Material(m.Name, m.Color) { Transparent = m.Transparent, Unlit = m.Unlit, Emission = m.Emission, Texture = m.Texture, Smoothness = m.Smoothness };
+        lamp.Material = own;
+        return own;
     }
 
     private void Apply()

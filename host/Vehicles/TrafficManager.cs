@@ -70,12 +70,14 @@ public sealed class TrafficManager : Component
         if (PedestrianTemplates.Count > 0 && PedestrianSpawnPoints.Count > 0 && PedestrianCount < MaxPedestrians) SpawnPedestrian();
         // With nobody to hide from (no player, no camera) nothing is far: the cars just drive on.
         if (PlayerTransform is null && Camera.Main(Host.Scene) is null) return;
-        foreach (var car in _cars.ToArray())
-            if (FarAndUnseen(car.Transform.Position, RespawnDistance)) Respawn(car);
+        IndexCars();
+        for (int i = 0; i < _cars.Count; i++)
+            if (FarAndUnseen(_cars[i].Transform.Position, RespawnDistance)) Respawn(_cars[i]);
     }
 
     private void SpawnCar()
     {
+        IndexCars();
         if (FindHiddenLanePoint() is not { } spot) return;
         var template = CarTemplates[Host.Random.Index(CarTemplates.Count)];
         var graph = Graph!;
@@ -85,6 +87,7 @@ public sealed class TrafficManager : Component
         car.CruiseSpeedKmh = CruiseSpeedKmh;
         car.PlaceOn(spot.lane, spot.distance);
         _cars.Add(car);
+        MarkCar(car.Transform.Position);
         TrafficCount++;
         Spawned?.Invoke(root, false);
     }
@@ -106,33 +109,121 @@ public sealed class TrafficManager : Component
         }
     }
 
-    /// <summary>Moves a car to a fresh lane out of sight (or leaves it if there is none now).</summary>
+    /// <summary>
+    /// Moves a car to a fresh lane out of sight but within reach of the player, so that it stays
+    /// where it was put instead of being far again at the next sweep (or leaves it if there is none now).
+    /// </summary>
     public void Respawn(TrafficCar car)
     {
-        if (FindHiddenLanePoint() is { } spot) car.PlaceOn(spot.lane, spot.distance);
+        if (FindHiddenLanePoint() is { } spot)
+        {
+            car.PlaceOn(spot.lane, spot.distance);
+            MarkCar(car.Transform.Position);
+            Respawns++;
+        }
         else if (car.Lane >= 0) car.PlaceOn(car.Lane, 0f);
     }
+
+    /// <summary>Cars moved by <see cref="Respawn"/> so far (what the scale measurements read).</summary>
+    public long Respawns { get; private set; }
 
     private (int lane, float distance)? FindHiddenLanePoint()
     {
         var graph = Graph!;
-        var lanes = SpawnLanes(graph);
-        if (lanes.Count == 0) return null;
+        var samples = LaneSamples(graph);
+        if (samples.Count == 0) return null;
+        var player = PlayerTransform?.Position;
+        float keep = MaxSpawnDistance > 0f ? Math.Max(MinSpawnDistance + SampleSpacing, MaxSpawnDistance) : float.PositiveInfinity;
         for (int tries = 0; tries < 12; tries++)
         {
-            int lane = lanes[Host.Random.Index(lanes.Count)];
-            float d = Host.Random.Range(0f, Math.Max(0f, graph.Lanes[lane].Length - JunctionClearance - 5f));
-            var p = graph.PointOn(lane, d);
+            LaneSample sample;
+            if (player is { } at && float.IsFinite(keep))
+            {
+                // A random cell of the square round the player, then a random point in it.
+                int reach = (int)MathF.Ceiling(keep / SampleCell);
+                var cell = (CellOf(at.X, SampleCell) + Host.Random.Index(2 * reach + 1) - reach, CellOf(at.Z, SampleCell) + Host.Random.Index(2 * reach + 1) - reach);
+                if (!_sampleCells.TryGetValue(cell, out var inCell)) continue;
+                sample = samples[inCell[Host.Random.Index(inCell.Count)]];
+                float away = Vector3.Distance(sample.Position, at);
+                if (away > keep) continue;
+            }
+            else sample = samples[Host.Random.Index(samples.Count)];
+
+            float d = sample.Distance + Host.Random.Range(0f, SampleSpacing);
+            d = Math.Min(d, Math.Max(0f, graph.Lanes[sample.Lane].Length - JunctionClearance - 5f));
+            var p = graph.PointOn(sample.Lane, d);
             if (!FarAndUnseen(p, MinSpawnDistance)) continue;
-            if (TooFarToSpawn(p)) continue;
-            if (_cars.Any(c => Vector3.DistanceSquared(c.Transform.Position, p) < 100f)) continue;
-            return (lane, d);
+            if (CarNear(p)) continue;
+            return (sample.Lane, d);
         }
         return null;
     }
 
     private bool TooFarToSpawn(Vector3 p) =>
         MaxSpawnDistance > 0f && PlayerTransform is { } player && Vector3.Distance(player.Position, p) > MaxSpawnDistance;
+
+    // ---- Where cars can go: lane points every few metres, bucketed in a coarse grid ----
+
+    private readonly record struct LaneSample(int Lane, float Distance, Vector3 Position);
+
+    private const float SampleSpacing = 10f, SampleCell = 50f, CarCell = 10f;
+    private readonly List<LaneSample> _samples = new();
+    private readonly Dictionary<(int, int), List<int>> _sampleCells = new();
+    private LaneGraph? _samplesGraph;
+    private int _samplesLanes;
+
+    private static int CellOf(float v, float cell) => (int)MathF.Floor(v / cell);
+
+    private List<LaneSample> LaneSamples(LaneGraph graph)
+    {
+        if (_samplesGraph == graph && _samplesLanes == graph.Lanes.Count) return _samples;
+        _samplesGraph = graph;
+        _samplesLanes = graph.Lanes.Count;
+        _samples.Clear();
+        _sampleCells.Clear();
+        foreach (int lane in SpawnLanes(graph))
+        {
+            float usable = Math.Max(0f, graph.Lanes[lane].Length - JunctionClearance - 5f);
+            for (float d = 0f; d <= usable; d += SampleSpacing)
+            {
+                var p = graph.PointOn(lane, d);
+                var key = (CellOf(p.X, SampleCell), CellOf(p.Z, SampleCell));
+                if (!_sampleCells.TryGetValue(key, out var list)) _sampleCells[key] = list = new List<int>();
+                list.Add(_samples.Count);
+                _samples.Add(new LaneSample(lane, d, p));
+            }
+        }
+        return _samples;
+    }
+
+    // ---- Where cars are: positions per 10 m cell, rebuilt once a sweep, so the spacing test looks at nine cells ----
+
+    private readonly Dictionary<(int, int), List<Vector3>> _carCells = new();
+
+    private void IndexCars()
+    {
+        foreach (var list in _carCells.Values) list.Clear();
+        for (int i = 0; i < _cars.Count; i++) MarkCar(_cars[i].Transform.Position);
+    }
+
+    private void MarkCar(Vector3 p)
+    {
+        var key = (CellOf(p.X, CarCell), CellOf(p.Z, CarCell));
+        if (!_carCells.TryGetValue(key, out var list)) _carCells[key] = list = new List<Vector3>(2);
+        list.Add(p);
+    }
+
+    /// <summary>Whether a car (as last indexed) stands within 10 m of <paramref name="p"/>.</summary>
+    private bool CarNear(Vector3 p)
+    {
+        int cx = CellOf(p.X, CarCell), cz = CellOf(p.Z, CarCell);
+        for (int dx = -1; dx <= 1; dx++)
+            for (int dz = -1; dz <= 1; dz++)
+                if (_carCells.TryGetValue((cx + dx, cz + dz), out var list))
+                    foreach (var c in list)
+                        if (Vector3.DistanceSquared(c, p) < CarCell * CarCell) return true;
+        return false;
+    }
 
     private LaneGraph? _spawnGraph;
     private int _spawnGraphLanes;

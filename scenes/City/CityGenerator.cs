@@ -380,10 +380,13 @@ public static class CityGenerator
     public static readonly (string Name, Rect2 Room)[] Interiors =
     {
         ("Interior_1", new(606, 606, 626, 624)), ("Interior_2", new(632, 606, 652, 624)), ("Interior_3", new(606, 630, 626, 648)),
-        ("Interior_garage", new(632, 630, 652, 648)), ("Interior_cafe", new(658, 606, 678, 624)), ("Interior_realtor", new(658, 630, 678, 648)),
+        ("Interior_cafe", new(658, 606, 678, 624)), ("Interior_realtor", new(658, 630, 678, 648)), ("Interior_garage", new(632, 630, 652, 648)),
     };
 
     public static readonly Rect2[] InteriorRooms = Interiors.Select(i => i.Room).ToArray();
+
+    /// <summary>The garage's hall, where the car is shown and tuned.</summary>
+    public static Rect2 GarageRoom => Interiors.Single(i => i.Name == "Interior_garage").Room;
 
     private static void AddInteriors(CityLayout city)
     {
@@ -464,15 +467,17 @@ public static class CityGenerator
             city.Placements.Add(new Placement($"Coin_spawn_{k:D2}", PlacementKind.CoinSpawn, p));
         }
 
-        // The part drops hide where a curious player looks: under the trees of two parks, at the
-        // back of a square, half-way down two narrow alleys and on a shed roof that a ramp climbs to.
+        // The part drops hide where a curious player looks: under the trees of two parks, half-way
+        // down two narrow alleys, on a shed roof that a ramp climbs to, and at the back of a cafe.
         Vector3 InOpen(int k) { var b = open[k % open.Count]; return new(b.Center.X + (k % 2 == 0 ? 6f : -6f), SidewalkY + 0.6f, b.Center.Y + (k < 3 ? 9f : -9f)); }
         city.Placements.Add(new Placement("Drop_wheel03", PlacementKind.Drop, InOpen(0)));
         city.Placements.Add(new Placement("Drop_wheel04", PlacementKind.Drop, AlleyMiddle(BlockRect(HouseBlocks[0].c, HouseBlocks[0].r), HouseBackRow)));
         city.Placements.Add(new Placement("Drop_wheel05", PlacementKind.Drop, InOpen(2)));
         city.Placements.Add(new Placement("Drop_spoiler02", PlacementKind.Drop, AddShedWithRamp(city, BlockRect(HouseBlocks[2].c, HouseBlocks[2].r))));
         city.Placements.Add(new Placement("Drop_spoiler03", PlacementKind.Drop, AlleyMiddle(BlockRect(GarageBlock.c, GarageBlock.r), GarageBackRow)));
-        city.Placements.Add(new Placement("Drop_wheel06", PlacementKind.Drop, InOpen(5)));
+        // The sixth waits in the back corner of the cafe, behind its street door.
+        var cafe = Interiors.First(i => i.Name == "Interior_cafe").Room;
+        city.Placements.Add(new Placement("Drop_wheel06", PlacementKind.Drop, new Vector3(cafe.MaxX - 2f, InteriorY + 0.6f, cafe.MaxZ - 2f)));
     }
 
     // The south rows of the house and garage blocks are two buildings with a 2 m alley between

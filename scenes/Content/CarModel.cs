@@ -16,7 +16,7 @@ public sealed class CarMaterials
     public Material Glass { get; init; } = new("car_glass", new Color(0.20f, 0.26f, 0.32f, 0.55f)) { Transparent = true, Smoothness = 0.95f };
     /// <summary>Tyres, rims, bumpers, grille, window frames: colours in the vertices.</summary>
     public Material Trim { get; init; } = new("car_trim", Color.White) { Smoothness = 0.3f };
-    /// <summary>Each car's own lamps, so that one car's brake lights do not light up another's.</summary>
+    /// <summary>The lamps' look; each car's lamps take a copy of their own when it starts, so one car's brake lights light no other.</summary>
     public Material HeadLights { get; } = new("car_headlights", new Color(0.95f, 0.95f, 0.90f)) { Smoothness = 0.9f };
     public Material TailLights { get; } = new("car_taillights", new Color(0.55f, 0.05f, 0.04f)) { Smoothness = 0.8f };
 }
@@ -71,12 +71,6 @@ public static class CarModel
     public static readonly Vector3 PlayerSpawnPoint = new(-1.9f, 0.15f, 0.45f);
 
     private static readonly Color Tyre = new(0.08f, 0.08f, 0.09f);
-    private static readonly Color[] RimColors =
-    {
-        new(0.75f, 0.76f, 0.78f), new(0.15f, 0.15f, 0.16f), new(0.85f, 0.70f, 0.25f),
-        new(0.80f, 0.20f, 0.18f), new(0.25f, 0.45f, 0.85f), new(0.95f, 0.95f, 0.95f),
-    };
-
     private static readonly Dictionary<string, Mesh> Shared = new();
     private static readonly object Gate = new();
 
@@ -104,9 +98,10 @@ public static class CarModel
         else Renderer(root.CreateChild("car_body"), Cached($"car_body_{body}", () => ClosedBodyMesh(shape)), materials.Body);
         if (playerCar) Renderer(root.CreateChild("car_glass"), Cached("car_glass", GlassMesh), materials.Glass).CastShadows = false;
         Renderer(root.CreateChild("car_trim"), Cached($"car_trim_{body}_{playerCar}", () => TrimMesh(shape, playerCar)), materials.Trim);
-        Renderer(root.CreateChild("car_headlights"), Cached($"car_headlights_{body}", () => LampMesh(shape, front: true)), materials.HeadLights).CastShadows = false;
-        Renderer(root.CreateChild("car_taillights"), Cached($"car_taillights_{body}", () => LampMesh(shape, front: false)), materials.TailLights).CastShadows = false;
-        root.AddComponent<CarLights>(l => { l.HeadLights = materials.HeadLights; l.TailLights = materials.TailLights; });
+        var head = Renderer(root.CreateChild("car_headlights"), Cached($"car_headlights_{body}", () => LampMesh(shape, front: true)), materials.HeadLights);
+        var tail = Renderer(root.CreateChild("car_taillights"), Cached($"car_taillights_{body}", () => LampMesh(shape, front: false)), materials.TailLights);
+        head.CastShadows = tail.CastShadows = false;
+        root.AddComponent<CarLights>(l => { l.HeadLamps = head; l.TailLamps = tail; });
 
         for (int w = 0; w < WheelNames.Length; w++)
         {
@@ -143,7 +138,8 @@ public static class CarModel
         for (int s = 1; s <= 3; s++)
         {
             var spoiler = mount.CreateChild($"spoiler_{s}");
-            Renderer(spoiler, Cached($"spoiler_{s}", () => SpoilerMesh(s)), materials.Body);
+            // The first is painted with the body; the other two keep their own colours.
+            Renderer(spoiler, Cached($"spoiler_{s}", () => SpoilerMesh(s)), s == 1 ? materials.Body : materials.Trim);
             spoiler.SetActive(false);
         }
         return root;
@@ -369,20 +365,68 @@ public static class CarModel
         return mb.ToMesh(name + "_window");
     }
 
-    /// <summary>A tyre with the rim of set <paramref name="set"/>; the wheel turns about its local X axis.</summary>
+    /// <summary>
+    /// How each wheel set looks, so that a player tells them apart at a glance: rim colour, spoke
+    /// count and width (the share of each sector a spoke fills, as on the drop pictures), rim size
+    /// against the tyre, and tyre width. Set 1 is a plain steel wheel with a hub cap.
+    /// </summary>
+    public static readonly (Color rim, int spokes, float spokeWidth, float rimShare, float width)[] WheelLooks =
+    {
+        (new Color(0.62f, 0.64f, 0.67f), 0, 0f, 0.66f, 0.22f),      // 1 steel, hub cap, narrow
+        (new Color(0.94f, 0.94f, 0.96f), 7, 0.16f, 0.70f, 0.24f),   // 2 white, seven spokes
+        (new Color(0.95f, 0.75f, 0.20f), 5, 0.22f, 0.72f, 0.26f),   // 3 gold, five spokes
+        (new Color(0.16f, 0.16f, 0.18f), 6, 0.12f, 0.72f, 0.28f),   // 4 black, six thin spokes, wide
+        (new Color(0.85f, 0.15f, 0.12f), 10, 0.08f, 0.74f, 0.26f),  // 5 red, ten fine spokes
+        (new Color(0.85f, 0.88f, 0.92f), 3, 0.35f, 0.80f, 0.30f),   // 6 chrome, three broad spokes, low profile
+    };
+
+    /// <summary>
+    /// A tyre with the rim of set <paramref name="set"/>; the wheel turns about its local X axis.
+    /// The rim is built in layers out from the tyre's face: the lip, the dark well behind the
+    /// spokes, the spokes, the hub.
+    /// </summary>
     private static Mesh WheelMesh(int set, bool left)
     {
-        var mb = new MeshBuilder { Transform = Matrix4x4.CreateRotationZ(MathF.PI / 2) };
-        mb.AddCylinder(Vector3.Zero, WheelRadius, 0.24f, 14, Tyre);
-        var rim = RimColors[(set - 1) % RimColors.Length];
-        float side = left ? 0.125f : -0.125f; // the rim faces outwards: after the turn, local +Y is world -X
-        mb.AddCylinder(new Vector3(0, side, 0), WheelRadius * (0.55f + 0.05f * (set % 3)), 0.02f, 6 + set * 2, rim);
-        for (int spoke = 0; spoke < 3 + set; spoke++)
+        var look = WheelLooks[(set - 1) % WheelLooks.Length];
+        var turn = Matrix4x4.CreateRotationZ(MathF.PI / 2);
+        var mb = new MeshBuilder { Transform = turn };
+        float face = look.width / 2;
+        float side = left ? 1f : -1f; // the rim faces outwards: after the turn, local +Y is world -X
+        Vector3 At(float outwards) => new(0, side * (face + outwards), 0);
+
+        mb.AddCylinder(Vector3.Zero, WheelRadius, look.width, 16, Tyre);
+        // The tyre's shoulder: a slightly lighter band round the face.
+        mb.AddCylinder(At(0.002f), WheelRadius * 0.93f, 0.004f, 16, Tyre * 1.6f);
+        float rimR = WheelRadius * look.rimShare;
+        mb.AddCylinder(At(0.006f), rimR, 0.008f, 24, look.rim);
+        if (look.spokes == 0)
         {
-            float a = spoke * MathF.Tau / (3 + set);
-            var dir = new Vector3(MathF.Sin(a), 0, MathF.Cos(a));
-            mb.AddBox(new Vector3(0, side * 1.05f, 0) + dir * WheelRadius * 0.4f, new Vector3(0.05f + MathF.Abs(dir.X) * 0.1f, 0.02f, 0.05f + MathF.Abs(dir.Z) * 0.1f), rim * 0.8f);
+            // Steel wheel: a flat disc, a ring of vents and a domed cap.
+            mb.AddCylinder(At(0.012f), rimR * 0.86f, 0.006f, 24, look.rim * 0.85f);
+            for (int h = 0; h < 8; h++)
+            {
+                float a = h * MathF.Tau / 8;
+                mb.AddCylinder(At(0.016f) + new Vector3(MathF.Sin(a), 0, MathF.Cos(a)) * rimR * 0.6f, rimR * 0.1f, 0.004f, 8, new Color(0.05f, 0.05f, 0.06f));
+            }
+            mb.AddCylinder(At(0.02f), rimR * 0.36f, 0.016f, 16, look.rim * 1.15f);
+            return mb.ToMesh($"wheel_{set}");
         }
+
+        mb.AddCylinder(At(0.012f), rimR * 0.88f, 0.006f, 24, new Color(0.03f, 0.03f, 0.04f));
+        float hubR = rimR * 0.2f;
+        float length = rimR * 0.9f - hubR;
+        for (int spoke = 0; spoke < look.spokes; spoke++)
+        {
+            float a = spoke * MathF.Tau / look.spokes;
+            // Each spoke fills its share of the sector at mid-length, like the pictures.
+            float mid = hubR + length / 2;
+            float width = MathF.Max(0.018f, look.spokeWidth * MathF.Tau / look.spokes * mid);
+            mb.Transform = Matrix4x4.CreateRotationY(a) * turn;
+            mb.AddBox(At(0.02f) + new Vector3(0, 0, mid), new Vector3(width, 0.012f, length), look.rim);
+        }
+        mb.Transform = turn;
+        mb.AddCylinder(At(0.026f), hubR, 0.016f, 12, look.rim * 0.75f);
+        mb.AddCylinder(At(0.034f), hubR * 0.45f, 0.006f, 8, new Color(0.2f, 0.2f, 0.22f));
         return mb.ToMesh($"wheel_{set}");
     }
 
@@ -404,14 +448,36 @@ public static class CarModel
         return mb.ToMesh(name);
     }
 
+    /// <summary>
+    /// The three spoilers at the roof's rear edge: 1 a body-coloured wing on short posts, 2 a low
+    /// dark lip, 3 a tall orange wing on struts with end plates (as on the drop pictures).
+    /// </summary>
     private static Mesh SpoilerMesh(int kind)
     {
         var mb = new MeshBuilder();
-        float wing = 1.3f + 0.15f * kind, lift = 0.08f + 0.08f * kind;
-        foreach (float x in new[] { -0.5f, 0.5f }) mb.AddBox(new Vector3(x, lift / 2, 0), new Vector3(0.05f, lift, 0.12f), White);
-        mb.AddBox(new Vector3(0, lift + 0.02f, -0.05f), new Vector3(wing, 0.04f, 0.32f + 0.04f * kind), White);
+        switch (kind)
+        {
+            case 1:
+                foreach (float x in new[] { -0.55f, 0.55f }) mb.AddBox(new Vector3(x, 0.06f, -0.05f), new Vector3(0.06f, 0.12f, 0.14f), White);
+                mb.AddBox(new Vector3(0, 0.13f, -0.1f), new Vector3(1.62f, 0.04f, 0.34f), White);
+                break;
+            case 2:
+                // A lip that carries the roof line out and up a little.
+                mb.Transform = Matrix4x4.CreateRotationX(-0.25f);
+                mb.AddBox(new Vector3(0, 0.03f, -0.12f), new Vector3(1.70f, 0.05f, 0.34f), SpoilerDark);
+                mb.AddBox(new Vector3(0, 0.065f, -0.28f), new Vector3(1.70f, 0.03f, 0.04f), SpoilerDark * 0.7f);
+                break;
+            default:
+                foreach (float x in new[] { -0.5f, 0.5f }) mb.AddBox(new Vector3(x, 0.19f, -0.12f), new Vector3(0.05f, 0.38f, 0.1f), SpoilerOrange * 0.75f);
+                mb.AddBox(new Vector3(0, 0.4f, -0.16f), new Vector3(1.82f, 0.05f, 0.4f), SpoilerOrange);
+                foreach (float x in new[] { -0.93f, 0.93f }) mb.AddBox(new Vector3(x, 0.4f, -0.16f), new Vector3(0.03f, 0.16f, 0.44f), SpoilerOrange * 0.85f);
+                break;
+        }
         return mb.ToMesh($"spoiler_{kind}");
     }
+
+    private static readonly Color SpoilerDark = new(0.2f, 0.2f, 0.22f);
+    private static readonly Color SpoilerOrange = new(0.9f, 0.3f, 0.15f);
 }
 
 /// <summary>The measurements of one body: its profiles, its ends and where its lamps and mirrors go.</summary>

@@ -131,7 +131,7 @@ public static class GameScene
         GameScenePhysics.SetCameraObstacles(scene.Host);
         GameScenePhysics.MakeCarPhysical(car);
         GameScenePhysics.AddNoExitZone(car);
-        WorldEffects.AddExhaust(scene, car);
+        WorldEffects.AddExhaust(car);
         if (scene.Find("Fountains") is { } fountains)
             foreach (var fountain in fountains.Transform.Children.Select(c => c.Object).ToArray()) WorldEffects.AddFountainSpray(fountain, cameraObject);
         GameScenePhysics.MakeCharacterPhysical(man, cameraObject, hud.Joystick);
@@ -139,7 +139,7 @@ public static class GameScene
         foreach (var prop in placed.props) GameScenePhysics.MakePropPhysical(prop.obj, prop.kind, PropMeshes.Size(prop.kind));
         foreach (var zone in placed.zones) GameScenePhysics.AddTriggerZone(zone.obj, zone.size);
         foreach (var (zone, size) in PromptScene.Zones(scene, PlayerStart, car)) GameScenePhysics.AddTriggerZone(zone, size);
-        var traffic = GameScenePhysics.AddTraffic(scene, city, TrafficBodies.Select(TrafficTemplate), TrafficCars, car, cameraObject);
+        var traffic = GameScenePhysics.AddTraffic(scene, city, TrafficBodies.Select(TrafficTemplate), TrafficCount(host), car, cameraObject);
         Pedestrians.Populate(scene, city, traffic, PlayerStart);
         // What the traffic brings in is taken away again once it is far behind the player and out
         // of sight, so that the manager brings new ones in near the player.
@@ -162,12 +162,14 @@ public static class GameScene
     {
         var carPoint = city.Placements.First(p => p.Kind == PlacementKind.GarageCar);
         var cameraPoint = city.Placements.First(p => p.Kind == PlacementKind.GarageCamera);
-        var room = GarageRoom.Build(scene, CityGenerator.InteriorRooms[^1], carPoint.Position, cameraPoint.Position, carMaterials);
+        var room = GarageRoom.Build(scene, CityGenerator.GarageRoom, carPoint.Position, cameraPoint.Position, carMaterials);
         var screen = GarageScreen.Build(scene, new GaragePictures(), hud.Canvas, hud.Canvas);
 
         // The shop's first slot is the rewarded video's: the dispatcher shows it and keeps its caption.
         ads.text_whatchvideo = screen.WatchVideoCaption;
         screen.WatchVideoButton.Clicked += ads.ShowRewardedAD;
+        // The first rewarded video is asked for on the way in, so it is ready by the time the player reaches the shop.
+        screen.GarageButton.GetComponent<Button>()!.Clicked += ads.First_Load_Rewarded_AD;
 
         if (scene.Find("Garage_entrance") is { } gate)
             gate.AddComponent<GarageGate>(g => { g.garage_button = screen.GarageButton; g.game_controller = game; });
@@ -183,6 +185,7 @@ public static class GameScene
             g.garage_light = room.Light; g.garage_light_lamps = room.Lamps; g.garage_light_ceiling = room.Ceiling;
             g.click_sound = click;
         });
+        TuningBuilder.Add(garageObject, car, room.DisplayCar, click);
     }
 
     /// <summary>
@@ -214,13 +217,21 @@ public static class GameScene
         fade.AddComponent<blackout_display>();
     }
 
-    /// <summary>A traffic car of the given body, closed all round, in a colour of its own.</summary>
+    /// <summary>
+    /// How many traffic cars drive: <see cref="TrafficCars"/>, or the "traffic" setting (0 to 1000),
+    /// so that the cost of a busier city can be measured (<c>--set traffic=240</c>).
+    /// </summary>
+    public static int TrafficCount(GameHost host) =>
+        int.TryParse(GameSettings.Of(host).Get("traffic", ""), System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out int n)
+            ? Math.Clamp(n, 0, 1000) : TrafficCars;
+
     /// <summary>Seats the player in the car at once, wherever they stand (the timedemo's drive).</summary>
     public static void SeatPlayerInCar(GameHost host) => host.Scene.FindComponent<GameControl>()?.SeatPlayerInCar();
 
     /// <summary>The bodies traffic comes in; the traffic manager picks one for each car it brings in.</summary>
     public static readonly CarBody[] TrafficBodies = { CarBody.Hatchback, CarBody.Saloon, CarBody.Van };
 
+    /// <summary>A traffic car of the given body, closed all round, in a colour of its own.</summary>
     public static Template TrafficTemplate(CarBody body) => new($"traffic_{body.ToString().ToLowerInvariant()}", s =>
     {
         var rng = s.Host.Random;

@@ -31,7 +31,7 @@ public static class Pedestrians
         root.Layer = GameScenePhysics.DefaultLayer;
         var model = Humanoid.Build(s, NamePrefix + "_model", look, root);
         model.Tag = "Untagged"; // the pedestrian is the root
-        var hips = model.Transform.FindDeep("hips")!;
+        var hips = HumanoidRagdoll.Add(model, look.Build);
         var hand = model.Transform.FindDeep("hand_R")!;
 
         root.AddComponent<ThirdPersonCharacter>(c =>
@@ -43,6 +43,8 @@ public static class Pedestrians
             c.MoveSpeed = 3.2f;
             c.ForwardAtFullPace = 2f;
             c.TurnSpeed = 300f;
+            // Knocked away by a car rather than pushed along in front of it, so a car that drives on meets the fallen person again.
+            c.Bounciness = 0.6f;
         });
         root.AddComponent<NavMeshAgent>(a =>
         {

@@ -11,15 +11,13 @@ public static class WorldEffects
     /// <summary>Where the tail pipe ends, in the car's own frame: under the rear bumper, right of centre.</summary>
     public static readonly Vector3 TailPipe = new(0.5f, -0.3f, CarModel.RearZ - 0.05f);
 
-    /// <summary>
-    /// The exhaust smoke: a puff stream out of the tail pipe, made where the pipe is and hung under
-    /// the car by name when the scene starts; the car shows it while the player drives.
-    /// </summary>
-    public static SceneObject AddExhaust(Scene scene, SceneObject car)
+    /// <summary>The exhaust smoke: a puff stream out of the tail pipe that the car shows while the player drives.</summary>
+    public static SceneObject AddExhaust(SceneObject car)
     {
-        var smoke = scene.CreateObject("normalExhaustGas1", car.Transform.TransformPoint(TailPipe), Vector3.Zero);
+        // On the car itself, so that it goes wherever the car is put when the scene starts.
+        var smoke = car.CreateChild("normalExhaustGas1", TailPipe);
         // The stream leaves backwards: the emitter's up axis along the car's -Z.
-        smoke.Transform.Rotation = car.Transform.Rotation * Quaternion.CreateFromAxisAngle(Vector3.UnitX, -MathF.PI / 2f);
+        smoke.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, -MathF.PI / 2f);
         smoke.AddComponent<ParticleSystem>(p =>
         {
             p.EmissionRate = 40f; p.Lifetime = 1.4f; p.Speed = 1.2f; p.Spread = 14f;
@@ -27,7 +25,6 @@ public static class WorldEffects
             p.StartColor = new Color(0.78f, 0.78f, 0.8f, 0.55f);
             p.EndColor = new Color(0.9f, 0.9f, 0.92f, 0f);
         });
-        smoke.AddComponent<Parent_to_Object>(p => p.Parent_name = car.Name);
         smoke.SetActive(false);
         car.AddComponent<Exhaust_Gas_control>(e => e.normalExhaustGas1 = smoke);
         return smoke;

@@ -90,12 +90,7 @@ internal sealed class AdSceneRig : IDisposable
     public int RewardedRequests => Server.Targets.Count(t => t.Contains("format=rewarded"));
 
     /// <summary>Steps frames, waiting on the real server between them, until the condition holds.</summary>
-    public void PumpUntil(Func<bool> done, double wallSeconds = 15)
-    {
-        var clock = Stopwatch.StartNew();
-        while (!done() && clock.Elapsed.TotalSeconds < wallSeconds) { Host.Frames(1); Thread.Sleep(1); }
-        Assert.True(done(), "timed out; log: " + string.Join(" | ", Log.History.TakeLast(12)));
-    }
+    public void PumpUntil(Func<bool> done, bool gameTime = false) => NetworkWait.Until(Host, done, gameTime);
 
     /// <summary>The scene clock moved on to <paramref name="seconds"/> since the scene loaded.</summary>
     public void AdvanceTo(double seconds) => Host.Advance(seconds - Host.Time.SceneTime);
@@ -345,11 +340,14 @@ public class AdDispatcherTests
         Assert.Equal(Enumerable.Range(1, 20).Reverse().Select(n => AdTexts.Wait + n), counted);
         Assert.Equal(AdTexts.Watch, labels[^1]);
         rig.PumpUntil(() => rig.RewardedRequests == 2);
+        Thread.Sleep(50);
+        rig.Host.Frames(2);
+        Assert.Equal(2, rig.RewardedRequests);   // the dismissal of a rewarded card asks for nothing more
         Assert.Equal(500, rig.Shared.moneys);
     }
 
     [Fact]
-    public void A_rewarded_card_closed_early_pays_nothing_and_a_second_first_load_asks_nothing()
+    public void A_rewarded_card_closed_early_pays_nothing_and_is_replaced_and_a_second_first_load_asks_nothing()
     {
         using var rig = new AdSceneRig(moneys: 100);
         rig.LoadInterstitial();
@@ -368,11 +366,12 @@ public class AdDispatcherTests
         Assert.Equal(100, rig.Shared.moneys);
         Assert.Equal(0f, rig.Dispatcher.timer);
         Assert.Contains("HandleRewardedAdDismissed event received", rig.Log.History);
-        // The spent ad is not replaced without a reward, and the button says so no more than before.
-        Assert.Equal(1, rig.RewardedRequests);
+        // The spent ad is replaced, so the button offers a video that plays.
+        rig.PumpUntil(() => rig.RewardedAdapter.Current?.IsLoaded() == true);
+        Assert.Equal(2, rig.RewardedRequests);
         rig.Dispatcher.ShowRewardedAD();
         rig.Host.Frames(1);
-        Assert.False(rig.Overlay.IsOpen);
+        Assert.True(rig.Overlay.IsOpen);
     }
 
     [Fact]
@@ -398,7 +397,8 @@ public class RegionalAdapterTests
         rig.PumpUntil(() => rig.Overlay.IsOpen);
         Assert.True(rig.Overlay.IsOpen);
         Assert.False(rig.Dispatcher.first_ads_regional);
-        Assert.True(rig.Dispatcher.global_timer > 16f && rig.Dispatcher.global_timer <= 17f);
+        // Not charged: the cool-down is what is left of its first 17 s, however long the load took.
+        Assert.Equal(17.0, rig.Dispatcher.global_timer + rig.Host.Time.SceneTime, 1);
         Assert.Contains("HandleInterstitialLoaded event received", rig.Log.History);
         Assert.Equal("regional", rig.TakeScreen());
     }
@@ -411,7 +411,7 @@ public class RegionalAdapterTests
         Assert.False(rig.Dispatcher.first_ads_regional);
         Assert.Contains(rig.Log.History, l => l.StartsWith("HandleInterstitialFailedToLoad event received with message: "));
         rig.Regional = "200 {}";
-        rig.PumpUntil(() => rig.Interstitial.Current?.IsLoaded() == true, wallSeconds: 30);
+        rig.PumpUntil(() => rig.Interstitial.Current?.IsLoaded() == true, gameTime: true);
         Assert.Contains("internet connection! => request mediation", rig.Log.History);
         rig.Host.Frames(2);
         Assert.False(rig.Overlay.IsOpen);
@@ -442,12 +442,12 @@ public class RegionalAdapterTests
         }
         Assert.Equal(3, arrivals.Count);
         for (int i = 1; i < arrivals.Count; i++) Assert.InRange(arrivals[i] - arrivals[i - 1], 4.9, 8.0);
-        rig.PumpUntil(() => rig.Log.Count("no internet connection") >= 2);
+        rig.PumpUntil(() => rig.Log.Count("no internet connection") >= 2, gameTime: true);
 
         // The probe gets through: the same unit is asked again, and its load stops the checker.
         rig.Probe = "200 {}";
         rig.Regional = "200 {}";
-        rig.PumpUntil(() => rig.Interstitial.Current?.IsLoaded() == true, wallSeconds: 30);
+        rig.PumpUntil(() => rig.Interstitial.Current?.IsLoaded() == true, gameTime: true);
         Assert.Contains("internet connection! => request mediation", rig.Log.History);
         Assert.False(rig.Interstitial.CheckerRunning);
         Assert.All(rig.RegionalTargets, t => Assert.Contains($"unit={AdSceneRig.MediationUnit}&", t));

@@ -18,12 +18,7 @@ public class AdScreenTests
         settings.Set(AdNetworks.RegionalAddressSetting, server.BaseAddress + "/regional");
     });
 
-    private static void PumpUntil(GameSceneFixture f, Func<bool> done)
-    {
-        var clock = Stopwatch.StartNew();
-        while (!done() && clock.Elapsed.TotalSeconds < 20) { f.Host.Frames(1); Thread.Sleep(1); }
-        Assert.True(done());
-    }
+    private static void PumpUntil(GameSceneFixture f, Func<bool> done) => NetworkWait.Until(f.Host, done);
 
     private static string Text(GameSceneFixture f, string name) => f.Scene.Find(name)!.GetComponent<Label>()!.Text;
 

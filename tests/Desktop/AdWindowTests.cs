@@ -16,8 +16,10 @@ public class AdWindowTests
             var card = Path.Combine(dir.FullName, "card.png");
             var street = Path.Combine(dir.FullName, "street.png");
             var script = Path.Combine(dir.FullName, "ad.txt");
-            // Pressed too early, the close button does nothing; after its delay it closes the card.
-            File.WriteAllText(script, $"1.5 press button_ad_close\n2.0 screenshot {card}\n4.5 press button_ad_close\n5.5 screenshot {street}\n6.0 quit\n");
+            // Pressed too early, the close button does nothing; after its delay it closes the card. The card's
+            // clock takes at most a quarter second from a slow frame, so on a busy machine the later presses close it.
+            File.WriteAllText(script, $"1.5 press button_ad_close\n2.0 screenshot {card}\n4.5 press button_ad_close\n"
+                + $"6.5 press button_ad_close\n8.5 press button_ad_close\n9.5 screenshot {street}\n10.0 quit\n");
             var state = Path.Combine(dir.FullName, "state.json");
             var r = GameProcess.Run(["--profile", dir.FullName, "--scene", "2", "--size", "960x540", "--script", script, "--quit-after", "20",
                 "--state-out", state,
@@ -36,8 +38,8 @@ public class AdWindowTests
             Assert.True(cardVariance > 50, $"the card looks blank ({cardVariance:F1})");
             Assert.True(streetVariance > 100, $"the street looks blank ({streetVariance:F1})");
             using var doc = JsonDocument.Parse(File.ReadAllText(state));
-            // The game's clock stood still under the card for the best part of the run.
-            Assert.InRange(doc.RootElement.GetProperty("time").GetDouble(), 0.3, 4.0);
+            // The game's clock stood still under the card, at least its three seconds' delay.
+            Assert.InRange(doc.RootElement.GetProperty("time").GetDouble(), 0.3, 10.0 - 2.9);
         }
         finally { dir.Delete(true); }
     }

@@ -41,11 +41,11 @@ public class LinkTests
         string cwd = Path.Combine(dir.Root, "cwd");
 
         Assert.Equal(inPath, SystemPrograms.Find("zorvak-helper-probe", Path.Combine(dir.Root, "bin")));
-        // An empty entry, "." and a relative entry all mean the working folder; none is searched.
-        var previous = Environment.CurrentDirectory;
-        Environment.CurrentDirectory = cwd;
-        try { Assert.Null(SystemPrograms.Find("zorvak-helper-probe", $"{Path.PathSeparator}.{Path.PathSeparator}cwd{Path.PathSeparator}")); }
-        finally { Environment.CurrentDirectory = previous; }
+        // A relative entry depends on the working folder and is never searched (the game run
+        // below covers an empty entry and ".", which need the game's own working folder).
+        string relative = Path.GetRelativePath(Environment.CurrentDirectory, cwd);
+        Assert.True(File.Exists(Path.Combine(relative, "zorvak-helper-probe")));
+        Assert.Null(SystemPrograms.Find("zorvak-helper-probe", $"{relative}{Path.PathSeparator}{Path.PathSeparator}."));
         Assert.Null(SystemPrograms.Find("../cwd/zorvak-helper-probe", Path.Combine(dir.Root, "bin")));
         // A file without an execute bit is not a program.
         File.SetUnixFileMode(inPath, UnixFileMode.UserRead | UnixFileMode.UserWrite);
@@ -70,7 +70,7 @@ public class LinkTests
         dir.Make("cwd", "xdg-open");
         dir.Make("cwd", "fc-match");
         // PATH names the working folder three ways; the fakes there must still never run.
-        var r = RunMenu(dir, headless: false, path: $":.:cwd:/usr/bin:/bin");
+        var r = RunMenu(dir, headless: false, path: ":.:../cwd:/usr/bin:/bin");
         Assert.True(r.ExitCode == 0, r.Err);
         Assert.Empty(dir.Ran());
 

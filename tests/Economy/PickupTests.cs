@@ -462,6 +462,24 @@ public class PickupTests
         Assert.Equal(1, f.Prefs.GetInt(SaveKeys.unlock_spoiler2_save));
     }
 
+    [Fact]
+    public void The_cafe_drop_is_reached_through_the_street_door()
+    {
+        using var f = new GameSceneFixture();
+        var drop = DropNamed(f, "Drop_wheel06");
+        var door = f.Scene.Find("Interior_cafe_door_zone")!.Transform.Position;
+        // Up to the door from the street: the door takes the player inside.
+        f.Player.Transform.Position = door + new Vector3(0, 0.3f, 0);
+        f.Host.Advance(1.5);
+        Assert.True(Vector3.Distance(f.Player.Transform.Position, drop.Transform.Position) < 30f, $"not inside: {f.Player.Transform.Position}");
+        // Past the tables along the east wall, then round the end of the counter.
+        var at = drop.Transform.Position;
+        var from = f.Player.Transform.Position;
+        Assert.True(WalkThrough(f, new Vector3(at.X + 1f, 0, from.Z), new Vector3(at.X + 1f, 0, at.Z), at), $"stuck at {f.Player.Transform.Position}");
+        Assert.False(drop.IsAlive);
+        Assert.Equal(1, f.Prefs.GetInt(SaveKeys.unlock_wheel6_save));
+    }
+
     [Theory]
     [InlineData("Drop_wheel04")]
     [InlineData("Drop_spoiler03")]

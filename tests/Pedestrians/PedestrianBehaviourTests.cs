@@ -254,6 +254,10 @@ public class PedestrianBehaviourTests
         Assert.False(street.Animator.Enabled);
         Assert.Null(street.Pedestrian.GetComponent<NavMeshAgent>());
         Assert.False(street.Pedestrian.GetComponent<ThirdPersonCharacter>()!.Enabled);
+        var parts = street.Behaviour.playerRoot!.Object.GetComponentsInChildren<RigidBody>().ToList();
+        Assert.Equal(11, parts.Count);
+        Assert.All(parts, p => Assert.True(p.Enabled && !p.IsKinematic));
+        Assert.All(street.Behaviour.playerRoot!.Object.GetComponentsInChildren<Collider>(), c => Assert.True(c.Enabled));
         var voice = street.Pedestrian.GetComponent<AudioSource>()!;
         Assert.Equal(withCries ? 1 : 0, voice.Played.Count);
 

@@ -51,6 +51,19 @@ public class CharacterTests(ITestOutputHelper output)
     }
 
     [Fact]
+    public void A_walking_character_put_somewhere_by_code_stays_there_while_it_keeps_turning()
+    {
+        var (host, ch) = WalkTowards(0f);
+        using var _h = host;
+        Walk(host, ch, 0.5f, "run-up");
+        // Put down elsewhere between two steps, the way a door or a rescue does it, while the
+        // walk goes on turning the character towards its way.
+        ch.Transform.Position = new Vector3(40, 0.05f, -20);
+        for (int i = 0; i < 10; i++) { ch.Move(Vector3.UnitX, false, false); host.Frames(1); }
+        Assert.True(Vector3.Distance(new Vector3(40, 0, -20), ch.Transform.Position with { Y = 0 }) < 1.5f, $"the character went back to {ch.Transform.Position}");
+    }
+
+    [Fact]
     public void The_character_cannot_walk_through_a_wall()
     {
         var (host, ch) = WalkTowards(2.5f);

@@ -56,6 +56,45 @@ public class InteriorDoorTests
     }
 
     [Fact]
+    public void Walking_in_with_the_keys_and_out_again_and_walking_on_does_not_lead_back_through_the_door()
+    {
+        var prefs = PrefsStore.InMemory();
+        prefs.SetInt("sexual_character", 1);
+        prefs.SetInt("continue_save", 1);
+        // North of the first house's door; the camera starts looking south, so W walks towards it.
+        prefs.SetFloat("player_posX", 727f);
+        prefs.SetFloat("player_posY", 20.4f);
+        prefs.SetFloat("player_posZ", 929f);
+        using var f = new GameSceneFixture(prefs);
+        f.Host.Advance(1.0);
+
+        // A key held until the door has taken the player, and on for a second after it.
+        bool WalkUntil(Key key, Func<bool> done)
+        {
+            for (int i = 0; i < 240 && !done(); i++) { f.Host.Input.SetKey(key, true); f.Host.Tick(1 / 60.0); }
+            bool arrived = done();
+            for (int i = 0; i < 60; i++) { f.Host.Input.SetKey(key, true); f.Host.Tick(1 / 60.0); }
+            f.Host.Input.SetKey(key, false);
+            return arrived;
+        }
+
+        Assert.True(WalkUntil(Key.W, () => f.Player.Transform.Position.Y > 100f), $"never went in: {f.Player.Transform.Position}");
+        f.Host.Advance(1.5);
+        Assert.True(f.Player.Transform.Position.Y > 149f, $"went back out: {f.Player.Transform.Position}");
+        Assert.Equal(Int_teleport_point.InteriorAmbient, f.Host.Render.AmbientLight);
+
+        // Inside, the view looks into the room, away from the door: the player turns it round and walks back.
+        var view = f.Camera.GetComponent<WalkingCamera>()!;
+        Assert.Equal(0f, view.Yaw, 0.01f);
+        view.Yaw = 180f;
+        Assert.True(WalkUntil(Key.W, () => f.Player.Transform.Position.Y < 100f), $"never came out: {f.Player.Transform.Position}");
+        Assert.Equal(0f, view.Yaw, 0.01f); // out in the street, facing it
+        f.Host.Advance(1.5);
+        Assert.True(f.Player.Transform.Position.Y < 25f, $"went back in: {f.Player.Transform.Position}");
+        Assert.Equal(Int_teleport_point.CityAmbient, f.Host.Render.AmbientLight);
+    }
+
+    [Fact]
     public void A_driven_car_in_a_door_is_not_moved_and_the_character_left_standing_does_not_go_through()
     {
         using var f = new GameSceneFixture();
