@@ -57,6 +57,7 @@ public sealed partial class Upgrade_tuning
         bool russian = GameLanguage.IsRussian(Language);
         select_text_multilang = russian ? select_text_rus : select_text_eng;
         SetText(text_nospoiler_select, TuningTexts.Demount.In(Language));
+        foreach (var (label, text) in item_captions) label.Text = text.In(Language);
 
         // Wheels: the models, then the panel. A set outside 1..6 changes neither.
         if (my_wheels is >= 1 and <= 6)
@@ -205,6 +206,7 @@ public sealed partial class Upgrade_tuning
     {
         if (garage_car is not { IsAlive: true } car) return;
         car.Transform.Position += new Vector3(0f, DapHeight, 0f);
+        car.GetComponent<DisplayCarSettle>()?.Settle();
     }
 
     // ---- Quit: what the apply operations corrected goes to the store too ----

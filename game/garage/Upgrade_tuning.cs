@@ -86,6 +86,9 @@ public sealed partial class Upgrade_tuning : GameComponent, IGarageTuning
     public Label? text_cost_moneys_spoiler1, text_cost_moneys_spoiler2, text_cost_moneys_spoiler3;
     public Label? text_nospoiler_select, text_spoiler1_select, text_spoiler2_select, text_spoiler3_select;
 
+    /// <summary>The panels' other words (item names and the like), rewritten in the garage's language at every refresh.</summary>
+    public readonly List<(Label label, Tx text)> item_captions = new();
+
     /// <summary>Shown for a moment when a locked part is pressed: where to look for it.</summary>
     public Label? text_locked_hint;
     public float locked_hint_seconds = 3f;

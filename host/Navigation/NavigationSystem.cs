@@ -141,18 +141,9 @@ public sealed class NavigationSystem : HostSystem
             if (a.AvoidOthers && v.LengthSquared() > 1e-6f) v = Avoid(i, v);
             a.DesiredVelocity = v;
             bool byBody = MovedByBody(a);
-            if (a.UpdatePosition && byBody && a.IsStopped) Hold(a);
-            else if (a.UpdatePosition && !byBody) MoveObject(a, v, dt);
+            if (a.UpdatePosition && !byBody) MoveObject(a, v, dt);
             else if (a.UpdateRotation && v.LengthSquared() > 1e-4f && !byBody) Turn(a, v, dt);
         }
-    }
-
-    /// <summary>A stopped agent's object pushed off its spot goes back there (falls and climbs are its own).</summary>
-    private static void Hold(NavMeshAgent a)
-    {
-        var p = a.Transform.Position;
-        if (NavMeshAgent.FlatDistance(p, a.HoldAt) <= 0.05f) return;
-        a.Transform.Position = new Vector3(a.HoldAt.X, p.Y, a.HoldAt.Z);
     }
 
     private static bool MovedByBody(NavMeshAgent a) => a.Object.GetComponent<RigidBody>() is { IsKinematic: false };

@@ -11,19 +11,25 @@ public static class PartPictures
 {
     public const int Size = 128;
 
-    /// <summary>Wheel sets 3 to 6, each its own rim colour and spoke pattern.</summary>
-    public static Texture Wheel(int set) => set switch
+    /// <summary>
+    /// A wheel set's picture: its rim colour, spoke count and spoke width are the 3D model's own
+    /// (<see cref="CarModel.WheelLooks"/>), so the picture and the car always agree.
+    /// </summary>
+    public static Texture Wheel(int set)
     {
-        3 => DrawWheel("part_wheel03", new Color(0.95f, 0.75f, 0.2f), spokes: 5, spokeWidth: 0.22f),
-        4 => DrawWheel("part_wheel04", new Color(0.16f, 0.16f, 0.18f), spokes: 6, spokeWidth: 0.12f),
-        5 => DrawWheel("part_wheel05", new Color(0.85f, 0.15f, 0.12f), spokes: 10, spokeWidth: 0.08f),
-        _ => DrawWheel("part_wheel06", new Color(0.85f, 0.88f, 0.92f), spokes: 3, spokeWidth: 0.35f),
-    };
+        set = Math.Clamp(set, 1, CarModel.WheelSets);
+        var look = CarModel.WheelLooks[set - 1];
+        return DrawWheel($"part_wheel0{set}", look.rim, look.spokes, look.spokeWidth);
+    }
 
-    /// <summary>Spoilers 2 (a low lip) and 3 (a tall wing on two struts).</summary>
-    public static Texture Spoiler(int n) => n == 2
-        ? DrawSpoiler("part_spoiler02", new Color(0.2f, 0.2f, 0.22f), wingY: 0.55f, wingHeight: 0.12f, strutHeight: 0.08f)
-        : DrawSpoiler("part_spoiler03", new Color(0.9f, 0.3f, 0.15f), wingY: 0.3f, wingHeight: 0.1f, strutHeight: 0.3f);
+    /// <summary>Spoilers 1 (a painted wing on short posts), 2 (a low lip) and 3 (a tall wing on two struts); 0 the bare roof.</summary>
+    public static Texture Spoiler(int n) => n switch
+    {
+        0 => DrawSpoiler("part_spoiler00", Color.Clear, wingY: 0f, wingHeight: 0f, strutHeight: 0f),
+        1 => DrawSpoiler("part_spoiler01", new Color(0.78f, 0.1f, 0.08f), wingY: 0.5f, wingHeight: 0.08f, strutHeight: 0.12f),
+        2 => DrawSpoiler("part_spoiler02", new Color(0.2f, 0.2f, 0.22f), wingY: 0.55f, wingHeight: 0.12f, strutHeight: 0.08f),
+        _ => DrawSpoiler("part_spoiler03", new Color(0.9f, 0.3f, 0.15f), wingY: 0.3f, wingHeight: 0.1f, strutHeight: 0.3f),
+    };
 
     private static Texture DrawWheel(string name, Color rim, int spokes, float spokeWidth)
     {
@@ -36,6 +42,15 @@ public static class PartPictures
             if (r > 0.72f) return r > 0.9f || r < 0.76f ? tyre * 1.4f : tyre;
             if (r > 0.64f) return rim;
             if (r < 0.16f) return hub;
+            if (spokes == 0)
+            {
+                // A steel wheel: a flat disc with a ring of vents round the hub cap.
+                if (r < 0.26f) return rim * 1.1f;
+                float vent = MathF.Tau / 8;
+                float u = ((MathF.Atan2(y, x) % vent) + vent) % vent;
+                bool hole = MathF.Abs(r - 0.42f) < 0.07f && MathF.Min(u, vent - u) < vent * 0.22f;
+                return hole ? new Color(0.02f, 0.02f, 0.03f) : rim * 0.85f;
+            }
             // Spokes lie along evenly spaced directions, each taking spokeWidth of its sector.
             float step = MathF.Tau / spokes;
             float t = ((MathF.Atan2(y, x) % step) + step) % step;
@@ -50,6 +65,7 @@ public static class PartPictures
         {
             float v = (1f - y) / 2f; // 0 at the top, 1 at the bottom
             if (v > 0.7f && MathF.Abs(x) < 0.85f) return boot;                                          // the car's boot lid
+            if (wingHeight <= 0f) return Color.Clear;                                                   // no spoiler at all
             if (v >= wingY && v <= wingY + wingHeight && MathF.Abs(x) < 0.9f) return paint;              // the wing
             if (v > wingY + wingHeight && v <= 0.7f && v <= wingY + wingHeight + strutHeight + 0.4f
                 && MathF.Abs(MathF.Abs(x) - 0.5f) < 0.05f) return paint * 0.75f;                        // two struts

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Zorvak.Game.Ads;
 using Zorvak.Game.Core;
+using Zorvak.Game.Pedestrians;
 using Zorvak.Game.Menus;
 using Zorvak.Game.Garage;
 using Zorvak.Game.Props;
@@ -162,7 +163,9 @@ public static class GameScene
         var carPoint = city.Placements.First(p => p.Kind == PlacementKind.GarageCar);
         var cameraPoint = city.Placements.First(p => p.Kind == PlacementKind.GarageCamera);
         var room = GarageRoom.Build(scene, CityGenerator.GarageRoom, carPoint.Position, cameraPoint.Position, carMaterials);
-        var screen = GarageScreen.Build(scene, new GaragePictures(), hud.Canvas, hud.Canvas);
+        var pictures = new GaragePictures();
+        var screen = GarageScreen.Build(scene, pictures, hud.Canvas, hud.Canvas);
+        var tuningScreen = TuningScreen.Build(scene, screen.TuningPanel, new TuningPictures(), pictures.Money, TuningBuilder.Paints);
 
         // The shop's first slot is the rewarded video's: the dispatcher shows it and keeps its caption.
         ads.text_whatchvideo = screen.WatchVideoCaption;
@@ -184,7 +187,7 @@ public static class GameScene
             g.garage_light = room.Light; g.garage_light_lamps = room.Lamps; g.garage_light_ceiling = room.Ceiling;
             g.click_sound = click;
         });
-        TuningBuilder.Add(garageObject, car, room.DisplayCar, click);
+        TuningBuilder.Add(garageObject, car, room.DisplayCar, click, tuningScreen);
     }
 
     /// <summary>
@@ -224,26 +227,29 @@ public static class GameScene
         int.TryParse(GameSettings.Of(host).Get("traffic", ""), System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out int n)
             ? Math.Clamp(n, 0, 1000) : TrafficCars;
 
-    /// <summary>A traffic car: the same model, closed all round, in a colour of its own.</summary>
     /// <summary>Seats the player in the car at once, wherever they stand (the timedemo's drive).</summary>
     public static void SeatPlayerInCar(GameHost host) => host.Scene.FindComponent<GameControl>()?.SeatPlayerInCar();
 
+    /// <summary>A traffic car: the same model, closed all round, in a colour drawn from <see cref="TrafficPaints"/>.</summary>
     public static Template TrafficTemplate() => new("traffic_car", s =>
     {
-        var rng = s.Host.Random;
-        var paint = TrafficPaints[rng.Index(TrafficPaints.Length)] * rng.Range(0.8f, 1.05f);
-        var car = CarModel.Build(s, "TrafficCar", new CarMaterials(paint, "traffic_body"), playerCar: false);
+        var car = CarModel.Build(s, "TrafficCar", TrafficMaterials, playerCar: false);
+        car.FindChild("car_body")!.AddComponent<AIcar_randomcolor>(c => c.car_colors = TrafficPaints);
         GameScenePhysics.MakeTrafficCarPhysical(car);
         return car;
     });
 
-    // Colours cars come in, rather than any mix at all: whites, greys, black, and a few bright ones.
-    private static readonly Color[] TrafficPaints =
+    /// <summary>Colours cars come in, rather than any mix at all: whites, silvers, greys, black, and a few bright and deep ones.</summary>
+    public static readonly Color[] TrafficPaints =
     {
-        new(0.92f, 0.92f, 0.90f), new(0.62f, 0.64f, 0.66f), new(0.32f, 0.33f, 0.35f), new(0.08f, 0.08f, 0.09f),
-        new(0.12f, 0.22f, 0.48f), new(0.55f, 0.08f, 0.08f), new(0.85f, 0.62f, 0.12f), new(0.18f, 0.38f, 0.22f),
-        new(0.35f, 0.55f, 0.75f), new(0.72f, 0.70f, 0.58f),
+        new(0.92f, 0.92f, 0.90f), new(0.80f, 0.81f, 0.80f), new(0.62f, 0.64f, 0.66f), new(0.42f, 0.43f, 0.45f),
+        new(0.25f, 0.26f, 0.28f), new(0.08f, 0.08f, 0.09f), new(0.12f, 0.22f, 0.48f), new(0.35f, 0.55f, 0.75f),
+        new(0.55f, 0.08f, 0.08f), new(0.72f, 0.18f, 0.12f), new(0.85f, 0.62f, 0.12f), new(0.18f, 0.38f, 0.22f),
+        new(0.72f, 0.70f, 0.58f), new(0.45f, 0.30f, 0.22f),
     };
+
+    // Every traffic car starts from the same paint; its body takes a colour of its own from the list when it starts.
+    private static readonly CarMaterials TrafficMaterials = new(TrafficPaints[0], "traffic_body");
 
     private static AudioSource Sound(SceneObject parent, string name, AudioClip clip, bool loop) =>
         parent.CreateChild(name).AddComponent<AudioSource>(a => { a.Clip = clip; a.Loop = loop; a.Spatial = true; a.MinDistance = 4f; a.MaxDistance = 120f; });

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Zorvak.Host;
+using Zorvak.Scenes.Content;
 using static Zorvak.Scenes.Garage.Painter;
 
 namespace Zorvak.Scenes.Garage;
@@ -12,7 +13,6 @@ internal sealed class GaragePictures
     private static readonly Color GoldTone = new(1f, 0.80f, 0.22f);
     private static readonly Color GoldDark = new(0.72f, 0.50f, 0.08f);
     private static readonly Color Steel = new(0.78f, 0.80f, 0.84f);
-    private static readonly Color Tyre = new(0.10f, 0.10f, 0.11f);
 
     public Texture AvatarMan { get; } = Avatar("avatar_man", hair: new Color(0.22f, 0.15f, 0.10f), shirt: new Color(0.18f, 0.40f, 0.78f), longHair: false);
     public Texture AvatarWoman { get; } = Avatar("avatar_woman", hair: new Color(0.55f, 0.30f, 0.12f), shirt: new Color(0.86f, 0.30f, 0.50f), longHair: true);
@@ -26,12 +26,13 @@ internal sealed class GaragePictures
     public Texture Pack { get; } = SecretPack();
     public Texture Video { get; } = PlayButton();
     public Texture Lightning { get; } = Bolt();
-    public Texture Wheel03 { get; } = Wheel("wheel03sprite", 5, Steel, spokeWidth: 0.07f);
-    public Texture Wheel04 { get; } = Wheel("wheel04sprite", 10, new Color(0.95f, 0.78f, 0.25f), spokeWidth: 0.035f);
-    public Texture Wheel05 { get; } = Wheel("wheel05sprite", 6, new Color(0.25f, 0.26f, 0.30f), spokeWidth: 0.09f);
-    public Texture Wheel06 { get; } = Wheel("wheel06sprite", 3, new Color(0.85f, 0.20f, 0.18f), spokeWidth: 0.12f);
-    public Texture Spoiler02 { get; } = Spoiler("spoiler02sprite", high: false);
-    public Texture Spoiler03 { get; } = Spoiler("spoiler03sprite", high: true);
+    // The parts a drop unlocks look as they do on the car (and on the tuning cards).
+    public Texture Wheel03 { get; } = PartPictures.Wheel(3);
+    public Texture Wheel04 { get; } = PartPictures.Wheel(4);
+    public Texture Wheel05 { get; } = PartPictures.Wheel(5);
+    public Texture Wheel06 { get; } = PartPictures.Wheel(6);
+    public Texture Spoiler02 { get; } = PartPictures.Spoiler(2);
+    public Texture Spoiler03 { get; } = PartPictures.Spoiler(3);
 
     private static Texture Avatar(string name, Color hair, Color shirt, bool longHair)
     {
@@ -114,32 +115,4 @@ internal sealed class GaragePictures
         .Fill(Polygon(new(0.44f, 0.94f), new(0.78f, 0.44f), new(0.50f, 0.44f)), new Color(0.30f, 0.85f, 1f))
         .Fill(Box(0.40f, 0.44f, 0.62f, 0.56f), new Color(0.30f, 0.85f, 1f))
         .ToTexture("icon_nitro");
-
-    /// <summary>A wheel face-on: tyre, rim in its colour, and as many spokes as the set has.</summary>
-    private static Texture Wheel(string name, int spokes, Color rim, float spokeWidth)
-    {
-        var p = new Painter()
-            .Fill(Circle(0.5f, 0.5f, 0.47f), Tyre)
-            .Fill(Circle(0.5f, 0.5f, 0.34f), rim * 0.55f)
-            .Fill(Ring(0.5f, 0.5f, 0.31f, 0.05f), rim);
-        for (int i = 0; i < spokes; i++)
-        {
-            float a = i * MathF.Tau / spokes - MathF.PI / 2;
-            p.Fill(Line(0.5f, 0.5f, 0.5f + 0.30f * MathF.Cos(a), 0.5f + 0.30f * MathF.Sin(a), spokeWidth), rim);
-        }
-        return p.Fill(Circle(0.5f, 0.5f, 0.08f), rim).Fill(Circle(0.5f, 0.5f, 0.03f), Ink).ToTexture(name);
-    }
-
-    /// <summary>A spoiler from the side: the wing and its two stands.</summary>
-    private static Texture Spoiler(string name, bool high)
-    {
-        float wingY = high ? 0.30f : 0.48f;
-        var body = new Color(0.20f, 0.22f, 0.26f);
-        return new Painter()
-            .Fill(Box(0.08f, 0.72f, 0.92f, 0.86f, 0.04f), new Color(0.78f, 0.1f, 0.08f))
-            .Fill(Line(0.30f, 0.72f, 0.34f, wingY + 0.04f, 0.05f), body)
-            .Fill(Line(0.70f, 0.72f, 0.66f, wingY + 0.04f, 0.05f), body)
-            .Fill(Polygon(new(0.10f, wingY + 0.02f), new(0.90f, wingY - 0.06f), new(0.92f, wingY + 0.04f), new(0.12f, wingY + 0.10f)), body)
-            .ToTexture(name);
-    }
 }

@@ -12,7 +12,7 @@ namespace Zorvak.Scenes.Garage;
 /// recolour, the wheel objects "wheel_FR" … "wheel_BL" each holding "wheels_1" … "wheels_6", and
 /// "spoiler_mount" holding "spoiler_1" … "spoiler_3".
 /// </summary>
-public static class TuningBuilder
+internal static class TuningBuilder
 {
     // The price ladder, in money. Coins bring 30 to 64 each and the first engine upgrade costs
     // 600: the first wheels are a few streets' worth, the rare parts cost as much as an upgrade
@@ -27,11 +27,16 @@ public static class TuningBuilder
         new(0.78f, 0.1f, 0.08f), new(0.1f, 0.28f, 0.72f), new(0.92f, 0.92f, 0.9f), new(0.95f, 0.74f, 0.08f),
     };
 
-    public static Upgrade_tuning Add(SceneObject garageObject, SceneObject gameCar, SceneObject? displayCar, AudioClip click)
+    public static Upgrade_tuning Add(SceneObject garageObject, SceneObject gameCar, SceneObject? displayCar, AudioClip click, TuningScreen? screen = null)
     {
         var sounds = new TuningSounds();
+        // The tab captions' words are the garage's, written with all its other words.
+        if (screen is not null && garageObject.GetComponent<Garage_controller>() is { } garage)
+            (garage.text_changewheels, garage.text_changecolors, garage.text_changetinted, garage.text_changesuspension, garage.text_changespoiler) =
+                (screen.TabCaptions[0], screen.TabCaptions[1], screen.TabCaptions[2], screen.TabCaptions[3], screen.TabCaptions[4]);
         return garageObject.AddComponent<Upgrade_tuning>(t =>
         {
+            screen?.Wire(t);
             t.cost_wheel2 = CostWheel2; t.cost_wheel3 = CostWheel3; t.cost_wheel4 = CostWheel4; t.cost_wheel5 = CostWheel5; t.cost_wheel6 = CostWheel6;
             t.cost_spoiler1 = CostSpoiler1; t.cost_spoiler2 = CostSpoiler2; t.cost_spoiler3 = CostSpoiler3;
             t.cost_all_colors = CostAllColors; t.cost_all_tinted = CostAllTinted; t.cost_all_suspens = CostAllSuspens;

@@ -9,9 +9,9 @@ namespace Zorvak.Tests.Garage;
 /// <summary>The game scene with the player standing at the garage's gate, ready to open the garage.</summary>
 internal sealed class GarageFixture : IDisposable
 {
-    public GarageFixture(Action<PrefsStore>? store = null, string deviceLanguage = "en", Action<GameHost>? beforeLoad = null)
+    public GarageFixture(Action<PrefsStore>? store = null, string deviceLanguage = "en", Action<GameHost>? beforeLoad = null, PrefsStore? prefs = null)
     {
-        var prefs = PrefsStore.InMemory();
+        prefs ??= PrefsStore.InMemory();
         store?.Invoke(prefs);
         Scene = new GameSceneFixture(prefs, beforeLoad, deviceLanguage);
         var gate = Scene.Scene.Find("Garage_entrance")!;

@@ -10,16 +10,21 @@ namespace Zorvak.Tests.Garage;
 /// <summary>The tuning catalogue in the real game scene: what it charges, stores and puts on the car.</summary>
 public class TuningTests
 {
-    private static GameSceneFixture Scene(int money = 0, Action<PrefsStore>? fill = null, PrefsStore? prefs = null)
+    /// <summary>The game scene with the garage's tuning menu open, on a store holding <paramref name="money"/>.</summary>
+    private static GarageFixture Scene(int money = 0, Action<PrefsStore>? fill = null, PrefsStore? prefs = null, string language = "en")
     {
-        prefs ??= PrefsStore.InMemory();
-        prefs.SetInt(SaveKeys.moneys_save, money);
-        fill?.Invoke(prefs);
-        return new GameSceneFixture(prefs);
+        var f = new GarageFixture(p => { p.SetInt(SaveKeys.moneys_save, money); fill?.Invoke(p); }, language, prefs: prefs);
+        f.Open();
+        f.Press("button_upgrade_enter");
+        f.Press("button_tuning_enter");
+        return f;
     }
 
-    private static Upgrade_tuning Tuning(GameSceneFixture f) => f.Scene.FindComponent<Upgrade_tuning>()!;
-    private static List<string> Played(GameSceneFixture f) => f.Scene.Find("Garage_controller")!.GetComponent<AudioSource>()!.Played;
+    private static Upgrade_tuning Tuning(GarageFixture f) => f.Scene.Scene.FindComponent<Upgrade_tuning>()!;
+    private static List<string> Played(GarageFixture f) => f.Clicks;
+    private static SceneObject Car(GarageFixture f) => f.Scene.Car;
+    /// <summary>A label's text, shown or not (a hidden button's caption still holds its word).</summary>
+    private static string Word(GarageFixture f, string name) => f.Scene.Scene.FindIncludingInactive(name)!.GetComponent<Label>()!.Text;
 
     /// <summary>Which wheel set each of the game car's four wheels shows (0 for none, -1 for more than one).</summary>
     private static int[] ShownWheelSets(SceneObject car) => CarNames.Wheels.Select(w =>
@@ -47,7 +52,7 @@ public class TuningTests
     {
         var prefs = PrefsStore.InMemory();
         using var f = new GameSceneFixture(prefs);
-        var t = Tuning(f);
+        var t = f.Scene.FindComponent<Upgrade_tuning>()!;
         Assert.Equal(new[] { 1, 1, 1, 1 }, ShownWheelSets(f.Car));
         Assert.Equal(TuningBuilder.Paints[0], Paint(f.Car));
         Assert.Equal(new Color(0, 0, 0, 0.3f), Glass(f.Car));
@@ -62,65 +67,76 @@ public class TuningTests
         Assert.Equal((1, 1, 1, 1), (prefs.GetInt(SaveKeys.my_wheels_save), prefs.GetInt(SaveKeys.my_tinted_save), prefs.GetInt(SaveKeys.my_suspension_save), prefs.GetInt(SaveKeys.my_spoiler_save)));
     }
 
-    /// <summary>Every priced choice, with what it costs and where the choice is kept.</summary>
-    public static TheoryData<string, int, string> PricedChoices => new()
+    /// <summary>Every priced choice: its tab, its button, what it costs, where it is kept, the value kept and the sound.</summary>
+    public static TheoryData<string, string, int, string, int, string> PricedChoices => new()
     {
-        { "wheel_02", TuningBuilder.CostWheel2, SaveKeys.my_wheels_save },
-        { "spoiler_1", TuningBuilder.CostSpoiler1, SaveKeys.my_spoiler_save },
-        { "color_3", TuningBuilder.CostAllColors, SaveKeys.my_color_save },
-        { "color_5", TuningBuilder.CostAllColors, SaveKeys.my_color_save },
-        { "tinted_2", TuningBuilder.CostAllTinted, SaveKeys.my_tinted_save },
-        { "suspension_3", TuningBuilder.CostAllSuspens, SaveKeys.my_suspension_save },
+        { "button_select_menu_changewheels", "button_select_wheel_02", TuningBuilder.CostWheel2, SaveKeys.my_wheels_save, 2, "tuning_purchased" },
+        { "button_select_menu_changespoiler", "button_select_spoiler_1", TuningBuilder.CostSpoiler1, SaveKeys.my_spoiler_save, 2, "tuning_purchased" },
+        { "button_select_menu_changecolors", "button_select_color_3", TuningBuilder.CostAllColors, SaveKeys.my_color_save, 3, "tuning_painting" },
+        { "button_select_menu_changecolors", "button_select_color_5", TuningBuilder.CostAllColors, SaveKeys.my_color_save, 5, "tuning_painting" },
+        { "button_select_menu_changetinted", "button_select_tinted_2", TuningBuilder.CostAllTinted, SaveKeys.my_tinted_save, 2, "garage_click" },
+        { "button_select_menu_changesuspens", "button_select_suspension_3", TuningBuilder.CostAllSuspens, SaveKeys.my_suspension_save, 3, "tuning_install" },
     };
 
-    private static void Choose(Upgrade_tuning t, string choice)
+    /// <summary>Opens the tab a choice belongs to and presses its button, as a player does.</summary>
+    private static void Choose(GarageFixture f, string button)
     {
-        switch (choice)
+        string tab = button switch
         {
-            case "wheel_01": t.button_select_wheel_01(); break;
-            case "wheel_02": t.button_select_wheel_02(); break;
-            case "wheel_03": t.button_select_wheel_03(); break;
-            case "wheel_04": t.button_select_wheel_04(); break;
-            case "no_spoiler": t.button_select_no_spoiler(); break;
-            case "spoiler_1": t.button_select_spoiler_1(); break;
-            case "spoiler_2": t.button_select_spoiler_2(); break;
-            case "spoiler_3": t.button_select_spoiler_3(); break;
-            default:
-                var (op, arg) = (choice[..choice.LastIndexOf('_')], int.Parse(choice[(choice.LastIndexOf('_') + 1)..]));
-                if (op == "color") t.button_select_color(arg);
-                else if (op == "tinted") t.button_select_tinted(arg);
-                else t.button_select_suspension(arg);
-                break;
+            _ when button.StartsWith("button_select_wheel_") => "button_select_menu_changewheels",
+            _ when button.StartsWith("button_select_color_") => "button_select_menu_changecolors",
+            _ when button.StartsWith("button_select_tinted_") => "button_select_menu_changetinted",
+            _ when button.StartsWith("button_select_suspension_") => "button_select_menu_changesuspens",
+            _ => "button_select_menu_changespoiler",
+        };
+        f.Press(tab);
+        f.Press(button);
+    }
+
+    [Theory]
+    [MemberData(nameof(PricedChoices))]
+    public void A_wallet_holding_exactly_the_price_pays_and_the_choice_is_stored_at_once(string tab, string button, int price, string key, int stored, string sound)
+    {
+        using var f = Scene(money: price);
+        f.Press(tab);
+        Played(f).Clear();
+        f.Press(button);
+        Assert.Equal(0, f.Shared.moneys);
+        Assert.Equal(0, f.Prefs.GetInt(SaveKeys.moneys_save));
+        Assert.Equal(stored, f.Prefs.GetInt(key));
+        Assert.Equal("0", f.Text("text_money"));
+        Assert.False(f.Shown("ui_shoppanel"));
+        Assert.Equal(new[] { sound }, Played(f));
+    }
+
+    public static TheoryData<string, string, int, string, int> ShortChoices
+    {
+        get
+        {
+            var rows = new TheoryData<string, string, int, string, int>();
+            foreach (var row in PricedChoices) rows.Add((string)row[0], (string)row[1], (int)row[2], (string)row[3], (int)row[4]);
+            return rows;
         }
     }
 
     [Theory]
-    [MemberData(nameof(PricedChoices))]
-    public void A_wallet_holding_exactly_the_price_pays_and_the_choice_is_stored_at_once(string choice, int price, string key)
-    {
-        using var f = Scene(money: price);
-        Choose(Tuning(f), choice);
-        Assert.Equal(0, f.Shared.moneys);
-        Assert.Equal(0, f.Prefs.GetInt(SaveKeys.moneys_save));
-        Assert.Equal(int.Parse(choice[(choice.LastIndexOf('_') + 1)..]) + (key == SaveKeys.my_spoiler_save ? 1 : 0), f.Prefs.GetInt(key));
-        Assert.NotEmpty(Played(f));
-    }
-
-    [Theory]
-    [MemberData(nameof(PricedChoices))]
-    public void One_short_of_the_price_opens_the_shop_and_changes_nothing(string choice, int price, string key)
+    [MemberData(nameof(ShortChoices))]
+    public void One_short_of_the_price_opens_the_shop_and_changes_nothing(string tab, string button, int price, string key, int stored)
     {
         using var f = Scene(money: price - 1);
-        var before = Paint(f.Car);
+        f.Press(tab);
+        var before = Paint(Car(f));
         int keys = f.Prefs.Keys.Count();
         Played(f).Clear();
-        Choose(Tuning(f), choice);
+        f.Press(button);
+        Assert.True(f.Shown("ui_shoppanel"));
         Assert.Equal(price - 1, f.Shared.moneys);
         Assert.Equal(price - 1, f.Prefs.GetInt(SaveKeys.moneys_save));
-        Assert.False(f.Prefs.HasKey(key));
+        Assert.NotEqual(stored, f.Prefs.GetInt(key));
         Assert.Equal(keys, f.Prefs.Keys.Count());
-        Assert.Equal(before, Paint(f.Car));
-        Assert.DoesNotContain(Played(f), p => p.StartsWith("tuning_"));
+        Assert.Equal(before, Paint(Car(f)));
+        // Only the shop's own click: no tuning sound.
+        Assert.Equal(new[] { "garage_click" }, Played(f));
     }
 
     [Fact]
@@ -130,14 +146,14 @@ public class TuningTests
         using (var f = Scene(money: TuningBuilder.CostWheel2 + TuningBuilder.CostSpoiler1 + 50, prefs: prefs))
         {
             var t = Tuning(f);
-            t.button_select_wheel_02();
+            Choose(f, "button_select_wheel_02");
             Assert.Equal("tuning_purchased", Played(f)[^1]);
-            Assert.Equal(new[] { 2, 2, 2, 2 }, ShownWheelSets(f.Car));
-            t.button_select_wheel_01();
+            Assert.Equal(new[] { 2, 2, 2, 2 }, ShownWheelSets(Car(f)));
+            Choose(f, "button_select_wheel_01");
             Assert.Equal("tuning_install", Played(f)[^1]);
-            t.button_select_wheel_02();
+            Choose(f, "button_select_wheel_02");
             Assert.Equal("tuning_install", Played(f)[^1]);
-            t.button_select_spoiler_1();
+            Choose(f, "button_select_spoiler_1");
             Assert.Equal(50, f.Shared.moneys);
             Assert.Equal(1, prefs.GetInt(SaveKeys.wheel_purchased_save(2)));
             Assert.Equal(1, prefs.GetInt(SaveKeys.spoiler_purchased_save(1)));
@@ -147,13 +163,13 @@ public class TuningTests
         {
             var t = Tuning(f);
             Assert.True(t.wheel2_purchased && t.spoiler1_purchased);
-            Assert.Equal(new[] { 2, 2, 2, 2 }, ShownWheelSets(f.Car));
-            Assert.Equal(new[] { true, false, false }, ShownSpoilers(f.Car));
-            t.button_select_no_spoiler();
-            t.button_select_spoiler_1();
+            Assert.Equal(new[] { 2, 2, 2, 2 }, ShownWheelSets(Car(f)));
+            Assert.Equal(new[] { true, false, false }, ShownSpoilers(Car(f)));
+            Choose(f, "button_select_no_spoiler");
+            Choose(f, "button_select_spoiler_1");
             Assert.Equal(0, f.Shared.moneys);
             Assert.Equal("tuning_install", Played(f)[^1]);
-            Assert.Equal(new[] { true, false, false }, ShownSpoilers(f.Car));
+            Assert.Equal(new[] { true, false, false }, ShownSpoilers(Car(f)));
         }
     }
 
@@ -167,8 +183,8 @@ public class TuningTests
             var t = Tuning(f);
             for (int i = 0; i < 20; i++)
             {
-                t.button_select_color(5);
-                drawn.Add(Paint(f.Car));
+                Choose(f, $"button_select_color_{5}");
+                drawn.Add(Paint(Car(f)));
                 foreach (var c in new[] { t.random_color_r, t.random_color_g, t.random_color_b })
                     Assert.True(c is >= 0 and <= 99 && c == MathF.Floor(c), $"component {c}");
                 Assert.Equal(new Color(t.random_color_r / 100f, t.random_color_g / 100f, t.random_color_b / 100f, 1f), drawn[^1]);
@@ -176,31 +192,44 @@ public class TuningTests
             }
             Assert.Equal(0, f.Shared.moneys);
             Assert.True(drawn.Distinct().Count() > 15, "twenty draws should rarely repeat a colour");
-            Assert.All(Played(f), p => Assert.Equal("tuning_painting", p));
+            Assert.Equal(20, Played(f).Count(p => p == "tuning_painting"));
         }
         using (var f = Scene(prefs: prefs))
-            Assert.Equal(drawn[^1], Paint(f.Car));
+            Assert.Equal(drawn[^1], Paint(Car(f)));
     }
 
     [Fact]
-    public void A_locked_part_is_refused_until_its_drop_is_found_and_then_still_has_to_be_bought()
+    public void A_locked_part_has_no_button_until_its_drop_is_found_and_then_still_has_to_be_bought()
     {
         using var f = Scene(money: 5000);
         var t = Tuning(f);
+        Assert.False(f.Shown("button_select_wheel_04"));
+        Assert.True(f.Shown("Image_block_corner_wheel4"));
+        f.Press("button_select_locked_2");
+        Assert.Equal("tuning_locked", Played(f)[^1]);
+        Assert.True(f.Shown("text_locked_hint"));
+        // Nor does a direct call get round the lock.
         t.button_select_wheel_04();
         t.button_select_spoiler_2();
         Assert.Equal(5000, f.Shared.moneys);
-        Assert.Equal(new[] { 1, 1, 1, 1 }, ShownWheelSets(f.Car));
-        Assert.Equal("tuning_locked", Played(f)[^1]);
+        Assert.Equal(new[] { 1, 1, 1, 1 }, ShownWheelSets(Car(f)));
 
         f.Garage.GiveDropToMe(2);
         Assert.False(t.unlock_wheel4);
         Assert.True(t.unlock_wheel3);
         Assert.Equal(1, f.Prefs.GetInt(SaveKeys.unlock_wheel4_save));
-        Assert.False(t.wheel4_purchased);
-        t.button_select_wheel_04();
+        // The panel shows it at its next refresh, with its price: a drop unlocks but does not pay.
+        Assert.False(f.Shown("button_select_wheel_04"));
+        f.Press("button_select_menu_changewheels");
+        Assert.True(f.Shown("button_select_wheel_04"));
+        Assert.False(f.Shown("Image_block_corner_wheel4"));
+        Assert.True(f.Shown("panel_cost_in_wheel4"));
+        Assert.Equal(TuningBuilder.CostWheel4.ToString(), f.Text("text_cost_moneys_wheel4"));
+        f.Press("button_select_wheel_04");
         Assert.Equal(5000 - TuningBuilder.CostWheel4, f.Shared.moneys);
-        Assert.Equal(new[] { 4, 4, 4, 4 }, ShownWheelSets(f.Car));
+        Assert.Equal(new[] { 4, 4, 4, 4 }, ShownWheelSets(Car(f)));
+        f.Host.Advance(3.5);
+        Assert.False(f.Shown("text_locked_hint"));
     }
 
     [Theory]
@@ -246,8 +275,8 @@ public class TuningTests
         var t = Tuning(f);
         foreach (var (level, alpha) in new[] { (3, 0.85f), (2, 0.61f), (1, 0.3f) })
         {
-            t.button_select_tinted(level);
-            Assert.Equal(new Color(0, 0, 0, alpha), Glass(f.Car));
+            Choose(f, $"button_select_tinted_{level}");
+            Assert.Equal(new Color(0, 0, 0, alpha), Glass(Car(f)));
         }
         Assert.Equal(0, f.Shared.moneys);
     }
@@ -257,11 +286,11 @@ public class TuningTests
     {
         using var f = Scene(money: 4 * TuningBuilder.CostAllColors);
         var t = Tuning(f);
-        for (int c = 1; c <= 4; c++)
+        foreach (int c in new[] { 2, 3, 4, 1 })
         {
-            t.button_select_color(c);
-            Assert.Equal(TuningBuilder.Paints[c - 1], Paint(f.Car));
-            Assert.Equal(TuningBuilder.Paints[c - 1], f.Car.FindChild("car_FR_door")!.GetComponent<MeshRenderer>()!.Material!.Color);
+            Choose(f, $"button_select_color_{c}");
+            Assert.Equal(TuningBuilder.Paints[c - 1], Paint(Car(f)));
+            Assert.Equal(TuningBuilder.Paints[c - 1], Car(f).FindChild("car_FR_door")!.GetComponent<MeshRenderer>()!.Material!.Color);
         }
     }
 
@@ -274,14 +303,14 @@ public class TuningTests
             p.SetInt(SaveKeys.unlock_spoiler3_save, 1);
         });
         var t = Tuning(f);
-        t.button_select_spoiler_3();
-        Assert.Equal(new[] { false, false, true }, ShownSpoilers(f.Car));
-        t.button_select_spoiler_1();
-        Assert.Equal(new[] { true, false, false }, ShownSpoilers(f.Car));
-        t.button_select_spoiler_2();
-        Assert.Equal(new[] { false, true, false }, ShownSpoilers(f.Car));
-        t.button_select_no_spoiler();
-        Assert.Equal(new[] { false, false, false }, ShownSpoilers(f.Car));
+        Choose(f, "button_select_spoiler_3");
+        Assert.Equal(new[] { false, false, true }, ShownSpoilers(Car(f)));
+        Choose(f, "button_select_spoiler_1");
+        Assert.Equal(new[] { true, false, false }, ShownSpoilers(Car(f)));
+        Choose(f, "button_select_spoiler_2");
+        Assert.Equal(new[] { false, true, false }, ShownSpoilers(Car(f)));
+        Choose(f, "button_select_no_spoiler");
+        Assert.Equal(new[] { false, false, false }, ShownSpoilers(Car(f)));
         Assert.Equal(10000 - TuningBuilder.CostSpoiler1 - TuningBuilder.CostSpoiler2 - TuningBuilder.CostSpoiler3, f.Shared.moneys);
     }
 
@@ -291,14 +320,14 @@ public class TuningTests
         using var f = Scene(money: 3 * TuningBuilder.CostAllSuspens);
         var t = Tuning(f);
         var heights = new Dictionary<int, float>();
-        foreach (var (level, travel) in new[] { (1, 0.36f), (2, 0.1f), (3, 0.56f) })
+        foreach (var (level, travel) in new[] { (2, 0.1f), (3, 0.56f), (1, 0.36f) })
         {
-            t.button_select_suspension(level);
-            Assert.Equal(new[] { travel, travel, travel, travel }, Travel(f.Car));
+            Choose(f, $"button_select_suspension_{level}");
+            Assert.Equal(new[] { travel, travel, travel, travel }, Travel(Car(f)));
             f.Host.Advance(3.0);
-            var body = f.Car.GetComponent<RigidBody>()!;
+            var body = Car(f).GetComponent<RigidBody>()!;
             Assert.True(body.Velocity.Length() < 0.05f, $"the car still moves at level {level}: {body.Velocity}");
-            heights[level] = f.Car.Transform.Position.Y;
+            heights[level] = Car(f).Transform.Position.Y;
         }
         // Down sits clearly lower than neutral and up clearly higher: a tenth of a metre or more.
         Assert.True(heights[1] - heights[2] > 0.1f, $"down {heights[2]} against neutral {heights[1]}");
@@ -326,11 +355,11 @@ public class TuningTests
         var prefs = PrefsStore.InMemory();
         damage(prefs);
         using var f = Scene(prefs: prefs);
-        Assert.Equal(new[] { 1, 1, 1, 1 }, ShownWheelSets(f.Car));
-        Assert.Equal(TuningBuilder.Paints[0], Paint(f.Car));
-        Assert.Equal(new Color(0, 0, 0, 0.3f), Glass(f.Car));
-        Assert.Equal(new[] { 0.36f, 0.36f, 0.36f, 0.36f }, Travel(f.Car));
-        Assert.Equal(new[] { false, false, false }, ShownSpoilers(f.Car));
+        Assert.Equal(new[] { 1, 1, 1, 1 }, ShownWheelSets(Car(f)));
+        Assert.Equal(TuningBuilder.Paints[0], Paint(Car(f)));
+        Assert.Equal(new Color(0, 0, 0, 0.3f), Glass(Car(f)));
+        Assert.Equal(new[] { 0.36f, 0.36f, 0.36f, 0.36f }, Travel(Car(f)));
+        Assert.Equal(new[] { false, false, false }, ShownSpoilers(Car(f)));
         Assert.Contains(f.Host.Log.History, m => m.Contains("saved tuning") && m.Contains(what));
         f.Host.Quit();
         Assert.Equal((1, 1, 1, 1, 1), (prefs.GetInt(SaveKeys.my_wheels_save), prefs.GetInt(SaveKeys.my_color_save),
@@ -366,7 +395,7 @@ public class TuningTests
 
     // ---- The display car in the garage ----
 
-    private static SceneObject DisplayCar(GameSceneFixture f) => f.Scene.FindIncludingInactive("garage_car")!;
+    private static SceneObject DisplayCar(GarageFixture f) => f.Scene.Scene.FindIncludingInactive("garage_car")!;
 
     private static int ShownGroup(SceneObject displayCar)
     {
@@ -387,13 +416,13 @@ public class TuningTests
             var shown = DisplayCar(f);
             Assert.Equal(1, ShownGroup(shown));
             Assert.All(Enumerable.Range(1, 6), s => Assert.Equal(4, shown.FindChild($"garage_group_wheels{s}")!.Transform.ChildCount));
-            t.button_select_wheel_02();
-            t.button_select_spoiler_1();
-            t.button_select_spoiler_2();
-            t.button_select_color(2);
+            Choose(f, "button_select_wheel_02");
+            Choose(f, "button_select_spoiler_1");
+            Choose(f, "button_select_spoiler_2");
+            Choose(f, $"button_select_color_{2}");
             Assert.Equal(2, ShownGroup(shown));
             Assert.Equal(new[] { false, true, false }, ShownDisplaySpoilers(shown));
-            Assert.Equal(new[] { false, true, false }, ShownSpoilers(f.Car));
+            Assert.Equal(new[] { false, true, false }, ShownSpoilers(Car(f)));
             Assert.Equal(TuningBuilder.Paints[1], shown.FindDeep("car_body")!.GetComponent<MeshRenderer>()!.Material!.Color);
             f.Host.Quit();
         }
@@ -401,7 +430,7 @@ public class TuningTests
         {
             Assert.Equal(2, ShownGroup(DisplayCar(f)));
             Assert.Equal(new[] { false, true, false }, ShownDisplaySpoilers(DisplayCar(f)));
-            Assert.Equal(new[] { 2, 2, 2, 2 }, ShownWheelSets(f.Car));
+            Assert.Equal(new[] { 2, 2, 2, 2 }, ShownWheelSets(Car(f)));
         }
     }
 
@@ -415,7 +444,7 @@ public class TuningTests
         Assert.Equal(Vector3.Zero, body.FindChild("garage_car_body_shell")!.Transform.LocalPosition + body.Transform.LocalPosition);
         foreach (var (level, y) in new[] { (2, 0.32f), (3, 0.53f), (1, 0.431f) })
         {
-            t.button_select_suspension(level);
+            Choose(f, $"button_select_suspension_{level}");
             Assert.Equal(new Vector3(-0.02f, y, -0.31f), body.Transform.LocalPosition);
         }
     }
@@ -437,5 +466,107 @@ public class TuningTests
         Assert.True(heights.Skip(landing).Max() > rest.Y + 0.003f, "no bounce after landing");
         Assert.Equal(rest.Y, heights[^1], 4);
         Assert.Equal((rest.X, rest.Z), (car.Transform.Position.X, car.Transform.Position.Z));
+    }
+
+    // ---- The tabs and their cards ----
+
+    [Fact]
+    public void The_tuning_menu_opens_on_the_wheel_tab_and_each_tab_shows_its_cards_alone()
+    {
+        using var f = Scene();
+        var panels = new[] { "Panel_wheelpanels", "Panel_colorpanels", "Panel_tintedpanels", "Panel_suspenspanels", "Panel_spoilerpanels" };
+        var tabs = new[] { "button_select_menu_changewheels", "button_select_menu_changecolors", "button_select_menu_changetinted", "button_select_menu_changesuspens", "button_select_menu_changespoiler" };
+        var icons = new[] { "icon_wheel_select", "icon_color_select", "icon_tinted_select", "icon_suspens_select", "icon_spoiler_select" };
+        var captions = new[] { "text_change_wheels", "text_change_color", "text_change_tinted", "text_change_suspens", "text_change_spoiler" };
+        for (int open = -1; open < 5; open++)
+        {
+            if (open >= 0)
+            {
+                f.Shared.reclam_on_easy = false;
+                f.Press(tabs[open]);
+                Assert.True(f.Shared.reclam_on_easy);
+                Assert.Equal("garage_click", Played(f)[^1]);
+            }
+            int shown = Math.Max(open, 0); // entering the menu opens the wheels
+            for (int i = 0; i < 5; i++)
+            {
+                Assert.Equal(i == shown, f.Shown(panels[i]));
+                var colour = i == shown ? new Color(1, 1, 1, 1) : new Color(0.5f, 0.5f, 0.5f, 1);
+                Assert.Equal(colour, f.Scene.Scene.Find(icons[i])!.GetComponent<Image>()!.Color);
+                Assert.Equal(colour, f.Label(captions[i]).Color);
+            }
+        }
+        Assert.Equal("change wheels", f.Text("text_change_wheels"));
+    }
+
+    [Fact]
+    public void A_fresh_game_shows_wheels_1_fitted_2_for_sale_and_3_to_6_locked()
+    {
+        using var f = Scene();
+        Assert.True(f.Shown("Image_ok_corner_wheel1"));
+        Assert.False(f.Shown("button_select_wheel_01"));
+        Assert.Equal("install", Word(f, "text_wheel1_select"));
+        Assert.True(f.Shown("button_select_wheel_02") && f.Shown("panel_cost_in_wheel2"));
+        Assert.Equal(TuningBuilder.CostWheel2.ToString(), f.Text("text_cost_moneys_wheel2"));
+        Assert.Equal("", f.Text("text_wheel2_select"));
+        for (int set = 3; set <= 6; set++)
+        {
+            Assert.True(f.Shown($"Image_block_corner_wheel{set}"));
+            Assert.False(f.Shown($"button_select_wheel_0{set}"));
+            Assert.False(f.Shown($"Image_ok_corner_wheel{set}"));
+        }
+        // The colour panel shows colour 1 as chosen once a refresh has run after the start.
+        f.Press("button_select_menu_changecolors");
+        Assert.True(f.Shown("Image_ok_corner_color1"));
+        Assert.False(f.Shown("button_select_color_1"));
+        Assert.True(f.Shown("button_select_color_2") && f.Shown("button_select_color_5"));
+        Assert.Equal(TuningBuilder.CostAllColors.ToString(), f.Text("text_cost_moneys_colorrandom"));
+        f.Press("button_select_menu_changespoiler");
+        Assert.Equal("demount", Word(f, "text_nospoiler_select"));
+        Assert.True(f.Shown("Image_ok_corner_nospoiler"));
+        Assert.True(f.Shown("Image_block_corner_spoiler2") && f.Shown("Image_block_corner_spoiler3"));
+        Assert.True(f.Shown("button_select_spoiler_1"));
+    }
+
+    [Fact]
+    public void A_bought_part_loses_its_price_and_the_random_colour_keeps_its_button_and_clears_every_tick()
+    {
+        using var f = Scene(money: TuningBuilder.CostWheel2 + 2 * TuningBuilder.CostAllColors);
+        Choose(f, "button_select_wheel_02");
+        Assert.False(f.Shown("panel_cost_in_wheel2"));
+        Assert.Equal("install", Word(f, "text_wheel2_select"));
+        Assert.True(f.Shown("Image_ok_corner_wheel2") && !f.Shown("Image_ok_corner_wheel1"));
+        Assert.True(f.Shown("button_select_wheel_01"));
+
+        Choose(f, "button_select_color_5");
+        Assert.True(f.Shown("button_select_color_5"));
+        for (int c = 1; c <= 4; c++)
+        {
+            Assert.False(f.Shown($"Image_ok_corner_color{c}"));
+            Assert.True(f.Shown($"button_select_color_{c}"));
+        }
+        f.Press("button_select_color_5");
+        Assert.Equal(0, f.Shared.moneys);
+    }
+
+    [Fact]
+    public void In_Russian_every_tuning_word_is_Russian()
+    {
+        using var f = Scene(language: "ru");
+        Assert.Equal(1f, f.Garage.language_nomber);
+        Assert.Equal("установить", Word(f, "text_wheel1_select"));
+        Assert.Equal("стальные", Word(f, "text_name_wheel1"));
+        Assert.Equal("установлено", Word(f, "text_fitted_wheel1"));
+        Assert.Equal("изменить колеса", f.Text("text_change_wheels"));
+        f.Press("button_select_menu_changespoiler");
+        Assert.Equal("убрать", Word(f, "text_nospoiler_select"));
+        f.Press("button_select_locked_4");
+        Assert.Equal(TuningTexts.LockedHint.Ru, f.Text("text_locked_hint"));
+
+        // Back to English from the settings: the tuning's words follow at once.
+        Tuning(f).Object.GetComponent<Garage_controller>()!.button_language(0);
+        Assert.Equal("install", Word(f, "text_wheel1_select"));
+        Assert.Equal("demount", Word(f, "text_nospoiler_select"));
+        Assert.Equal("steel", Word(f, "text_name_wheel1"));
     }
 }
