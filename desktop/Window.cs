@@ -34,7 +34,7 @@ internal sealed class Window(GameHost host, LaunchOptions options, IReadOnlyList
         _audio = new AudioOut(host.Log);
         try
         {
-            if (route is not null) return new Timedemo(host, route, this, startedAt).Run();
+            if (route is not null) return new Timedemo(host, route, this, startedAt, options.Compare).Run();
             Loop();
             return Program.ExitOk;
         }
@@ -95,13 +95,17 @@ internal sealed class Window(GameHost host, LaunchOptions options, IReadOnlyList
     internal void DrawFrame()
     {
         var cam = Camera.Main(host.Scene);
+        if (_renderer.Switches.Bare) { _renderer.DrawBare(cam); return; }
         _renderer.Draw(cam, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        if (_renderer.Switches.NoInterface) return;
         var ui = host.GetSystem<UiSystem>();
         if (ui is not null) _ui.Draw(ui, host.Time.RealNow);
     }
 
-    internal void DrawBare() => _renderer.DrawBare(Camera.Main(host.Scene));
+    /// <summary>What the frame leaves out; only the timedemo's comparisons switch anything off.</summary>
+    internal RenderSwitches Switches { get => _renderer.Switches; set => _renderer.Switches = value; }
     internal int DrawCalls => _renderer.DrawCalls;
+    internal int ShadowDrawCalls => _renderer.ShadowDrawCalls;
 
     private void HandleWindowKeys()
     {
