@@ -14,8 +14,6 @@ public sealed class Miss_check_rotate : GameComponent
 
     private float rotate_y;
 
-    public float Angle => rotate_y;
-
     protected override void OnFrame()
     {
         // Kept within one turn: the same rotation, without losing precision over a long session.

@@ -24,9 +24,6 @@ public sealed class Rigidbody_forObjects_and_destroy : GameComponent
     public bool debris_instantiate;
     public Template? debris_object;
 
-    /// <summary>The debris spawned at the crash, if any (it outlives the prop).</summary>
-    public SceneObject? SpawnedDebris { get; private set; }
-
     public bool KnockedLoose => Object.GetComponent<RigidBody>() is not null;
 
     protected override void OnContact(Contact contact)
@@ -70,7 +67,8 @@ public sealed class Rigidbody_forObjects_and_destroy : GameComponent
 
         if (debris_instantiate && debris_object is not null)
         {
-            SpawnedDebris = Object.Scene.Instantiate(debris_object, t.Position, t.Rotation);
+            // The debris is a scene object of its own: it outlives the prop.
+            Object.Scene.Instantiate(debris_object, t.Position, t.Rotation);
             debris_instantiate = false;
         }
     }

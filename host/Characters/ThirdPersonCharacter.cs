@@ -34,8 +34,6 @@ public sealed class ThirdPersonCharacter : Component
     /// 2 for one whose full pace is a run, so half pace shows the walk and full pace the run.
     /// </summary>
     public float ForwardAtFullPace = 1f;
-    /// <summary>How the body bounces off what runs into it (0 none, 1 elastic).</summary>
-    public float Bounciness;
 
     private Vector3 _move;
     private bool _crouch, _jumpRequest;
@@ -77,7 +75,6 @@ public sealed class ThirdPersonCharacter : Component
         _capsule.Height = Height;
         _capsule.Center = new Vector3(0, Height / 2f, 0);
         _capsule.Friction = 0f;
-        _capsule.Bounciness = Bounciness;
         _body = Object.GetComponent<RigidBody>() ?? Object.AddComponent<RigidBody>();
         _body.Mass = Mass;
         _body.FreezeRotation = true;

@@ -11,10 +11,8 @@ namespace Zorvak.Host;
 ///
 /// An object with a moving rigid body (a walking character) is moved by its own controller,
 /// which follows the desired velocity; the agent reads where it got to, and walks it back when
-/// it strays off the mesh. With <see cref="UpdatePosition"/> the agent has the last word on
-/// where its object stands: a stopped agent keeps it on its spot, so a push (a car running into
-/// a person who stands still) does not carry it off. Any other object is moved by the agent
-/// itself when <see cref="UpdatePosition"/> is set, and turned towards its way when
+/// it strays off the mesh (pushed by a car, say). Any other object is moved by the agent itself
+/// when <see cref="UpdatePosition"/> is set, and turned towards its way when
 /// <see cref="UpdateRotation"/> is.
 /// </summary>
 public sealed class NavMeshAgent : Component
@@ -52,18 +50,7 @@ public sealed class NavMeshAgent : Component
     public Vector3 DesiredVelocity { get; internal set; }
     /// <summary>How fast the object actually moved over the last frame.</summary>
     public Vector3 Velocity { get; internal set; }
-    public bool IsStopped
-    {
-        get => _stopped;
-        set
-        {
-            if (value && !_stopped && IsBound) { HoldAt = Transform.Position; }
-            _stopped = value;
-        }
-    }
-
-    /// <summary>Where a stopped agent keeps its object.</summary>
-    internal Vector3 HoldAt;
+    public bool IsStopped { get => _stopped; set => _stopped = value; }
     /// <summary>Whether the object stands on (or close beside) the mesh.</summary>
     public bool IsOnNavMesh { get; internal set; } = true;
     /// <summary>The path's corners: where the path started, the turns, and its end.</summary>
@@ -78,6 +65,7 @@ public sealed class NavMeshAgent : Component
     /// <summary>
     /// Asks for a path to <paramref name="target"/> (moved onto the mesh if it lies close beside
     /// it). False when there is no mesh or no mesh near the target; the old path then stays.
+    /// A stopped agent's path is worked out once it is resumed; until then it is pending.
     /// </summary>
     public bool SetDestination(Vector3 target)
     {

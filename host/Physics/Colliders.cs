@@ -30,8 +30,6 @@ public abstract class Collider : Component, ICollider
 
     /// <summary>Surface friction used against other colliders (the larger of the two wins).</summary>
     public float Friction = 0.6f;
-    /// <summary>0 (a dead stop, the default) to 1 (an elastic bounce); the body takes the highest of its parts.</summary>
-    public float Bounciness;
 
     public int Layer => Object.Layer;
 

@@ -10,7 +10,6 @@ public sealed partial class PhysicsSystem
 {
     private readonly Dictionary<SceneObject, BodyEntry> _bodies = new();
     private readonly List<BodyEntry> _bodyList = new();
-    private readonly List<BodyEntry> _placed = new();
 
     /// <summary>Bodies in the world now, lone colliders' own included.</summary>
     public int BodyCount => _bodyList.Count;
@@ -148,10 +147,9 @@ public sealed partial class PhysicsSystem
         }
         if (rb.FreezeRotation) jb.AllowedMotion = MotionAxes.Linear;
         else jb.AllowedMotion = MotionAxes.All;
-        float friction = 0f, bounce = 0f; int n = 0;
-        foreach (var p in e.Parts) { friction += p.Collider.Friction; bounce = MathF.Max(bounce, p.Collider.Bounciness); n++; }
+        float friction = 0f; int n = 0;
+        foreach (var p in e.Parts) { friction += p.Collider.Friction; n++; }
         jb.Friction = n > 0 ? friction / n : 0.6f;
-        jb.Restitution = float.IsFinite(bounce) ? Math.Clamp(bounce, 0f, 1f) : 0f;
         jb.EnableCcd = !rb.IsKinematic && rb.ContinuousCollision;
     }
 
@@ -210,9 +208,6 @@ public sealed partial class PhysicsSystem
                 Body.Orientation = ToJ(targetRot);
                 Body.Velocity = JVector.Zero;
                 Body.AngularVelocity = JVector.Zero;
-                // Put somewhere new, it meets what it touches there afresh.
-                Placed = true;
-                System._placed.Add(this);
                 return;
             }
             if (Body.MotionType == MotionType.Static) Body.MotionType = MotionType.Kinematic;
@@ -241,7 +236,8 @@ public sealed partial class PhysicsSystem
         /// <summary>After the step: dynamic bodies move their object.</summary>
         public void WriteTransform()
         {
-            if (!IsDynamic) return;
+            // A body the solver put to sleep has not moved since it was last written.
+            if (!IsDynamic || !Body.IsActive) return;
             var t = Owner.Transform;
             var p = ToV(Body.Position);
             var q = ToQ(Body.Orientation);
@@ -257,8 +253,7 @@ public sealed partial class PhysicsSystem
         }
 
         public Vector3 ImpactVelocity;
-        /// <summary>Moved by code before this step: its contacts are told again even if the pair touched before.</summary>
-        public bool Placed;
+
 
         public Vector3 ReportedVelocity() => IsDynamic ? (System._reportImpact ? ImpactVelocity : ToV(Body.Velocity)) : _followVelocity;
 

@@ -33,15 +33,13 @@ public sealed partial class PhysicsSystem
 
         foreach (var (key, info) in _pairs)
         {
-            if (_lastPairs.ContainsKey(key) && !info.A.Body.Placed && !info.B.Body.Placed) continue;
+            if (_lastPairs.ContainsKey(key)) continue;
             if (!_colliders.ContainsKey(info.A.Collider) || !_colliders.ContainsKey(info.B.Collider)) continue;
             var va = info.A.Body.PointVelocity(info.Point);
             var vb = info.B.Body.PointVelocity(info.Point);
             SendContact(info.A, new Contact(info.B.Collider, info.Point, -info.Normal, vb - va));
             SendContact(info.B, new Contact(info.A.Collider, info.Point, info.Normal, va - vb));
         }
-        foreach (var e in _placed) e.Placed = false;
-        _placed.Clear();
     }
 
     private void SendContact(ColliderEntry self, Contact contact)

@@ -27,8 +27,7 @@ namespace Zorvak.Host;
 /// - triggers report enter once, stay on each later physics step, leave once, to the components of
 ///   both objects (and of the body's object when the other collider is a child part of a body); a
 ///   trigger does not see other triggers, nor the body it is carried by;
-/// - contacts are reported once when a pair of colliders begins to touch (no stay), and again when
-///   code has put one of the two bodies somewhere (it meets what it touches there anew), to the
+/// - contacts are reported once when a pair of colliders begins to touch (no stay), to the
 ///   components of both colliders' objects, and also to the body's object when a collider is a
 ///   child part of it.
 /// </summary>

@@ -18,6 +18,12 @@ public sealed class Material
     public Color Emission { get; set; } = Color.Black;
     public Texture? Texture { get; set; }
     public float Smoothness { get; set; } = 0.2f;
+
+    /// <summary>A material of its own with the same settings, named after this one.</summary>
+    public Material Copy() => new(Name + " (own)", Color)
+    {
+        Transparent = Transparent, Unlit = Unlit, Emission = Emission, Texture = Texture, Smoothness = Smoothness,
+    };
 }
 
 /// <summary>An RGBA8 image made in code.</summary>

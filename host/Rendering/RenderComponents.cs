@@ -11,6 +11,19 @@ public sealed class MeshRenderer : Component
     /// <summary>Never moves: the renderer may merge it with others of the same material.</summary>
     public bool IsStatic;
 
+    private bool _ownMaterial;
+
+    /// <summary>
+    /// This renderer's own copy of its material, made on first use and kept: changing it changes
+    /// this renderer only, not the others that shared the material.
+    /// </summary>
+    public Material? OwnMaterial()
+    {
+        if (Material is null) return null;
+        if (!_ownMaterial) { Material = Material.Copy(); _ownMaterial = true; }
+        return Material;
+    }
+
     /// <summary>World-space bounds of the mesh under the current transform (a box around the transformed corners).</summary>
     public (Vector3 min, Vector3 max) WorldBounds()
     {

@@ -134,7 +134,8 @@ public sealed class TrafficManager : Component
         if (samples.Count == 0) return null;
         var player = PlayerTransform?.Position;
         float keep = MaxSpawnDistance > 0f ? Math.Max(MinSpawnDistance + SampleSpacing, MaxSpawnDistance) : float.PositiveInfinity;
-        for (int tries = 0; tries < 12; tries++)
+        // Most cells of the square round the player hold no lane, or one in sight: enough tries that a spot is nearly always found.
+        for (int tries = 0; tries < 40; tries++)
         {
             LaneSample sample;
             if (player is { } at && float.IsFinite(keep))
@@ -152,6 +153,8 @@ public sealed class TrafficManager : Component
             float d = sample.Distance + Host.Random.Range(0f, SampleSpacing);
             d = Math.Min(d, Math.Max(0f, graph.Lanes[sample.Lane].Length - JunctionClearance - 5f));
             var p = graph.PointOn(sample.Lane, d);
+            // The step along the lane can carry the point past the reach the sample kept to.
+            if (player is { } near && float.IsFinite(keep) && Vector3.Distance(p, near) > keep) continue;
             if (!FarAndUnseen(p, MinSpawnDistance)) continue;
             if (CarNear(p)) continue;
             return (sample.Lane, d);

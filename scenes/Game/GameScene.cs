@@ -1,6 +1,7 @@
 using System.Numerics;
 using Zorvak.Game.Ads;
 using Zorvak.Game.Core;
+using Zorvak.Game.Pedestrians;
 using Zorvak.Game.Menus;
 using Zorvak.Game.Garage;
 using Zorvak.Game.Props;
@@ -61,7 +62,11 @@ public static class GameScene
         vehicleCamera.Enabled = false;
         cameraObject.AddComponent<AudioSource>(); // the listener rides on the active camera
         // Street furniture and what it leaves behind is small: past this it is not drawn.
-        cameraObject.AddComponent<Layer_Distance>(l => l.distances[GameScenePhysics.PropLayer] = PropDrawDistance);
+        cameraObject.AddComponent<Layer_Distance>(l =>
+        {
+            l.distances[GameScenePhysics.PropLayer] = PropDrawDistance;
+            l.distances[GarageRoom.Layer] = 0.01f; // the garage is drawn by its own camera only
+        });
 
         var icon = scene.CreateObject("minimap_car_icon", new Vector3(CarStart.X, -62.3f, CarStart.Z), Vector3.Zero);
         var backflash = icon.CreateChild("minimap_car_backflash");
@@ -128,6 +133,7 @@ public static class GameScene
 
         // Everything physical goes through one seam.
         GameScenePhysics.AddStaticCollision(scene, city);
+        GameScenePhysics.SetCameraObstacles(scene.Host);
         GameScenePhysics.MakeCarPhysical(car);
         GameScenePhysics.AddNoExitZone(car);
         WorldEffects.AddExhaust(car);
@@ -138,7 +144,7 @@ public static class GameScene
         foreach (var prop in placed.props) GameScenePhysics.MakePropPhysical(prop.obj, prop.kind, PropMeshes.Size(prop.kind));
         foreach (var zone in placed.zones) GameScenePhysics.AddTriggerZone(zone.obj, zone.size);
         foreach (var (zone, size) in PromptScene.Zones(scene, PlayerStart, car)) GameScenePhysics.AddTriggerZone(zone, size);
-        var traffic = GameScenePhysics.AddTraffic(scene, city, TrafficTemplate(), TrafficCount(host), car, cameraObject);
+        var traffic = GameScenePhysics.AddTraffic(scene, city, TrafficBodies.Select(TrafficTemplate), TrafficCount(host), car, cameraObject);
         Pedestrians.Populate(scene, city, traffic, PlayerStart);
         // What the traffic brings in is taken away again once it is far behind the player and out
         // of sight, so that the manager brings new ones in near the player.
@@ -226,26 +232,32 @@ public static class GameScene
         int.TryParse(GameSettings.Of(host).Get("traffic", ""), System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out int n)
             ? Math.Clamp(n, 0, 1000) : TrafficCars;
 
-    /// <summary>A traffic car: the same model, closed all round, in a colour of its own.</summary>
     /// <summary>Seats the player in the car at once, wherever they stand (the timedemo's drive).</summary>
     public static void SeatPlayerInCar(GameHost host) => host.Scene.FindComponent<GameControl>()?.SeatPlayerInCar();
 
-    public static Template TrafficTemplate() => new("traffic_car", s =>
+    /// <summary>The bodies traffic comes in; the traffic manager picks one for each car it brings in.</summary>
+    public static readonly CarBody[] TrafficBodies = { CarBody.Hatchback, CarBody.Saloon, CarBody.Van };
+
+    /// <summary>A traffic car of the given body, closed all round, in a colour drawn from <see cref="TrafficPaints"/>.</summary>
+    public static Template TrafficTemplate(CarBody body) => new($"traffic_{body.ToString().ToLowerInvariant()}", s =>
     {
-        var rng = s.Host.Random;
-        var paint = TrafficPaints[rng.Index(TrafficPaints.Length)] * rng.Range(0.8f, 1.05f);
-        var car = CarModel.Build(s, "TrafficCar", new CarMaterials(paint, "traffic_body"), playerCar: false);
+        var car = CarModel.Build(s, "TrafficCar", TrafficMaterials, playerCar: false, body);
+        car.FindChild("car_body")!.AddComponent<AIcar_randomcolor>(c => c.car_colors = TrafficPaints);
         GameScenePhysics.MakeTrafficCarPhysical(car);
         return car;
     });
 
-    // Colours cars come in, rather than any mix at all: whites, greys, black, and a few bright ones.
-    private static readonly Color[] TrafficPaints =
+    /// <summary>Colours cars come in, rather than any mix at all: whites, silvers, greys, black, and a few bright and deep ones.</summary>
+    public static readonly Color[] TrafficPaints =
     {
-        new(0.92f, 0.92f, 0.90f), new(0.62f, 0.64f, 0.66f), new(0.32f, 0.33f, 0.35f), new(0.08f, 0.08f, 0.09f),
-        new(0.12f, 0.22f, 0.48f), new(0.55f, 0.08f, 0.08f), new(0.85f, 0.62f, 0.12f), new(0.18f, 0.38f, 0.22f),
-        new(0.35f, 0.55f, 0.75f), new(0.72f, 0.70f, 0.58f),
+        new(0.92f, 0.92f, 0.90f), new(0.80f, 0.81f, 0.80f), new(0.62f, 0.64f, 0.66f), new(0.42f, 0.43f, 0.45f),
+        new(0.25f, 0.26f, 0.28f), new(0.08f, 0.08f, 0.09f), new(0.12f, 0.22f, 0.48f), new(0.35f, 0.55f, 0.75f),
+        new(0.55f, 0.08f, 0.08f), new(0.72f, 0.18f, 0.12f), new(0.85f, 0.62f, 0.12f), new(0.18f, 0.38f, 0.22f),
+        new(0.72f, 0.70f, 0.58f), new(0.45f, 0.30f, 0.22f),
     };
+
+    // Every traffic car starts from the same paint; its body takes a colour of its own from the list when it starts.
+    private static readonly CarMaterials TrafficMaterials = new(TrafficPaints[0], "traffic_body");
 
     private static AudioSource Sound(SceneObject parent, string name, AudioClip clip, bool loop) =>
         parent.CreateChild(name).AddComponent<AudioSource>(a => { a.Clip = clip; a.Loop = loop; a.Spatial = true; a.MinDistance = 4f; a.MaxDistance = 120f; });

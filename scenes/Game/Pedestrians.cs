@@ -18,7 +18,7 @@ public static class Pedestrians
     public const string Tag = "Human";
     public const string NamePrefix = "Pedestrian";
     /// <summary>People the traffic kit keeps about the player, on top of the ones the scene places.</summary>
-    public const int TrafficPedestrians = 26;
+    public const int TrafficPedestrians = 20;
 
     /// <summary>A passer-by of random looks, drawn from the game's random source each time one is made.</summary>
     public static readonly Template Template = new("pedestrian", s => Build(s, HumanoidLook.Random(s.Host.Random)));
@@ -32,6 +32,8 @@ public static class Pedestrians
         var model = Humanoid.Build(s, NamePrefix + "_model", look, root);
         model.Tag = "Untagged"; // the pedestrian is the root
         var hips = HumanoidRagdoll.Add(model, look.Build);
+        // Nobody sees the steps of someone a block away.
+        model.GetComponent<Animator>()!.CullDistance = 90f;
         var hand = model.Transform.FindDeep("hand_R")!;
 
         root.AddComponent<ThirdPersonCharacter>(c =>
@@ -43,8 +45,6 @@ public static class Pedestrians
             c.MoveSpeed = 3.2f;
             c.ForwardAtFullPace = 2f;
             c.TurnSpeed = 300f;
-            // Knocked away by a car rather than pushed along in front of it, so a car that drives on meets the fallen person again.
-            c.Bounciness = 0.6f;
         });
         root.AddComponent<NavMeshAgent>(a =>
         {
@@ -142,10 +142,11 @@ public static class Pedestrians
     }
 
     /// <summary>
-    /// Hands the template and the spawn points to the traffic kit, and puts a few people out on
-    /// the sidewalks and the start square around <paramref name="around"/>, where the player sees them at once.
+    /// Hands the template and the spawn points to the traffic kit, puts a few people out on the
+    /// sidewalks around <paramref name="around"/> (where the player sees them at once), and sets
+    /// talking pairs on the squares and along the sidewalks.
     /// </summary>
-    public static void Populate(Scene scene, CityLayout city, TrafficManager traffic, Vector3 around, int nearby = 8)
+    public static void Populate(Scene scene, CityLayout city, TrafficManager traffic, Vector3 around, int nearby = 6)
     {
         var mesh = CityNavigation.Mesh(city);
         var points = SpawnPoints(city, mesh);
@@ -160,6 +161,71 @@ public static class Pedestrians
             int k = rng.Index(near.Count);
             scene.Instantiate(Template, near[k], new Vector3(0, rng.Range(0f, 360f), 0));
             near.RemoveAt(k);
+        }
+        AddTalkingPairs(scene, city, mesh, points, around);
+    }
+
+    /// <summary>
+    /// Where pairs stand talking: two on each square (north and south of the fountain), a few on
+    /// the sidewalks near the start and a few farther off. Each spot faces
+    /// its two people towards each other, a little over a metre apart.
+    /// </summary>
+    public static List<(Vector3 at, float heading)> TalkingSpots(CityLayout city, NavMesh mesh, List<Vector3> sidewalkPoints, Vector3 around)
+    {
+        var spots = new List<(Vector3, float)>();
+        foreach (var (area, kind) in city.Blocks)
+        {
+            var c = new Vector3(area.Center.X, CityGenerator.SidewalkY, area.Center.Y);
+            if (kind == SurfaceKind.Square)
+            {
+                spots.Add((c + new Vector3(-3f, 0, 14f), 90f));
+                spots.Add((c + new Vector3(4f, 0, -15f), 90f));
+            }
+        }
+        // Sidewalk spots: the nearest few to the start, then every so often round the city.
+        var byDistance = sidewalkPoints.OrderBy(p => Vector3.Distance(p, around)).Where(p => Vector3.Distance(p, around) > 12f).ToList();
+        foreach (var p in byDistance.Take(12).Where((_, i) => i % 4 == 0)) spots.Add((p, SidewalkHeading(city, p)));
+        for (int i = 40; i < byDistance.Count; i += 90) spots.Add((byDistance[i], SidewalkHeading(city, byDistance[i])));
+
+        // Only spots where both people stand on walkable ground.
+        return spots.Where(s => Pair(s.Item1, s.Item2).All(p => mesh.FindTriangle(p, 0.5f, NavAreas.Mask(NavAreas.Walkable)) >= 0)).ToList();
+    }
+
+    /// <summary>Along the sidewalk the point lies on, so a pair stands side by side down its length.</summary>
+    private static float SidewalkHeading(CityLayout city, Vector3 p)
+    {
+        var walk = city.Surfaces.FirstOrDefault(s => s.Kind == SurfaceKind.Sidewalk && s.Area.Contains(p.X, p.Z));
+        return walk is null || walk.Area.Width >= walk.Area.Depth ? 90f : 0f;
+    }
+
+    private static Vector3[] Pair(Vector3 at, float heading)
+    {
+        float a = heading * MathF.PI / 180f;
+        var along = new Vector3(MathF.Sin(a), 0, MathF.Cos(a)) * 0.55f;
+        return new[] { at - along, at + along };
+    }
+
+    private static void AddTalkingPairs(Scene scene, CityLayout city, NavMesh mesh, List<Vector3> points, Vector3 around)
+    {
+        var root = scene.CreateObject("Talking_pairs");
+        int n = 0;
+        foreach (var (at, heading) in TalkingSpots(city, mesh, points, around))
+        {
+            var pair = Pair(at, heading);
+            var spawner = root.CreateChild($"Talking_pair_{++n:D2}", at);
+            // Face to face: the first looks along the heading at the second, the second back.
+            var first = spawner.CreateChild("AI_1_point");
+            first.Transform.Position = pair[0];
+            first.Transform.EulerAngles = new Vector3(0, heading, 0);
+            var second = spawner.CreateChild("AI_2_point");
+            second.Transform.Position = pair[1];
+            second.Transform.EulerAngles = new Vector3(0, heading + 180f, 0);
+            spawner.AddComponent<AICharacters_talk>(t =>
+            {
+                t.humansTemplates = new[] { Template };
+                t.AI_1_point = first.Transform;
+                t.AI_2_point = second.Transform;
+            });
         }
     }
 }

@@ -59,6 +59,21 @@ public class HouseTests
     }
 
     [Fact]
+    public void A_sale_called_twice_in_one_frame_buys_the_property_once()
+    {
+        var prefs = Offered(moneys: 20000);
+        using var f = new GameSceneFixture(prefs);
+        var seller = Seller(f, 1);
+        StandBy(f, seller.Object);
+        // The button hides itself at the first; a second call of the operation (a script, a
+        // shortcut and a click together) must not pay again.
+        seller.ButtonBuyHouse();
+        seller.ButtonBuyHouse();
+        f.Host.Frames(1);
+        Assert.Equal(10000, prefs.GetInt(SaveKeys.moneys_save));
+    }
+
+    [Fact]
     public void Short_money_refuses_the_sale_asks_for_a_light_ad_and_changes_nothing()
     {
         var prefs = Offered(moneys: 3999);

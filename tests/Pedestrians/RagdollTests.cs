@@ -45,8 +45,10 @@ public class RagdollTests
             Assert.True(Vector3.Distance(local, j.Transform.LocalPosition) < 0.06f, $"{j.Object.Name} came {Vector3.Distance(local, j.Transform.LocalPosition)} off its joint");
     }
 
-    [Fact]
-    public void The_players_car_at_30_kmh_leaves_a_pedestrian_lying_still_on_the_street_within_a_few_seconds()
+    [Theory]
+    [InlineData(30f, false)]   // 8.3 m/s: above 2, a knock-down; the pedestrian falls and gets up
+    [InlineData(40f, true)]    // 11.1 m/s: above 10, it dies as a ragdoll
+    public void The_players_car_knocks_a_pedestrian_down_at_30_kmh_and_at_40_leaves_it_lying_still_on_the_street(float kmh, bool dies)
     {
         using var f = new GameSceneFixture();
         var car = f.Car;
@@ -57,24 +59,31 @@ public class RagdollTests
         var behaviour = pedestrian.GetComponent<AICharacterControl>()!;
         f.Host.Frames(2);
 
-        // Driven on at 30 km/h: the first touch knocks the pedestrian down (above 2), and the car,
-        // still coming, meets it again while it is weak (above 1.5 from 0.4 s on) and kills it.
-        const float speed = 30f / 3.6f;
-        bool hit = false, dead = false;
-        for (int i = 0; i < 150 + 100 && !dead; i++)
+        // Held at speed until it meets the pedestrian, then braked to a stop.
+        float speed = kmh / 3.6f;
+        bool hit = false;
+        for (int i = 0; i < 150 && !hit; i++)
         {
-            if (i >= 150 && !hit) break;
             body.Velocity = heading * speed + new Vector3(0, body.Velocity.Y, 0);
             f.Host.Frames(1);
-            hit |= behaviour.fear;
-            dead = pedestrian.GetComponent<AICharacterControl>() is null;
+            hit = behaviour.fear || pedestrian.GetComponent<AICharacterControl>() is null;
         }
         Assert.True(hit, "the car never reached the pedestrian");
-        Assert.True(dead, "the pedestrian survived the car");
-
+        f.Host.Input.SetKey(Key.S, true);
+        f.Host.Advance(2);
+        f.Host.Input.SetKey(Key.S, false);
         // A body tumbling off a bonnet comes to rest at a moment of its own: allow it six seconds.
-        for (int s = 0; s < 12 && Parts(behaviour).Any(p => p.Velocity.Length() >= 0.2f); s++) f.Host.Advance(0.5);
+        for (int s = 0; s < 12 && Parts(behaviour).Any(p => p.Enabled && p.Velocity.Length() >= 0.2f); s++) f.Host.Advance(0.5);
+
         Assert.True(pedestrian.IsAlive, "gone before it came to rest");
+        Assert.Equal(dies, pedestrian.GetComponent<AICharacterControl>() is null);
+        if (!dies)
+        {
+            Assert.True(behaviour.fear);
+            Assert.Contains("padenie", pedestrian.GetComponentInChildren<Animator>()!.RaisedHistory);
+            Assert.All(Parts(behaviour), p => Assert.False(p.Enabled));
+            return;
+        }
         foreach (var p in Parts(behaviour))
         {
             Assert.True(p.Velocity.Length() < 0.2f, $"{p.Object.Name} still moves at {p.Velocity.Length()}");

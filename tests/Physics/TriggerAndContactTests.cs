@@ -265,3 +265,34 @@ public class TriggerAndContactTests
         Assert.InRange(crate.GetComponent<RigidBody>()!.Velocity.Length(), 0f, 0.5f);
     }
 }
+
+public class SleepingBodyTests
+{
+    [Fact]
+    public void A_box_that_came_to_rest_is_no_longer_written_back_and_wakes_when_hit()
+    {
+        SceneObject box = null!, ball = null!;
+        using var host = PhysicsWorld.Make(s =>
+        {
+            PhysicsWorld.Ground(s);
+            box = s.CreateObject("box", new Vector3(0, 0.6f, 0), Vector3.Zero);
+            box.AddComponent<RigidBody>(rb => rb.Mass = 20f);
+            box.AddComponent<BoxCollider>(b => b.Size = Vector3.One);
+        });
+        // Settled and asleep: several seconds on, its transform is left alone step after step.
+        host.Advance(6.0);
+        int version = box.Transform.Version;
+        var rest = box.Transform.Position;
+        host.Advance(1.0);
+        Assert.Equal(version, box.Transform.Version);
+        Assert.Equal(rest, box.Transform.Position);
+
+        // Something falls on it: awake again, it moves and is written back.
+        ball = host.Scene.CreateObject("ball", rest + new Vector3(0.3f, 3f, 0), Vector3.Zero);
+        ball.AddComponent<RigidBody>(rb => rb.Mass = 200f);
+        ball.AddComponent<SphereCollider>(c => c.Radius = 0.4f);
+        host.Advance(1.5);
+        Assert.NotEqual(version, box.Transform.Version);
+        Assert.NotEqual(rest, box.Transform.Position);
+    }
+}

@@ -27,6 +27,13 @@ public class PropsInTheCityTests
             Assert.NotNull(far.myBody);
         }
         Assert.Null(f.Car.GetComponent<DestroyFarObject>());
+
+        // The people it brings in are marked the same way, as people.
+        f.Host.Advance(10.0);
+        var people = f.Scene.FindComponents<DestroyFarObject>().Where(d => d.human).ToList();
+        Assert.NotEmpty(people);
+        Assert.All(people, d => { Assert.False(d.vehicle); Assert.Equal("Human", d.Object.Tag); });
+        Assert.DoesNotContain(f.Scene.FindComponents<DestroyFarObject>(), d => d.Object == f.Player);
         Assert.Equal(GameScene.PropDrawDistance, f.Camera.GetComponent<Camera>()!.LayerCullDistances[GameScenePhysics.PropLayer]);
     }
 
