@@ -104,6 +104,10 @@ public sealed partial class Garage_controller : GameComponent
     protected override void OnCreated()
     {
         language_nomber = GameLanguage.ReadOrStore(Prefs, Host.Platform.DeviceLanguage);
+        // A stored number that names no language would leave every garage label blank; the rest of
+        // the game reads it as English, and so does the garage (the store keeps it until the
+        // player picks a language).
+        if (language_nomber != GameLanguage.English && language_nomber != GameLanguage.Russian) language_nomber = GameLanguage.English;
 
         int character = Prefs.GetInt(SaveKeys.sexual_character);
         if (avatar_image is not null)
