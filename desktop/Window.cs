@@ -27,13 +27,14 @@ internal sealed class Window(GameHost host, LaunchOptions options, IReadOnlyList
             Console.Error.WriteLine("zorvak: could not open a window (is there a display?)");
             return Program.ExitError;
         }
+        SetIcon();
         Raylib.SetExitKey(KeyboardKey.Null); // Esc belongs to the game (pause, back); closing is the window's button or Alt+F4
         _renderer = new Renderer(host);
         _ui = new UiRenderer(host.Log);
         _audio = new AudioOut(host.Log);
         try
         {
-            if (route is not null) return new Timedemo(host, route, this, startedAt).Run();
+            if (route is not null) return new Timedemo(host, route, this, startedAt, options.Compare).Run();
             Loop();
             return Program.ExitOk;
         }
@@ -44,6 +45,16 @@ internal sealed class Window(GameHost host, LaunchOptions options, IReadOnlyList
             _renderer.Dispose();
             Raylib.CloseWindow();
         }
+    }
+
+    /// <summary>The window's icon, from the picture beside the executable (left out when it is missing).</summary>
+    private static void SetIcon()
+    {
+        var file = Path.Combine(AppContext.BaseDirectory, "icon", "zorvak.png");
+        if (!File.Exists(file)) return;
+        var image = Raylib.LoadImage(file);
+        if (Raylib.IsImageValid(image)) Raylib.SetWindowIcon(image);
+        Raylib.UnloadImage(image);
     }
 
     private void Loop()
@@ -84,13 +95,17 @@ internal sealed class Window(GameHost host, LaunchOptions options, IReadOnlyList
     internal void DrawFrame()
     {
         var cam = Camera.Main(host.Scene);
+        if (_renderer.Switches.Bare) { _renderer.DrawBare(cam); return; }
         _renderer.Draw(cam, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        if (_renderer.Switches.NoInterface) return;
         var ui = host.GetSystem<UiSystem>();
         if (ui is not null) _ui.Draw(ui, host.Time.RealNow);
     }
 
-    internal void DrawBare() => _renderer.DrawBare(Camera.Main(host.Scene));
+    /// <summary>What the frame leaves out; only the timedemo's comparisons switch anything off.</summary>
+    internal RenderSwitches Switches { get => _renderer.Switches; set => _renderer.Switches = value; }
     internal int DrawCalls => _renderer.DrawCalls;
+    internal int ShadowDrawCalls => _renderer.ShadowDrawCalls;
 
     private void HandleWindowKeys()
     {
