@@ -104,10 +104,6 @@ public sealed partial class Garage_controller : GameComponent
     protected override void OnCreated()
     {
         language_nomber = GameLanguage.ReadOrStore(Prefs, Host.Platform.DeviceLanguage);
-        // A stored number that names no language would leave every garage label blank; the rest of
-        // the game reads it as English, and so does the garage (the store keeps it until the
-        // player picks a language).
-        if (language_nomber != GameLanguage.English && language_nomber != GameLanguage.Russian) language_nomber = GameLanguage.English;
 
         int character = Prefs.GetInt(SaveKeys.sexual_character);
         if (avatar_image is not null)
@@ -132,6 +128,12 @@ public sealed partial class Garage_controller : GameComponent
         // A volume is a share of full loudness; anything else in the store is a damaged value.
         float volume = SaveKeys.FloatOr(Prefs, SaveKeys.GameSoundVolume, SaveKeys.GameSoundVolumeDefault);
         sound_volume = float.IsFinite(volume) ? Math.Clamp(volume, 0f, 1f) : SaveKeys.GameSoundVolumeDefault;
+
+        // The labels start with the English words. The refresh replaces them with the chosen
+        // language's; a stored language number that names neither writes no words, and without
+        // these the garage would show blank buttons.
+        WriteWords(GameLanguage.English);
+        SetText(text_menugarage_name, GarageTexts.MenuMainGarage.In(GameLanguage.English));
     }
 
     // ---- Scene start: game view, fixed shop captions, one refresh ----

@@ -377,10 +377,11 @@ public class GarageScreenTests
 public class GarageDamagedStoreTests
 {
     [Fact]
-    public void A_language_number_that_names_no_language_shows_the_garage_in_english_and_stays_stored()
+    public void A_language_number_that_names_no_language_leaves_the_first_english_words_and_stays_stored()
     {
         using var f = new GarageFixture(p => p.SetFloat(SaveKeys.language, 2.5f));
         f.Open();
+        Assert.Equal(2.5f, f.Garage.language_nomber); // the other screens read it as they each do
         Assert.Equal("my garage", f.Text("text_menugarage_name"));
         Assert.Equal("to game", f.Text("text_button_back_to_game"));
         Assert.Equal(2.5f, f.Prefs.GetFloat(SaveKeys.language));
