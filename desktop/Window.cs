@@ -27,6 +27,7 @@ internal sealed class Window(GameHost host, LaunchOptions options, IReadOnlyList
             Console.Error.WriteLine("zorvak: could not open a window (is there a display?)");
             return Program.ExitError;
         }
+        SetIcon();
         Raylib.SetExitKey(KeyboardKey.Null); // Esc belongs to the game (pause, back); closing is the window's button or Alt+F4
         _renderer = new Renderer(host);
         _ui = new UiRenderer(host.Log);
@@ -44,6 +45,16 @@ internal sealed class Window(GameHost host, LaunchOptions options, IReadOnlyList
             _renderer.Dispose();
             Raylib.CloseWindow();
         }
+    }
+
+    /// <summary>The window's icon, from the picture beside the executable (left out when it is missing).</summary>
+    private static void SetIcon()
+    {
+        var file = Path.Combine(AppContext.BaseDirectory, "icon", "zorvak.png");
+        if (!File.Exists(file)) return;
+        var image = Raylib.LoadImage(file);
+        if (Raylib.IsImageValid(image)) Raylib.SetWindowIcon(image);
+        Raylib.UnloadImage(image);
     }
 
     private void Loop()

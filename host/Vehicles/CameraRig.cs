@@ -9,9 +9,9 @@ namespace Zorvak.Host;
 ///
 /// Vehicle views: index 0 is <see cref="VehicleCamera.DefaultView"/> (the chase view), 1..N the
 /// alternative views in order (the kit ships a far chase and a bonnet view). A rigid view sits
-/// fixed to the car; the others follow its heading smoothly, ignoring its roll and pitch.
-/// The walking camera orbits its target with the right stick or Q/E, and pulls in in front of
-/// walls.
+/// fixed to the car; the others follow its heading smoothly, ignoring its roll and pitch, and
+/// pull in in front of walls and poles between the car and the camera. The walking camera orbits
+/// its target with the right stick or Q/E, and pulls in the same way.
 /// </summary>
 public sealed class CameraRig : HostSystem
 {
@@ -19,6 +19,10 @@ public sealed class CameraRig : HostSystem
     /// <summary>Degrees of orbit per second of full stick (or Q/E held).</summary>
     public float StickSpeed = 140f;
     public int ObstacleMask = ~0;
+    /// <summary>How far off the line of sight the side rays look, so that a thin pole cannot slip between them.</summary>
+    public const float SightRadius = 0.22f;
+    /// <summary>What the camera keeps between itself and a wall it pulled in front of.</summary>
+    public const float WallGap = 0.3f;
 
     public override void LateFrame(float dt)
     {
@@ -28,15 +32,15 @@ public sealed class CameraRig : HostSystem
     }
 
     /// <summary>Places a vehicle camera at once (after getting in, or a view change).</summary>
-    public static void Snap(VehicleCamera cam) => Place(cam, 1f);
+    public static void Snap(VehicleCamera cam) => Place(cam, 1f, cam.Host.GetSystem<CameraRig>());
 
-    private static void FollowCar(VehicleCamera cam, float dt)
+    private void FollowCar(VehicleCamera cam, float dt)
     {
         float blend = 1f - MathF.Exp(-MathF.Max(cam.FollowSharpness, 0f) * dt);
-        Place(cam, cam.CurrentView.Rigid ? 1f : blend);
+        Place(cam, cam.CurrentView.Rigid ? 1f : blend, this);
     }
 
-    private static void Place(VehicleCamera cam, float blend)
+    private static void Place(VehicleCamera cam, float blend, CameraRig? rig)
     {
         if (cam.Target is not { IsAlive: true } target) return;
         var view = cam.CurrentView;
@@ -44,6 +48,14 @@ public sealed class CameraRig : HostSystem
         Quaternion frame = view.Rigid ? tt.Rotation : Heading(tt.Forward);
         var desired = tt.Position + Vector3.Transform(view.Offset, frame);
         var look = tt.Position + Vector3.Transform(view.LookAt, frame);
+        if (!view.Rigid && rig is not null)
+        {
+            // From above the car's middle out to the view: a wall or pole in between pulls the
+            // camera in, and it is placed there at once rather than eased through the wall.
+            var pivot = tt.Position + Vector3.UnitY * 1.0f;
+            var clear = rig.InFrontOfObstacles(pivot, desired, target.GetComponent<RigidBody>());
+            if (Vector3.DistanceSquared(clear, desired) > 1e-6f) { desired = clear; blend = 1f; }
+        }
         var t = cam.Transform;
         var pos = Vector3.Lerp(t.Position, desired, blend);
         if (Vector3.DistanceSquared(t.Position, desired) > 2500f) pos = desired; // a teleported car
@@ -67,20 +79,40 @@ public sealed class CameraRig : HostSystem
         var rot = Euler.ToQuaternion(cam.Pitch, cam.Yaw, 0);
         var back = -Vector3.Transform(Vector3.UnitZ, rot);
         var desired = head + back * cam.Distance + Vector3.UnitY * (cam.Height - 1.5f);
-        var toCam = desired - head;
-        float dist = toCam.Length();
-        var physics = PhysicsSystem.Of(Host);
-        var ignore = target.GetComponent<RigidBody>();
-        if (physics is not null && dist > 0.01f
-            && physics.Raycast(head, toCam / dist, dist, ObstacleMask, out var hit, ignore: ignore))
-            desired = head + toCam / dist * MathF.Max(0.3f, hit.Distance - 0.25f);
+        var clear = InFrontOfObstacles(head, desired, target.GetComponent<RigidBody>());
+        bool pulledIn = Vector3.DistanceSquared(clear, desired) > 1e-6f;
+        desired = clear;
 
         var t = cam.Transform;
-        float blend = 1f - MathF.Exp(-MathF.Max(cam.FollowSharpness, 0f) * dt);
+        float blend = pulledIn ? 1f : 1f - MathF.Exp(-MathF.Max(cam.FollowSharpness, 0f) * dt);
         var pos = Vector3.DistanceSquared(t.Position, desired) > 2500f ? desired : Vector3.Lerp(t.Position, desired, blend);
         var dir = head - pos;
         if (dir.LengthSquared() < 1e-6f) return;
         t.SetPose(pos, Euler.LookRotation(Vector3.Normalize(dir), Vector3.UnitY));
+    }
+
+    /// <summary>
+    /// Where a camera wanted at <paramref name="to"/> may stand when it looks back at
+    /// <paramref name="from"/>: short of the first wall or pole on the way, by the centre line
+    /// or one of four rays <see cref="SightRadius"/> beside it.
+    /// </summary>
+    public Vector3 InFrontOfObstacles(Vector3 from, Vector3 to, RigidBody? ignore)
+    {
+        var physics = PhysicsSystem.Of(Host);
+        var line = to - from;
+        float dist = line.Length();
+        if (physics is null || dist < 0.01f) return to;
+        var dir = line / dist;
+        var side = Vector3.Cross(Vector3.UnitY, dir);
+        side = side.LengthSquared() > 1e-6f ? Vector3.Normalize(side) : Vector3.UnitX;
+        var up = Vector3.Cross(dir, side);
+        float nearest = dist;
+        Span<Vector3> offsets = [Vector3.Zero, side * SightRadius, -side * SightRadius, up * SightRadius, -up * SightRadius];
+        foreach (var offset in offsets)
+            if (physics.Raycast(from + offset, dir, nearest, ObstacleMask, out var hit, ignore: ignore))
+                nearest = MathF.Min(nearest, hit.Distance);
+        if (nearest >= dist) return to;
+        return from + dir * MathF.Max(0.3f, nearest - WallGap);
     }
 
     private static Quaternion Heading(Vector3 forward)

@@ -16,7 +16,8 @@ public sealed class VehicleCamera : Component
     public List<CameraView> AlternativeViews = new()
     {
         new("far chase", new Vector3(0, 4.2f, -11f), new Vector3(0, 1.0f, 3f)),
-        new("bonnet", new Vector3(0, 1.25f, 0.9f), new Vector3(0, 1.1f, 12f), 70f, Rigid: true),
+        // Low over the bonnet, in front of the windscreen: the bonnet fills the foot of the picture.
+        new("bonnet", new Vector3(0, 0.62f, 1.15f), new Vector3(0, 0.35f, 12f), 70f, Rigid: true),
     };
     public int ViewIndex;
     public float FollowSharpness = 6f;

@@ -78,6 +78,8 @@ public sealed class CarController : Component
     public float Throttle => _throttle;
     public float Steer => _steer;
     public bool Handbrake => _handbrake;
+    /// <summary>The driver is braking: the pedal against the motion, or the handbrake (the brake lights follow it).</summary>
+    public bool Braking { get; private set; }
 
     public void SetInputs(float throttle, float steer, bool handbrake, bool shift = false)
     {
@@ -149,6 +151,8 @@ public sealed class CarController : Component
             if (vFwd > movingThreshold) brake = BrakeForce * -throttle;
             else drive = -Governed(EnginePower * ForcePerPower * -throttle, -vFwd, MaxReverseSpeed / 3.6f, dt);
         }
+
+        Braking = HasDriver && (brake > 0f || _handbrake);
 
         // Above the limit (downhill, or the limit just dropped after a boost) the engine holds the car back.
         float limit = MaxForwardSpeed / 3.6f;

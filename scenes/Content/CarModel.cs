@@ -14,9 +14,15 @@ public sealed class CarMaterials
 
     public Material Body { get; }
     public Material Glass { get; init; } = new("car_glass", new Color(0.20f, 0.26f, 0.32f, 0.55f)) { Transparent = true, Smoothness = 0.95f };
-    /// <summary>Tyres, rims, lights, grille: colours in the vertices.</summary>
+    /// <summary>Tyres, rims, bumpers, grille, window frames: colours in the vertices.</summary>
     public Material Trim { get; init; } = new("car_trim", Color.White) { Smoothness = 0.3f };
+    /// <summary>The lamps' look; each car's lamps take a copy of their own when it starts, so one car's brake lights light no other.</summary>
+    public Material HeadLights { get; } = new("car_headlights", new Color(0.95f, 0.95f, 0.90f)) { Smoothness = 0.9f };
+    public Material TailLights { get; } = new("car_taillights", new Color(0.55f, 0.05f, 0.04f)) { Smoothness = 0.8f };
 }
+
+/// <summary>The shapes a car comes in: the player's estate with its opening parts, and three closed traffic bodies.</summary>
+public enum CarBody { Estate, Hatchback, Saloon, Van }
 
 /// <summary>
 /// A small estate car, heading +Z in its own frame with its origin 0.65 above the ground. The
@@ -78,14 +84,24 @@ public static class CarModel
     }
 
     /// <summary>Builds a car. The player's car gets the opening parts, zones, all wheel sets and the spoiler mount.</summary>
-    public static SceneObject Build(Scene scene, string name, CarMaterials materials, bool playerCar)
+    public static SceneObject Build(Scene scene, string name, CarMaterials materials, bool playerCar, CarBody body = CarBody.Estate)
     {
         var root = scene.CreateObject(name);
         root.Tag = "Vehicle";
+        // The player's car is always the estate: its opening parts fit no other shell; a closed
+        // car asked for as an estate gets the saloon.
+        if (playerCar) body = CarBody.Estate;
+        else if (body == CarBody.Estate) body = CarBody.Saloon;
+        var shape = CarShape.Of(body);
 
-        Renderer(root.CreateChild("car_body"), Cached(playerCar ? "car_body_open" : "car_body_closed", () => BodyMesh(!playerCar)), materials.Body);
-        Renderer(root.CreateChild("car_glass"), Cached("car_glass", GlassMesh), materials.Glass).CastShadows = false;
-        Renderer(root.CreateChild("car_trim"), Cached("car_trim", TrimMesh), materials.Trim);
+        if (playerCar) Renderer(root.CreateChild("car_body"), Cached("car_body_open", PlayerBodyMesh), materials.Body);
+        else Renderer(root.CreateChild("car_body"), Cached($"car_body_{body}", () => ClosedBodyMesh(shape)), materials.Body);
+        if (playerCar) Renderer(root.CreateChild("car_glass"), Cached("car_glass", GlassMesh), materials.Glass).CastShadows = false;
+        Renderer(root.CreateChild("car_trim"), Cached($"car_trim_{body}_{playerCar}", () => TrimMesh(shape, playerCar)), materials.Trim);
+        var head = Renderer(root.CreateChild("car_headlights"), Cached($"car_headlights_{body}", () => LampMesh(shape, front: true)), materials.HeadLights);
+        var tail = Renderer(root.CreateChild("car_taillights"), Cached($"car_taillights_{body}", () => LampMesh(shape, front: false)), materials.TailLights);
+        head.CastShadows = tail.CastShadows = false;
+        root.AddComponent<CarLights>(l => { l.HeadLamps = head; l.TailLamps = tail; });
 
         for (int w = 0; w < WheelNames.Length; w++)
         {
@@ -104,6 +120,9 @@ public static class CarModel
         {
             var hinge = root.CreateChild(h.name, h.pivot, h.closed);
             Renderer(hinge, Cached(h.name, () => PanelMesh(h.closed, h.min, h.max, h.name)), materials.Body);
+            // Door and tailgate windows swing with their panels.
+            if (h.name != "car_bonnet")
+                Renderer(hinge.CreateChild(h.name + "_window"), Cached(h.name + "_window", () => PanelWindowMesh(h.name, h.pivot, h.closed)), materials.Trim).CastShadows = false;
         }
 
         foreach (var z in Zones)
@@ -134,21 +153,29 @@ public static class CarModel
     private static readonly Color White = Color.White;
 
     /// <summary>
-    /// The shell: lower body, pillars and roof. The player's car leaves the openings of its
-    /// boot, bonnet and three doors to the hinged panels; traffic cars are closed all round.
+    /// The estate's shell around its opening parts: nose, wings and rear quarters cut round the
+    /// wheels, sills, the fixed driver's door, pillars and roof. The bonnet, tailgate and the
+    /// three other doors are the hinged panels.
     /// </summary>
-    private static Mesh BodyMesh(bool closed)
+    private static Mesh PlayerBodyMesh()
     {
         var mb = new MeshBuilder();
-        // Floor pan and sills under the doors.
-        mb.AddBox(new Vector3(0, SillY + 0.05f, 0), new Vector3(2 * HalfWidth - 0.1f, 0.1f, FrontZ - RearZ - 0.1f), White);
-        // Front wings and nose below the bonnet.
-        mb.AddBox(new Vector3(0, (SillY + BeltY) / 2, 1.6f), new Vector3(2 * HalfWidth, BeltY - SillY, 1.2f), White);
-        // Rear quarter behind the rear doors, in front of the tailgate.
-        mb.AddBox(new Vector3(0, (SillY + BeltY) / 2 - 0.05f, -1.8f), new Vector3(2 * HalfWidth, BeltY - SillY - 0.1f, 0.76f), White);
+        float w = 2 * HalfWidth;
+        // Floor pan, kept inside the tyres so that the wheel openings show daylight, and the sills.
+        mb.AddBox(new Vector3(0, SillY + 0.06f, 0), new Vector3(1.24f, 0.1f, FrontZ - RearZ - 0.1f), White);
+        mb.AddBox(new Vector3(0, SillY + 0.07f, 0), new Vector3(w, 0.14f, 1.84f), White);
+        // Nose ahead of the front wheels, sloping a little under the bumper.
+        mb.AddBox(new Vector3(0, (SillY + 0.1f + BeltY) / 2, 1.99f), new Vector3(w, BeltY - SillY - 0.1f, 0.42f), White);
+        // Wings over the front wheels: the arch top, and the engine bay's sides inside the tyres.
+        mb.AddBox(new Vector3(0, 0.1f, 1.36f), new Vector3(w, 0.1f, 0.86f), White);
+        mb.AddBox(new Vector3(0, (SillY + BeltY) / 2, 1.36f), new Vector3(1.24f, BeltY - SillY, 0.86f), White);
+        // Rear quarters: the tail behind the wheels and the arch top over them.
+        mb.AddBox(new Vector3(0, (SillY + 0.05f) / 2, -1.97f), new Vector3(w, 0.05f - SillY, 0.42f), White);
+        mb.AddBox(new Vector3(0, 0.02f, -1.57f), new Vector3(w, 0.06f, 0.4f), White);
+        mb.AddBox(new Vector3(0, (SillY + 0.05f) / 2, -1.45f), new Vector3(1.24f, 0.05f - SillY, 0.64f), White);
         // Front left (driver's) door, fixed to the body.
         mb.AddBox(new Vector3(-HalfWidth + 0.02f, 0.16f, 0.35f), new Vector3(0.06f, 1.16f, 1.18f), White);
-        // Pillars and roof.
+        // Pillars and roof, the roof a little narrower than the body.
         foreach (float x in new[] { -0.82f, 0.82f })
         {
             mb.AddBox(new Vector3(x, 0.48f, 1.0f), new Vector3(0.08f, 0.66f, 0.08f), White);
@@ -156,16 +183,80 @@ public static class CarModel
             mb.AddBox(new Vector3(x, 0.48f, -2.12f), new Vector3(0.08f, 0.66f, 0.08f), White);
         }
         mb.AddBox(new Vector3(0, RoofY - 0.04f, -0.56f), new Vector3(1.72f, 0.08f, 3.2f), White);
-        if (closed)
+        return mb.ToMesh("car_body_open");
+    }
+
+    /// <summary>
+    /// A closed traffic body: the lower body and the cabin as two lofted side profiles, the cabin
+    /// drawn in and narrower at the roof; the windows are in the trim.
+    /// </summary>
+    private static Mesh ClosedBodyMesh(CarShape shape)
+    {
+        var mb = new MeshBuilder();
+        Loft(mb, shape.Lower, White);
+        // Only the roof of the cabin is paint: a slab over the glass with pillars down to the belt.
+        var roof = shape.Cabin;
+        float roofY = roof.Max(p => p.Y);
+        var top = roof.Where(p => p.Y >= roofY - 1e-3f).ToArray();
+        float zFront = top.Max(p => p.Z), zRear = top.Min(p => p.Z), hw = top.Min(p => p.W);
+        mb.AddBox(new Vector3(0, roofY + 0.03f, (zFront + zRear) / 2), new Vector3(2 * hw + 0.04f, 0.06f, zFront - zRear + 0.08f), White);
+        var bottom = roof.Where(p => p.Y < roofY - 1e-3f).OrderByDescending(p => p.Z).ToArray();
+        var (frontBase, rearBase) = (bottom[0], bottom[^1]);
+        foreach (float side in new[] { -1f, 1f })
         {
-            // Traffic cars: the panels are part of the shell.
-            mb.AddBox(new Vector3(0, 0.16f, 1.6f), new Vector3(1.7f, 0.04f, 1.1f), White);
-            mb.AddBox(new Vector3(0, 0.12f, -2.19f), new Vector3(1.72f, 1.1f, 0.05f), White);
-            mb.AddBox(new Vector3(HalfWidth - 0.02f, 0.16f, 0.35f), new Vector3(0.06f, 1.16f, 1.18f), White);
-            mb.AddBox(new Vector3(HalfWidth - 0.02f, 0.16f, -0.85f), new Vector3(0.06f, 1.16f, 1.05f), White);
-            mb.AddBox(new Vector3(-HalfWidth + 0.02f, 0.16f, -0.85f), new Vector3(0.06f, 1.16f, 1.05f), White);
+            Pillar(mb, new Vector3(side * frontBase.W, frontBase.Y, frontBase.Z), new Vector3(side * hw, roofY, zFront));
+            Pillar(mb, new Vector3(side * rearBase.W, rearBase.Y, rearBase.Z), new Vector3(side * hw, roofY, zRear));
+            if (shape.MiddlePillarZ is { } bz)
+                Pillar(mb, new Vector3(side * (frontBase.W - 0.01f), frontBase.Y, bz), new Vector3(side * (hw + 0.01f), roofY, bz));
         }
-        return mb.ToMesh(closed ? "car_body_closed" : "car_body_open");
+        if (shape.Body == CarBody.Van)
+        {
+            // The load box has no windows behind the cab: painted panels over the glass.
+            mb.AddBox(new Vector3(0, 0.89f, -1.0f), new Vector3(2 * hw - 0.05f, 1.06f, 2.78f), White);
+        }
+        return mb.ToMesh($"car_body_{shape.Body}");
+    }
+
+    private static void Pillar(MeshBuilder mb, Vector3 from, Vector3 to)
+    {
+        var mid = (from + to) / 2;
+        var saved = mb.Transform;
+        var dir = Vector3.Normalize(to - from);
+        // A thin box along the pillar: its local Y is turned onto the pillar's direction.
+        var axis = Vector3.Cross(Vector3.UnitY, dir);
+        float angle = MathF.Acos(Math.Clamp(Vector3.Dot(Vector3.UnitY, dir), -1f, 1f));
+        var turn = axis.LengthSquared() > 1e-8f ? Matrix4x4.CreateFromAxisAngle(Vector3.Normalize(axis), angle) : Matrix4x4.Identity;
+        mb.Transform = turn * Matrix4x4.CreateTranslation(mid) * saved;
+        mb.AddBox(Vector3.Zero, new Vector3(0.07f, Vector3.Distance(from, to) + 0.04f, 0.09f), White);
+        mb.Transform = saved;
+    }
+
+    /// <summary>
+    /// A solid from a convex side profile (Z forward, Y up), with a half-width at each point:
+    /// the profile's edges become the top, front, back and floor, and its two copies the sides.
+    /// </summary>
+    private static void Loft(MeshBuilder mb, CarShape.Point[] profile, Color color)
+    {
+        var centre = new Vector2(profile.Average(p => p.Z), profile.Average(p => p.Y));
+        float centreW = profile.Average(p => p.W);
+        for (int i = 0; i < profile.Length; i++)
+        {
+            var a = profile[i];
+            var b = profile[(i + 1) % profile.Length];
+            var edge = new Vector2(b.Z - a.Z, b.Y - a.Y);
+            var outward = new Vector2(edge.Y, -edge.X);
+            if (Vector2.Dot(outward, new Vector2((a.Z + b.Z) / 2, (a.Y + b.Y) / 2) - centre) < 0) outward = -outward;
+            CityMeshes.Facing(mb, new Vector3(a.W, a.Y, a.Z), new Vector3(b.W, b.Y, b.Z), new Vector3(-b.W, b.Y, b.Z), new Vector3(-a.W, a.Y, a.Z), color,
+                new Vector3(0, outward.Y, outward.X));
+            foreach (float side in new[] { -1f, 1f })
+                Triangle(mb, new Vector3(side * centreW, centre.Y, centre.X), new Vector3(side * a.W, a.Y, a.Z), new Vector3(side * b.W, b.Y, b.Z), color, new Vector3(side, 0, 0));
+        }
+    }
+
+    private static void Triangle(MeshBuilder mb, Vector3 a, Vector3 b, Vector3 c, Color color, Vector3 normal)
+    {
+        if (Vector3.Dot(Vector3.Cross(b - a, c - a), normal) >= 0) mb.AddTriangle(a, b, c, color);
+        else mb.AddTriangle(a, c, b, color);
     }
 
     private static Mesh GlassMesh()
@@ -184,21 +275,94 @@ public static class CarModel
         return mb.ToMesh("car_glass");
     }
 
-    /// <summary>Lights, grille, bumpers and mirrors, coloured in the vertices.</summary>
-    private static Mesh TrimMesh()
+    private static readonly Color Bumper = new(0.14f, 0.14f, 0.16f);
+    private static readonly Color WindowDark = new(0.09f, 0.12f, 0.16f);
+    private static readonly Color Arch = new(0.05f, 0.05f, 0.06f);
+    private static readonly Color Chrome = new(0.72f, 0.74f, 0.78f);
+
+    /// <summary>
+    /// Bumpers, grille, mirrors, number plates, wheel-arch liners and (on closed bodies) the
+    /// tinted windows, coloured in the vertices.
+    /// </summary>
+    private static Mesh TrimMesh(CarShape shape, bool playerCar)
     {
         var mb = new MeshBuilder();
-        var bumper = new Color(0.16f, 0.16f, 0.18f);
-        mb.AddBox(new Vector3(0, -0.32f, FrontZ + 0.04f), new Vector3(1.86f, 0.22f, 0.12f), bumper);
-        mb.AddBox(new Vector3(0, -0.32f, RearZ - 0.08f), new Vector3(1.86f, 0.22f, 0.12f), bumper);
-        mb.AddBox(new Vector3(0, -0.06f, FrontZ + 0.02f), new Vector3(0.9f, 0.18f, 0.04f), new Color(0.1f, 0.1f, 0.1f));
-        foreach (float x in new[] { -0.62f, 0.62f })
+        float hw = shape.HalfWidth;
+        mb.AddBox(new Vector3(0, -0.33f, shape.FrontZ + 0.05f), new Vector3(2 * hw + 0.06f, 0.22f, 0.14f), Bumper);
+        mb.AddBox(new Vector3(0, -0.33f, shape.RearZ - 0.07f), new Vector3(2 * hw + 0.06f, 0.22f, 0.14f), Bumper);
+        // Grille between the headlights, plates front and back.
+        mb.AddBox(new Vector3(0, -0.06f, shape.FrontZ + 0.02f), new Vector3(0.78f, 0.16f, 0.04f), new Color(0.07f, 0.07f, 0.08f));
+        mb.AddBox(new Vector3(0, -0.06f, shape.FrontZ + 0.045f), new Vector3(0.6f, 0.02f, 0.02f), Chrome);
+        mb.AddBox(new Vector3(0, -0.3f, shape.FrontZ + 0.125f), new Vector3(0.5f, 0.11f, 0.02f), new Color(0.93f, 0.93f, 0.9f));
+        mb.AddBox(new Vector3(0, -0.3f, shape.RearZ - 0.145f), new Vector3(0.5f, 0.11f, 0.02f), new Color(0.93f, 0.93f, 0.9f));
+        // Door mirrors at the windscreen's foot.
+        foreach (float x in new[] { -1f, 1f })
+            mb.AddBox(new Vector3(x * (hw + 0.06f), shape.BeltY + 0.2f, shape.MirrorZ), new Vector3(0.12f, 0.11f, 0.18f), Bumper);
+        // Arch liners: a dark band round the top of each wheel opening, just proud of the side.
+        foreach (var wheel in WheelPositions)
         {
-            mb.AddBox(new Vector3(x, 0.0f, FrontZ + 0.02f), new Vector3(0.36f, 0.14f, 0.05f), new Color(1f, 0.97f, 0.85f));
-            mb.AddBox(new Vector3(x, -0.12f, RearZ - 0.06f), new Vector3(0.3f, 0.12f, 0.04f), new Color(0.85f, 0.08f, 0.06f));
-            mb.AddBox(new Vector3(x * 1.5f, 0.34f, 0.9f), new Vector3(0.1f, 0.1f, 0.16f), bumper);
+            float side = MathF.Sign(wheel.X);
+            const int Steps = 7;
+            for (int k = 0; k < Steps; k++)
+            {
+                float a0 = MathF.PI * k / Steps, a1 = MathF.PI * (k + 1) / Steps;
+                float r0 = WheelRadius + 0.05f, r1 = WheelRadius + 0.12f;
+                Vector3 P(float a, float r) => new(side * (hw + 0.015f), wheel.Y + MathF.Sin(a) * r, wheel.Z + MathF.Cos(a) * r);
+                CityMeshes.Facing(mb, P(a0, r0), P(a1, r0), P(a1, r1), P(a0, r1), Arch, new Vector3(side, 0, 0));
+                CityMeshes.Facing(mb, P(a0, r0) with { X = side * (hw - 0.2f) }, P(a1, r0) with { X = side * (hw - 0.2f) }, P(a1, r0), P(a0, r0), Arch,
+                    new Vector3(0, -MathF.Sin((a0 + a1) / 2), -MathF.Cos((a0 + a1) / 2)));
+            }
         }
-        return mb.ToMesh("car_trim");
+        if (playerCar)
+        {
+            // Roof rails and a dark window frame on the fixed driver's door.
+            foreach (float x in new[] { -0.7f, 0.7f }) mb.AddBox(new Vector3(x, RoofY + 0.04f, -0.6f), new Vector3(0.05f, 0.04f, 2.6f), Bumper);
+            mb.AddBox(new Vector3(-0.885f, 0.47f, 0.3f), new Vector3(0.02f, 0.6f, 1.04f), WindowDark);
+            return mb.ToMesh("car_trim_player");
+        }
+
+        // Closed bodies: the cabin is tinted glass all round, set just inside the roof and pillars.
+        Loft(mb, shape.Cabin.Select(p => p with { W = p.W - 0.005f }).ToArray(), WindowDark);
+        return mb.ToMesh($"car_trim_{shape.Body}");
+    }
+
+    /// <summary>Head- or tail-lights, lit by the car's own lamp material.</summary>
+    private static Mesh LampMesh(CarShape shape, bool front)
+    {
+        var mb = new MeshBuilder();
+        float hw = shape.HalfWidth;
+        foreach (float x in new[] { -1f, 1f })
+        {
+            if (front)
+                mb.AddBox(new Vector3(x * (hw - 0.24f), 0.0f, shape.FrontZ + 0.025f), new Vector3(0.36f, 0.13f, 0.05f), White);
+            else
+            {
+                mb.AddBox(new Vector3(x * (hw - 0.18f), shape.TailLightY, shape.RearZ - 0.03f), new Vector3(0.28f, 0.16f, 0.05f), White);
+                // Wrapping round the corner, so they read from the side too.
+                mb.AddBox(new Vector3(x * (hw + 0.005f), shape.TailLightY, shape.RearZ + 0.1f), new Vector3(0.02f, 0.16f, 0.2f), White);
+            }
+        }
+        return mb.ToMesh(front ? "car_headlights" : "car_taillights");
+    }
+
+    /// <summary>
+    /// The dark window of a door or the tailgate, made in the car's frame and stored in the
+    /// hinge's own frame, as the panels are.
+    /// </summary>
+    private static Mesh PanelWindowMesh(string name, Vector3 pivot, Vector3 closedEuler)
+    {
+        var mb = new MeshBuilder
+        {
+            Transform = Matrix4x4.CreateTranslation(-pivot) * Matrix4x4.CreateFromQuaternion(Quaternion.Inverse(Euler.ToQuaternion(closedEuler))),
+        };
+        switch (name)
+        {
+            case "car_FR_door": mb.AddBox(new Vector3(0.925f, 0.47f, 0.35f), new Vector3(0.02f, 0.58f, 1.0f), WindowDark); break;
+            case "car_BR_door": mb.AddBox(new Vector3(0.925f, 0.47f, -0.8f), new Vector3(0.02f, 0.58f, 0.9f), WindowDark); break;
+            case "car_BL_door": mb.AddBox(new Vector3(-0.925f, 0.47f, -0.8f), new Vector3(0.02f, 0.58f, 0.9f), WindowDark); break;
+            case "car_baggage": mb.AddBox(new Vector3(0, 0.45f, -2.25f), new Vector3(1.5f, 0.5f, 0.02f), WindowDark); break;
+        }
+        return mb.ToMesh(name + "_window");
     }
 
     /// <summary>
@@ -215,6 +379,12 @@ public static class CarModel
         (new Color(0.85f, 0.15f, 0.12f), 10, 0.08f, 0.74f, 0.26f),  // 5 red, ten fine spokes
         (new Color(0.85f, 0.88f, 0.92f), 3, 0.35f, 0.80f, 0.30f),   // 6 chrome, three broad spokes, low profile
     };
+
+    /// <summary>
+    /// What shows between the spokes: a dark well, or for a dark rim the brake disc's grey, so
+    /// that black spokes still stand out.
+    /// </summary>
+    public static Color WellBehind(Color rim) => rim.R + rim.G + rim.B < 0.9f ? new Color(0.46f, 0.47f, 0.5f) : new Color(0.03f, 0.03f, 0.04f);
 
     /// <summary>
     /// A tyre with the rim of set <paramref name="set"/>; the wheel turns about its local X axis.
@@ -248,7 +418,7 @@ public static class CarModel
             return mb.ToMesh($"wheel_{set}");
         }
 
-        mb.AddCylinder(At(0.012f), rimR * 0.88f, 0.006f, 24, new Color(0.03f, 0.03f, 0.04f));
+        mb.AddCylinder(At(0.012f), rimR * 0.88f, 0.006f, 24, WellBehind(look.rim));
         float hubR = rimR * 0.2f;
         float length = rimR * 0.9f - hubR;
         for (int spoke = 0; spoke < look.spokes; spoke++)
@@ -273,7 +443,14 @@ public static class CarModel
     private static Mesh PanelMesh(Vector3 closedEuler, Vector3 min, Vector3 max, string name)
     {
         var mb = new MeshBuilder { Transform = Matrix4x4.CreateFromQuaternion(Quaternion.Inverse(Euler.ToQuaternion(closedEuler))) };
-        mb.AddBox((min + max) / 2, max - min, White);
+        if (name is "car_BR_door" or "car_BL_door")
+        {
+            // The rear doors' trailing lower corner is cut round the rear wheel's arch.
+            const float ArchTop = 0.05f, CutZ = -0.62f;
+            mb.AddBox(new Vector3((min.X + max.X) / 2, (ArchTop + max.Y) / 2, (min.Z + max.Z) / 2), new Vector3(max.X - min.X, max.Y - ArchTop, max.Z - min.Z), White);
+            mb.AddBox(new Vector3((min.X + max.X) / 2, (min.Y + ArchTop) / 2, (CutZ + max.Z) / 2), new Vector3(max.X - min.X, ArchTop - min.Y, max.Z - CutZ), White);
+        }
+        else mb.AddBox((min + max) / 2, max - min, White);
         return mb.ToMesh(name);
     }
 
@@ -307,4 +484,28 @@ public static class CarModel
 
     private static readonly Color SpoilerDark = new(0.2f, 0.2f, 0.22f);
     private static readonly Color SpoilerOrange = new(0.9f, 0.3f, 0.15f);
+}
+
+/// <summary>The measurements of one body: its profiles, its ends and where its lamps and mirrors go.</summary>
+internal sealed record CarShape(CarBody Body, float FrontZ, float RearZ, float HalfWidth, float BeltY, float MirrorZ, float TailLightY,
+    CarShape.Point[] Lower, CarShape.Point[] Cabin, float? MiddlePillarZ)
+{
+    /// <summary>A point of a side profile and the body's half-width there.</summary>
+    public readonly record struct Point(float Z, float Y, float W);
+
+    private static Point P(float z, float y, float w) => new(z, y, w);
+
+    public static CarShape Of(CarBody body) => body switch
+    {
+        CarBody.Hatchback => new(body, 2.0f, -1.95f, 0.86f, 0.2f, 0.75f, 0.3f,
+            [P(1.96f, -0.42f, 0.84f), P(2.02f, -0.06f, 0.84f), P(1.9f, 0.14f, 0.84f), P(0.95f, 0.22f, 0.86f), P(-1.86f, 0.24f, 0.86f), P(-1.97f, -0.04f, 0.85f), P(-1.92f, -0.42f, 0.85f)],
+            [P(0.95f, 0.2f, 0.85f), P(0.15f, 0.9f, 0.7f), P(-1.55f, 0.9f, 0.7f), P(-1.88f, 0.22f, 0.84f)], -0.35f),
+        CarBody.Saloon => new(body, 2.35f, -2.4f, 0.88f, 0.2f, 0.95f, 0.12f,
+            [P(2.3f, -0.42f, 0.86f), P(2.37f, -0.06f, 0.86f), P(2.25f, 0.12f, 0.86f), P(1.15f, 0.21f, 0.88f), P(-1.55f, 0.22f, 0.88f), P(-2.32f, 0.16f, 0.87f), P(-2.42f, -0.05f, 0.87f), P(-2.36f, -0.42f, 0.87f)],
+            [P(1.15f, 0.19f, 0.87f), P(0.3f, 0.82f, 0.7f), P(-0.95f, 0.82f, 0.7f), P(-1.6f, 0.2f, 0.87f)], -0.3f),
+        CarBody.Van => new(body, 2.3f, -2.4f, 0.92f, 0.35f, 1.35f, 0.35f,
+            [P(2.26f, -0.42f, 0.9f), P(2.33f, -0.02f, 0.9f), P(2.2f, 0.26f, 0.9f), P(1.6f, 0.38f, 0.92f), P(-2.38f, 0.38f, 0.92f), P(-2.42f, -0.42f, 0.92f)],
+            [P(1.6f, 0.36f, 0.91f), P(0.95f, 1.42f, 0.86f), P(-2.34f, 1.42f, 0.86f), P(-2.4f, 0.36f, 0.91f)], 0.45f),
+        _ => new(body, CarModel.FrontZ, CarModel.RearZ, CarModel.HalfWidth, CarModel.BeltY, 0.9f, -0.12f, [], [], null),
+    };
 }

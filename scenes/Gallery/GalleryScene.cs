@@ -1,5 +1,6 @@
 using System.Numerics;
 using Zorvak.Host;
+using Zorvak.Scenes.Content;
 
 namespace Zorvak.Scenes;
 
@@ -63,6 +64,18 @@ public static class GalleryScene
         var mover = s.CreateObject("Mover", new Vector3(8, 1.5f, 0), Vector3.Zero);
         mover.AddComponent<MeshRenderer>(r => { r.Mesh = mb.ToMesh("ball"); r.Material = new Material("gold", Color.White) { Emission = new Color(0.1f, 0.08f, 0f) }; });
         mover.AddComponent<GalleryOrbit>();
+
+        // The car bodies on a turntable in front of the camera, to look at them from every side.
+        var turntable = s.CreateObject("CarTurntable", new Vector3(0, 0.65f, -3.5f), Vector3.Zero);
+        turntable.AddComponent<GalleryTurntable>();
+        var bodies = new[] { (CarBody.Estate, new Color(0.8f, 0.12f, 0.1f)), (CarBody.Hatchback, new Color(0.2f, 0.45f, 0.8f)), (CarBody.Saloon, new Color(0.9f, 0.9f, 0.88f)), (CarBody.Van, new Color(0.85f, 0.62f, 0.12f)) };
+        for (int i = 0; i < bodies.Length; i++)
+        {
+            var (body, paint) = bodies[i];
+            var car = CarModel.Build(s, $"gallery_car_{body.ToString().ToLowerInvariant()}", new CarMaterials(paint), playerCar: body == CarBody.Estate, body);
+            car.Transform.SetParent(turntable.Transform, keepWorld: false);
+            car.Transform.LocalPosition = new Vector3((i - 1.5f) * 5.5f, 0, 0);
+        }
 
         mb.Clear();
         mb.AddCylinder(new Vector3(0, 0.3f, 0), 3f, 0.6f, 24, new Color(0.75f, 0.75f, 0.78f));
@@ -159,5 +172,17 @@ public sealed class GalleryOrbit : Component
     {
         float a = (float)Time.Now * Speed;
         Transform.Position = new Vector3(MathF.Sin(a) * Radius, 1.5f + 0.5f * MathF.Sin(a * 3), MathF.Cos(a) * Radius - 2);
+    }
+}
+
+/// <summary>Turns the gallery's cars slowly about their own centres, so every side comes round.</summary>
+public sealed class GalleryTurntable : Component
+{
+    public float DegreesPerSecond = 30f;
+
+    protected override void OnFrame()
+    {
+        float angle = (float)Time.Now * DegreesPerSecond;
+        foreach (var child in Transform.Children) child.LocalEulerAngles = new Vector3(0, angle, 0);
     }
 }

@@ -133,6 +133,7 @@ public static class GameScene
 
         // Everything physical goes through one seam.
         GameScenePhysics.AddStaticCollision(scene, city);
+        GameScenePhysics.SetCameraObstacles(scene.Host);
         GameScenePhysics.MakeCarPhysical(car);
         GameScenePhysics.AddNoExitZone(car);
         WorldEffects.AddExhaust(car);
@@ -143,7 +144,7 @@ public static class GameScene
         foreach (var prop in placed.props) GameScenePhysics.MakePropPhysical(prop.obj, prop.kind, PropMeshes.Size(prop.kind));
         foreach (var zone in placed.zones) GameScenePhysics.AddTriggerZone(zone.obj, zone.size);
         foreach (var (zone, size) in PromptScene.Zones(scene, PlayerStart, car)) GameScenePhysics.AddTriggerZone(zone, size);
-        var traffic = GameScenePhysics.AddTraffic(scene, city, TrafficTemplate(), TrafficCount(host), car, cameraObject);
+        var traffic = GameScenePhysics.AddTraffic(scene, city, TrafficBodies.Select(TrafficTemplate), TrafficCount(host), car, cameraObject);
         Pedestrians.Populate(scene, city, traffic, PlayerStart);
         // What the traffic brings in is taken away again once it is far behind the player and out
         // of sight, so that the manager brings new ones in near the player.
@@ -234,10 +235,13 @@ public static class GameScene
     /// <summary>Seats the player in the car at once, wherever they stand (the timedemo's drive).</summary>
     public static void SeatPlayerInCar(GameHost host) => host.Scene.FindComponent<GameControl>()?.SeatPlayerInCar();
 
-    /// <summary>A traffic car: the same model, closed all round, in a colour drawn from <see cref="TrafficPaints"/>.</summary>
-    public static Template TrafficTemplate() => new("traffic_car", s =>
+    /// <summary>The bodies traffic comes in; the traffic manager picks one for each car it brings in.</summary>
+    public static readonly CarBody[] TrafficBodies = { CarBody.Hatchback, CarBody.Saloon, CarBody.Van };
+
+    /// <summary>A traffic car of the given body, closed all round, in a colour drawn from <see cref="TrafficPaints"/>.</summary>
+    public static Template TrafficTemplate(CarBody body) => new($"traffic_{body.ToString().ToLowerInvariant()}", s =>
     {
-        var car = CarModel.Build(s, "TrafficCar", TrafficMaterials, playerCar: false);
+        var car = CarModel.Build(s, "TrafficCar", TrafficMaterials, playerCar: false, body);
         car.FindChild("car_body")!.AddComponent<AIcar_randomcolor>(c => c.car_colors = TrafficPaints);
         GameScenePhysics.MakeTrafficCarPhysical(car);
         return car;

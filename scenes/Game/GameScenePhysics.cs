@@ -173,13 +173,19 @@ public static class GameScenePhysics
     }
 
     /// <summary>The traffic manager: <paramref name="count"/> cars from <paramref name="template"/> on the lane network.</summary>
-    public static TrafficManager AddTraffic(Scene scene, CityLayout city, Template template, int count, SceneObject playerCar, SceneObject mainCamera)
+    /// <summary>The cameras pull in in front of the city and its street furniture, not in front of people or cars going by.</summary>
+    public static void SetCameraObstacles(GameHost host)
+    {
+        if (host.GetSystem<CameraRig>() is { } rig) rig.ObstacleMask = (1 << CityLayer) | (1 << PropLayer);
+    }
+
+    public static TrafficManager AddTraffic(Scene scene, CityLayout city, IEnumerable<Template> templates, int count, SceneObject playerCar, SceneObject mainCamera)
     {
         var graph = BuildLaneGraph(city);
         return scene.CreateObject("Traffic").AddComponent<TrafficManager>(t =>
         {
             t.Graph = graph;
-            t.CarTemplates.Add(template);
+            t.CarTemplates.AddRange(templates);
             t.MaxTraffic = count;
             t.CruiseSpeedKmh = TrafficCruiseKmh;
             t.MinSpawnDistance = 70f;

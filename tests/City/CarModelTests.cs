@@ -95,14 +95,46 @@ public class CarModelTests
         }
     }
 
-    [Fact]
-    public void A_traffic_car_is_closed_all_round_with_one_wheel_set_and_no_zones()
+    [Theory]
+    [InlineData(CarBody.Hatchback)]
+    [InlineData(CarBody.Saloon)]
+    [InlineData(CarBody.Van)]
+    public void A_traffic_car_is_closed_all_round_with_one_wheel_set_no_zones_and_lamps(CarBody body)
     {
-        var (host, car) = BuildCar(player: false);
+        var host = new GameHost();
         using var _ = host;
-        Assert.Equal("Vehicle", car.Tag);
+        SceneObject? car = null;
+        host.RegisterScene(0, "car", s => car = CarModel.Build(s, "TrafficCar", new CarMaterials(Color.Red), playerCar: false, body));
+        host.LoadSceneNow(0);
+        Assert.Equal("Vehicle", car!.Tag);
         Assert.All(CarModel.WheelNames, w => Assert.Equal(1, car.FindChild(w)!.Transform.ChildCount));
         Assert.Empty(car.GetComponentsInChildren<ZoneVolume>());
         Assert.Null(car.FindChild("car_baggage"));
+        Assert.Equal($"car_body_{body}", car.FindChild("car_body")!.GetComponent<MeshRenderer>()!.Mesh!.Name);
+        // Lamps at both ends, over the bumpers.
+        var (headMin, _) = Bounds(car.FindChild("car_headlights")!);
+        var (_, tailMax) = Bounds(car.FindChild("car_taillights")!);
+        var (bodyMin, bodyMax) = Bounds(car.FindChild("car_body")!);
+        Assert.True(headMin.Z > bodyMax.Z - 0.2f && tailMax.Z < bodyMin.Z + 0.4f, $"lamps {headMin} {tailMax}, body {bodyMin}..{bodyMax}");
+    }
+
+    [Fact]
+    public void The_three_traffic_bodies_differ_in_length_or_height()
+    {
+        var host = new GameHost();
+        using var _ = host;
+        var sizes = new List<Vector3>();
+        host.RegisterScene(0, "cars", s =>
+        {
+            foreach (var body in new[] { CarBody.Hatchback, CarBody.Saloon, CarBody.Van })
+            {
+                var car = CarModel.Build(s, "TrafficCar", new CarMaterials(Color.Red), playerCar: false, body);
+                var (min, max) = Bounds(car.FindChild("car_body")!);
+                sizes.Add(max - min);
+            }
+        });
+        host.LoadSceneNow(0);
+        Assert.True(sizes[1].Z - sizes[0].Z > 0.5f, "the saloon is not longer than the hatchback");
+        Assert.True(sizes[2].Y - sizes[1].Y > 0.4f, "the van is not taller than the saloon");
     }
 }

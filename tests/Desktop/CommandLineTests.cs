@@ -21,7 +21,7 @@ public class CommandLineTests
     [InlineData("--script /no/such/script.txt", "--script: no such file '/no/such/script.txt'")]
     [InlineData("--headless --timedemo", "--timedemo draws frames and cannot run with --headless")]
     [InlineData("--headless --screenshot a.png", "--screenshot needs a window; drop --headless")]
-    [InlineData("--scene 7", "--scene: there is no scene 7 (scenes: 0 splash, 1 menu, 2 city, 10 test ground, 11 gallery)")]
+    [InlineData("--scene 7", "--scene: there is no scene 7 (scenes: 0 splash, 1 menu, 2 city, 10 test ground, 11 gallery, 12 people corner)")]
     [InlineData("--seed lucky", "--seed: 'lucky' is not a whole number")]
     [InlineData("--ab no-shadows", "--ab compares timedemo frames; add --timedemo")]
     [InlineData("--timedemo --ab no-shadows,shiny", "--ab: 'shiny' is not a render switch (bare, no-shadows, no-lighting, no-props, no-ui, no-sky, no-particles)")]
@@ -57,7 +57,7 @@ public class CommandLineTests
     {
         var r = GameProcess.Run(["--help"]);
         Assert.Equal(0, r.ExitCode);
-        Assert.Contains("0 splash, 1 menu, 2 city, 10 test ground, 11 gallery", r.Out);
+        Assert.Contains("0 splash, 1 menu, 2 city, 10 test ground, 11 gallery, 12 people corner", r.Out);
     }
 
     [Fact]

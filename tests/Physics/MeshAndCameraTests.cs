@@ -87,4 +87,45 @@ public class MeshAndCameraTests
         Assert.InRange(new Vector2(toWalker.X, toWalker.Z).Length(), 3f, 7f);
         Assert.True(Vector3.Dot(Vector3.Normalize(walker.Transform.Position + Vector3.UnitY * 1.5f - cam.Transform.Position), cam.Transform.Forward) > 0.99f);
     }
+
+    public static TheoryData<string, Vector3, Vector3> Obstacles => new()
+    {
+        // what, where, size: a wall across the view, and a lamp pole just off the line of sight
+        { "wall", new Vector3(0, 2f, -4.5f), new Vector3(10f, 4f, 0.3f) },
+        { "pole", new Vector3(0.15f, 2f, -4.5f), new Vector3(0.16f, 4f, 0.16f) },
+    };
+
+    [Theory]
+    [MemberData(nameof(Obstacles))]
+    public void Both_cameras_stop_short_of_a_wall_or_pole_between_them_and_what_they_follow(string what, Vector3 at, Vector3 size)
+    {
+        SceneObject car = null!, cam = null!, walker = null!;
+        var host = new GameHost();
+        host.AddSystem(new PhysicsSystem());
+        host.AddSystem(new CameraRig());
+        host.RegisterScene(0, "t", s =>
+        {
+            PhysicsWorld.Ground(s);
+            car = PhysicsWorld.Car(s, new Vector3(0, 0.6f, 0), 100, 60);
+            s.CreateObject(what, at, Vector3.Zero).AddComponent<BoxCollider>(b => b.Size = size);
+            // The walker stands where the car is, facing the same way, for the second half.
+            walker = s.CreateObject("walker", new Vector3(0, 0, 0.5f), Vector3.Zero);
+            cam = s.CreateObject("Main Camera", new Vector3(0, 10, -30), Vector3.Zero);
+            cam.AddComponent<Camera>();
+            cam.AddComponent<VehicleCamera>(v => v.Target = car);
+            cam.AddComponent<WalkingCamera>(w => { w.FollowTarget = walker; w.Enabled = false; });
+        });
+        using var _h = host;
+        host.LoadSceneNow(0);
+        float wallFront = at.Z + size.Z / 2;
+
+        host.Advance(2);
+        Assert.True(cam.Transform.Position.Z > wallFront, $"{what}: the chase camera is at {cam.Transform.Position}, behind the {what} at z {wallFront}");
+
+        cam.GetComponent<VehicleCamera>()!.Enabled = false;
+        cam.GetComponent<WalkingCamera>()!.Enabled = true;
+        car.SetActive(false);
+        host.Advance(2);
+        Assert.True(cam.Transform.Position.Z > wallFront, $"{what}: the walking camera is at {cam.Transform.Position}, behind the {what} at z {wallFront}");
+    }
 }

@@ -1,0 +1,71 @@
+namespace Zorvak.Host;
+
+/// <summary>
+/// A car's lamps: the tail-lights glow brighter while the car brakes (the driver's pedal, or a
+/// traffic car slowing down), and the headlights come on once the scene's light falls to dusk.
+/// The lamps' renderers get materials of their own when the car starts, so this changes no other car.
+/// </summary>
+public sealed class CarLights : Component
+{
+    public MeshRenderer? HeadLamps;
+    public MeshRenderer? TailLamps;
+    public Material? HeadLights { get; private set; }
+    public Material? TailLights { get; private set; }
+    /// <summary>Below this brightness of the ambient light the headlights are on.</summary>
+    public float DuskAmbient = 0.32f;
+
+    public static readonly Color TailGlow = new(0.45f, 0.02f, 0.01f);
+    public static readonly Color BrakeGlow = new(2.2f, 0.12f, 0.06f);
+    public static readonly Color HeadGlow = new(1.6f, 1.5f, 1.2f);
+
+    private CarController? _controller;
+    private TrafficCar? _traffic;
+    private float _lastTrafficSpeed;
+
+    public bool BrakeLit { get; private set; }
+    public bool HeadLit { get; private set; }
+
+    protected internal override void OnStarted()
+    {
+        HeadLights = Own(HeadLamps);
+        TailLights = Own(TailLamps);
+        _controller = Object.GetComponent<CarController>();
+        _traffic = Object.GetComponent<TrafficCar>();
+        Apply();
+    }
+
+    protected internal override void OnFrame()
+    {
+        bool braking = false;
+        if (_controller is { IsActiveAndEnabled: true }) braking = _controller.Braking;
+        if (_traffic is not null)
+        {
+            // A paused frame has no time: it neither starts nor ends a brake.
+            if (Time.Delta > 0f) braking |= _traffic.Speed < _lastTrafficSpeed - 0.5f * Time.Delta;
+            else braking |= BrakeLit;
+            _lastTrafficSpeed = _traffic.Speed;
+        }
+        var ambient = Host.Render.AmbientLight;
+        bool dusk = 0.2126f * ambient.R + 0.7152f * ambient.G + 0.0722f * ambient.B < DuskAmbient;
+        if (braking == BrakeLit && dusk == HeadLit) return;
+        BrakeLit = braking;
+        HeadLit = dusk;
+        Apply();
+    }
+
+    /// <summary>A copy of the lamp's material for this car alone (cars may be built sharing one).</summary>
+    private static Material? Own(MeshRenderer? lamp)
+    {
+        if (lamp?.Material is not { } m) return null;
+        var own = new Material(m.Name, m.Color) { Transparent = m.Transparent, Unlit = m.Unlit, Emission = m.Emission, Texture = m.Texture, Smoothness = m.Smoothness };
+        lamp.Material = own;
+        return own;
+    }
+
+    private void Apply()
+    {
+        // Lit tail-lights show even by day; at dusk they glow a little with the headlights too.
+        if (TailLights is not null) TailLights.Emission = BrakeLit ? BrakeGlow : HeadLit ? TailGlow * 1.6f : TailGlow;
+        if (HeadLights is not null) HeadLights.Emission = HeadLit ? HeadGlow : new Color(0.25f, 0.25f, 0.22f);
+    }
+}
