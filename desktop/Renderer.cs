@@ -12,7 +12,7 @@ namespace Zorvak.Desktop;
 public sealed record QualityPreset(bool Shadows, int ShadowMapSize, bool Msaa, float DrawDistance, float ParticleShare)
 {
     public static readonly QualityPreset Low = new(false, 0, false, 250f, 0.4f);
-    public static readonly QualityPreset High = new(true, 2048, false, 1000f, 1f);
+    public static readonly QualityPreset High = new(true, 4096, false, 1000f, 1f);
     public static QualityPreset For(int level) => level <= 1 ? Low : High;
 }
 
@@ -111,14 +111,14 @@ internal sealed class Renderer : IDisposable
         Raylib.BeginMode3D(rcam);
         SetFrameUniforms(cam, width, height, far, sunDirWorld, sunColor, lamps, shadows);
 
-        // Opaque: the merged static world, then everything that moves.
-        foreach (var b in _batches)
+        // Opaque: what moves (mostly close by), then the merged static world near to far, so that
+        // hidden pixels fail the depth test before they are shaded.
+        foreach (var r in _dynamic) DrawParts(GpuMesh.For(r.Mesh!), r.Material!, r.Transform.LocalToWorld);
+        foreach (var b in VisibleBatchesNearToFar(cam))
         {
-            if (b.Material.Transparent || !cam.CanSee(b.Mesh.BoundsMin, b.Mesh.BoundsMax, b.Layer)) continue;
             if (Switches.NoProps && b.Layer == PropLayer) continue;
             DrawParts(b.Mesh, b.Material, Matrix4x4.Identity);
         }
-        foreach (var r in _dynamic) DrawParts(GpuMesh.For(r.Mesh!), r.Material!, r.Transform.LocalToWorld);
 
         if (Preset.ParticleShare > 0 && !Switches.NoParticles) DrawParticles(scene, cam);
 
@@ -134,6 +134,25 @@ internal sealed class Renderer : IDisposable
             Rlgl.EnableDepthMask();
         }
         Raylib.EndMode3D();
+    }
+
+    private readonly List<(float Distance, StaticBatch Batch)> _nearToFar = new();
+    private readonly List<StaticBatch> _visible = new();
+
+    private List<StaticBatch> VisibleBatchesNearToFar(HCamera cam)
+    {
+        _nearToFar.Clear();
+        var eye = cam.Transform.Position;
+        foreach (var b in _batches)
+        {
+            if (b.Material.Transparent || !cam.CanSee(b.Mesh.BoundsMin, b.Mesh.BoundsMax, b.Layer)) continue;
+            var nearest = Vector3.Clamp(eye, b.Mesh.BoundsMin, b.Mesh.BoundsMax);
+            _nearToFar.Add((Vector3.DistanceSquared(eye, nearest), b));
+        }
+        _nearToFar.Sort(static (a, b) => a.Distance.CompareTo(b.Distance));
+        _visible.Clear();
+        foreach (var (_, b) in _nearToFar) _visible.Add(b);
+        return _visible;
     }
 
     /// <summary>
@@ -254,7 +273,8 @@ internal sealed class Renderer : IDisposable
             {
                 var sh = _shadow!;
                 w.Set("shadowVP", sh.StaticVP);
-                w.Set("movingFromStatic", sh.MovingFromStatic);
+                w.Set("movingScale", sh.MovingScale);
+                w.Set("movingOffset", sh.MovingOffset);
                 w.Set("shadowTexels", new Vector2(sh.StaticTexel, sh.MovingTexel));
                 w.Set("shadowFar", SunShadows.SampleDistance);
                 w.Set("shadowOffset", sh.LookupOffset);

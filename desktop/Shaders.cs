@@ -87,7 +87,8 @@ internal static class Shaders
         uniform sampler2D staticShadow;
         uniform sampler2D movingShadow;
         #endif
-        uniform mat4 movingFromStatic;
+        uniform vec3 movingScale;
+        uniform vec3 movingOffset;
         uniform vec2 shadowTexels;
         uniform int useShadows;
         uniform float shadowFar;
@@ -124,11 +125,12 @@ internal static class Shaders
 
         bool inside(vec3 p) { return all(greaterThan(p, vec3(0.0))) && all(lessThan(p, vec3(1.0))); }
 
+        // The still map always covers the pixels near enough to look shadows up.
         float sunVisibility()
         {
-            float v = inside(vShadow) ? lit(staticShadow, vShadow, shadowTexels.x) : 1.0;
-            vec3 m = (movingFromStatic * vec4(vShadow, 1.0)).xyz;
-            if (v > 0.0 && inside(m)) v = min(v, lit(movingShadow, m, shadowTexels.y));
+            float v = lit(staticShadow, vShadow, shadowTexels.x);
+            vec3 m = vShadow * movingScale + movingOffset;
+            if (inside(m)) v = min(v, lit(movingShadow, m, shadowTexels.y));
             return v;
         }
 

@@ -27,8 +27,9 @@ internal sealed class SunShadows : IDisposable
 
     /// <summary>World (in the window library's frame) to the still map's texture space, 0..1 on each axis.</summary>
     public Matrix4x4 StaticVP { get; private set; }
-    /// <summary>The still map's texture space to the moving map's.</summary>
-    public Matrix4x4 MovingFromStatic { get; private set; }
+    /// <summary>The still map's texture space to the moving map's: both look along the sun, so a scale and an offset.</summary>
+    public Vector3 MovingScale { get; private set; }
+    public Vector3 MovingOffset { get; private set; }
     public float StaticTexel => 1f / _static.Size;
     public float MovingTexel => 1f / _moving.Size;
     public uint StaticDepth => _static.DepthTexture;
@@ -66,6 +67,8 @@ internal sealed class SunShadows : IDisposable
             float reach = StaticHalf * 1.5f + 40f;
             foreach (var (mesh, min, max) in still)
             {
+                // The rooms kept high above the streets throw no shadow on them.
+                if (min.Y > _staticCenter.Y + 100f) continue;
                 if (max.X < _staticCenter.X - reach || min.X > _staticCenter.X + reach || max.Z < _staticCenter.Z - reach || min.Z > _staticCenter.Z + reach) continue;
                 foreach (var p in mesh.Parts) { Raylib.DrawMesh(p, _depthMaterial, Matrix4x4.Identity); draws++; }
             }
@@ -85,7 +88,9 @@ internal sealed class SunShadows : IDisposable
         }
         End();
         Matrix4x4.Invert(StaticVP, out var toWorld);
-        MovingFromStatic = movingVP * toWorld;
+        var m = movingVP * toWorld;
+        MovingScale = new Vector3(m.M11, m.M22, m.M33);
+        MovingOffset = new Vector3(m.M14, m.M24, m.M34);
         return draws;
     }
 
