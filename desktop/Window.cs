@@ -11,6 +11,7 @@ internal sealed class Window(GameHost host, LaunchOptions options, IReadOnlyList
     private Renderer _renderer = null!;
     private UiRenderer _ui = null!;
     private AudioOut _audio = null!;
+    private Fxaa? _fxaa;
     private readonly InputFeed _input = new();
     private readonly Queue<string> _shots = new();
 
@@ -30,6 +31,7 @@ internal sealed class Window(GameHost host, LaunchOptions options, IReadOnlyList
         SetIcon();
         Raylib.SetExitKey(KeyboardKey.Null); // Esc belongs to the game (pause, back); closing is the window's button or Alt+F4
         _renderer = new Renderer(host);
+        _fxaa = new Fxaa();
         _ui = new UiRenderer(host.Log);
         _audio = new AudioOut(host.Log);
         try
@@ -41,6 +43,7 @@ internal sealed class Window(GameHost host, LaunchOptions options, IReadOnlyList
         finally
         {
             _audio.Dispose();
+            _fxaa?.Dispose();
             _ui.Dispose();
             _renderer.Dispose();
             Raylib.CloseWindow();
@@ -95,7 +98,15 @@ internal sealed class Window(GameHost host, LaunchOptions options, IReadOnlyList
     internal void DrawFrame()
     {
         var cam = Camera.Main(host.Scene);
-        _renderer.Draw(cam, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+        if (_fxaa is not null && _renderer.Preset.Fxaa)
+        {
+            _renderer.Target = _fxaa.Begin(w, h);
+            _renderer.Draw(cam, w, h);
+            _renderer.Target = null;
+            _fxaa.End();
+        }
+        else _renderer.Draw(cam, w, h);
         var ui = host.GetSystem<UiSystem>();
         if (ui is not null) _ui.Draw(ui, host.Time.RealNow);
     }
