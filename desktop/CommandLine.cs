@@ -14,6 +14,8 @@ public sealed class LaunchOptions
     public string? Screenshot;
     public bool Headless;
     public bool Timedemo;
+    /// <summary>Which fixed route the timedemo runs: the city drive or the garage view.</summary>
+    public string TimedemoRoute = "city";
     public string? StateOut;
     public int Width = 1280, Height = 720;
     public int? Quality;
@@ -47,6 +49,7 @@ public static class CommandLine
           --screenshot FILE    write a PNG of the last frame before quitting
           --headless           no window; steps the game at 1/60 s as fast as possible
           --timedemo           drive a fixed route, print frame-time figures, exit
+          --timedemo-route R   the timedemo's route: city (default) or garage
           --state-out FILE     write the saved progress and main positions as JSON at exit
           --size WxH           window size in pixels (default 1280x720)
           --quality 1|3        renderer quality (1 low, 3 high)
@@ -101,6 +104,14 @@ public static class CommandLine
                 case "--screenshot": o.Screenshot = NonEmpty(a, Value()); break;
                 case "--headless": o.Headless = true; break;
                 case "--timedemo": o.Timedemo = true; break;
+                case "--timedemo-route":
+                    {
+                        string v = Value();
+                        if (v is not ("city" or "garage")) throw new CommandLineException($"--timedemo-route: '{v}' is not city or garage");
+                        o.Timedemo = true;
+                        o.TimedemoRoute = v;
+                        break;
+                    }
                 case "--state-out": o.StateOut = NonEmpty(a, Value()); break;
                 case "--size":
                     {

@@ -67,7 +67,7 @@ public static class Program
         }
         foreach (var o in options.Overrides) settings.ApplyOverride(o);
 
-        IDemoRoute? route = options.Timedemo ? new CityDrive() : null;
+        IDemoRoute? route = !options.Timedemo ? null : options.TimedemoRoute == "garage" ? new GarageView() : new CityDrive();
         int scene = route?.Scene ?? options.Scene ?? (host.HasScene(SceneList.Splash) ? SceneList.Splash : host.SceneIndices.DefaultIfEmpty(-1).First());
         if (!host.HasScene(scene))
         {

@@ -57,7 +57,7 @@ public sealed class AdScreen
 
 /// <summary>
 /// The one full-screen ad place both networks share: at most one ad at a time, the game's time
-/// held while it shows. The scenes draw <see cref="Current"/> and bind their close and card
+/// held while it shows. The game's card view draws <see cref="Current"/> and binds its close and card
 /// buttons to <see cref="Close"/> and <see cref="Click"/>.
 /// </summary>
 public sealed class AdOverlay

@@ -13,7 +13,6 @@ public sealed class Log
     private readonly Queue<string> _history = new();
 
     public int HistoryLimit { get; set; } = 4096;
-    public LogLevel ConsoleLevel { get; set; } = LogLevel.Info;
 
     public static Log Quiet() => new();
 

@@ -62,7 +62,11 @@ public static class GameScene
         vehicleCamera.Enabled = false;
         cameraObject.AddComponent<AudioSource>(); // the listener rides on the active camera
         // Street furniture and what it leaves behind is small: past this it is not drawn.
-        cameraObject.AddComponent<Layer_Distance>(l => l.distances[GameScenePhysics.PropLayer] = PropDrawDistance);
+        cameraObject.AddComponent<Layer_Distance>(l =>
+        {
+            l.distances[GameScenePhysics.PropLayer] = PropDrawDistance;
+            l.distances[GarageRoom.Layer] = 0.01f; // the garage is drawn by its own camera only
+        });
 
         var icon = scene.CreateObject("minimap_car_icon", new Vector3(CarStart.X, -62.3f, CarStart.Z), Vector3.Zero);
         var backflash = icon.CreateChild("minimap_car_backflash");

@@ -65,38 +65,6 @@ public static class PickupsBuilder
         }
 
         AddNitro(car, hud, materials);
-        if (scene.Find("Garage_controller")?.GetComponent<Garage_controller>() is { } garage) AddDropAnnouncement(garage, hud);
-    }
-
-    /// <summary>
-    /// The pictures of the six drop parts and, unless the garage screen brought its own, the panel
-    /// on the game screen that shows the part just found for five seconds.
-    /// </summary>
-    private static void AddDropAnnouncement(Garage_controller garage, GameHud hud)
-    {
-        garage.wheel03sprite ??= PartPictures.Wheel(3);
-        garage.wheel04sprite ??= PartPictures.Wheel(4);
-        garage.wheel05sprite ??= PartPictures.Wheel(5);
-        garage.wheel06sprite ??= PartPictures.Wheel(6);
-        garage.spoiler02sprite ??= PartPictures.Spoiler(2);
-        garage.spoiler03sprite ??= PartPictures.Spoiler(3);
-        if (garage.ui_panel_find_drop is not null) return;
-
-        var panel = hud.Canvas.CreateChild("ui_panel_find_drop", new Vector3(40, 80, 0));
-        panel.AddComponent<Image>(i =>
-        {
-            i.AnchorMin = i.AnchorMax = new Vector2(0, 0.5f); i.Pivot = new Vector2(0, 0.5f); i.Size = new Vector2(280, 260);
-            i.Color = new Color(0.2f, 0.25f, 0.32f, 0.92f); i.CornerRadius = 16;
-        });
-        var picture = panel.CreateChild("image_drop_panel", new Vector3(0, 30, 0)).AddComponent<Image>(i => i.Size = new Vector2(160, 160));
-        var caption = panel.CreateChild("text_drop_unlock", new Vector3(0, -90, 0)).AddComponent<Label>(l =>
-        {
-            l.Size = new Vector2(270, 50); l.FontSize = 28; l.Color = new Color(0.55f, 1f, 0.65f);
-        });
-        garage.ui_panel_find_drop = panel;
-        garage.image_drop_panel = picture;
-        garage.text_drop_unlock ??= caption;
-        panel.SetActive(false);
     }
 
     private sealed class PickupMaterials

@@ -18,9 +18,17 @@ internal sealed record GarageRoomParts(
 /// </summary>
 internal static class GarageRoom
 {
-    public const float Height = 6.5f;
+    /// <summary>Just under the ceiling of the city's boxed room, inside which the hall is fitted.</summary>
+    public const float Height = 5.95f;
+    /// <summary>
+    /// The layer the room and its car are drawn on. The city's camera culls it at once, so the
+    /// hall never shows in the sky above the city's corner; only the garage camera draws it.
+    /// </summary>
+    public const int Layer = 14;
+    /// <summary>From the room's edge to the inner face of the hall's walls.</summary>
+    private const float WallInside = 0.23f;
     /// <summary>How far the camera circles from the car: inside the walls all the way round.</summary>
-    public const float CameraRadius = 7f;
+    public const float CameraRadius = 7.8f;
     public const float CameraHeight = 2.6f;
 
     /// <summary>The display car's place is offset from its parent the way the tuning expects to put it.</summary>
@@ -74,7 +82,15 @@ internal static class GarageRoom
         rig.AddComponent<GarageCameraRotate>(r => r.speedModifier = 0.35f);
         rig.SetActive(false);
 
+        foreach (var part in new[] { root, place }) OnRoomLayer(part);
+
         return new GarageRoomParts(root, car, place, rig, light, lamps, ceiling);
+    }
+
+    private static void OnRoomLayer(SceneObject o)
+    {
+        o.Layer = Layer;
+        foreach (var child in o.Transform.Children) OnRoomLayer(child.Object);
     }
 
     // Not merged into the city's static world: merged meshes all throw shadows, and the hall's
@@ -87,14 +103,16 @@ internal static class GarageRoom
     private static Mesh Shell(float width, float depth)
     {
         var mb = new MeshBuilder();
-        float hx = width / 2, hz = depth / 2, t = 0.2f;
+        // The city boxes every room in; the hall's own surfaces sit a hair inside that box.
+        const float inset = 0.03f, t = 0.2f;
+        float hx = width / 2 - inset, hz = depth / 2 - inset;
         // Floor: dark epoxy with lighter tiles, and the yellow lines of a work bay.
-        mb.AddBox(new Vector3(0, -0.05f, 0), new Vector3(width, 0.1f, depth), new Color(0.20f, 0.21f, 0.24f));
+        mb.AddBox(new Vector3(0, 0.01f, 0), new Vector3(2 * hx, 0.02f, 2 * hz), new Color(0.20f, 0.21f, 0.24f));
         for (float x = -hx + 2f; x < hx - 1f; x += 4f)
             for (float z = -hz + 2f; z < hz - 1f; z += 4f)
-                mb.AddBox(new Vector3(x, 0.004f, z), new Vector3(3.9f, 0.01f, 3.9f), ((int)((x + z) / 4f) & 1) == 0 ? new Color(0.25f, 0.26f, 0.29f) : new Color(0.22f, 0.23f, 0.26f));
+                mb.AddBox(new Vector3(x, 0.025f, z), new Vector3(3.9f, 0.01f, 3.9f), ((int)((x + z) / 4f) & 1) == 0 ? new Color(0.25f, 0.26f, 0.29f) : new Color(0.22f, 0.23f, 0.26f));
         foreach (float x in new[] { -hx + 2.2f, hx - 2.2f })
-            mb.AddBox(new Vector3(x, 0.012f, 0), new Vector3(0.15f, 0.01f, depth - 3f), new Color(0.95f, 0.78f, 0.15f));
+            mb.AddBox(new Vector3(x, 0.035f, 0), new Vector3(0.15f, 0.01f, depth - 3f), new Color(0.95f, 0.78f, 0.15f));
 
         // Walls: a dark skirting band, a light upper wall, an orange stripe between them.
         var lower = new Color(0.30f, 0.33f, 0.38f);
@@ -106,10 +124,11 @@ internal static class GarageRoom
             mb.AddBox(c with { Y = 1.3f }, size with { Y = 0.2f }, stripe * shade);
             mb.AddBox(c with { Y = (1.4f + Height) / 2 }, size with { Y = Height - 1.4f }, upper * shade);
         }
-        Wall(new Vector3(0, 0, hz + t / 2), new Vector3(width + 2 * t, 0, t), 1.0f);
-        Wall(new Vector3(0, 0, -hz - t / 2), new Vector3(width + 2 * t, 0, t), 0.9f);
-        Wall(new Vector3(hx + t / 2, 0, 0), new Vector3(t, 0, depth), 0.95f);
-        Wall(new Vector3(-hx - t / 2, 0, 0), new Vector3(t, 0, depth), 0.85f);
+        Wall(new Vector3(0, 0, hz - t / 2), new Vector3(2 * hx, 0, t), 1.0f);
+        Wall(new Vector3(0, 0, -hz + t / 2), new Vector3(2 * hx, 0, t), 0.9f);
+        Wall(new Vector3(hx - t / 2, 0, 0), new Vector3(t, 0, 2 * hz - 2 * t), 0.95f);
+        Wall(new Vector3(-hx + t / 2, 0, 0), new Vector3(t, 0, 2 * hz - 2 * t), 0.85f);
+        hx -= t; hz -= t; // the inner faces, for what hangs on the walls
 
         // The roller door on the north wall, its slats catching the light.
         for (float y = 0.3f; y < 4.6f; y += 0.35f)
@@ -117,9 +136,9 @@ internal static class GarageRoom
         mb.AddBox(new Vector3(0, 4.75f, hz - 0.05f), new Vector3(6.4f, 0.3f, 0.1f), new Color(0.25f, 0.26f, 0.28f));
 
         // Ceiling.
-        mb.AddBox(new Vector3(0, Height + 0.1f, 0), new Vector3(width + 2 * t, 0.2f, depth + 2 * t), new Color(0.42f, 0.44f, 0.48f));
+        mb.AddBox(new Vector3(0, Height - 0.1f, 0), new Vector3(2 * hx + 2 * t, 0.2f, 2 * hz + 2 * t), new Color(0.42f, 0.44f, 0.48f));
         for (float x = -hx + 2.5f; x < hx; x += 5f)
-            mb.AddBox(new Vector3(x, Height - 0.15f, 0), new Vector3(0.3f, 0.3f, depth), new Color(0.32f, 0.34f, 0.38f));
+            mb.AddBox(new Vector3(x, Height - 0.35f, 0), new Vector3(0.3f, 0.3f, 2 * hz), new Color(0.32f, 0.34f, 0.38f));
         return mb.ToMesh("garage_room_shell");
     }
 
@@ -127,7 +146,7 @@ internal static class GarageRoom
     private static Mesh Workshop(float width, float depth)
     {
         var mb = new MeshBuilder();
-        float hx = width / 2, hz = depth / 2;
+        float hx = width / 2 - WallInside, hz = depth / 2 - WallInside;
         var red = new Color(0.78f, 0.12f, 0.10f);
         var dark = new Color(0.16f, 0.17f, 0.19f);
         var wood = new Color(0.55f, 0.38f, 0.22f);
@@ -168,17 +187,17 @@ internal static class GarageRoom
     private static Mesh CeilingPanels(float width, float depth)
     {
         var mb = new MeshBuilder();
-        float hx = width / 2, hz = depth / 2;
+        float hx = width / 2 - WallInside, hz = depth / 2 - WallInside;
         for (float x = -hx + 3f; x < hx - 1f; x += 4.5f)
             for (float z = -hz + 3f; z < hz - 1f; z += 4f)
-                mb.AddBox(new Vector3(x, Height - 0.04f, z), new Vector3(2.6f, 0.06f, 0.5f), new Color(1f, 0.99f, 0.94f));
+                mb.AddBox(new Vector3(x, Height - 0.23f, z), new Vector3(2.6f, 0.06f, 0.5f), new Color(1f, 0.99f, 0.94f));
         return mb.ToMesh("garage_ceiling_panels");
     }
 
     private static Mesh WallLamps(float width, float depth)
     {
         var mb = new MeshBuilder();
-        float hx = width / 2, hz = depth / 2;
+        float hx = width / 2 - WallInside, hz = depth / 2 - WallInside;
         var warm = new Color(1f, 0.86f, 0.55f);
         foreach (float x in new[] { -6f, -2f, 2f, 6f })
         {
@@ -213,7 +232,7 @@ internal static class GarageRoom
             mb.AddBox(new Vector3(0, 0.06f, 3.45f), new Vector3(0.46f, 0.06f, 0.12f), new Color(0.4f, 0.85f, 1f));
         }
         mb.Transform = Matrix4x4.Identity;
-        mb.AddCylinder(new Vector3(0, Height - 0.1f, 0), 1.6f, 0.08f, 32, new Color(1f, 1f, 0.97f));
+        mb.AddCylinder(new Vector3(0, Height - 0.28f, 0), 1.6f, 0.08f, 32, new Color(1f, 1f, 0.97f));
         return mb.ToMesh("garage_turntable_glow");
     }
 }

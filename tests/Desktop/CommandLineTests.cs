@@ -23,6 +23,7 @@ public class CommandLineTests
     [InlineData("--headless --screenshot a.png", "--screenshot needs a window; drop --headless")]
     [InlineData("--scene 7", "--scene: there is no scene 7 (scenes: 0 splash, 1 menu, 2 city, 10 test ground, 11 gallery)")]
     [InlineData("--seed lucky", "--seed: 'lucky' is not a whole number")]
+    [InlineData("--timedemo-route moon", "--timedemo-route: 'moon' is not city or garage")]
     public void Bad_arguments_say_why(string args, string message) =>
         Assert.Equal(message, Assert.Throws<CommandLineException>(() => CommandLine.Parse(args.Split(' '))).Message);
 

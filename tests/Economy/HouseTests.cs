@@ -59,6 +59,19 @@ public class HouseTests
     }
 
     [Fact]
+    public void Two_presses_in_one_frame_buy_the_property_once()
+    {
+        var prefs = Offered(moneys: 20000);
+        using var f = new GameSceneFixture(prefs);
+        StandBy(f, Seller(f, 1).Object);
+        var button = f.Button("ButtonBuyHouse_1");
+        button.Press();
+        button.Press();
+        f.Host.Frames(1);
+        Assert.Equal(10000, prefs.GetInt(SaveKeys.moneys_save));
+    }
+
+    [Fact]
     public void Short_money_refuses_the_sale_asks_for_a_light_ad_and_changes_nothing()
     {
         var prefs = Offered(moneys: 3999);

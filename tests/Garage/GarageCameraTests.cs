@@ -45,6 +45,29 @@ public class GarageCameraTests
     }
 
     [Fact]
+    public void Only_the_garage_camera_draws_the_garage_hall()
+    {
+        using var f = new GarageFixture();
+        var shell = f.Scene.Scene.Find("garage_room_shell")!.GetComponent<MeshRenderer>()!;
+        var car = f.Scene.Scene.Find("garage_car")!.GetComponentInChildren<MeshRenderer>()!;
+        // The city's camera looking straight at the hall from across the corner.
+        var hall = shell.Transform.Position;
+        var rect = Zorvak.Scenes.City.CityGenerator.GarageRoom;
+        var room = new Vector3(rect.Center.X, Zorvak.Scenes.City.CityGenerator.InteriorY, rect.Center.Y);
+        Assert.True(Vector3.Distance(room, hall) < 0.01f, $"the hall stands at {hall}, the garage's room at {room}");
+        var eye = hall + new Vector3(0, 5, 40);
+        f.Scene.Camera.Transform.Position = eye;
+        f.Scene.Camera.Transform.Rotation = Euler.LookRotation(hall - eye, Vector3.UnitY);
+        f.Host.Frames(1);
+        f.Scene.Camera.Transform.Position = eye;
+        f.Scene.Camera.Transform.Rotation = Euler.LookRotation(hall - eye, Vector3.UnitY);
+        Assert.False(shell.IsVisible || car.IsVisible);
+
+        f.Open();
+        Assert.True(shell.IsVisible && car.IsVisible);
+    }
+
+    [Fact]
     public void The_mouse_turns_the_camera_when_the_drag_starts_on_the_view_but_not_on_a_button()
     {
         using var f = new GarageFixture();
