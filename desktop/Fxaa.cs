@@ -56,7 +56,8 @@ internal sealed class Fxaa : IDisposable
 
     // Finds how much the brightness changes round each pixel; where it changes enough to be an
     // edge, it takes the edge's direction from the four corners and averages along it, keeping
-    // the wider average unless that overshoots the neighbourhood's brightness.
+    // the wider average unless that overshoots the neighbourhood's brightness. Few taps: on a
+    // software renderer each one costs.
     private const string Fragment = """
         #version 330
         in vec2 fragTexCoord;
@@ -69,21 +70,18 @@ internal sealed class Fxaa : IDisposable
 
         void main()
         {
+            // Five taps find the edge (the pixel and its four corners); four more smooth along it.
             vec2 uv = fragTexCoord;
             vec3 centre = at(uv);
             float lc = luma(centre);
-            float ln = luma(at(uv + vec2(0.0, -texel.y)));
-            float ls = luma(at(uv + vec2(0.0, texel.y)));
-            float le = luma(at(uv + vec2(texel.x, 0.0)));
-            float lw = luma(at(uv + vec2(-texel.x, 0.0)));
-            float lo = min(lc, min(min(ln, ls), min(le, lw)));
-            float hi = max(lc, max(max(ln, ls), max(le, lw)));
-            if (hi - lo < max(0.04, hi * 0.15)) { finalColor = vec4(centre, 1.0); return; }
-
             float lnw = luma(at(uv + vec2(-texel.x, -texel.y)));
             float lne = luma(at(uv + vec2(texel.x, -texel.y)));
             float lsw = luma(at(uv + vec2(-texel.x, texel.y)));
             float lse = luma(at(uv + vec2(texel.x, texel.y)));
+            float lo = min(lc, min(min(lnw, lne), min(lsw, lse)));
+            float hi = max(lc, max(max(lnw, lne), max(lsw, lse)));
+            if (hi - lo < max(0.05, hi * 0.15)) { finalColor = vec4(centre, 1.0); return; }
+
             vec2 dir = vec2(-((lnw + lne) - (lsw + lse)), (lnw + lsw) - (lne + lse));
             float damp = max((lnw + lne + lsw + lse) * 0.03125, 1.0 / 128.0);
             float scale = 1.0 / (min(abs(dir.x), abs(dir.y)) + damp);

@@ -31,7 +31,9 @@ internal sealed class Window(GameHost host, LaunchOptions options, IReadOnlyList
         SetIcon();
         Raylib.SetExitKey(KeyboardKey.Null); // Esc belongs to the game (pause, back); closing is the window's button or Alt+F4
         _renderer = new Renderer(host);
-        _fxaa = new Fxaa();
+        // Edge smoothing is asked for with the "fxaa" setting (--set fxaa=on): on a software
+        // renderer drawing through an off-screen target costs as much as the rest of the frame.
+        if (GameSettings.Of(host).Get("fxaa", "off") is "on" or "1" or "true") _fxaa = new Fxaa();
         _ui = new UiRenderer(host.Log);
         _audio = new AudioOut(host.Log);
         try
