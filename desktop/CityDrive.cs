@@ -8,13 +8,10 @@ namespace Zorvak.Desktop;
 /// <summary>
 /// The timedemo's drive: the player's car, on the real physics and among the traffic, laps the
 /// blocks north-east of its parking place on the right-hand lanes, steered by a simple pursuit of
-/// the lane corners. The drive records where the camera was on each frame so that the bare pass
-/// can replay the same views without running the game.
+/// the lane corners, lap after lap for as long as the timedemo runs.
 /// </summary>
 public sealed class CityDrive : IDemoRoute
 {
-    private const double Step = 1.0 / 60.0;
-
     // Lane corners of the lap (X, Z), driven in order and then from the top again.
     private static readonly Vector2[] Corners =
     {
@@ -22,8 +19,6 @@ public sealed class CityDrive : IDemoRoute
         new(868f, 1031f), new(859f, 1022f), new(859f, 944f), new(868f, 935f),
     };
 
-    private readonly Dictionary<int, (Vector3 Position, Quaternion Rotation)> _views = new();
-    private long _lastFrame = -1;
     private int _next;
     private bool _seated;
 
@@ -32,21 +27,6 @@ public sealed class CityDrive : IDemoRoute
     public double Duration => 30;
 
     public void Place(GameHost host, double t)
-    {
-        var cam = Camera.Main(host.Scene)?.Object;
-        int index = (int)Math.Round(t / Step);
-        if (host.Time.Frame == _lastFrame)
-        {
-            // The bare pass: nothing runs, the camera takes the view the drive had at this moment.
-            if (cam is not null && _views.TryGetValue(index, out var view)) cam.Transform.SetPose(view.Position, view.Rotation);
-            return;
-        }
-        _lastFrame = host.Time.Frame;
-        Drive(host);
-        if (cam is not null) _views[index] = (cam.Transform.Position, cam.Transform.Rotation);
-    }
-
-    private void Drive(GameHost host)
     {
         var carObject = host.Scene.Find("PlayerCar");
         var car = carObject?.GetComponent<CarController>();

@@ -14,6 +14,8 @@ public sealed class LaunchOptions
     public string? Screenshot;
     public bool Headless;
     public bool Timedemo;
+    /// <summary>Render switch configurations the timedemo compares with the full game (empty: the bare baseline only).</summary>
+    public List<string> Compare = new();
     /// <summary>Which fixed route the timedemo runs: the city drive or the garage view.</summary>
     public string TimedemoRoute = "city";
     public string? StateOut;
@@ -37,7 +39,7 @@ public sealed class CommandLineException(string message) : Exception(message);
 
 public static class CommandLine
 {
-    public static string Usage => UsageTemplate.Replace("{scenes}", SceneList.Described);
+    public static string Usage => UsageTemplate.Replace("{scenes}", SceneList.Described).Replace("{switches}", RenderSwitches.NameList);
 
     private const string UsageTemplate = """
         usage: zorvak [options]
@@ -49,6 +51,9 @@ public static class CommandLine
           --screenshot FILE    write a PNG of the last frame before quitting
           --headless           no window; steps the game at 1/60 s as fast as possible
           --timedemo           drive a fixed route, print frame-time figures, exit
+          --ab A,B,...         with --timedemo: alternate these render switches with the full
+                               game in blocks and print each one's median and change
+                               ({switches}; join with + to combine)
           --timedemo-route R   the timedemo's route: city (default) or garage
           --state-out FILE     write the saved progress and main positions as JSON at exit
           --size WxH           window size in pixels (default 1280x720)
@@ -104,6 +109,17 @@ public static class CommandLine
                 case "--screenshot": o.Screenshot = NonEmpty(a, Value()); break;
                 case "--headless": o.Headless = true; break;
                 case "--timedemo": o.Timedemo = true; break;
+                case "--ab":
+                    {
+                        foreach (var c in Value().Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+                        {
+                            if (RenderSwitches.Parse(c) is null)
+                                throw new CommandLineException($"--ab: '{c}' is not a render switch ({RenderSwitches.NameList})");
+                            if (!o.Compare.Contains(c)) o.Compare.Add(c);
+                        }
+                        if (o.Compare.Count == 0) throw new CommandLineException("--ab needs at least one render switch");
+                        break;
+                    }
                 case "--timedemo-route":
                     {
                         string v = Value();
@@ -152,6 +168,7 @@ public static class CommandLine
             }
         }
         if (o.Timedemo && o.Headless) throw new CommandLineException("--timedemo draws frames and cannot run with --headless");
+        if (o.Compare.Count > 0 && !o.Timedemo) throw new CommandLineException("--ab compares timedemo frames; add --timedemo");
         if (o.Headless && o.Screenshot is not null) throw new CommandLineException("--screenshot needs a window; drop --headless");
         if (o.ScriptFile is not null && !File.Exists(o.ScriptFile)) throw new CommandLineException($"--script: no such file '{o.ScriptFile}'");
         if (o.SettingsFile is not null && !File.Exists(o.SettingsFile)) throw new CommandLineException($"--settings: no such file '{o.SettingsFile}'");

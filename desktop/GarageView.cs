@@ -19,7 +19,7 @@ public sealed class GarageView : IDemoRoute
         var garage = host.Scene.FindComponent<Garage_controller>();
         if (garage is null) return;
         if (!garage.garage_active) garage.button_garage_enter();
-        // The same turn for the same moment, so the bare pass sees the views the full pass drew.
+        // The turn follows the route's clock, whichever configuration draws the frame.
         if (garage.garage_camera is { } rig) rig.Transform.Rotation = Euler.ToQuaternion(0f, (float)(t * 18.0), 0f);
     }
 }

@@ -24,9 +24,10 @@ public sealed record QualityPreset(bool Shadows, int ShadowMapSize, bool Msaa, f
 internal sealed class Renderer : IDisposable
 {
     private const float CellSize = 96f;
+    private const int PropLayer = Zorvak.Scenes.Game.GameScenePhysics.PropLayer;
     private readonly GameHost _host;
     private Shader _lit, _depth;
-    private Raylib_cs.Material _material, _depthMaterial, _bareMaterial;
+    private Raylib_cs.Material _material, _depthMaterial, _bareMaterial, _flatMaterial;
     private readonly Dictionary<string, int> _loc = new();
     private ShadowMap? _shadow;
     private readonly List<StaticBatch> _batches = new();
@@ -39,7 +40,12 @@ internal sealed class Renderer : IDisposable
     private Texture2D _white;
     private Texture2D _puff;
 
-    public int DrawCalls { get; private set; }
+    /// <summary>Meshes drawn in the last frame, every pass (the sun's shadow map included) and particle batches.</summary>
+    public int DrawCalls => MainDrawCalls + ShadowDrawCalls;
+    public int MainDrawCalls { get; private set; }
+    public int ShadowDrawCalls { get; private set; }
+    /// <summary>Parts of the frame left out, for the timedemo's comparisons; everything is on in the game.</summary>
+    public RenderSwitches Switches = RenderSwitches.All;
     /// <summary>The texture the world is drawn into this frame instead of the screen (the edge smoothing's).</summary>
     public RenderTexture2D? Target { get; set; }
     public QualityPreset Preset { get; private set; } = QualityPreset.High;
@@ -56,6 +62,7 @@ internal sealed class Renderer : IDisposable
         _depthMaterial = Raylib.LoadMaterialDefault();
         _depthMaterial.Shader = _depth;
         _bareMaterial = Raylib.LoadMaterialDefault();
+        _flatMaterial = Raylib.LoadMaterialDefault();
         var img = Raylib.GenImageColor(1, 1, RColor.White);
         _white = Raylib.LoadTextureFromImage(img);
         Raylib.UnloadImage(img);
@@ -83,10 +90,10 @@ internal sealed class Renderer : IDisposable
 
     public void Draw(HCamera? cam, int width, int height)
     {
-        DrawCalls = 0;
+        MainDrawCalls = ShadowDrawCalls = 0;
         var scene = _host.Scene;
         var rs = _host.Render;
-        DrawSky(rs, width, height, cam);
+        if (Switches.NoSky) Raylib.ClearBackground(RColor.SkyBlue); else DrawSky(rs, width, height, cam);
         if (cam is null) return;
         SyncStatic(scene);
         CollectDynamic(scene, cam);
@@ -98,7 +105,7 @@ internal sealed class Renderer : IDisposable
         var sunColor = sun is not null ? new Vector3(sun.Color.R, sun.Color.G, sun.Color.B) * sun.Intensity
             : lamps > 0 ? Vector3.Zero : new Vector3(0.6f);
 
-        bool shadows = _shadow is not null && sun is not null;
+        bool shadows = _shadow is not null && sun is not null && !Switches.NoShadows && !Switches.NoLighting;
         Matrix4x4 lightVP = Matrix4x4.Identity;
         if (shadows) lightVP = RenderShadows(cam, sunDirWorld);
         // The shadow pass ends on the screen: back into the texture the world is drawn to, if any.
@@ -131,11 +138,12 @@ internal sealed class Renderer : IDisposable
         foreach (var b in _batches)
         {
             if (b.Material.Transparent || !cam.CanSee(b.Mesh.BoundsMin, b.Mesh.BoundsMax, b.Layer)) continue;
+            if (Switches.NoProps && b.Layer == PropLayer) continue;
             DrawParts(b.Mesh, b.Material, Matrix4x4.Identity);
         }
         foreach (var r in _dynamic) DrawParts(GpuMesh.For(r.Mesh!), r.Material!, r.Transform.LocalToWorld);
 
-        if (Preset.ParticleShare > 0) DrawParticles(scene, cam);
+        if (Preset.ParticleShare > 0 && !Switches.NoParticles) DrawParticles(scene, cam);
 
         // Glass and other see-through surfaces: far to near, both faces, no depth writes.
         if (_transparent.Count > 0)
@@ -151,10 +159,13 @@ internal sealed class Renderer : IDisposable
         Raylib.EndMode3D();
     }
 
-    /// <summary>The same meshes as <see cref="Draw"/>, drawn bare: default material, no lights, no shadows, no sorting.</summary>
+    /// <summary>
+    /// What <see cref="Draw"/> would draw, culled the same way, with the default material: no sky,
+    /// lights, shadows, fog, particles or sorting. The timedemo's baseline.
+    /// </summary>
     public void DrawBare(HCamera? cam)
     {
-        DrawCalls = 0;
+        MainDrawCalls = ShadowDrawCalls = 0;
         Raylib.ClearBackground(RColor.SkyBlue);
         if (cam is null) return;
         var scene = _host.Scene;
@@ -163,21 +174,34 @@ internal sealed class Renderer : IDisposable
         Rlgl.SetClipPlanes(cam.Near, MathF.Min(cam.Far, Preset.DrawDistance));
         Raylib.BeginMode3D(ToRaylibCamera(cam));
         foreach (var b in _batches)
-            foreach (var p in b.Mesh.Parts) { Raylib.DrawMesh(p, _bareMaterial, Matrix4x4.Identity); DrawCalls++; }
-        foreach (var r in _dynamic.Concat(_transparent.Select(t => t.R)))
-            foreach (var p in GpuMesh.For(r.Mesh!).Parts) { Raylib.DrawMesh(p, _bareMaterial, Frames.ToGpuMatrix(r.Transform.LocalToWorld)); DrawCalls++; }
+        {
+            if (b.Material.Transparent || !cam.CanSee(b.Mesh.BoundsMin, b.Mesh.BoundsMax, b.Layer)) continue;
+            foreach (var p in b.Mesh.Parts) { Raylib.DrawMesh(p, _bareMaterial, Matrix4x4.Identity); MainDrawCalls++; }
+        }
+        foreach (var r in _dynamic) DrawBare(r);
+        foreach (var (r, _) in _transparent) DrawBare(r);
         Raylib.EndMode3D();
+    }
+
+    private void DrawBare(MeshRenderer r)
+    {
+        var gm = Frames.ToGpuMatrix(r.Transform.LocalToWorld);
+        foreach (var p in GpuMesh.For(r.Mesh!).Parts) { Raylib.DrawMesh(p, _bareMaterial, gm); MainDrawCalls++; }
     }
 
     private unsafe void DrawParts(GpuMesh mesh, HMaterial m, Matrix4x4 world)
     {
         var c = m.Color;
-        _material.Maps[0].Color = new RColor(GpuMesh.ToByte(c.R), GpuMesh.ToByte(c.G), GpuMesh.ToByte(c.B), GpuMesh.ToByte(m.Transparent ? c.A : 1f));
-        _material.Maps[0].Texture = m.Texture is null ? _white : TextureFor(m.Texture);
-        SetVec3("emission", new Vector3(m.Emission.R, m.Emission.G, m.Emission.B));
-        Raylib.SetShaderValue(_lit, _loc["unlit"], m.Unlit ? 1f : 0f, ShaderUniformDataType.Float);
+        var material = Switches.NoLighting ? _flatMaterial : _material;
+        material.Maps[0].Color = new RColor(GpuMesh.ToByte(c.R), GpuMesh.ToByte(c.G), GpuMesh.ToByte(c.B), GpuMesh.ToByte(m.Transparent ? c.A : 1f));
+        material.Maps[0].Texture = m.Texture is null ? _white : TextureFor(m.Texture);
+        if (!Switches.NoLighting)
+        {
+            SetVec3("emission", new Vector3(m.Emission.R, m.Emission.G, m.Emission.B));
+            Raylib.SetShaderValue(_lit, _loc["unlit"], m.Unlit ? 1f : 0f, ShaderUniformDataType.Float);
+        }
         var gm = Frames.ToGpuMatrix(world);
-        foreach (var p in mesh.Parts) { Raylib.DrawMesh(p, _material, gm); DrawCalls++; }
+        foreach (var p in mesh.Parts) { Raylib.DrawMesh(p, material, gm); MainDrawCalls++; }
     }
 
     internal static Texture2D TextureFor(Zorvak.Host.Texture t)
@@ -312,6 +336,7 @@ internal sealed class Renderer : IDisposable
         {
             if (r.Mesh is null || r.Material is null || !r.Enabled) continue;
             if (_merged.Contains(r)) continue;
+            if (Switches.NoProps && r.Object.Layer == PropLayer) continue;
             if (r.IsStatic && !r.Material.Transparent) { _batchesDirty = true; continue; } // a newcomer: merged next frame
             var (min, max) = r.WorldBounds();
             if (r.CastShadows && !r.Material.Transparent) _casters.Add(r);
@@ -364,14 +389,14 @@ internal sealed class Renderer : IDisposable
         {
             if (b.Mesh.BoundsMax.X < focus.X - reach || b.Mesh.BoundsMin.X > focus.X + reach
                 || b.Mesh.BoundsMax.Z < focus.Z - reach || b.Mesh.BoundsMin.Z > focus.Z + reach) continue;
-            foreach (var p in b.Mesh.Parts) Raylib.DrawMesh(p, _depthMaterial, Matrix4x4.Identity);
+            foreach (var p in b.Mesh.Parts) { Raylib.DrawMesh(p, _depthMaterial, Matrix4x4.Identity); ShadowDrawCalls++; }
         }
         foreach (var r in _casters)
         {
             var at = r.Transform.Position;
             if (MathF.Abs(at.X - focus.X) > reach || MathF.Abs(at.Z - focus.Z) > reach) continue;
             var gm = Frames.ToGpuMatrix(r.Transform.LocalToWorld);
-            foreach (var p in GpuMesh.For(r.Mesh!).Parts) Raylib.DrawMesh(p, _depthMaterial, gm);
+            foreach (var p in GpuMesh.For(r.Mesh!).Parts) { Raylib.DrawMesh(p, _depthMaterial, gm); ShadowDrawCalls++; }
         }
         Raylib.EndMode3D();
         Raylib.EndTextureMode();
@@ -395,7 +420,7 @@ internal sealed class Renderer : IDisposable
             if (!ps.IsActiveAndEnabled) continue;
             foreach (var p in ps.Particles)
             {
-                if (++n % 4000 == 0) { Rlgl.End(); Rlgl.DrawRenderBatchActive(); Rlgl.SetTexture(_puff.Id); Rlgl.Begin(DrawMode.Quads); }
+                if (++n % 4000 == 0) { Rlgl.End(); Rlgl.DrawRenderBatchActive(); MainDrawCalls++; Rlgl.SetTexture(_puff.Id); Rlgl.Begin(DrawMode.Quads); }
                 var c = Frames.ToGpu(p.Position);
                 var r = right * (p.Size * 0.5f); var u = up * (p.Size * 0.5f);
                 Rlgl.Color4f(p.Color.R, p.Color.G, p.Color.B, p.Color.A);
@@ -404,6 +429,7 @@ internal sealed class Renderer : IDisposable
         }
         Rlgl.End();
         Rlgl.DrawRenderBatchActive();
+        if (n % 4000 != 0) MainDrawCalls++;
         Rlgl.SetTexture(0);
         Rlgl.EnableDepthMask();
         static void V(Vector3 v, float s, float t) { Rlgl.TexCoord2f(s, t); Rlgl.Vertex3f(v.X, v.Y, v.Z); }

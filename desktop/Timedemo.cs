@@ -10,18 +10,34 @@ public interface IDemoRoute
 {
     string Name { get; }
     int Scene { get; }
+    /// <summary>Seconds of the route each compared configuration gets.</summary>
     double Duration { get; }
-    /// <summary>Poses the scene for game time <paramref name="t"/> seconds into the route.</summary>
+    /// <summary>Poses the scene for game time <paramref name="t"/> seconds into the route; called once per ticked frame.</summary>
     void Place(GameHost host, double t);
 }
 
 /// <summary>
-/// Runs the route twice at a fixed game step, once with the full renderer and once drawing the
-/// same meshes bare, and prints the frame-time figures of each.
+/// Drives the route at a fixed game step and draws it with the full renderer and with the
+/// configurations being compared (always the bare baseline, and the render switches asked for),
+/// taking turns in short blocks. The machine's load drifts far more over a run than from one block
+/// to the next, so each configuration's change is measured against the game's neighbouring block.
 /// </summary>
-internal sealed class Timedemo(GameHost host, IDemoRoute route, Window window, long startedAt)
+internal sealed class Timedemo(GameHost host, IDemoRoute route, Window window, long startedAt, IReadOnlyList<string> compare)
 {
     private const double Step = 1.0 / 60.0;
+    /// <summary>Frames in one configuration's turn; the first of each is not counted, it pays for the switch.</summary>
+    public const int BlockFrames = 30;
+
+    private sealed class Configuration(string name, RenderSwitches switches)
+    {
+        public readonly string Name = name;
+        public readonly RenderSwitches Switches = switches;
+        public readonly List<double> Frames = new(), BlockMedians = new();
+        public long DrawCalls, ShadowDrawCalls, Allocated;
+    }
+
+    private readonly List<double> _tick = new(), _submit = new(), _block = new();
+    private int _frame;
 
     public int Run()
     {
@@ -32,52 +48,100 @@ internal sealed class Timedemo(GameHost host, IDemoRoute route, Window window, l
         Raylib.BeginDrawing(); window.DrawFrame(); Raylib.EndDrawing();
         double startupMs = Stopwatch.GetElapsedTime(startedAt).TotalMilliseconds;
 
-        for (int i = 0; i < 30; i++) Frame(i * Step, full: true); // warm-up: uploads, JIT
-        var full = Measure(full: true);
-        int fullCalls = window.DrawCalls;
-        var bare = Measure(full: false);
-        int bareCalls = window.DrawCalls;
+        var configs = new List<Configuration> { new("game", RenderSwitches.All) };
+        foreach (var name in compare.Prepend("bare").Distinct())
+            configs.Add(new Configuration(name, RenderSwitches.Parse(name) ?? throw new ArgumentException($"unknown render switch '{name}'")));
 
-        using var proc = Process.GetCurrentProcess();
-        proc.Refresh();
-        var ci = CultureInfo.InvariantCulture;
-        Console.WriteLine($"timedemo: {route.Name}, {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}, quality {host.Platform.QualityLevel}");
-        Console.WriteLine(string.Create(ci, $"  game:     {full.Count} frames, median {Percentile(full, 0.5):F2} ms, p99 {Percentile(full, 0.99):F2} ms, median {1000 / Percentile(full, 0.5):F1} FPS, {fullCalls} draw calls"));
-        Console.WriteLine(string.Create(ci, $"  baseline: {bare.Count} frames, median {Percentile(bare, 0.5):F2} ms, p99 {Percentile(bare, 0.99):F2} ms, median {1000 / Percentile(bare, 0.5):F1} FPS, {bareCalls} draw calls (same meshes, bare)"));
-        Console.WriteLine(string.Create(ci, $"  ratio:    {Percentile(full, 0.5) / Percentile(bare, 0.5):F2} (game median / baseline median)"));
-        Console.WriteLine(string.Create(ci, $"  game frame split (medians): tick {Percentile(_tick, 0.5):F2} ms, draw calls issued {Percentile(_submit, 0.5):F2} ms, the rest waits for the GPU"));
-        Console.WriteLine(string.Create(ci, $"  start-up to first drawn frame: {startupMs:F0} ms"));
-        Console.WriteLine(string.Create(ci, $"  peak memory: {proc.PeakWorkingSet64 / (1024.0 * 1024.0):F0} MB"));
+        // Warm-up: uploads, shader compiles and the JIT land here, in every configuration.
+        for (int i = 0; i < 30; i++) Frame(configs[0], count: false);
+        foreach (var c in configs) for (int i = 0; i < 5; i++) Frame(c, count: false);
+
+        int counted = BlockFrames - 1;
+        int rounds = Math.Max(1, (int)Math.Ceiling(route.Duration / Step / counted));
+        for (int r = 0; r < rounds && !Raylib.WindowShouldClose(); r++)
+        {
+            // Each round starts one configuration later, so none always follows the same one.
+            for (int k = 0; k < configs.Count; k++)
+            {
+                var c = configs[(r + k) % configs.Count];
+                _block.Clear();
+                Frame(c, count: false);
+                for (int f = 1; f < BlockFrames; f++) _block.Add(Frame(c, count: true));
+                c.Frames.AddRange(_block);
+                c.BlockMedians.Add(Percentile(_block, 0.5));
+            }
+        }
+        window.Switches = RenderSwitches.All;
+        Report(configs, startupMs);
         return Program.ExitOk;
     }
 
-    private List<double> Measure(bool full)
+    /// <summary>One frame of the drive drawn in the configuration; its time in milliseconds.</summary>
+    private double Frame(Configuration c, bool count)
     {
-        var times = new List<double>();
-        int frames = (int)(route.Duration / Step);
-        for (int i = 0; i < frames && !Raylib.WindowShouldClose(); i++)
-        {
-            long t0 = Stopwatch.GetTimestamp();
-            Frame(i * Step, full);
-            times.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
-        }
-        return times;
-    }
-
-    private readonly List<double> _tick = new(), _submit = new();
-
-    private void Frame(double t, bool full)
-    {
+        window.Switches = c.Switches;
+        long alloc0 = GC.GetAllocatedBytesForCurrentThread();
         long t0 = Stopwatch.GetTimestamp();
         window.FeedInput();
-        if (full) host.Tick(Step);
-        route.Place(host, t);
+        host.Tick(Step);
+        route.Place(host, ++_frame * Step);
         long t1 = Stopwatch.GetTimestamp();
         Raylib.BeginDrawing();
-        if (full) window.DrawFrame(); else window.DrawBare();
+        window.DrawFrame();
         long t2 = Stopwatch.GetTimestamp();
         Raylib.EndDrawing();
-        if (full) { _tick.Add(Stopwatch.GetElapsedTime(t0, t1).TotalMilliseconds); _submit.Add(Stopwatch.GetElapsedTime(t1, t2).TotalMilliseconds); }
+        long t3 = Stopwatch.GetTimestamp();
+        if (!count) return 0;
+        c.DrawCalls += window.DrawCalls;
+        c.ShadowDrawCalls += window.ShadowDrawCalls;
+        c.Allocated += GC.GetAllocatedBytesForCurrentThread() - alloc0;
+        if (c.Switches.Bare) return Stopwatch.GetElapsedTime(t1, t3).TotalMilliseconds; // the baseline is drawing alone
+        if (c.Switches == RenderSwitches.All)
+        {
+            _tick.Add(Stopwatch.GetElapsedTime(t0, t1).TotalMilliseconds);
+            _submit.Add(Stopwatch.GetElapsedTime(t1, t2).TotalMilliseconds);
+        }
+        return Stopwatch.GetElapsedTime(t0, t3).TotalMilliseconds;
+    }
+
+    private void Report(List<Configuration> configs, double startupMs)
+    {
+        var ci = CultureInfo.InvariantCulture;
+        var game = configs[0];
+        var bare = configs.First(c => c.Switches.Bare);
+        int width = configs.Max(c => c.Name.Length) + 1;
+        Console.WriteLine($"timedemo: {route.Name}, {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}, quality {host.Platform.QualityLevel}");
+        Console.WriteLine(string.Create(ci, $"  {configs.Count} configurations taking turns in blocks of {BlockFrames} frames (the first of each not counted), {game.BlockMedians.Count} blocks each"));
+        foreach (var c in configs)
+        {
+            int n = Math.Max(1, c.Frames.Count);
+            double median = Percentile(c.Frames, 0.5);
+            string line = string.Create(ci, $"  {(c.Name + ":").PadRight(width + 1)} {c.Frames.Count} frames, median {median:F2} ms, p99 {Percentile(c.Frames, 0.99):F2} ms, {1000 / median:F1} FPS, {c.DrawCalls / (double)n:F0} draw calls a frame ({c.ShadowDrawCalls / (double)n:F0} of them in the shadow map), {c.Allocated / (double)n / 1024:F1} KB allocated a frame (tick included)");
+            if (c != game)
+            {
+                var (mid, low, high) = PairedChange(game.BlockMedians, c.BlockMedians);
+                line += string.Create(ci, $"; change {mid:+0.0;-0.0} % (middle half of the block pairs {low:+0.0;-0.0} … {high:+0.0;-0.0} %)");
+            }
+            Console.WriteLine(line);
+        }
+        Console.WriteLine(string.Create(ci, $"  ratio:    {Percentile(game.Frames, 0.5) / Percentile(bare.Frames, 0.5):F2} median, {Percentile(game.Frames, 0.99) / Percentile(bare.Frames, 0.99):F2} p99 (game / bare baseline; the baseline's frames are its drawing alone, without the drive's tick)"));
+        Console.WriteLine(string.Create(ci, $"  game frame split (medians): tick {Percentile(_tick, 0.5):F2} ms, draw calls issued {Percentile(_submit, 0.5):F2} ms, the rest waits for the GPU"));
+        Console.WriteLine(string.Create(ci, $"  start-up to first drawn frame: {startupMs:F0} ms"));
+        using var proc = Process.GetCurrentProcess();
+        proc.Refresh();
+        Console.WriteLine(string.Create(ci, $"  peak memory: {proc.PeakWorkingSet64 / (1024.0 * 1024.0):F0} MB"));
+    }
+
+    /// <summary>
+    /// The change of <paramref name="other"/> against <paramref name="reference"/> in percent, from
+    /// blocks paired by round: the median over the rounds and the quartiles around it.
+    /// </summary>
+    internal static (double Median, double Low, double High) PairedChange(IReadOnlyList<double> reference, IReadOnlyList<double> other)
+    {
+        var changes = new List<double>();
+        for (int i = 0; i < Math.Min(reference.Count, other.Count); i++)
+            if (reference[i] > 0) changes.Add((other[i] / reference[i] - 1) * 100);
+        return (Percentile(changes, 0.5), Percentile(changes, 0.25), Percentile(changes, 0.75));
     }
 
     internal static double Percentile(List<double> values, double p)

@@ -38,7 +38,7 @@ internal sealed class Window(GameHost host, LaunchOptions options, IReadOnlyList
         _audio = new AudioOut(host.Log);
         try
         {
-            if (route is not null) return new Timedemo(host, route, this, startedAt).Run();
+            if (route is not null) return new Timedemo(host, route, this, startedAt, options.Compare).Run();
             Loop();
             return Program.ExitOk;
         }
@@ -100,6 +100,7 @@ internal sealed class Window(GameHost host, LaunchOptions options, IReadOnlyList
     internal void DrawFrame()
     {
         var cam = Camera.Main(host.Scene);
+        if (_renderer.Switches.Bare) { _renderer.DrawBare(cam); return; }
         int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
         if (_fxaa is not null && _renderer.Preset.Fxaa)
         {
@@ -109,12 +110,15 @@ internal sealed class Window(GameHost host, LaunchOptions options, IReadOnlyList
             _fxaa.End();
         }
         else _renderer.Draw(cam, w, h);
+        if (_renderer.Switches.NoInterface) return;
         var ui = host.GetSystem<UiSystem>();
         if (ui is not null) _ui.Draw(ui, host.Time.RealNow);
     }
 
-    internal void DrawBare() => _renderer.DrawBare(Camera.Main(host.Scene));
+    /// <summary>What the frame leaves out; only the timedemo's comparisons switch anything off.</summary>
+    internal RenderSwitches Switches { get => _renderer.Switches; set => _renderer.Switches = value; }
     internal int DrawCalls => _renderer.DrawCalls;
+    internal int ShadowDrawCalls => _renderer.ShadowDrawCalls;
 
     private void HandleWindowKeys()
     {

@@ -38,5 +38,6 @@ public static class GameBootstrap
         host.RegisterScene(SceneList.Game, "game", Game.GameScene.Build);
         host.RegisterScene(TestGround.TestGroundScene.Index, "test ground", TestGround.TestGroundScene.Build);
         host.RegisterScene(GalleryScene.Index, "gallery", GalleryScene.Build);
+        host.RegisterScene(PeopleCorner.PeopleCornerScene.Index, "people corner", PeopleCorner.PeopleCornerScene.Build);
     }
 }

@@ -36,7 +36,7 @@ public static class CitySoak
         scene.Find("getInVehicle")?.GetComponent<Button>()?.Press();
         host.Frames(3);
 
-        Console.WriteLine("game min | objects | components | traffic (count / live) | people (count / all) | taken away so far | street props | managed MB | wall s");
+        Console.WriteLine("game min | objects | components | traffic (count / live) | people (count / all) | taken away so far | street props | log lines | managed MB | wall s");
         var wall = Stopwatch.StartNew();
         for (int minute = 0; minute <= minutes; minute++)
         {
@@ -63,6 +63,6 @@ public static class CitySoak
         int people = scene.FindAllWithTag("Human").Count(o => o.Parent is null);
         int props = scene.Find("Props")?.Transform.Children.Count ?? 0;
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"{minute,8} | {scene.Objects.Count,7} | {scene.ComponentCount,10} | {traffic.TrafficCount,8} / {live,-11} | {traffic.PedestrianCount,6} / {people,-6} | {removed,17} | {props,12} | {GC.GetTotalMemory(true) / 1048576.0,10:0.0} | {wallSeconds,6:0}"));
+            $"{minute,8} | {scene.Objects.Count,7} | {scene.ComponentCount,10} | {traffic.TrafficCount,8} / {live,-11} | {traffic.PedestrianCount,6} / {people,-6} | {removed,17} | {props,12} | {host.Log.History.Count,9} | {GC.GetTotalMemory(true) / 1048576.0,10:0.0} | {wallSeconds,6:0}"));
     }
 }

@@ -9,7 +9,9 @@ namespace Zorvak.Game.Props;
 /// On traffic cars and passers-by that the traffic kit spawned: every 1.5 s, once such an object
 /// is farther than <see cref="clearDistance"/> from the player and nobody can see it, it is
 /// removed and the kit's live count drops, so that the kit spawns a replacement near the player.
-/// The player's own car and character are never removed, whatever they carry.
+/// The player's own car and character are never removed, whatever they carry. However the
+/// object goes (taken away here, or run over and cleared by its own component), the kit's count
+/// drops once, when it goes, so the kit never waits for someone who is no longer there.
 /// </summary>
 public sealed class DestroyFarObject : GameComponent
 {
@@ -61,12 +63,17 @@ public sealed class DestroyFarObject : GameComponent
         return false;
     }
 
-    private void Remove()
+    private void Remove() => myRoot!.Destroy();
+
+    protected override void OnDestroyed()
     {
-        myRoot!.Destroy();
+        if (_counted) return;
+        _counted = true;
         var manager = Manager;
         if (manager is null) return;
         if (human) manager.PedestrianCount = Math.Max(0, manager.PedestrianCount - 1);
         if (vehicle) manager.TrafficCount = Math.Max(0, manager.TrafficCount - 1);
     }
+
+    private bool _counted;
 }

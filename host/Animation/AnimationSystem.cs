@@ -1,3 +1,5 @@
+using System.Numerics;
+
 namespace Zorvak.Host;
 
 /// <summary>Steps every active animator once a frame, after the components and routines have set their parameters.</summary>
@@ -7,7 +9,12 @@ public sealed class AnimationSystem : HostSystem
 
     public override void LateFrame(float dt)
     {
+        var eye = Camera.Main(Host.Scene)?.Transform.Position;
         foreach (var a in Host.Scene.FindComponents<Animator>())
-            if (a.IsActiveAndEnabled) a.Step(dt);
+        {
+            if (!a.IsActiveAndEnabled) continue;
+            bool pose = a.CullDistance <= 0f || eye is not { } e || Vector3.DistanceSquared(e, a.Transform.Position) <= a.CullDistance * a.CullDistance;
+            a.Step(dt, pose);
+        }
     }
 }

@@ -58,6 +58,11 @@ public sealed class Animator : Component
 
     /// <summary>Playback speed multiplier.</summary>
     public float Speed = 1f;
+    /// <summary>
+    /// Farther than this from the main camera the model is not posed (0: always posed); what plays
+    /// and for how long is still kept, so it moves on from the right place when it comes near.
+    /// </summary>
+    public float CullDistance;
 
     // ---- The machine ----
 
@@ -104,8 +109,8 @@ public sealed class Animator : Component
         }
     }
 
-    /// <summary>Advances the machine by <paramref name="dt"/> seconds (scaled by <see cref="Speed"/>) and poses the model.</summary>
-    public void Step(float dt)
+    /// <summary>Advances the machine by <paramref name="dt"/> seconds (scaled by <see cref="Speed"/>) and, with <paramref name="pose"/>, poses the model.</summary>
+    public void Step(float dt, bool pose = true)
     {
         if (!float.IsFinite(dt) || dt < 0f) dt = 0f;
         dt *= float.IsFinite(Speed) ? Math.Max(0f, Speed) : 1f;
@@ -130,6 +135,7 @@ public sealed class Animator : Component
         }
 
         _idleTime += dt;
+        if (!pose) { AdvancePhase(dt); return; }
         SampleTarget(dt);
 
         string target = CurrentState is "idle" or "walk" or "run" ? "locomotion" : CurrentState;
@@ -144,6 +150,14 @@ public sealed class Animator : Component
         else _output.Blend(_from, _target, _fade);
 
         Apply(_output);
+    }
+
+    /// <summary>The walk's phase moves on unposed, so the stride does not jump when posing resumes.</summary>
+    private void AdvancePhase(float dt)
+    {
+        float f = Math.Clamp(GetFloat(ForwardParameter), 0f, 2f);
+        float cycle = Walk is null ? 1f : Run is null ? Walk.Length : Walk.Length + (Run.Length - Walk.Length) * Math.Clamp(f - 1f, 0f, 1f);
+        if (f > 0f) _locoPhase = (_locoPhase + dt / cycle) % 1f;
     }
 
     private void SampleTarget(float dt)

@@ -11,7 +11,8 @@ public sealed class Scene
     private readonly List<SceneObject> _objects = new();
     private readonly List<Component> _frameSteppers = new();
     private readonly List<Component> _physicsSteppers = new();
-    private readonly List<Component> _pendingStart = new();
+    private List<Component> _pendingStart = new();
+    private List<Component> _startBatch = new();
     private readonly List<Component> _pendingCreate = new();
     private readonly List<SceneObject> _pendingDestroy = new();
     private readonly Dictionary<string, List<SceneObject>> _byName = new();
@@ -362,11 +363,13 @@ public sealed class Scene
     {
         if (_pendingStart.Count == 0) return;
         // Components created by a start step start on the next pass, still before their first frame.
+        // The two lists take turns, so the components that wait on an inactive object (looked at
+        // again every frame) cost no allocation.
         while (_pendingStart.Count > 0)
         {
-            var batch = _pendingStart.ToArray();
+            (_startBatch, _pendingStart) = (_pendingStart, _startBatch);
             _pendingStart.Clear();
-            foreach (var c in batch)
+            foreach (var c in _startBatch)
             {
                 if (c.Removed || c.Started) continue;
                 if (!c.IsActiveAndEnabled) { _deferredStart.Add(c); continue; }
@@ -374,6 +377,7 @@ public sealed class Scene
                 try { c.OnStarted(); }
                 catch (Exception e) { Host.Log.Error($"{c.GetType().Name}.OnStarted on '{c.Object.Name}': {e}"); }
             }
+            _startBatch.Clear();
         }
         if (_deferredStart.Count > 0) { _pendingStart.AddRange(_deferredStart); _deferredStart.Clear(); }
     }

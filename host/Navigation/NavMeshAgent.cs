@@ -65,6 +65,7 @@ public sealed class NavMeshAgent : Component
     /// <summary>
     /// Asks for a path to <paramref name="target"/> (moved onto the mesh if it lies close beside
     /// it). False when there is no mesh or no mesh near the target; the old path then stays.
+    /// A stopped agent's path is worked out once it is resumed; until then it is pending.
     /// </summary>
     public bool SetDestination(Vector3 target)
     {

@@ -5,7 +5,7 @@ namespace Zorvak.Host;
 /// <summary>
 /// The scene's navigation mesh and every agent on it. After the components' frame steps it
 /// works out the paths asked for this frame (at most <see cref="PathsPerFrame"/>; the rest wait
-/// for the next frame, still pending), then moves each agent along its path: where it stands,
+/// for the next frame, still pending; a stopped agent's waits until it is resumed), then moves each agent along its path: where it stands,
 /// the next corner, the remaining distance, and the desired velocity turned aside from the
 /// agents around it.
 /// </summary>
@@ -13,12 +13,13 @@ public sealed class NavigationSystem : HostSystem
 {
     private readonly List<NavMeshAgent> _agents = new();
     private readonly Queue<NavMeshAgent> _requests = new();
+    private readonly List<NavMeshAgent> _waiting = new();
     private NavMesh? _mesh;
 
     public override int Order => 40;
 
     /// <summary>Path queries worked out per frame; a city full of people asking at once spreads over frames.</summary>
-    public int PathsPerFrame = 12;
+    public int PathsPerFrame = 8;
     /// <summary>Within this of a corner the agent heads for the next one.</summary>
     public float CornerRadius = 0.35f;
     /// <summary>An agent farther than this off its path's line asks for a new path.</summary>
@@ -45,13 +46,14 @@ public sealed class NavigationSystem : HostSystem
             _mesh = value;
             Pathfinder = value is null ? null : new NavPathfinder(value);
             _requests.Clear();
+            _waiting.Clear();
             foreach (var a in _agents) a.ResetPath();
         }
     }
 
     public NavPathfinder? Pathfinder { get; private set; }
     public IReadOnlyList<NavMeshAgent> Agents => _agents;
-    public int PendingPaths => _requests.Count;
+    public int PendingPaths => _requests.Count + _waiting.Count;
 
     internal void Register(NavMeshAgent a) { if (!_agents.Contains(a)) _agents.Add(a); }
 
@@ -63,6 +65,7 @@ public sealed class NavigationSystem : HostSystem
     {
         _agents.Clear();
         _requests.Clear();
+        _waiting.Clear();
         Mesh = null;
     }
 
@@ -76,12 +79,22 @@ public sealed class NavigationSystem : HostSystem
 
     private void SolvePaths()
     {
+        // A stopped agent's path waits until it walks again: a person standing still may be given a
+        // new destination every frame, and only the last one counts once it moves on.
+        for (int i = _waiting.Count - 1; i >= 0; i--)
+        {
+            var w = _waiting[i];
+            if (w.PathPending && w.IsActiveAndEnabled && w.IsStopped) continue;
+            _waiting.RemoveAt(i);
+            if (w.PathPending) _requests.Enqueue(w);
+        }
         int budget = PathsPerFrame;
         while (budget > 0 && _requests.Count > 0)
         {
             var a = _requests.Dequeue();
             // A request dropped since (a reset path, a disabled agent) is skipped when it comes up.
             if (!a.PathPending || !a.IsActiveAndEnabled) { a.PathPending = false; continue; }
+            if (a.IsStopped) { if (!_waiting.Contains(a)) _waiting.Add(a); continue; }
             var status = Pathfinder!.FindPath(a.Transform.Position, a.Destination, a.AreaMask, a.PathCorners, a.Radius);
             a.PathFound(status);
             a.StuckTime = 0f;

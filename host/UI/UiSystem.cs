@@ -105,6 +105,26 @@ public sealed class UiSystem : HostSystem
 
     // ---- Layout ----
 
+    private readonly List<(Canvas canvas, int index)> _ordered = new();
+    // Last frame's canvases, reused for this frame's draw list so a steady frame allocates nothing.
+    private readonly List<DrawnCanvas> _drawnPool = new();
+
+    private DrawnCanvas NextDrawn(Canvas canvas, float depth)
+    {
+        int k = _drawList.Count;
+        if (k == _drawnPool.Count) _drawnPool.Add(new DrawnCanvas(canvas, depth));
+        var drawn = _drawnPool[k];
+        drawn.Reset(canvas, depth);
+        return drawn;
+    }
+
+    private static readonly Comparison<(Canvas canvas, int index)> CanvasOrder = static (a, b) =>
+    {
+        int k = (a.canvas.WorldSpace ? 0 : 1).CompareTo(b.canvas.WorldSpace ? 0 : 1);
+        if (k == 0) k = a.canvas.SortOrder.CompareTo(b.canvas.SortOrder);
+        return k != 0 ? k : a.index.CompareTo(b.index);
+    };
+
     /// <summary>Places every widget of every shown canvas for the current screen.</summary>
     public void Layout()
     {
@@ -113,11 +133,13 @@ public sealed class UiSystem : HostSystem
         _modalFrom = -1;
         var screen = new Vector2(Host.Platform.ScreenWidth, Host.Platform.ScreenHeight);
         var camera = Camera.Main(Host.Scene);
-        var canvases = Host.Scene.FindComponents<Canvas>().Where(c => c.IsActiveAndEnabled).ToList();
         // Stable: equal sort orders keep scene order. World panels first, so screen overlays stay on top.
-        var ordered = canvases.Select((c, i) => (c, i))
-            .OrderBy(t => t.c.WorldSpace ? 0 : 1).ThenBy(t => t.c.SortOrder).ThenBy(t => t.i).Select(t => t.c);
-        foreach (var canvas in ordered)
+        // The list and the sort are kept from frame to frame: a steady frame allocates nothing here.
+        _ordered.Clear();
+        foreach (var c in Host.Scene.FindComponents<Canvas>())
+            if (c.IsActiveAndEnabled) _ordered.Add((c, _ordered.Count));
+        _ordered.Sort(CanvasOrder);
+        foreach (var (canvas, _) in _ordered)
         {
             canvas.PixelScale = 0;
             Vector2 rootSize;
@@ -137,9 +159,10 @@ public sealed class UiSystem : HostSystem
                 originPx = centerPx + new Vector2(-rootSize.X / 2 * scale, rootSize.Y / 2 * scale);
             }
             canvas.PixelScale = scale;
-            var drawn = new DrawnCanvas(canvas, depth);
+            var drawn = NextDrawn(canvas, depth);
             var root = new CanvasRect(Vector2.Zero, rootSize);
-            foreach (var child in canvas.Transform.Children) LayoutTree(child, root, originPx, scale, drawn.Widgets);
+            var top = canvas.Transform.Children;
+            for (int i = 0; i < top.Count; i++) LayoutTree(top[i], root, originPx, scale, drawn.Widgets);
             if (canvas.Modal) _modalFrom = _drawList.Count;
             _drawList.Add(drawn);
         }
@@ -174,11 +197,14 @@ public sealed class UiSystem : HostSystem
                 var s = new Vector2(t.LocalScale.X, t.LocalScale.Y);
                 var pivotPx = originPx + new Vector2(pivotAt.X * scale, -pivotAt.Y * scale);
                 var childOrigin = pivotPx + new Vector2(-pivotAt.X * scale * s.X, pivotAt.Y * scale * s.Y);
-                foreach (var c in t.Children) LayoutTree(c, unscaled, childOrigin, scale * s.Y, into);
+                var scaled = t.Children;
+                for (int i = 0; i < scaled.Count; i++) LayoutTree(scaled[i], unscaled, childOrigin, scale * s.Y, into);
                 return;
             }
         }
-        foreach (var c in t.Children) LayoutTree(c, rect, originPx, childScale, into);
+        // By index: a foreach over the read-only list would box its enumerator at every widget.
+        var children = t.Children;
+        for (int i = 0; i < children.Count; i++) LayoutTree(children[i], rect, originPx, childScale, into);
     }
 
     /// <summary>A widget's rectangle in canvas units (Y up) within its parent's.</summary>
@@ -332,9 +358,16 @@ public sealed class UiSystem : HostSystem
 /// <summary>A canvas as drawn this frame: its widgets back to front, and for world panels the distance from the camera.</summary>
 public sealed class DrawnCanvas(Canvas canvas, float depth)
 {
-    public Canvas Canvas { get; } = canvas;
-    public float Depth { get; } = depth;
+    public Canvas Canvas { get; private set; } = canvas;
+    public float Depth { get; private set; } = depth;
     public List<Widget> Widgets { get; } = new();
+
+    internal void Reset(Canvas c, float d)
+    {
+        Canvas = c;
+        Depth = d;
+        Widgets.Clear();
+    }
 }
 
 /// <summary>A rectangle in canvas units, Y up.</summary>

@@ -37,7 +37,7 @@ public static class HousesBuilder
         for (int n = 1; n <= 3; n++)
         {
             var spot = city.Placement($"House_owner_sign_{n}");
-            (signs[n - 1], signLabels[n - 1]) = OwnerSign(scene, houses, n, spot.Position);
+            (signs[n - 1], signLabels[n - 1]) = OwnerSign(houses, n, spot.Position);
         }
 
         var sellers = new SceneObject[3];
@@ -46,7 +46,7 @@ public static class HousesBuilder
             var spot = city.Placement($"House_sale_point_{n}");
             var (button, caption) = ScreenButton(hud, $"ButtonBuyHouse_{n}", new Vector2(0, 170));
             var seller = Person(scene, houses, $"house_sale_0{n}", spot.Position, spot.Heading + 180f, SellerLooks[n - 1], out var bubble, out var bubbleText);
-            var marker = Marker(scene, seller);
+            var marker = Marker(seller);
             var sale = seller.AddComponent<house_sale>(h =>
             {
                 h.count_this_house = n;
@@ -108,7 +108,7 @@ public static class HousesBuilder
     }
 
     /// <summary>The for-sale marker: a glowing ring on the ground and a turning house sign over the seller.</summary>
-    private static SceneObject Marker(Scene scene, SceneObject seller)
+    private static SceneObject Marker(SceneObject seller)
     {
         var marker = seller.CreateChild("mission_round");
         var glow = new Material("sale_marker", Color.White) { Emission = new Color(0.6f, 0.45f, 0.05f), Unlit = true };
@@ -141,7 +141,7 @@ public static class HousesBuilder
     });
 
     /// <summary>An owner sign: a post with a board that carries the owner's name once the property is bought.</summary>
-    private static (SceneObject sign, Label label) OwnerSign(Scene scene, SceneObject parent, int n, Vector3 at)
+    private static (SceneObject sign, Label label) OwnerSign(SceneObject parent, int n, Vector3 at)
     {
         var sign = parent.CreateChild($"purchased_house{n}");
         sign.Transform.Position = at;

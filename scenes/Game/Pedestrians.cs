@@ -18,7 +18,7 @@ public static class Pedestrians
     public const string Tag = "Human";
     public const string NamePrefix = "Pedestrian";
     /// <summary>People the traffic kit keeps about the player, on top of the ones the scene places.</summary>
-    public const int TrafficPedestrians = 26;
+    public const int TrafficPedestrians = 20;
 
     /// <summary>A passer-by of random looks, drawn from the game's random source each time one is made.</summary>
     public static readonly Template Template = new("pedestrian", s => Build(s, HumanoidLook.Random(s.Host.Random)));
@@ -32,6 +32,8 @@ public static class Pedestrians
         var model = Humanoid.Build(s, NamePrefix + "_model", look, root);
         model.Tag = "Untagged"; // the pedestrian is the root
         var hips = HumanoidRagdoll.Add(model, look.Build);
+        // Nobody sees the steps of someone a block away.
+        model.GetComponent<Animator>()!.CullDistance = 90f;
         var hand = model.Transform.FindDeep("hand_R")!;
 
         root.AddComponent<ThirdPersonCharacter>(c =>
@@ -142,7 +144,7 @@ public static class Pedestrians
     /// <summary>
     /// Hands the template and the spawn points to the traffic kit, puts a few people out on the
     /// sidewalks around <paramref name="around"/> (where the player sees them at once), and sets
-    /// talking pairs on the squares, in the parks and along the sidewalks.
+    /// talking pairs on the squares and along the sidewalks.
     /// </summary>
     public static void Populate(Scene scene, CityLayout city, TrafficManager traffic, Vector3 around, int nearby = 6)
     {
@@ -164,8 +166,8 @@ public static class Pedestrians
     }
 
     /// <summary>
-    /// Where pairs stand talking: two on each square (north and south of the fountain), one in
-    /// each park, a few on the sidewalks near the start and a few farther off. Each spot faces
+    /// Where pairs stand talking: two on each square (north and south of the fountain), a few on
+    /// the sidewalks near the start and a few farther off. Each spot faces
     /// its two people towards each other, a little over a metre apart.
     /// </summary>
     public static List<(Vector3 at, float heading)> TalkingSpots(CityLayout city, NavMesh mesh, List<Vector3> sidewalkPoints, Vector3 around)
@@ -179,12 +181,11 @@ public static class Pedestrians
                 spots.Add((c + new Vector3(-3f, 0, 14f), 90f));
                 spots.Add((c + new Vector3(4f, 0, -15f), 90f));
             }
-            else if (kind == SurfaceKind.Park) spots.Add((c + new Vector3(0, 0, 9f), 90f));
         }
         // Sidewalk spots: the nearest few to the start, then every so often round the city.
         var byDistance = sidewalkPoints.OrderBy(p => Vector3.Distance(p, around)).Where(p => Vector3.Distance(p, around) > 12f).ToList();
         foreach (var p in byDistance.Take(12).Where((_, i) => i % 4 == 0)) spots.Add((p, SidewalkHeading(city, p)));
-        for (int i = 40; i < byDistance.Count; i += 45) spots.Add((byDistance[i], SidewalkHeading(city, byDistance[i])));
+        for (int i = 40; i < byDistance.Count; i += 90) spots.Add((byDistance[i], SidewalkHeading(city, byDistance[i])));
 
         // Only spots where both people stand on walkable ground.
         return spots.Where(s => Pair(s.Item1, s.Item2).All(p => mesh.FindTriangle(p, 0.5f, NavAreas.Mask(NavAreas.Walkable)) >= 0)).ToList();

@@ -252,4 +252,26 @@ public class AnimatorTests
         Assert.True(front > 0.2f && back < -0.2f, $"the foot moves between {back} and {front}");
         Assert.InRange(lowest, -0.05f, 0.12f);   // it comes down to the ground, not through it
     }
+
+    [Fact]
+    public void Beyond_its_cull_distance_from_the_camera_a_model_keeps_its_pose_but_its_clips_run_on()
+    {
+        using var stage = new Stage();
+        var cam = stage.Host.Scene.CreateObject("Main Camera", new Vector3(0, 1.6f, -60f), Vector3.Zero);
+        cam.AddComponent<Camera>();
+        stage.Animator.CullDistance = 40f;
+        stage.Animator.SetFloat(Animator.ForwardParameter, 1f);
+        var arm = stage.Joint("upperarm_R");
+        stage.Host.Frames(2);
+        var held = arm.LocalRotation;
+        stage.Animator.SetBool("drink", true);
+        stage.Host.Frames(30);
+        Assert.Equal(held, arm.LocalRotation);
+        Assert.Equal("drink", stage.Animator.CurrentState);
+        Assert.InRange(stage.Animator.StateTime, 0.55f, 0.65f);
+
+        cam.Transform.Position = new Vector3(0, 1.6f, -5f);
+        stage.Host.Frames(2);
+        Assert.NotEqual(held, arm.LocalRotation);   // the cup on its way up
+    }
 }

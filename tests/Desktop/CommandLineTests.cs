@@ -21,8 +21,12 @@ public class CommandLineTests
     [InlineData("--script /no/such/script.txt", "--script: no such file '/no/such/script.txt'")]
     [InlineData("--headless --timedemo", "--timedemo draws frames and cannot run with --headless")]
     [InlineData("--headless --screenshot a.png", "--screenshot needs a window; drop --headless")]
-    [InlineData("--scene 7", "--scene: there is no scene 7 (scenes: 0 splash, 1 menu, 2 city, 10 test ground, 11 gallery)")]
+    [InlineData("--scene 7", "--scene: there is no scene 7 (scenes: 0 splash, 1 menu, 2 city, 10 test ground, 11 gallery, 12 people corner)")]
     [InlineData("--seed lucky", "--seed: 'lucky' is not a whole number")]
+    [InlineData("--ab no-shadows", "--ab compares timedemo frames; add --timedemo")]
+    [InlineData("--timedemo --ab no-shadows,shiny", "--ab: 'shiny' is not a render switch (bare, no-shadows, no-lighting, no-props, no-ui, no-sky, no-particles)")]
+    [InlineData("--timedemo --ab no-props+", "--ab: 'no-props+' is not a render switch (bare, no-shadows, no-lighting, no-props, no-ui, no-sky, no-particles)")]
+    [InlineData("--timedemo --ab ,", "--ab needs at least one render switch")]
     [InlineData("--timedemo-route moon", "--timedemo-route: 'moon' is not city or garage")]
     public void Bad_arguments_say_why(string args, string message) =>
         Assert.Equal(message, Assert.Throws<CommandLineException>(() => CommandLine.Parse(args.Split(' '))).Message);
@@ -35,6 +39,9 @@ public class CommandLineTests
         Assert.Equal((800, 600, 1), (o.Width, o.Height, o.Quality));
         Assert.Equal(new[] { "a=b", "c==d" }, o.Overrides);
         Assert.Equal(-42, CommandLine.Parse(["--seed", "-42"]).ChooseSeed());
+        var ab = CommandLine.Parse(["--timedemo", "--ab", "no-shadows, no-props+no-ui,no-shadows"]);
+        Assert.Equal(new[] { "no-shadows", "no-props+no-ui" }, ab.Compare);
+        Assert.Equal(new RenderSwitches { NoProps = true, NoInterface = true }, RenderSwitches.Parse("no-props+no-ui"));
     }
 
     [Fact]
@@ -50,7 +57,7 @@ public class CommandLineTests
     {
         var r = GameProcess.Run(["--help"]);
         Assert.Equal(0, r.ExitCode);
-        Assert.Contains("0 splash, 1 menu, 2 city, 10 test ground, 11 gallery", r.Out);
+        Assert.Contains("0 splash, 1 menu, 2 city, 10 test ground, 11 gallery, 12 people corner", r.Out);
     }
 
     [Fact]

@@ -59,14 +59,16 @@ public class HouseTests
     }
 
     [Fact]
-    public void Two_presses_in_one_frame_buy_the_property_once()
+    public void A_sale_called_twice_in_one_frame_buys_the_property_once()
     {
         var prefs = Offered(moneys: 20000);
         using var f = new GameSceneFixture(prefs);
-        StandBy(f, Seller(f, 1).Object);
-        var button = f.Button("ButtonBuyHouse_1");
-        button.Press();
-        button.Press();
+        var seller = Seller(f, 1);
+        StandBy(f, seller.Object);
+        // The button hides itself at the first; a second call of the operation (a script, a
+        // shortcut and a click together) must not pay again.
+        seller.ButtonBuyHouse();
+        seller.ButtonBuyHouse();
         f.Host.Frames(1);
         Assert.Equal(10000, prefs.GetInt(SaveKeys.moneys_save));
     }

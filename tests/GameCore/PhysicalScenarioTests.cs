@@ -103,11 +103,15 @@ public class PhysicalScenarioTests
             // A block east along the street with the throttle held. Traffic that happens to stand in the
             // lane ahead is sent elsewhere first: the drive, not a crash, is what this measures.
             var start = f.Car.Transform.Position;
+            var traffic = f.Scene.FindComponent<TrafficManager>()!;
             foreach (var other in f.Scene.FindComponents<TrafficCar>().ToArray())
             {
                 var at = other.Transform.Position;
                 if (at.X > start.X - 5f && at.X < start.X + 130f && MathF.Abs(at.Z - start.Z) < 9f) other.Object.Destroy();
             }
+            // And none come in to take their places during the drive.
+            f.Host.Frames(1);
+            traffic.MaxTraffic = traffic.TrafficCount;
             var car = f.Car.GetComponent<CarController>()!;
             f.Host.Input.SetKey(Key.W, true);
             float fastest = 0f;

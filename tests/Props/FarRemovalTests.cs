@@ -91,6 +91,27 @@ public class FarRemovalTests
     }
 
     [Fact]
+    public void However_a_spawned_person_goes_the_count_drops_once_when_they_go()
+    {
+        using var street = new Street();
+        // Run over and cleared by its own component ten seconds later, never far from the player.
+        var (runOver, _) = street.Spawn("run_over", new Vector3(0, 0, 20), human: true, vehicle: false);
+        runOver.Destroy(10f);
+        street.Host.Advance(9.5);
+        Assert.Equal(5, street.Manager.PedestrianCount);
+        street.Host.Advance(1.0);
+        Assert.False(runOver.IsAlive);
+        Assert.Equal(4, street.Manager.PedestrianCount);
+
+        // Taken away for being far and unseen: once, not again when the removal is carried out.
+        var (far, _) = street.Spawn("far", new Vector3(0, 0, 300), human: true, vehicle: false);
+        street.LookAway();
+        street.Host.Advance(4.6);
+        Assert.False(far.IsAlive);
+        Assert.Equal(3, street.Manager.PedestrianCount);
+    }
+
+    [Fact]
     public void The_players_own_car_and_character_stay_whatever_the_scene_put_on_them()
     {
         using var street = new Street();

@@ -1,0 +1,50 @@
+namespace Zorvak.Desktop;
+
+/// <summary>
+/// Parts of the frame that can be switched off, so the timedemo can show what each one costs.
+/// The game itself always draws with everything on.
+/// </summary>
+public sealed record RenderSwitches
+{
+    /// <summary>The visible set drawn with the library's default material: no lights, shadows, sky, sorting or interface.</summary>
+    public bool Bare { get; init; }
+    public bool NoShadows { get; init; }
+    /// <summary>The world drawn with the default material (no sun, lamps, fog or shadows); the rest of the frame as usual.</summary>
+    public bool NoLighting { get; init; }
+    public bool NoProps { get; init; }
+    public bool NoInterface { get; init; }
+    public bool NoSky { get; init; }
+    public bool NoParticles { get; init; }
+
+    public static readonly RenderSwitches All = new();
+
+    /// <summary>The names the timedemo's comparison takes, and what each one does to the frame.</summary>
+    public static readonly IReadOnlyList<(string Name, string Does, Func<RenderSwitches, RenderSwitches> Apply)> Named =
+    [
+        ("bare", "the same visible set drawn with the default material, nothing else", s => s with { Bare = true }),
+        ("no-shadows", "no shadow map drawn or sampled", s => s with { NoShadows = true }),
+        ("no-lighting", "the world without its lit shader (and so without shadows)", s => s with { NoLighting = true }),
+        ("no-props", "street props not drawn", s => s with { NoProps = true }),
+        ("no-ui", "the interface not drawn", s => s with { NoInterface = true }),
+        ("no-sky", "a plain clear instead of the sky gradient", s => s with { NoSky = true }),
+        ("no-particles", "no smoke or sparks", s => s with { NoParticles = true }),
+    ];
+
+    public static string NameList => string.Join(", ", Named.Select(n => n.Name));
+
+    /// <summary>
+    /// One configuration of the comparison: a switch name, or several joined by '+' (no-props+no-ui).
+    /// Null when a name is unknown.
+    /// </summary>
+    public static RenderSwitches? Parse(string configuration)
+    {
+        var s = All;
+        foreach (var part in configuration.Split('+'))
+        {
+            var found = Named.FirstOrDefault(n => n.Name == part.Trim());
+            if (found.Name is null) return null;
+            s = found.Apply(s);
+        }
+        return s;
+    }
+}
