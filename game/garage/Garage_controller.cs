@@ -59,7 +59,7 @@ public sealed partial class Garage_controller : GameComponent
 
     // ---- Working state ----
     /// <summary>Which menu the garage title names: 1 main garage, 2 upgrades, 4 tuning.</summary>
-    public int selector_garage_names;
+    public int selector_garage_names = 1; // the garage opens on its main menu
     public int current_cost_money_upgrade_powerengine, current_cost_goldparts_upgrade_powerengine;
     public int current_cost_money_upgrade_maxspeed, current_cost_goldparts_upgrade_maxspeed;
     /// <summary>Money paid for one gold part at the exchange point.</summary>
@@ -128,6 +128,11 @@ public sealed partial class Garage_controller : GameComponent
         // A volume is a share of full loudness; anything else in the store is a damaged value.
         float volume = SaveKeys.FloatOr(Prefs, SaveKeys.GameSoundVolume, SaveKeys.GameSoundVolumeDefault);
         sound_volume = float.IsFinite(volume) ? Math.Clamp(volume, 0f, 1f) : SaveKeys.GameSoundVolumeDefault;
+
+        // The labels start with the English words. The refresh replaces them with the chosen
+        // language's; a stored language number that names neither writes no words, and without
+        // these the garage would show blank buttons.
+        WriteWords(GameLanguage.English);
     }
 
     // ---- Scene start: game view, fixed shop captions, one refresh ----

@@ -373,3 +373,60 @@ public class GarageScreenTests
         public int GetHashCode(Vector3 v) => 0;
     }
 }
+
+public class GarageDamagedStoreTests
+{
+    [Fact]
+    public void A_language_number_that_names_no_language_leaves_the_first_english_words_and_stays_stored()
+    {
+        using var f = new GarageFixture(p => p.SetFloat(SaveKeys.language, 2.5f));
+        f.Open();
+        Assert.Equal(2.5f, f.Garage.language_nomber); // the other screens read it as they each do
+        Assert.Equal("my garage", f.Text("text_menugarage_name"));
+        Assert.Equal("to game", f.Text("text_button_back_to_game"));
+        Assert.Equal(2.5f, f.Prefs.GetFloat(SaveKeys.language));
+        f.Press("button_setting_enter");
+        f.Press("button_language_1");
+        Assert.Equal(1f, f.Prefs.GetFloat(SaveKeys.language));
+        Assert.Equal("в игру", f.Text("text_button_back_to_game"));
+    }
+
+    [Fact]
+    public void A_quality_that_names_no_button_marks_neither_and_leaves_the_engine_level_alone()
+    {
+        using var f = new GarageFixture(p => p.SetInt(SaveKeys.GameQuality, 7), beforeLoad: h => h.Platform.QualityLevel = 2);
+        f.Open();
+        f.Press("button_setting_enter");
+        Assert.Equal(2, f.Host.Platform.QualityLevel);
+        var high = f.Label("text_button_quality_high").Color;
+        Assert.Equal(high, f.Label("text_button_quality_low").Color);
+        Assert.NotEqual(Garage_controller.MarkChosen, high);
+        // Either button is a change from 7, so both take.
+        f.Press("button_quality_2");
+        Assert.Equal(1, f.Host.Platform.QualityLevel);
+    }
+
+    [Theory]
+    [InlineData(float.NaN, 0.7f)]
+    [InlineData(4f, 1f)]
+    [InlineData(-2f, 0f)]
+    public void A_damaged_volume_falls_back_or_is_held_to_the_slider(float stored, float volume)
+    {
+        using var f = new GarageFixture(p => p.SetFloat(SaveKeys.GameSoundVolume, stored));
+        Assert.Equal(volume, f.Garage.sound_volume, 3);
+        Assert.Equal(volume, f.Host.Platform.MasterVolume, 3);
+    }
+
+    [Fact]
+    public void A_level_above_the_ladder_reads_as_the_top_once_the_garage_opens()
+    {
+        using var f = new GarageFixture(p => p.SetInt(SaveKeys.power_engine_lvl_save, 40));
+        Assert.Equal(6, f.Garage.power_engine_lvl);
+        f.Open();
+        f.Press("button_upgrade_enter");
+        Assert.Equal("power (6)", f.Text("text_upgrade_powerengine_name"));
+        Assert.Equal(150f, f.Car.EnginePower);
+        Assert.True(f.Shown("textobj_button_upgrade_power_maxlvl"));
+        Assert.Equal(40, f.Prefs.GetInt(SaveKeys.power_engine_lvl_save));
+    }
+}
