@@ -27,7 +27,7 @@ public static class TuningTexts
     public static readonly Tx[] SuspensionNames = { new("standard", "стандарт"), new("lowered", "занижена"), new("raised", "поднята") };
     public static readonly Tx[] SpoilerNames =
     {
-        new("no spoiler", "без спойлера"), new("wing", "крыло"), new("lip", "козырёк"), new("racing wing", "гоночное крыло"),
+        new("no spoiler", "без спойлера"), new("wing", "крыло"), new("lip", "козырёк"), new("racing wing", "антикрыло"),
     };
 
     /// <summary>When a locked part is pressed.</summary>

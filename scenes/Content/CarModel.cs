@@ -381,6 +381,12 @@ public static class CarModel
     };
 
     /// <summary>
+    /// What shows between the spokes: a dark well, or for a dark rim the brake disc's grey, so
+    /// that black spokes still stand out.
+    /// </summary>
+    public static Color WellBehind(Color rim) => rim.R + rim.G + rim.B < 0.9f ? new Color(0.46f, 0.47f, 0.5f) : new Color(0.03f, 0.03f, 0.04f);
+
+    /// <summary>
     /// A tyre with the rim of set <paramref name="set"/>; the wheel turns about its local X axis.
     /// The rim is built in layers out from the tyre's face: the lip, the dark well behind the
     /// spokes, the spokes, the hub.
@@ -412,7 +418,7 @@ public static class CarModel
             return mb.ToMesh($"wheel_{set}");
         }
 
-        mb.AddCylinder(At(0.012f), rimR * 0.88f, 0.006f, 24, new Color(0.03f, 0.03f, 0.04f));
+        mb.AddCylinder(At(0.012f), rimR * 0.88f, 0.006f, 24, WellBehind(look.rim));
         float hubR = rimR * 0.2f;
         float length = rimR * 0.9f - hubR;
         for (int spoke = 0; spoke < look.spokes; spoke++)

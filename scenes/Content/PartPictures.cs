@@ -54,7 +54,7 @@ public static class PartPictures
             // Spokes lie along evenly spaced directions, each taking spokeWidth of its sector.
             float step = MathF.Tau / spokes;
             float t = ((MathF.Atan2(y, x) % step) + step) % step;
-            return MathF.Min(t, step - t) < spokeWidth * step / 2f ? rim : new Color(0.02f, 0.02f, 0.03f);
+            return MathF.Min(t, step - t) < spokeWidth * step / 2f ? rim : CarModel.WellBehind(rim);
         });
     }
 

@@ -64,6 +64,14 @@ public static class Pedestrians
         return root;
     }
 
+    /// <summary>
+    /// How many people the traffic kit keeps about: <see cref="TrafficPedestrians"/>, or the
+    /// "pedestrians" setting (0 to 500; <c>--set pedestrians=0</c> leaves the city empty).
+    /// </summary>
+    public static int TrafficCount(GameHost host) =>
+        int.TryParse(GameSettings.Of(host).Get("pedestrians", ""), System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out int n)
+            ? Math.Clamp(n, 0, 500) : TrafficPedestrians;
+
     // ---- What they hold ----
 
     private static readonly Lazy<Mesh> BottleMesh = new(() =>
@@ -152,7 +160,9 @@ public static class Pedestrians
         var points = SpawnPoints(city, mesh);
         traffic.PedestrianTemplates.Add(Template);
         traffic.PedestrianSpawnPoints.AddRange(points);
-        traffic.MaxPedestrians = TrafficPedestrians;
+        traffic.MaxPedestrians = TrafficCount(scene.Host);
+        // "pedestrians=0" empties the streets altogether: what the people cost can be measured side by side.
+        if (traffic.MaxPedestrians == 0) return;
 
         var rng = scene.Host.Random;
         var near = points.Where(p => Vector3.Distance(p, around) is > 6f and < 60f).ToList();

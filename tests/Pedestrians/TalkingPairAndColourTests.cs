@@ -130,3 +130,26 @@ public class TalkingPairAndColourTests
         Assert.Same(a, a.Object.GetComponent<AIcar_randomcolor>()!.thisRenderer);
     }
 }
+
+public class CityPeopleTests
+{
+    [Theory]
+    [InlineData(null, Zorvak.Scenes.Game.Pedestrians.TrafficPedestrians, true)]
+    [InlineData("0", 0, false)]
+    [InlineData("45", 45, true)]
+    [InlineData("lots", Zorvak.Scenes.Game.Pedestrians.TrafficPedestrians, true)]
+    public void The_city_has_people_and_talking_pairs_out_unless_the_setting_empties_it(string? value, int traffic, bool peopleOut)
+    {
+        using var f = new Zorvak.Tests.GameCore.GameSceneFixture(beforeLoad: h => { if (value is not null) GameSettings.Of(h).Set("pedestrians", value); });
+        f.Host.Frames(2);
+        Assert.Equal(traffic, f.Scene.FindComponent<TrafficManager>()!.MaxPedestrians);
+        var people = f.Scene.FindComponents<AICharacterControl>().ToList();
+        Assert.Equal(peopleOut, people.Count > 0);
+        if (!peopleOut) return;
+        // Every one of them on the walkable mesh, and some of them talking.
+        var mesh = NavigationSystem.Of(f.Host)!.Mesh!;
+        Assert.All(people, p => Assert.True(mesh.FindTriangle(p.Transform.Position, 1f) >= 0, $"{p.Object.Name} at {p.Transform.Position} is off the mesh"));
+        Assert.True(people.Count(p => p.talk_mode) >= 8);
+        Assert.All(people, p => Assert.Equal("Human", p.Object.Tag));
+    }
+}
