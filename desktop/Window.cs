@@ -123,7 +123,13 @@ internal sealed class Window(GameHost host, LaunchOptions options, IReadOnlyList
     private void HandleWindowKeys()
     {
         // F11 flips the same setting the settings panel shows; the window follows it.
-        if (Raylib.IsKeyPressed(KeyboardKey.F11)) host.Platform.FullScreen = !host.Platform.FullScreen;
+        if (Raylib.IsKeyPressed(KeyboardKey.F11))
+        {
+            host.Platform.FullScreen = !host.Platform.FullScreen;
+            // Kept like the panel's choice, or the next scene's settings would undo it.
+            if (host.Platform.FullScreen) Zorvak.Game.Core.SaveKeys.SetFlag(host.Prefs, Zorvak.Game.Core.SaveKeys.full_screen);
+            else host.Prefs.DeleteKey(Zorvak.Game.Core.SaveKeys.full_screen);
+        }
         if (host.Platform.FullScreen != Raylib.IsWindowFullscreen()) Raylib.ToggleFullscreen();
     }
 
