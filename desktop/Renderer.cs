@@ -9,10 +9,10 @@ using RColor = Raylib_cs.Color;
 namespace Zorvak.Desktop;
 
 /// <summary>What a quality level turns on. Level 2 (asked for by some settings menus) reads as high.</summary>
-public sealed record QualityPreset(bool Shadows, int ShadowMapSize, bool Msaa, float DrawDistance, float ParticleShare)
+public sealed record QualityPreset(bool Shadows, int ShadowMapSize, bool Msaa, float DrawDistance, float ParticleShare, bool Fxaa = false)
 {
     public static readonly QualityPreset Low = new(false, 0, false, 250f, 0.4f);
-    public static readonly QualityPreset High = new(true, 4096, false, 1000f, 1f);
+    public static readonly QualityPreset High = new(true, 4096, false, 1000f, 1f, Fxaa: true);
     public static QualityPreset For(int level) => level <= 1 ? Low : High;
 }
 
@@ -49,6 +49,8 @@ internal sealed class Renderer : IDisposable
     public int ShadowDrawCalls { get; private set; }
     /// <summary>Parts of the frame left out, for the timedemo's comparisons; everything is on in the game.</summary>
     public RenderSwitches Switches = RenderSwitches.All;
+    /// <summary>The texture the world is drawn into this frame instead of the screen (the edge smoothing's).</summary>
+    public RenderTexture2D? Target { get; set; }
     public QualityPreset Preset { get; private set; } = QualityPreset.High;
 
     public Renderer(GameHost host)
@@ -104,6 +106,8 @@ internal sealed class Renderer : IDisposable
 
         bool shadows = _shadow is not null && sun is not null && !Switches.NoShadows && !Switches.NoLighting;
         if (shadows) ShadowDrawCalls = _shadow!.Render(cam, sunDirWorld, _shadowStill, _batchesVersion, _casters);
+        // The shadow pass ends on the screen: back into the texture the world is drawn to, if any.
+        if (shadows && Target is { } target) Raylib.BeginTextureMode(target);
 
         float far = MathF.Min(cam.Far, Preset.DrawDistance);
         var rcam = ToRaylibCamera(cam);

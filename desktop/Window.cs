@@ -11,6 +11,7 @@ internal sealed class Window(GameHost host, LaunchOptions options, IReadOnlyList
     private Renderer _renderer = null!;
     private UiRenderer _ui = null!;
     private AudioOut _audio = null!;
+    private Fxaa? _fxaa;
     private readonly InputFeed _input = new();
     private readonly Queue<string> _shots = new();
 
@@ -30,6 +31,9 @@ internal sealed class Window(GameHost host, LaunchOptions options, IReadOnlyList
         SetIcon();
         Raylib.SetExitKey(KeyboardKey.Null); // Esc belongs to the game (pause, back); closing is the window's button or Alt+F4
         _renderer = new Renderer(host);
+        // Edge smoothing is asked for with the "fxaa" setting (--set fxaa=on): on a software
+        // renderer drawing through an off-screen target costs as much as the rest of the frame.
+        if (GameSettings.Of(host).Get("fxaa", "off") is "on" or "1" or "true") _fxaa = new Fxaa();
         _ui = new UiRenderer(host.Log);
         _audio = new AudioOut(host.Log);
         try
@@ -41,6 +45,7 @@ internal sealed class Window(GameHost host, LaunchOptions options, IReadOnlyList
         finally
         {
             _audio.Dispose();
+            _fxaa?.Dispose();
             _ui.Dispose();
             _renderer.Dispose();
             Raylib.CloseWindow();
@@ -96,7 +101,15 @@ internal sealed class Window(GameHost host, LaunchOptions options, IReadOnlyList
     {
         var cam = Camera.Main(host.Scene);
         if (_renderer.Switches.Bare) { _renderer.DrawBare(cam); return; }
-        _renderer.Draw(cam, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+        if (_fxaa is not null && _renderer.Preset.Fxaa)
+        {
+            _renderer.Target = _fxaa.Begin(w, h);
+            _renderer.Draw(cam, w, h);
+            _renderer.Target = null;
+            _fxaa.End();
+        }
+        else _renderer.Draw(cam, w, h);
         if (_renderer.Switches.NoInterface) return;
         var ui = host.GetSystem<UiSystem>();
         if (ui is not null) _ui.Draw(ui, host.Time.RealNow);
@@ -110,7 +123,13 @@ internal sealed class Window(GameHost host, LaunchOptions options, IReadOnlyList
     private void HandleWindowKeys()
     {
         // F11 flips the same setting the settings panel shows; the window follows it.
-        if (Raylib.IsKeyPressed(KeyboardKey.F11)) host.Platform.FullScreen = !host.Platform.FullScreen;
+        if (Raylib.IsKeyPressed(KeyboardKey.F11))
+        {
+            host.Platform.FullScreen = !host.Platform.FullScreen;
+            // Kept like the panel's choice, or the next scene's settings would undo it.
+            if (host.Platform.FullScreen) Zorvak.Game.Core.SaveKeys.SetFlag(host.Prefs, Zorvak.Game.Core.SaveKeys.full_screen);
+            else host.Prefs.DeleteKey(Zorvak.Game.Core.SaveKeys.full_screen);
+        }
         if (host.Platform.FullScreen != Raylib.IsWindowFullscreen()) Raylib.ToggleFullscreen();
     }
 

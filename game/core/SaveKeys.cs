@@ -16,6 +16,7 @@ public static class SaveKeys
     public const string continue_save = "continue_save";             // int flag
     public const string GameQuality = "GameQuality";                 // int: 1 high (level 3), 2 low (level 1); default 1
     public const string GameSoundVolume = "GameSoundVolume";         // float; default 0.7
+    public const string full_screen = "full_screen";                 // int flag: the desktop window fills the screen
 
     public const int GameQualityDefault = 1;
     public const float GameSoundVolumeDefault = 0.7f;

@@ -50,6 +50,8 @@ public sealed class SettingsPanel : GameComponent
 
     protected override void OnStarted()
     {
+        // Full screen is the panel's own setting in every scene: the window follows the flag.
+        Host.Platform.FullScreen = Prefs.HasKey(SaveKeys.full_screen);
         if (garage is null)
         {
             // Nothing else in this scene applies the stored settings: the panel does.
@@ -118,6 +120,8 @@ public sealed class SettingsPanel : GameComponent
     {
         Click();
         Host.Platform.FullScreen = !Host.Platform.FullScreen;
+        if (Host.Platform.FullScreen) SaveKeys.SetFlag(Prefs, SaveKeys.full_screen);
+        else Prefs.DeleteKey(SaveKeys.full_screen);
         WriteTexts();
     }
 

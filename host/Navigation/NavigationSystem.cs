@@ -174,7 +174,9 @@ public sealed class NavigationSystem : HostSystem
         }
         if (a.OffMeshTime > OffMeshPatience)
         {
-            if (_mesh!.SamplePosition(p, RescueDistance, a.AreaMask, out var rescue))
+            // Fallen through the ground or thrown up high: look for the mesh at its own height.
+            var level = p with { Y = Math.Clamp(p.Y, _mesh!.BoundsMin.Y, _mesh.BoundsMax.Y) };
+            if (_mesh.SamplePosition(level, RescueDistance, a.AreaMask, out var rescue))
             {
                 var destination = a.Destination;
                 bool had = a.PathCorners.Count > 1;

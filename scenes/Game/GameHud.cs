@@ -188,20 +188,23 @@ public static class GameHudBuilder
         string labelName = name switch { "getInVehicle" => "button_incar_text", "button_open_carElements" => "openbut_text", _ => name + "_text" };
         o.CreateChild(labelName).AddComponent<Label>(l => { l.Text = caption; l.FontSize = 34; l.Size = size; });
         // In touch mode there is no keyboard to name.
-        if (!touch && keys.Length > 0)
-        {
-            // The key that presses it, in a small cap on the top-right corner (desktop only).
-            string text = string.Join("/", keys.Select(KeyName));
-            var cap = o.CreateChild(name + "_key", new Vector3(size.X / 2 - 8, size.Y / 2 - 8, 0));
-            cap.AddComponent<Image>(i => { i.Pivot = new Vector2(1, 1); i.Size = new Vector2(18 + 20 * text.Length, 38); i.Color = new Color(0.95f, 0.72f, 0.25f, 0.95f); i.CornerRadius = 8; });
-            cap.CreateChild(name + "_key_text").AddComponent<Label>(l =>
-            {
-                l.Text = text; l.FontSize = 26; l.Color = new Color(0.08f, 0.08f, 0.10f); l.Shadow = false;
-                l.AnchorMin = Vector2.Zero; l.AnchorMax = Vector2.One; l.Size = Vector2.Zero;
-            });
-        }
+        if (!touch) AddKeyCap(o, name, size, keys);
         all[name] = button;
         return o;
+    }
+
+    /// <summary>The key that presses a button, in a small cap on its top-right corner (desktop only).</summary>
+    public static void AddKeyCap(SceneObject o, string name, Vector2 size, Key[] keys)
+    {
+        if (keys.Length == 0) return;
+        string text = string.Join("/", keys.Select(KeyName));
+        var cap = o.CreateChild(name + "_key", new Vector3(size.X / 2 - 8, size.Y / 2 - 8, 0));
+        cap.AddComponent<Image>(i => { i.Pivot = new Vector2(1, 1); i.Size = new Vector2(18 + 20 * text.Length, 38); i.Color = new Color(0.95f, 0.72f, 0.25f, 0.95f); i.CornerRadius = 8; });
+        cap.CreateChild(name + "_key_text").AddComponent<Label>(l =>
+        {
+            l.Text = text; l.FontSize = 26; l.Color = new Color(0.08f, 0.08f, 0.10f); l.Shadow = false;
+            l.AnchorMin = Vector2.Zero; l.AnchorMax = Vector2.One; l.Size = Vector2.Zero;
+        });
     }
 
     private static string KeyName(Key key) => key switch

@@ -157,19 +157,19 @@ public static class GameScene
         GameScenePhysics.AddVehicleSwitcher(scene, game, car, man, cameraObject, hud, traffic);
         PickupsBuilder.Build(scene, city, car, hud);
         HousesBuilder.Build(scene, city, hud);
-        BuildGarage(scene, city, garageObject, hud, car, carMaterials, cameraObject, game.Object, ads.Dispatcher);
+        BuildGarage(scene, city, garageObject, hud, car, carMaterials, cameraObject, game.Object, ads.Dispatcher, touch);
         AddScreenRatioLayout(scene, hud);
         PauseScreen.Build(scene, game, garageObject.GetComponent<Garage_controller>());
     }
 
     /// <summary>The garage: its room above the city's corner, its screen, the button at its gate, and the controller that runs them.</summary>
-    private static void BuildGarage(Scene scene, CityLayout city, SceneObject garageObject, GameHud hud, SceneObject car, CarMaterials carMaterials, SceneObject cameraObject, SceneObject game, reclam_controller ads)
+    private static void BuildGarage(Scene scene, CityLayout city, SceneObject garageObject, GameHud hud, SceneObject car, CarMaterials carMaterials, SceneObject cameraObject, SceneObject game, reclam_controller ads, bool touch)
     {
         var carPoint = city.Placements.First(p => p.Kind == PlacementKind.GarageCar);
         var cameraPoint = city.Placements.First(p => p.Kind == PlacementKind.GarageCamera);
         var room = GarageRoom.Build(scene, CityGenerator.GarageRoom, carPoint.Position, cameraPoint.Position, carMaterials);
         var pictures = new GaragePictures();
-        var screen = GarageScreen.Build(scene, pictures, hud.Canvas, hud.Canvas);
+        var screen = GarageScreen.Build(scene, pictures, hud.Canvas, hud.Canvas, touch);
         var tuningScreen = TuningScreen.Build(scene, screen.TuningPanel, new TuningPictures(), pictures.Money, TuningBuilder.Paints);
 
         // The shop's first slot is the rewarded video's: the dispatcher shows it and keeps its caption.

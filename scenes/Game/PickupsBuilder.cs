@@ -251,6 +251,7 @@ public static class PickupsBuilder
             x.NormalColor = new Color(0.1f, 0.3f, 0.6f, 0.9f); x.HoverColor = new Color(0.15f, 0.4f, 0.75f, 0.95f);
         });
         var buttonText = button.CreateChild("Nitro_begin_text").AddComponent<Label>(l => { l.Text = "NITRO"; l.FontSize = 30; l.Size = new Vector2(130, 110); });
+        if (GameSettings.Of(car.Host).Get("controls", "simple") != "touch") GameHudBuilder.AddKeyCap(button, "Nitro_begin", new Vector2(130, 110), b.Shortcuts);
 
         var panel = canvas.CreateChild("nitro_panel", new Vector3(-340, -350, 0));
         panel.AddComponent<Image>(i => { i.AnchorMin = i.AnchorMax = i.Pivot = new Vector2(1, 1); i.Size = new Vector2(130, 110); i.Color = new Color(0.04f, 0.06f, 0.12f, 0.85f); i.CornerRadius = 12; });

@@ -46,10 +46,10 @@ internal sealed class GarageScreen
     private Garage_controller G => _garage ?? throw new InvalidOperationException("the garage screen is not wired to its controller yet");
 
     /// <summary>Builds the screen; <see cref="Wire"/> then hands every widget to the controller.</summary>
-    public static GarageScreen Build(Scene scene, GaragePictures pictures, SceneObject gameCanvas, SceneObject gameButtonsParent)
+    public static GarageScreen Build(Scene scene, GaragePictures pictures, SceneObject gameCanvas, SceneObject gameButtonsParent, bool touch)
     {
         var s = new GarageScreen(scene, pictures);
-        s.BuildGameScreenParts(gameCanvas, gameButtonsParent);
+        s.BuildGameScreenParts(gameCanvas, gameButtonsParent, touch);
         s.BuildGarageCanvas();
         return s;
     }
@@ -65,12 +65,20 @@ internal sealed class GarageScreen
 
     // ---- On the game screen: the garage button, the drop announcement, the fade ----
 
-    private void BuildGameScreenParts(SceneObject gameCanvas, SceneObject buttonsParent)
+    private void BuildGameScreenParts(SceneObject gameCanvas, SceneObject buttonsParent, bool touch)
     {
         // Under the wallet, where the right-hand column of driving buttons leaves it clear.
         var enter = MakeButton(buttonsParent, "button_garage_enter", TopLeft, TopLeft, new Vector2(40, -190), new Vector2(300, 100), () => G.button_garage_enter(), Accent);
         enter.Shortcuts = new[] { Key.G };
         var caption = Caption(enter.Object, "text_garage_button", 38);
+        if (!touch)
+        {
+            // The key that opens it, in the small cap the game screen's other buttons wear.
+            var cap = Panel(enter.Object, "button_garage_enter_key", TopRight, TopRight, new Vector2(-8, -8), new Vector2(38, 38), new Color(0.95f, 0.72f, 0.25f, 0.95f), corner: 8).Object;
+            var letter = Caption(cap, "button_garage_enter_key_text", 26, new Color(0.08f, 0.08f, 0.10f));
+            letter.Text = "G";
+            letter.Shadow = false;
+        }
         Set(g => g.text_garage_button = caption);
         enter.Object.SetActive(false); // shown near the garage's gate
         GarageButton = enter.Object;

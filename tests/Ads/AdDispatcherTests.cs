@@ -430,18 +430,28 @@ public class RegionalAdapterTests
         Assert.True(rig.Interstitial.CheckerRunning);
         Assert.Equal(routines, rig.Host.Routines.RunningCount);
 
-        // One probe a period, each failed one logged.
-        var arrivals = new List<double>();
+        // One probe a period, each failed one logged. The game time of each probe is taken when it
+        // is sent, and the game waits (in real time) until the server has it: on a busy machine the
+        // request's way through the network must not count as game time between two probes.
+        var web = WebClient.Of(rig.Host);
+        var sentAt = new List<double>();
+        int probesSeen = rig.Server.Targets.Count(t => t.StartsWith("/probe"));
         var clock = Stopwatch.StartNew();
-        while (arrivals.Count < 3 && clock.Elapsed.TotalSeconds < 30)
+        while (sentAt.Count < 3 && clock.Elapsed.TotalSeconds < 60)
         {
-            int before = rig.Server.Targets.Count(t => t.StartsWith("/probe"));
+            long sent = web.SentCount;
             rig.Host.Frames(1);
-            Thread.Sleep(2);
-            for (int n = rig.Server.Targets.Count(t => t.StartsWith("/probe")); n > before; n--) arrivals.Add(rig.Host.Time.Now);
+            if (web.SentCount == sent) continue;
+            sentAt.Add(rig.Host.Time.Now);
+            rig.PumpUntil(() => rig.Server.Targets.Count(t => t.StartsWith("/probe")) > probesSeen);
+            int probes = rig.Server.Targets.Count(t => t.StartsWith("/probe"));
+            Assert.True(probes == probesSeen + 1, $"a send that was not one probe ({probes - probesSeen} arrived)");
+            probesSeen = probes;
+            // And its answer is taken in frames of no game time, so the next period starts on time.
+            rig.PumpUntil(() => web.InFlight == 0);
         }
-        Assert.Equal(3, arrivals.Count);
-        for (int i = 1; i < arrivals.Count; i++) Assert.InRange(arrivals[i] - arrivals[i - 1], 4.9, 8.0);
+        Assert.Equal(3, sentAt.Count);
+        for (int i = 1; i < sentAt.Count; i++) Assert.InRange(sentAt[i] - sentAt[i - 1], 4.9, 8.0);
         rig.PumpUntil(() => rig.Log.Count("no internet connection") >= 2, gameTime: true);
 
         // The probe gets through: the same unit is asked again, and its load stops the checker.

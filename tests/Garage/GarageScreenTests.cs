@@ -186,6 +186,21 @@ public class GarageScreenTests
     }
 
     [Fact]
+    public void A_language_switched_in_the_garage_is_on_the_game_screens_buttons_when_the_player_leaves()
+    {
+        using var f = new GarageFixture(p => p.SetFloat(SaveKeys.language, 0f));
+        // The game screen is hidden while the garage is open: hold on to its labels first.
+        var (horn, camera, jump) = (f.Label("button_horn_text"), f.Label("button_camera_text"), f.Label("button_jump_text"));
+        Assert.Equal("horn", horn.Text);
+        f.Open();
+        f.Press("button_setting_enter");
+        f.Press("button_language_1");
+        f.Garage.button_garage_exit();
+        f.Host.Frames(1);
+        Assert.Equal(("гудок", "вид", "прыжок"), (horn.Text, camera.Text, jump.Text));
+    }
+
+    [Fact]
     public void The_exchange_slots_keep_their_fixed_captions_in_both_languages()
     {
         // The video slot's caption belongs to the ad dispatcher, which rewrites it every frame.

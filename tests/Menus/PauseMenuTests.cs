@@ -172,6 +172,7 @@ public class MenuSettingsTests
         game.Press("button_settings_fullscreen");
         Assert.True(game.Host.Platform.FullScreen);
         Assert.Equal("вкл", Text(game, "button_settings_fullscreen_text"));
+        Assert.True(game.Host.Prefs.HasKey(SaveKeys.full_screen));   // kept for the next start
 
         game.Press("button_settings_back");
         Assert.Null(game.Host.Scene.Find("panel_settings"));
@@ -184,14 +185,16 @@ public class MenuSettingsTests
     }
 
     [Fact]
-    public void Stored_quality_and_volume_apply_in_the_menu_and_quit_asks_the_game_to_end()
+    public void Stored_quality_volume_and_full_screen_apply_in_the_menu_and_quit_asks_the_game_to_end()
     {
         var prefs = PrefsStore.InMemory();
+        SaveKeys.SetFlag(prefs, SaveKeys.full_screen);
         prefs.SetInt(SaveKeys.GameQuality, 2);
         prefs.SetFloat(SaveKeys.GameSoundVolume, 0.3f);
         using var game = new MenuHarness(prefs: prefs).LoadMenu();
         Assert.Equal(1, game.Host.Platform.QualityLevel);
         Assert.Equal(0.3f, game.Host.Platform.MasterVolume);
+        Assert.True(game.Host.Platform.FullScreen);
         game.Press("button_quit");
         Assert.True(game.Host.QuitRequested);
     }

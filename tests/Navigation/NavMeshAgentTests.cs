@@ -99,13 +99,14 @@ public class NavMeshAgentTests
     }
 
     [Theory]
-    [InlineData(6f, true)]      // beside the walk: put back on it, then on its way
-    [InlineData(120f, false)]   // nowhere near any walk: stays put, lost, and nothing breaks
-    public void An_agent_off_the_mesh_is_put_back_when_the_mesh_is_near(float offBy, bool putBack)
+    [InlineData(6f, 0f, true)]      // beside the walk: put back on it, then on its way
+    [InlineData(6f, -60f, true)]    // fallen far below it: put back up on it
+    [InlineData(120f, 0f, false)]   // nowhere near any walk: stays put, lost, and nothing breaks
+    public void An_agent_off_the_mesh_is_put_back_when_the_mesh_is_near(float offBy, float below, bool putBack)
     {
         var (host, _) = World(L);
         using var _h = host;
-        var agent = Walker(host, new Vector3(20, 0, 3 + offBy));
+        var agent = Walker(host, new Vector3(20, below, 3 + offBy));
         host.Frames(1);
         agent.SetDestination(new Vector3(38, 0, 1.5f));
         host.Advance(5);
@@ -113,7 +114,7 @@ public class NavMeshAgentTests
         if (!putBack)
         {
             Assert.Equal(Vector3.Zero, agent.DesiredVelocity);
-            Assert.Equal(new Vector3(20, 0, 3 + offBy), agent.Transform.Position);
+            Assert.Equal(new Vector3(20, below, 3 + offBy), agent.Transform.Position);
             return;
         }
         Assert.True(L.FindTriangle(agent.Transform.Position, 0.5f) >= 0);
