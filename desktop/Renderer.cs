@@ -34,7 +34,8 @@ internal sealed class Renderer : IDisposable
     private readonly List<StaticBatch> _batches = new();
     private readonly List<(GpuMesh Mesh, Vector3 Min, Vector3 Max)> _shadowStill = new();
     private int _batchesVersion;
-    private readonly HashSet<MeshRenderer> _merged = new();
+    private readonly Dictionary<MeshRenderer, BatchKey> _merged = new();
+    private readonly Dictionary<BatchKey, List<MeshRenderer>> _groups = new();
     private readonly List<MeshRenderer> _dynamic = new();
     private readonly List<(MeshRenderer R, float Dist)> _transparent = new();
     private readonly List<MeshRenderer> _casters = new();
@@ -348,26 +349,53 @@ internal sealed class Renderer : IDisposable
         foreach (var b in _batches) b.Mesh.Dispose();
         _batches.Clear();
         _merged.Clear();
-        var groups = new Dictionary<(HMaterial, int, int, int), GpuMesh.Builder>();
+        _groups.Clear();
         foreach (var r in scene.FindComponents<MeshRenderer>())
         {
             if (!r.IsStatic || !r.IsActiveAndEnabled || r.Mesh is null || r.Material is null || r.Material.Transparent) continue;
             var (min, max) = r.WorldBounds();
             var c = (min + max) * 0.5f;
-            var key = (r.Material, r.Object.Layer, (int)MathF.Floor(c.X / CellSize), (int)MathF.Floor(c.Z / CellSize));
-            if (!groups.TryGetValue(key, out var builder)) groups[key] = builder = new GpuMesh.Builder();
-            builder.Add(r.Mesh, r.Transform.LocalToWorld);
-            _merged.Add(r);
+            var key = new BatchKey(r.Material, r.Object.Layer, (int)MathF.Floor(c.X / CellSize), (int)MathF.Floor(c.Z / CellSize));
+            if (!_groups.TryGetValue(key, out var members)) _groups[key] = members = new List<MeshRenderer>();
+            members.Add(r);
+            _merged[r] = key;
         }
-        foreach (var ((mat, layer, _, _), builder) in groups)
-        {
-            var mesh = builder.Upload();
-            if (mesh.Parts.Count > 0) _batches.Add(new StaticBatch(mat, layer, mesh));
-        }
+        foreach (var (key, members) in _groups)
+            if (Merge(key, members) is { } batch) _batches.Add(batch);
+        StaticBatchesChanged();
+        _host.Log.Info($"static world: {_merged.Count} renderers merged into {_batches.Count} batches");
+    }
+
+    private static StaticBatch? Merge(BatchKey key, List<MeshRenderer> members)
+    {
+        var builder = new GpuMesh.Builder();
+        foreach (var r in members) builder.Add(r.Mesh!, r.Transform.LocalToWorld);
+        var mesh = builder.Upload();
+        if (mesh.Parts.Count > 0) return new StaticBatch(key, mesh);
+        mesh.Dispose();
+        return null;
+    }
+
+    /// <summary>
+    /// A merged renderer that is no longer static (a prop knocked loose) leaves its batch, which is
+    /// merged again without it; from then on it is drawn on its own.
+    /// </summary>
+    private void Unmerge(MeshRenderer r)
+    {
+        if (!_merged.Remove(r, out var key)) return;
+        var members = _groups[key];
+        members.Remove(r);
+        int at = _batches.FindIndex(b => b.Key == key);
+        if (at >= 0) { _batches[at].Mesh.Dispose(); _batches.RemoveAt(at); }
+        if (Merge(key, members) is { } batch) _batches.Add(batch);
+        StaticBatchesChanged();
+    }
+
+    private void StaticBatchesChanged()
+    {
         _shadowStill.Clear();
         foreach (var b in _batches) _shadowStill.Add((b.Mesh, b.Mesh.BoundsMin, b.Mesh.BoundsMax));
         _batchesVersion++;
-        _host.Log.Info($"static world: {_merged.Count} renderers merged into {_batches.Count} batches");
     }
 
     private void CollectDynamic(Scene scene, HCamera cam)
@@ -377,7 +405,11 @@ internal sealed class Renderer : IDisposable
         foreach (var r in scene.FindComponents<MeshRenderer>())
         {
             if (r.Mesh is null || r.Material is null || !r.Enabled) continue;
-            if (_merged.Contains(r)) continue;
+            if (_merged.ContainsKey(r))
+            {
+                if (r.IsStatic) continue;
+                Unmerge(r);
+            }
             if (Switches.NoProps && r.Object.Layer == PropLayer) continue;
             if (r.IsStatic && !r.Material.Transparent) { _batchesDirty = true; continue; } // a newcomer: merged next frame
             var (min, max) = r.WorldBounds();
@@ -429,14 +461,21 @@ internal sealed class Renderer : IDisposable
         Raylib.UnloadTexture(_puff);
     }
 
-    private sealed record StaticBatch(HMaterial Material, int Layer, GpuMesh Mesh);
+    /// <summary>Static renderers are merged by material, layer and grid cell.</summary>
+    private readonly record struct BatchKey(HMaterial Material, int Layer, int CellX, int CellZ);
+
+    private sealed record StaticBatch(BatchKey Key, GpuMesh Mesh)
+    {
+        public HMaterial Material => Key.Material;
+        public int Layer => Key.Layer;
+    }
 
     /// <summary>Tells the renderer when objects that may hold merged renderers go away or come back.</summary>
     private sealed class StaticWatch(Renderer r) : HostSystem
     {
         public override void ObjectDestroyed(SceneObject o)
         {
-            foreach (var c in o.Components) if (c is MeshRenderer m && r._merged.Contains(m)) { r.InvalidateStatic(); return; }
+            foreach (var c in o.Components) if (c is MeshRenderer m && r._merged.ContainsKey(m)) { r.InvalidateStatic(); return; }
         }
         public override void ActivationChanged(SceneObject root, bool active)
         {

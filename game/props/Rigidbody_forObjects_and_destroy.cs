@@ -41,6 +41,8 @@ public sealed class Rigidbody_forObjects_and_destroy : GameComponent
     private void KnockLoose(Contact contact, bool byCar)
     {
         var body = Object.AddComponent<RigidBody>(rb => { rb.Mass = Math.Max(0.01f, mass_object); rb.AngularDrag = 0.3f; });
+        // Standing, it was drawn merged with the street; loose, it moves and is drawn on its own.
+        foreach (var r in Object.GetComponentsInChildren<MeshRenderer>()) r.IsStatic = false;
         PassOnTheImpact(contact, body);
 
         CallAfter(destroytime, Destroystart);

@@ -317,11 +317,12 @@ public static class GameScene
                 case PlacementKind.Lamp or PlacementKind.Bench or PlacementKind.Bin or PlacementKind.Hydrant:
                 {
                     // Props are loose objects: they break off and fall when hit. Their model and
-                    // their sound go by the kind's lower-case name.
+                    // their sound go by the kind's lower-case name. Standing, they are drawn merged
+                    // with the street; a knocked prop is drawn on its own.
                     string prop = p.Kind.ToString().ToLowerInvariant();
                     var o = Group("Props").CreateChild(p.Name, p.Position, euler);
                     o.Tag = "Prop";
-                    o.AddComponent<MeshRenderer>(r => { r.Mesh = PropMeshes.Get(prop); r.Material = propMaterial; });
+                    o.AddComponent<MeshRenderer>(r => { r.Mesh = PropMeshes.Get(prop); r.Material = propMaterial; r.IsStatic = true; });
                     props.Add((o, prop));
                     break;
                 }

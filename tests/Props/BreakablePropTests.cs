@@ -30,6 +30,7 @@ public class BreakablePropTests
                 PhysicsWorld.Ground(s, 60);
                 Prop = s.CreateObject("bin", new Vector3(0, 0, 0), Vector3.Zero);
                 Prop.AddComponent<BoxCollider>(b => { b.Size = new Vector3(0.6f, 1f, 0.6f); b.Center = new Vector3(0, 0.5f, 0); });
+                Prop.AddComponent<MeshRenderer>(r => r.IsStatic = true);
                 Breakable = Prop.AddComponent<Rigidbody_forObjects_and_destroy>(p =>
                 {
                     p.vehicle_s = true; p.humans_s = true; p.destroytime = 20f; p.mass_object = 25f;
@@ -79,6 +80,8 @@ public class BreakablePropTests
         // It did meet the prop: a prop left standing stopped the hitter.
         Assert.Equal(loose, street.Breakable.KnockedLoose);
         Assert.Equal(loose, street.Prop.GetComponent<RigidBody>() is not null);
+        // Standing it may be merged into the street's batches; loose it has to be drawn where it goes.
+        Assert.Equal(!loose, street.Prop.GetComponent<MeshRenderer>()!.IsStatic);
         Assert.Equal(loose ? 1 : 0, street.SoundObjects().Length);
         Assert.Equal(loose ? 1 : 0, street.DebrisCount());
         if (!loose)
