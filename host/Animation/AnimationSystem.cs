@@ -2,19 +2,39 @@ using System.Numerics;
 
 namespace Zorvak.Host;
 
-/// <summary>Steps every active animator once a frame, after the components and routines have set their parameters.</summary>
+/// <summary>
+/// Steps every active animator once a frame, after the components and routines have set their
+/// parameters. Every machine runs each frame, but a model with a cull distance is only posed when
+/// the main camera could see it: not beyond that distance, not out of view, and past
+/// <see cref="HalfRateShare"/> of it only every other frame (neighbours take turns).
+/// </summary>
 public sealed class AnimationSystem : HostSystem
 {
     public override int Order => 50;
 
+    /// <summary>The share of its cull distance beyond which a model is posed every other frame.</summary>
+    public const float HalfRateShare = 0.4f;
+
     public override void LateFrame(float dt)
     {
-        var eye = Camera.Main(Host.Scene)?.Transform.Position;
+        var cam = Camera.Main(Host.Scene);
+        long turn = Host.Time.Frame;
         foreach (var a in Host.Scene.FindComponents<Animator>())
         {
             if (!a.IsActiveAndEnabled) continue;
-            bool pose = a.CullDistance <= 0f || eye is not { } e || Vector3.DistanceSquared(e, a.Transform.Position) <= a.CullDistance * a.CullDistance;
-            a.Step(dt, pose);
+            a.Step(dt, ShouldPose(a, cam, turn++));
         }
+    }
+
+    private static bool ShouldPose(Animator a, Camera? cam, long turn)
+    {
+        if (a.CullDistance <= 0f || cam is null) return true;
+        var at = a.Transform.Position;
+        float d2 = Vector3.DistanceSquared(cam.Transform.Position, at);
+        if (d2 > a.CullDistance * a.CullDistance) return false;
+        // A person-sized box about the model's feet, a little wider so a limb at the edge still moves.
+        if (!cam.CanSee(at + new Vector3(-1f, -0.5f, -1f), at + new Vector3(1f, 2.5f, 1f), a.Object.Layer)) return false;
+        float half = a.CullDistance * HalfRateShare;
+        return d2 <= half * half || (turn & 1) == 0;
     }
 }

@@ -84,7 +84,7 @@ public sealed class Animator : Component
         _states[parameter] = new AnimatorState(parameter, clip, AnimatorStateKind.LoopUntil, parameter, stopParameter);
 
     private AnimatorState? _active;
-    private float _stateTime, _locoPhase, _idleTime;
+    private float _stateTime, _locoPhase, _idleTime, _unposed;
     private string _lastTarget = "";
     private float _fade = 1f;
     private readonly Pose _from = new(), _output = new(), _target = new(), _a = new(), _b = new(), _c = new();
@@ -135,7 +135,7 @@ public sealed class Animator : Component
         }
 
         _idleTime += dt;
-        if (!pose) { AdvancePhase(dt); return; }
+        if (!pose) { AdvancePhase(dt); _unposed += dt; return; }
         SampleTarget(dt);
 
         string target = CurrentState is "idle" or "walk" or "run" ? "locomotion" : CurrentState;
@@ -145,7 +145,9 @@ public sealed class Animator : Component
             _fade = _lastTarget.Length == 0 ? 1f : 0f;
             _lastTarget = target;
         }
-        _fade = CrossFade > 0f ? Math.Min(1f, _fade + dt / CrossFade) : 1f;
+        // Frames spent unposed count towards a fade, so a model posed seldom fades as fast as one posed always.
+        _fade = CrossFade > 0f ? Math.Min(1f, _fade + (dt + _unposed) / CrossFade) : 1f;
+        _unposed = 0f;
         if (_fade >= 1f) _output.CopyFrom(_target);
         else _output.Blend(_from, _target, _fade);
 

@@ -274,4 +274,26 @@ public class AnimatorTests
         stage.Host.Frames(2);
         Assert.NotEqual(held, arm.LocalRotation);   // the cup on its way up
     }
+
+    [Theory]
+    // where the camera stands on the model's line (it looks along +Z), and whether two frames pose the model
+    [InlineData(-5f, true)]     // close and in view: posed every frame
+    [InlineData(-30f, true)]    // in view past the near share: posed every other frame
+    [InlineData(5f, false)]     // near but behind the camera: out of view
+    [InlineData(-60f, false)]   // beyond the cull distance
+    public void A_model_is_posed_only_where_the_camera_can_see_it_while_its_clips_run_on(float cameraZ, bool posed)
+    {
+        using var stage = new Stage();
+        var cam = stage.Host.Scene.CreateObject("Main Camera", new Vector3(0, 1.6f, cameraZ), Vector3.Zero);
+        cam.AddComponent<Camera>();
+        stage.Animator.CullDistance = 40f;
+        var arm = stage.Joint("upperarm_R");
+        stage.Host.Frames(2);
+        var held = arm.LocalRotation;
+        stage.Animator.SetBool("drink", true);
+        stage.Host.Frames(2);
+        Assert.Equal(posed, held != arm.LocalRotation);
+        Assert.Equal("drink", stage.Animator.CurrentState);
+        Assert.InRange(stage.Animator.StateTime, 0.03f, 0.05f); // two frames of 1/50 s
+    }
 }
