@@ -12,7 +12,7 @@ namespace Zorvak.Desktop;
 public sealed record QualityPreset(bool Shadows, int ShadowMapSize, bool Msaa, float DrawDistance, float ParticleShare, bool Fxaa = false)
 {
     public static readonly QualityPreset Low = new(false, 0, false, 250f, 0.4f);
-    public static readonly QualityPreset High = new(true, 1024, false, 1000f, 1f, Fxaa: true);
+    public static readonly QualityPreset High = new(true, 4096, false, 1000f, 1f, Fxaa: true);
     public static QualityPreset For(int level) => level <= 1 ? Low : High;
 }
 
@@ -26,11 +26,14 @@ internal sealed class Renderer : IDisposable
     private const float CellSize = 96f;
     private const int PropLayer = Zorvak.Scenes.Game.GameScenePhysics.PropLayer;
     private readonly GameHost _host;
-    private Shader _lit, _depth;
+    private Shader _depth;
+    // Indexed by textured (1) + lamps (2).
+    private readonly WorldShader[] _world = new WorldShader[4];
     private Raylib_cs.Material _material, _depthMaterial, _bareMaterial, _flatMaterial;
-    private readonly Dictionary<string, int> _loc = new();
-    private ShadowMap? _shadow;
+    private SunShadows? _shadow;
     private readonly List<StaticBatch> _batches = new();
+    private readonly List<(GpuMesh Mesh, Vector3 Min, Vector3 Max)> _shadowStill = new();
+    private int _batchesVersion;
     private readonly HashSet<MeshRenderer> _merged = new();
     private readonly List<MeshRenderer> _dynamic = new();
     private readonly List<(MeshRenderer R, float Dist)> _transparent = new();
@@ -53,12 +56,9 @@ internal sealed class Renderer : IDisposable
     public Renderer(GameHost host)
     {
         _host = host;
-        _lit = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
+        for (int i = 0; i < _world.Length; i++) _world[i] = new WorldShader(textured: (i & 1) != 0, lamps: (i & 2) != 0, GlExtras.HasDepthCompare);
         _depth = Raylib.LoadShaderFromMemory(Shaders.DepthVertex, Shaders.DepthFragment);
-        foreach (var name in new[] { "sunDir", "sunColor", "ambient", "emission", "unlit", "viewPos", "fogColor", "fogRange", "shadowMap", "useShadows", "lightVP", "shadowTexel", "lampCount" })
-            _loc[name] = Raylib.GetShaderLocation(_lit, name);
         _material = Raylib.LoadMaterialDefault();
-        _material.Shader = _lit;
         _depthMaterial = Raylib.LoadMaterialDefault();
         _depthMaterial.Shader = _depth;
         _bareMaterial = Raylib.LoadMaterialDefault();
@@ -80,9 +80,8 @@ internal sealed class Renderer : IDisposable
     {
         Preset = QualityPreset.For(level);
         _host.Render.ParticleShare = Preset.ParticleShare;
-        if (Preset.Shadows && _shadow is null) _shadow = new ShadowMap(Preset.ShadowMapSize);
+        if (Preset.Shadows && _shadow is null) _shadow = new SunShadows(Preset.ShadowMapSize, _depthMaterial);
         if (!Preset.Shadows && _shadow is not null) { _shadow.Dispose(); _shadow = null; }
-        _shadowFresh = false;
         _host.Log.Info($"quality {level}: shadows {(Preset.Shadows ? "on" : "off")}, draw distance {Preset.DrawDistance}, particles at {Preset.ParticleShare:P0}");
     }
 
@@ -106,8 +105,7 @@ internal sealed class Renderer : IDisposable
             : lamps > 0 ? Vector3.Zero : new Vector3(0.6f);
 
         bool shadows = _shadow is not null && sun is not null && !Switches.NoShadows && !Switches.NoLighting;
-        Matrix4x4 lightVP = Matrix4x4.Identity;
-        if (shadows) lightVP = RenderShadows(cam, sunDirWorld);
+        if (shadows) ShadowDrawCalls = _shadow!.Render(cam, sunDirWorld, _shadowStill, _batchesVersion, _casters);
         // The shadow pass ends on the screen: back into the texture the world is drawn to, if any.
         if (shadows && Target is { } target) Raylib.BeginTextureMode(target);
 
@@ -115,33 +113,16 @@ internal sealed class Renderer : IDisposable
         var rcam = ToRaylibCamera(cam);
         Rlgl.SetClipPlanes(cam.Near, far);
         Raylib.BeginMode3D(rcam);
+        SetFrameUniforms(cam, width, height, far, sunDirWorld, sunColor, lamps, shadows);
 
-        SetVec3("sunDir", Frames.ToGpu(sunDirWorld));
-        SetVec3("sunColor", sunColor);
-        SetVec3("ambient", new Vector3(rs.AmbientLight.R, rs.AmbientLight.G, rs.AmbientLight.B));
-        SetVec3("viewPos", Frames.ToGpu(cam.Transform.Position));
-        SetLamps(lamps);
-        SetVec3("fogColor", new Vector3(rs.FogColor.R, rs.FogColor.G, rs.FogColor.B));
-        Raylib.SetShaderValue(_lit, _loc["fogRange"], new Vector2(rs.FogStart, MathF.Min(rs.FogEnd, far)), ShaderUniformDataType.Vec2);
-        Raylib.SetShaderValue(_lit, _loc["useShadows"], shadows ? 1 : 0, ShaderUniformDataType.Int);
-        if (shadows)
+        // Opaque: what moves (mostly close by), then the merged static world near to far, so that
+        // hidden pixels fail the depth test before they are shaded.
+        foreach (var r in _dynamic) DrawParts(GpuMesh.For(r.Mesh!), r.Material!, r.Transform.LocalToWorld);
+        foreach (var b in VisibleBatchesNearToFar(cam))
         {
-            Raylib.SetShaderValueMatrix(_lit, _loc["lightVP"], lightVP);
-            Raylib.SetShaderValue(_lit, _loc["shadowTexel"], 1f / _shadow!.Size, ShaderUniformDataType.Float);
-            Rlgl.ActiveTextureSlot(10);
-            Rlgl.EnableTexture(_shadow.DepthTexture);
-            Raylib.SetShaderValue(_lit, _loc["shadowMap"], 10, ShaderUniformDataType.Int);
-            Rlgl.ActiveTextureSlot(0);
-        }
-
-        // Opaque: the merged static world, then everything that moves.
-        foreach (var b in _batches)
-        {
-            if (b.Material.Transparent || !cam.CanSee(b.Mesh.BoundsMin, b.Mesh.BoundsMax, b.Layer)) continue;
             if (Switches.NoProps && b.Layer == PropLayer) continue;
             DrawParts(b.Mesh, b.Material, Matrix4x4.Identity);
         }
-        foreach (var r in _dynamic) DrawParts(GpuMesh.For(r.Mesh!), r.Material!, r.Transform.LocalToWorld);
 
         if (Preset.ParticleShare > 0 && !Switches.NoParticles) DrawParticles(scene, cam);
 
@@ -157,6 +138,25 @@ internal sealed class Renderer : IDisposable
             Rlgl.EnableDepthMask();
         }
         Raylib.EndMode3D();
+    }
+
+    private readonly List<(float Distance, StaticBatch Batch)> _nearToFar = new();
+    private readonly List<StaticBatch> _visible = new();
+
+    private List<StaticBatch> VisibleBatchesNearToFar(HCamera cam)
+    {
+        _nearToFar.Clear();
+        var eye = cam.Transform.Position;
+        foreach (var b in _batches)
+        {
+            if (b.Material.Transparent || !cam.CanSee(b.Mesh.BoundsMin, b.Mesh.BoundsMax, b.Layer)) continue;
+            var nearest = Vector3.Clamp(eye, b.Mesh.BoundsMin, b.Mesh.BoundsMax);
+            _nearToFar.Add((Vector3.DistanceSquared(eye, nearest), b));
+        }
+        _nearToFar.Sort(static (a, b) => a.Distance.CompareTo(b.Distance));
+        _visible.Clear();
+        foreach (var (_, b) in _nearToFar) _visible.Add(b);
+        return _visible;
     }
 
     /// <summary>
@@ -197,8 +197,11 @@ internal sealed class Renderer : IDisposable
         material.Maps[0].Texture = m.Texture is null ? _white : TextureFor(m.Texture);
         if (!Switches.NoLighting)
         {
-            SetVec3("emission", new Vector3(m.Emission.R, m.Emission.G, m.Emission.B));
-            Raylib.SetShaderValue(_lit, _loc["unlit"], m.Unlit ? 1f : 0f, ShaderUniformDataType.Float);
+            var shader = _world[(m.Texture is null ? 0 : 1) + (_lampsThisFrame ? 2 : 0)];
+            material.Shader = shader.Shader;
+            shader.Set("emission", m.Unlit ? Vector3.Zero : new Vector3(m.Emission.R, m.Emission.G, m.Emission.B));
+            shader.Set("unlit", m.Unlit ? 1f : 0f);
+            shader.Set("twoSided", m.Transparent ? 1f : 0f);
         }
         var gm = Frames.ToGpuMatrix(world);
         foreach (var p in mesh.Parts) { Raylib.DrawMesh(p, material, gm); MainDrawCalls++; }
@@ -250,19 +253,55 @@ internal sealed class Renderer : IDisposable
         return n;
     }
 
-    private unsafe void SetLamps(int n)
+    private bool _lampsThisFrame;
+
+    /// <summary>The settings every world shader variant drawn this frame shares: sun, fog, shadows, lamps.</summary>
+    private void SetFrameUniforms(HCamera cam, int width, int height, float far, Vector3 sunDirWorld, Vector3 sunColor, int lamps, bool shadows)
     {
-        Raylib.SetShaderValue(_lit, _loc["lampCount"], n, ShaderUniformDataType.Int);
-        if (n == 0) return;
-        fixed (Vector3* pos = _lampPos) Raylib.SetShaderValueV(_lit, LampLocation("lampPos"), pos, ShaderUniformDataType.Vec3, n);
-        fixed (Vector3* col = _lampColor) Raylib.SetShaderValueV(_lit, LampLocation("lampColor"), col, ShaderUniformDataType.Vec3, n);
-        fixed (float* range = _lampRange) Raylib.SetShaderValueV(_lit, LampLocation("lampRange"), range, ShaderUniformDataType.Float, n);
+        var rs = _host.Render;
+        _lampsThisFrame = lamps > 0;
+        float tanY = MathF.Tan(cam.FieldOfView * 0.5f * Euler.Deg2Rad);
+        var screenToView = new Vector4(2f / Math.Max(1, width), 2f / Math.Max(1, height), tanY * width / Math.Max(1, height), tanY);
+        for (int i = _lampsThisFrame ? 2 : 0; i < (_lampsThisFrame ? 4 : 2); i++)
+        {
+            var w = _world[i];
+            w.Set("sunDir", Frames.ToGpu(sunDirWorld));
+            w.Set("sunColor", sunColor);
+            w.Set("ambient", new Vector3(rs.AmbientLight.R, rs.AmbientLight.G, rs.AmbientLight.B));
+            w.Set("fogColor", new Vector3(rs.FogColor.R, rs.FogColor.G, rs.FogColor.B));
+            w.Set("fogRange", new Vector2(rs.FogStart, MathF.Min(rs.FogEnd, far)));
+            w.Set("screenToView", screenToView);
+            w.Set("clip", new Vector2(cam.Near, far));
+            w.Set("useShadows", shadows ? 1 : 0);
+            if (shadows)
+            {
+                var sh = _shadow!;
+                w.Set("shadowVP", sh.StaticVP);
+                w.Set("movingScale", sh.MovingScale);
+                w.Set("movingOffset", sh.MovingOffset);
+                w.Set("shadowTexels", new Vector2(sh.StaticTexel, sh.MovingTexel));
+                w.Set("shadowFar", SunShadows.SampleDistance);
+                w.Set("shadowOffset", sh.LookupOffset);
+                w.Set("staticShadow", 10);
+                w.Set("movingShadow", 11);
+            }
+            if (_lampsThisFrame)
+            {
+                w.Set("lampCount", lamps);
+                w.SetArray("lampPos", _lampPos, lamps);
+                w.SetArray("lampColor", _lampColor, lamps);
+                w.SetArray("lampRange", _lampRange, lamps);
+            }
+        }
+        if (shadows)
+        {
+            Rlgl.ActiveTextureSlot(10);
+            Rlgl.EnableTexture(_shadow!.StaticDepth);
+            Rlgl.ActiveTextureSlot(11);
+            Rlgl.EnableTexture(_shadow.MovingDepth);
+            Rlgl.ActiveTextureSlot(0);
+        }
     }
-
-    private int LampLocation(string name) =>
-        _loc.TryGetValue(name, out int at) ? at : _loc[name] = Raylib.GetShaderLocation(_lit, name + "[0]");
-
-    private void SetVec3(string name, Vector3 v) => Raylib.SetShaderValue(_lit, _loc[name], v, ShaderUniformDataType.Vec3);
 
     public static Camera3D ToRaylibCamera(HCamera cam)
     {
@@ -325,6 +364,9 @@ internal sealed class Renderer : IDisposable
             var mesh = builder.Upload();
             if (mesh.Parts.Count > 0) _batches.Add(new StaticBatch(mat, layer, mesh));
         }
+        _shadowStill.Clear();
+        foreach (var b in _batches) _shadowStill.Add((b.Mesh, b.Mesh.BoundsMin, b.Mesh.BoundsMax));
+        _batchesVersion++;
         _host.Log.Info($"static world: {_merged.Count} renderers merged into {_batches.Count} batches");
     }
 
@@ -344,64 +386,6 @@ internal sealed class Renderer : IDisposable
             if (r.Material.Transparent) _transparent.Add((r, Vector3.DistanceSquared(eye, (min + max) * 0.5f)));
             else _dynamic.Add(r);
         }
-    }
-
-    // ---- Shadows ----
-
-    private Matrix4x4 _lightVP;
-    private Vector3 _shadowFocus, _shadowSun;
-    private long _shadowFrame;
-    private bool _shadowFresh;
-
-    private Matrix4x4 RenderShadows(HCamera cam, Vector3 sunDir)
-    {
-        var sm = _shadow!;
-        // Cover the ground ahead of the camera, where shadows are seen. The focus snaps to a grid
-        // so that edges do not crawl as the camera moves.
-        const float radius = 70f, snap = 4f;
-        var ahead = cam.Transform.Position + cam.Transform.Forward * 30f;
-        var focus = new Vector3(MathF.Round(ahead.X / snap) * snap, MathF.Round(ahead.Y / snap) * snap, MathF.Round(ahead.Z / snap) * snap);
-        // The map is redrawn every other frame, and at once when the view moves to another cell
-        // or the sun turns: moving things' shadows then trail by at most one frame.
-        _shadowFrame++;
-        if (_shadowFresh && focus == _shadowFocus && sunDir == _shadowSun && (_shadowFrame & 1) == 0) return _lightVP;
-        _shadowFocus = focus; _shadowSun = sunDir; _shadowFresh = true;
-        var eye = focus - sunDir * 200f;
-        var up = MathF.Abs(sunDir.Y) > 0.95f ? Vector3.UnitZ : Vector3.UnitY;
-        var lightCam = new Camera3D
-        {
-            Position = Frames.ToGpu(eye),
-            Target = Frames.ToGpu(focus),
-            Up = Frames.ToGpu(up),
-            FovY = radius * 2,
-            Projection = CameraProjection.Orthographic,
-        };
-        Raylib.BeginTextureMode(sm.Target);
-        Raylib.ClearBackground(RColor.White);
-        Rlgl.SetClipPlanes(1.0, 450.0);
-        Raylib.BeginMode3D(lightCam);
-        var view = Rlgl.GetMatrixModelview();
-        var proj = Rlgl.GetMatrixProjection();
-        // Only what can throw a shadow into the mapped square: its cells, widened for the long
-        // shadows of tall buildings just outside it.
-        const float reach = radius + 25f;
-        foreach (var b in _batches)
-        {
-            if (b.Mesh.BoundsMax.X < focus.X - reach || b.Mesh.BoundsMin.X > focus.X + reach
-                || b.Mesh.BoundsMax.Z < focus.Z - reach || b.Mesh.BoundsMin.Z > focus.Z + reach) continue;
-            foreach (var p in b.Mesh.Parts) { Raylib.DrawMesh(p, _depthMaterial, Matrix4x4.Identity); ShadowDrawCalls++; }
-        }
-        foreach (var r in _casters)
-        {
-            var at = r.Transform.Position;
-            if (MathF.Abs(at.X - focus.X) > reach || MathF.Abs(at.Z - focus.Z) > reach) continue;
-            var gm = Frames.ToGpuMatrix(r.Transform.LocalToWorld);
-            foreach (var p in GpuMesh.For(r.Mesh!).Parts) { Raylib.DrawMesh(p, _depthMaterial, gm); ShadowDrawCalls++; }
-        }
-        Raylib.EndMode3D();
-        Raylib.EndTextureMode();
-        // These hold the library's column-vector matrices entry for entry, so the product reads as on paper.
-        return _lightVP = proj * view;
     }
 
     // ---- Particles ----
@@ -439,7 +423,7 @@ internal sealed class Renderer : IDisposable
     {
         foreach (var b in _batches) b.Mesh.Dispose();
         _shadow?.Dispose();
-        Raylib.UnloadShader(_lit);
+        foreach (var w in _world) w.Dispose();
         Raylib.UnloadShader(_depth);
         Raylib.UnloadTexture(_white);
         Raylib.UnloadTexture(_puff);
@@ -459,33 +443,5 @@ internal sealed class Renderer : IDisposable
             if (root.GetComponentsInChildren<MeshRenderer>().Any(m => m.IsStatic)) r.InvalidateStatic();
         }
         public override void SceneLoaded(Scene scene) => r.InvalidateStatic();
-    }
-
-    /// <summary>A depth-only render target for the sun's view.</summary>
-    private sealed class ShadowMap : IDisposable
-    {
-        public readonly int Size;
-        public RenderTexture2D Target;
-        public uint DepthTexture => Target.Depth.Id;
-
-        public ShadowMap(int size)
-        {
-            Size = size;
-            Target = new RenderTexture2D { Id = Rlgl.LoadFramebuffer() };
-            Target.Texture.Width = size; Target.Texture.Height = size;
-            Rlgl.EnableFramebuffer(Target.Id);
-            Target.Depth.Id = Rlgl.LoadTextureDepth(size, size, false);
-            Target.Depth.Width = size; Target.Depth.Height = size; Target.Depth.Mipmaps = 1;
-            Target.Depth.Format = (PixelFormat)19;
-            Rlgl.FramebufferAttach(Target.Id, Target.Depth.Id, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
-            Rlgl.FramebufferComplete(Target.Id);
-            Rlgl.DisableFramebuffer();
-        }
-
-        public void Dispose()
-        {
-            Rlgl.UnloadFramebuffer(Target.Id);
-            Rlgl.UnloadTexture(Target.Depth.Id);
-        }
     }
 }

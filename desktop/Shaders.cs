@@ -1,10 +1,14 @@
 namespace Zorvak.Desktop;
 
-/// <summary>The world's shaders: Lambert sun plus ambient, a few nearby lamps, optional shadow map, distance fog.</summary>
+/// <summary>
+/// The world's shaders. The sun and the ambient light are worked out per vertex (the city's faces
+/// are flat, so this looks the same as per pixel); a pixel only adds the sun's shadow where the
+/// shadow maps reach, its texture if it has one, lamps indoors, and fog. Variants are compiled
+/// with or without a texture and with or without lamps, so no pixel pays for what it lacks.
+/// </summary>
 internal static class Shaders
 {
-    public const string LitVertex = """
-        #version 330
+    public static string WorldVertex(bool textured, bool lamps) => Header(textured, lamps) + """
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
         in vec3 vertexNormal;
@@ -12,98 +16,168 @@ internal static class Shaders
         uniform mat4 mvp;
         uniform mat4 matModel;
         uniform mat4 matNormal;
-        uniform mat4 lightVP;
-        out vec3 fragPos;
-        out vec2 fragTexCoord;
-        out vec3 fragNormal;
-        out vec4 fragColor;
-        out vec4 fragLightPos;
-        void main()
-        {
-            vec4 world = matModel * vec4(vertexPosition, 1.0);
-            fragPos = world.xyz;
-            fragTexCoord = vertexTexCoord;
-            fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
-            fragColor = vertexColor;
-            fragLightPos = lightVP * world;
-            gl_Position = mvp * vec4(vertexPosition, 1.0);
-        }
-        """;
-
-    public const string LitFragment = """
-        #version 330
-        in vec3 fragPos;
-        in vec2 fragTexCoord;
-        in vec3 fragNormal;
-        in vec4 fragColor;
-        in vec4 fragLightPos;
-        uniform sampler2D texture0;
-        uniform sampler2D shadowMap;
         uniform vec4 colDiffuse;
         uniform vec3 sunDir;
         uniform vec3 sunColor;
         uniform vec3 ambient;
-        uniform vec3 emission;
         uniform float unlit;
-        uniform vec3 viewPos;
-        uniform vec3 fogColor;
-        uniform vec2 fogRange;
-        uniform int useShadows;
-        uniform float shadowTexel;
+        uniform float twoSided;
+        uniform mat4 shadowVP;
+        uniform float shadowOffset;
+        out vec4 vBase;
+        out vec3 vSun;
+        out vec3 vShadow;
+        #ifdef TEXTURED
+        out vec2 vUv;
+        #endif
+        #ifdef LAMPS
+        out vec3 vPos;
+        out vec3 vNormal;
+        out vec3 vColor;
+        #endif
+        void main()
+        {
+            vec4 world = matModel * vec4(vertexPosition, 1.0);
+            vec3 n = normalize(mat3(matNormal) * vertexNormal);
+            vec4 c = vertexColor * colDiffuse;
+            float facing = dot(n, -sunDir);
+            // Glass is drawn from both sides and is lit from whichever side the sun is on.
+            if (twoSided > 0.5) facing = abs(facing);
+            float lambert = max(facing, 0.0) * (1.0 - unlit);
+            vBase = vec4(c.rgb * mix(ambient, vec3(1.0), unlit), c.a);
+            vSun = c.rgb * sunColor * lambert;
+            // Looked up a little off the surface, the more so the more it turns from the sun:
+            // a surface does not shadow itself, and contact shadows stay put.
+            vec3 lookup = world.xyz + n * shadowOffset * (1.0 - 0.6 * clamp(facing, 0.0, 1.0));
+            vShadow = (shadowVP * vec4(lookup, 1.0)).xyz;
+            #ifdef TEXTURED
+            vUv = vertexTexCoord;
+            #endif
+            #ifdef LAMPS
+            vPos = world.xyz;
+            vNormal = n;
+            vColor = c.rgb;
+            #endif
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    public static string WorldFragment(bool textured, bool lamps, bool hardwareCompare) =>
+        Header(textured, lamps) + (hardwareCompare ? "#define HW_COMPARE\n" : "") + """
+        in vec4 vBase;
+        in vec3 vSun;
+        in vec3 vShadow;
+        #ifdef TEXTURED
+        in vec2 vUv;
+        uniform sampler2D texture0;
+        #endif
+        #ifdef LAMPS
+        in vec3 vPos;
+        in vec3 vNormal;
+        in vec3 vColor;
         uniform int lampCount;
         uniform vec3 lampPos[4];
         uniform vec3 lampColor[4];
         uniform float lampRange[4];
+        #endif
+        #ifdef HW_COMPARE
+        uniform sampler2DShadow staticShadow;
+        uniform sampler2DShadow movingShadow;
+        #else
+        uniform sampler2D staticShadow;
+        uniform sampler2D movingShadow;
+        #endif
+        uniform vec3 movingScale;
+        uniform vec3 movingOffset;
+        uniform vec2 shadowTexels;
+        uniform int useShadows;
+        uniform float shadowFar;
+        uniform vec3 emission;
+        uniform vec3 fogColor;
+        uniform vec2 fogRange;
+        uniform vec4 screenToView;
+        uniform vec2 clip;
         out vec4 finalColor;
 
-        // Lamps light what faces them, fading smoothly to nothing at their range.
-        vec3 lampLight(vec3 n)
+        // A depth comparison filtered between the four nearest texels, so edges are smooth ramps
+        // rather than texel steps.
+        float lit(
+        #ifdef HW_COMPARE
+            sampler2DShadow map,
+        #else
+            sampler2D map,
+        #endif
+            vec3 p, float texel)
         {
-            vec3 sum = vec3(0.0);
-            for (int i = 0; i < 4; i++)
-            {
-                if (i >= lampCount) break;
-                vec3 to = lampPos[i] - fragPos;
-                float d = length(to);
-                float q = d / max(lampRange[i], 0.001);
-                float fade = clamp(1.0 - q * q, 0.0, 1.0);
-                sum += lampColor[i] * (fade * fade) * max(dot(n, to / max(d, 0.0001)), 0.0);
-            }
-            return sum;
+        #ifdef HW_COMPARE
+            return texture(map, p);
+        #else
+            vec2 t = p.xy / texel - 0.5;
+            vec2 f = fract(t);
+            vec2 at = (floor(t) + 0.5) * texel;
+            float a = p.z > texture(map, at).r ? 0.0 : 1.0;
+            float b = p.z > texture(map, at + vec2(texel, 0.0)).r ? 0.0 : 1.0;
+            float c = p.z > texture(map, at + vec2(0.0, texel)).r ? 0.0 : 1.0;
+            float d = p.z > texture(map, at + vec2(texel)).r ? 0.0 : 1.0;
+            return mix(mix(a, b, f.x), mix(c, d, f.x), f.y);
+        #endif
         }
 
-        float sunVisibility(vec3 n)
+        bool inside(vec3 p) { return all(greaterThan(p, vec3(0.0))) && all(lessThan(p, vec3(1.0))); }
+
+        // The still map always covers the pixels near enough to look shadows up.
+        float sunVisibility()
         {
-            vec3 p = fragLightPos.xyz / fragLightPos.w * 0.5 + 0.5;
-            if (p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0 || p.z >= 1.0) return 1.0;
-            float bias = max(0.004 * (1.0 - dot(n, -sunDir)), 0.001);
-            // Four taps half a texel apart: soft enough edges at a fraction of a wider filter's cost
-            // on a software renderer.
-            float lit = 0.0;
-            lit += (p.z - bias > texture(shadowMap, p.xy + vec2(-0.5, -0.5) * shadowTexel).r) ? 0.0 : 1.0;
-            lit += (p.z - bias > texture(shadowMap, p.xy + vec2(0.5, -0.5) * shadowTexel).r) ? 0.0 : 1.0;
-            lit += (p.z - bias > texture(shadowMap, p.xy + vec2(-0.5, 0.5) * shadowTexel).r) ? 0.0 : 1.0;
-            lit += (p.z - bias > texture(shadowMap, p.xy + vec2(0.5, 0.5) * shadowTexel).r) ? 0.0 : 1.0;
-            return lit * 0.25;
+            float v = lit(staticShadow, vShadow, shadowTexels.x);
+            vec3 m = vShadow * movingScale + movingOffset;
+            if (inside(m)) v = min(v, lit(movingShadow, m, shadowTexels.y));
+            return v;
         }
 
         void main()
         {
-            vec4 base = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
-            vec3 color = base.rgb;
-            if (unlit < 0.5)
+            // The distance from the eye, out of the depth buffer's value and the pixel's place on
+            // the screen: no position has to be carried from the vertices.
+            float z = gl_FragCoord.z * 2.0 - 1.0;
+            float depth = 2.0 * clip.x * clip.y / (clip.y + clip.x - z * (clip.y - clip.x));
+            vec2 ndc = gl_FragCoord.xy * screenToView.xy - 1.0;
+            float dist = depth * length(vec3(ndc * screenToView.zw, 1.0));
+
+            vec3 sun = vSun;
+            if (useShadows == 1 && dist < shadowFar && sun.r + sun.g + sun.b > 0.0)
             {
-                vec3 n = normalize(fragNormal);
-                if (!gl_FrontFacing) n = -n;
-                float lambert = max(dot(n, -sunDir), 0.0);
-                float shadow = (useShadows == 1 && lambert > 0.0) ? sunVisibility(n) : 1.0;
-                color = base.rgb * (ambient + sunColor * lambert * shadow + lampLight(n)) + emission;
+                // Shadows fade out towards their far edge instead of ending on a line.
+                float fade = clamp((shadowFar - dist) / (0.2 * shadowFar), 0.0, 1.0);
+                sun *= mix(1.0, sunVisibility(), fade);
             }
-            float dist = length(fragPos - viewPos);
+            vec3 color = vBase.rgb + sun;
+            float alpha = vBase.a;
+            #ifdef LAMPS
+            for (int i = 0; i < 4; i++)
+            {
+                if (i >= lampCount) break;
+                vec3 to = lampPos[i] - vPos;
+                float d = length(to);
+                float q = d / max(lampRange[i], 0.001);
+                float lampFade = clamp(1.0 - q * q, 0.0, 1.0);
+                vec3 n = normalize(vNormal);
+                if (!gl_FrontFacing) n = -n;
+                color += vColor * lampColor[i] * (lampFade * lampFade) * max(dot(n, to / max(d, 0.0001)), 0.0);
+            }
+            #endif
+            #ifdef TEXTURED
+            vec4 t = texture(texture0, vUv);
+            color *= t.rgb;
+            alpha *= t.a;
+            #endif
+            color += emission;
             float fog = clamp((dist - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0);
-            finalColor = vec4(mix(color, fogColor, fog), base.a);
+            finalColor = vec4(mix(color, fogColor, fog), alpha);
         }
         """;
+
+    private static string Header(bool textured, bool lamps) =>
+        "#version 330\n" + (textured ? "#define TEXTURED\n" : "") + (lamps ? "#define LAMPS\n" : "");
 
     public const string DepthVertex = """
         #version 330

@@ -1,0 +1,172 @@
+using System.Numerics;
+using Raylib_cs;
+using Zorvak.Host;
+using HCamera = Zorvak.Host.Camera;
+using RColor = Raylib_cs.Color;
+
+namespace Zorvak.Desktop;
+
+/// <summary>
+/// The sun's shadows in two maps. The still city goes into a large, fine map drawn once for the
+/// region about the player and drawn again only when the player leaves the region, the sun turns
+/// or the city's batches change. What moves (cars, people, loose props) goes into a small map
+/// about the view's focus that is drawn every frame. A pixel is in shadow if either map says so.
+/// </summary>
+internal sealed class SunShadows : IDisposable
+{
+    /// <summary>Pixels farther than this from the eye take no shadow lookups.</summary>
+    public const float SampleDistance = 90f;
+    private const float StaticHalf = 180f, MovingHalf = 28f, MovingAhead = 12f;
+    private const float EyeDistance = 300f, DepthFar = 700f;
+    private const float MovingSize = 1024;
+
+    private readonly DepthTarget _static, _moving;
+    private readonly Raylib_cs.Material _depthMaterial;
+    private Vector3 _staticCenter, _staticSun;
+    private int _staticVersion = -1;
+
+    /// <summary>World (in the window library's frame) to the still map's texture space, 0..1 on each axis.</summary>
+    public Matrix4x4 StaticVP { get; private set; }
+    /// <summary>The still map's texture space to the moving map's: both look along the sun, so a scale and an offset.</summary>
+    public Vector3 MovingScale { get; private set; }
+    public Vector3 MovingOffset { get; private set; }
+    public float StaticTexel => 1f / _static.Size;
+    public float MovingTexel => 1f / _moving.Size;
+    public uint StaticDepth => _static.DepthTexture;
+    public uint MovingDepth => _moving.DepthTexture;
+    /// <summary>How far off a surface the shadow lookup is made: a texel of the still map, in metres.</summary>
+    public float LookupOffset => 2f * StaticHalf / _static.Size;
+    /// <summary>Times the still map has been drawn (it should be seldom).</summary>
+    public int StaticRenders { get; private set; }
+
+    public SunShadows(int staticSize, Raylib_cs.Material depthMaterial)
+    {
+        _static = new DepthTarget(staticSize);
+        _moving = new DepthTarget((int)MovingSize);
+        _depthMaterial = depthMaterial;
+    }
+
+    /// <summary>
+    /// Brings both maps up to date for this frame; returns the meshes drawn. <paramref name="staticVersion"/>
+    /// changes whenever the still world's batches are rebuilt.
+    /// </summary>
+    public int Render(HCamera cam, Vector3 sunDir, IReadOnlyList<(GpuMesh Mesh, Vector3 Min, Vector3 Max)> still, int staticVersion, IReadOnlyList<MeshRenderer> moving)
+    {
+        int draws = 0;
+        var eye = cam.Transform.Position;
+        bool strayed = Flat(eye - _staticCenter).Length() + SampleDistance > StaticHalf - 10f;
+        if (strayed || sunDir != _staticSun || staticVersion != _staticVersion)
+        {
+            _staticCenter = new Vector3(MathF.Round(eye.X / 16f) * 16f, 0f, MathF.Round(eye.Z / 16f) * 16f);
+            _staticSun = sunDir;
+            _staticVersion = staticVersion;
+            StaticRenders++;
+            var vp = Begin(_static, _staticCenter, sunDir, StaticHalf);
+            // The box is square in the sun's view; a world square round it half as wide again holds
+            // everything that can cast into it.
+            float reach = StaticHalf * 1.5f + 40f;
+            foreach (var (mesh, min, max) in still)
+            {
+                // The rooms kept high above the streets throw no shadow on them.
+                if (min.Y > _staticCenter.Y + 100f) continue;
+                if (max.X < _staticCenter.X - reach || min.X > _staticCenter.X + reach || max.Z < _staticCenter.Z - reach || min.Z > _staticCenter.Z + reach) continue;
+                foreach (var p in mesh.Parts) { Raylib.DrawMesh(p, _depthMaterial, Matrix4x4.Identity); draws++; }
+            }
+            End();
+            StaticVP = vp;
+        }
+
+        var focus = eye + Flat(cam.Transform.Forward) * MovingAhead;
+        var movingVP = Begin(_moving, focus, sunDir, MovingHalf);
+        float near = MovingHalf * 1.5f + 4f;
+        foreach (var r in moving)
+        {
+            var at = r.Transform.Position;
+            if (MathF.Abs(at.X - focus.X) > near || MathF.Abs(at.Z - focus.Z) > near) continue;
+            var gm = Frames.ToGpuMatrix(r.Transform.LocalToWorld);
+            foreach (var p in GpuMesh.For(r.Mesh!).Parts) { Raylib.DrawMesh(p, _depthMaterial, gm); draws++; }
+        }
+        End();
+        Matrix4x4.Invert(StaticVP, out var toWorld);
+        var m = movingVP * toWorld;
+        MovingScale = new Vector3(m.M11, m.M22, m.M33);
+        MovingOffset = new Vector3(m.M14, m.M24, m.M34);
+        return draws;
+    }
+
+    private static Vector3 Flat(Vector3 v) => new(v.X, 0f, v.Z);
+
+    /// <summary>Starts drawing depth as the sun sees the square about <paramref name="center"/>; returns world-to-texture.</summary>
+    private static Matrix4x4 Begin(DepthTarget target, Vector3 center, Vector3 sunDir, float half)
+    {
+        var up = MathF.Abs(sunDir.Y) > 0.95f ? Vector3.UnitZ : Vector3.UnitY;
+        // Moved to whole texels across the sun's view, so edges keep still while the square follows the player.
+        var g = Frames.ToGpu(center);
+        var z = Vector3.Normalize(-Frames.ToGpu(sunDir));
+        var x = Vector3.Normalize(Vector3.Cross(Frames.ToGpu(up), z));
+        var y = Vector3.Cross(z, x);
+        float texel = 2f * half / target.Size;
+        g += x * (MathF.Round(Vector3.Dot(g, x) / texel) * texel - Vector3.Dot(g, x))
+           + y * (MathF.Round(Vector3.Dot(g, y) / texel) * texel - Vector3.Dot(g, y));
+        var lightCam = new Camera3D
+        {
+            Position = g + z * EyeDistance,
+            Target = g,
+            Up = Frames.ToGpu(up),
+            FovY = half * 2f,
+            Projection = CameraProjection.Orthographic,
+        };
+        Raylib.BeginTextureMode(target.Target);
+        Raylib.ClearBackground(RColor.White);
+        Rlgl.SetClipPlanes(1.0, DepthFar);
+        Raylib.BeginMode3D(lightCam);
+        GlExtras.PolygonOffset(2.5f, 4f);
+        var view = Rlgl.GetMatrixModelview();
+        var proj = Rlgl.GetMatrixProjection();
+        // These hold the library's column-vector matrices entry for entry, so products read as on paper.
+        var toTexture = new Matrix4x4(0.5f, 0, 0, 0.5f, 0, 0.5f, 0, 0.5f, 0, 0, 0.5f, 0.5f, 0, 0, 0, 1);
+        return toTexture * proj * view;
+    }
+
+    private static void End()
+    {
+        GlExtras.PolygonOffset(0, 0);
+        Raylib.EndMode3D();
+        Raylib.EndTextureMode();
+    }
+
+    public void Dispose()
+    {
+        _static.Dispose();
+        _moving.Dispose();
+    }
+
+    /// <summary>A depth-only render target for the sun's view.</summary>
+    private sealed class DepthTarget : IDisposable
+    {
+        public readonly int Size;
+        public RenderTexture2D Target;
+        public uint DepthTexture => Target.Depth.Id;
+
+        public DepthTarget(int size)
+        {
+            Size = size;
+            Target = new RenderTexture2D { Id = Rlgl.LoadFramebuffer() };
+            Target.Texture.Width = size; Target.Texture.Height = size;
+            Rlgl.EnableFramebuffer(Target.Id);
+            Target.Depth.Id = Rlgl.LoadTextureDepth(size, size, false);
+            Target.Depth.Width = size; Target.Depth.Height = size; Target.Depth.Mipmaps = 1;
+            Target.Depth.Format = (PixelFormat)19;
+            Rlgl.FramebufferAttach(Target.Id, Target.Depth.Id, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
+            Rlgl.FramebufferComplete(Target.Id);
+            Rlgl.DisableFramebuffer();
+            GlExtras.UseDepthCompare(Target.Depth.Id);
+        }
+
+        public void Dispose()
+        {
+            Rlgl.UnloadFramebuffer(Target.Id);
+            Rlgl.UnloadTexture(Target.Depth.Id);
+        }
+    }
+}

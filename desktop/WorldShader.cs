@@ -1,0 +1,43 @@
+using System.Numerics;
+using Raylib_cs;
+
+namespace Zorvak.Desktop;
+
+/// <summary>One compiled variant of the world shader and the places of its settings.</summary>
+internal sealed class WorldShader : IDisposable
+{
+    public readonly Shader Shader;
+    public readonly bool Textured, Lamps;
+    private readonly Dictionary<string, int> _loc = new();
+
+    public WorldShader(bool textured, bool lamps, bool hardwareCompare)
+    {
+        Textured = textured; Lamps = lamps;
+        Shader = Raylib.LoadShaderFromMemory(Shaders.WorldVertex(textured, lamps), Shaders.WorldFragment(textured, lamps, hardwareCompare));
+    }
+
+    private int At(string name)
+    {
+        if (!_loc.TryGetValue(name, out int at)) _loc[name] = at = Raylib.GetShaderLocation(Shader, name);
+        return at;
+    }
+
+    public void Set(string name, float v) => Raylib.SetShaderValue(Shader, At(name), v, ShaderUniformDataType.Float);
+    public void Set(string name, int v) => Raylib.SetShaderValue(Shader, At(name), v, ShaderUniformDataType.Int);
+    public void Set(string name, Vector2 v) => Raylib.SetShaderValue(Shader, At(name), v, ShaderUniformDataType.Vec2);
+    public void Set(string name, Vector3 v) => Raylib.SetShaderValue(Shader, At(name), v, ShaderUniformDataType.Vec3);
+    public void Set(string name, Vector4 v) => Raylib.SetShaderValue(Shader, At(name), v, ShaderUniformDataType.Vec4);
+    public void Set(string name, Matrix4x4 m) => Raylib.SetShaderValueMatrix(Shader, At(name), m);
+
+    public unsafe void SetArray(string name, Vector3[] v, int n)
+    {
+        fixed (Vector3* p = v) Raylib.SetShaderValueV(Shader, At(name + "[0]"), p, ShaderUniformDataType.Vec3, n);
+    }
+
+    public unsafe void SetArray(string name, float[] v, int n)
+    {
+        fixed (float* p = v) Raylib.SetShaderValueV(Shader, At(name + "[0]"), p, ShaderUniformDataType.Float, n);
+    }
+
+    public void Dispose() => Raylib.UnloadShader(Shader);
+}
