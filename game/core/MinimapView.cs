@@ -7,7 +7,8 @@ namespace Zorvak.Game.Core;
 /// Draws the positions onto the minimap picture every frame: the car marker, turned with the car,
 /// the player's arrow, turned with where the player faces (in the car the player rides along, so
 /// it points where the car goes), and the "car brought" ring round the car marker while the game
-/// controller shows its highlight. Both markers show on foot and while driving.
+/// controller shows its highlight. Both markers show on foot and while driving. Other places
+/// (the houses for sale) can be marked too.
 /// </summary>
 public sealed class MinimapView : Component
 {
@@ -20,6 +21,11 @@ public sealed class MinimapView : Component
     public SceneObject? MarkerWidget;
     public SceneObject? HighlightWidget;
     public SceneObject? PlayerWidget;
+    /// <summary>
+    /// Places to mark besides the car and the player: each widget shows at its object's position
+    /// while that object is in the city and shown (a seller waiting at a house for sale, say).
+    /// </summary>
+    public List<(SceneObject widget, SceneObject place)> Marks { get; } = new();
 
     protected override void OnFrame()
     {
@@ -37,6 +43,13 @@ public sealed class MinimapView : Component
         bool playerShown = player is { IsAlive: true } && PlayerWidget is not null;
         PlayerWidget?.SetActive(playerShown);
         if (playerShown) Place(PlayerWidget!, player!.Transform);
+
+        foreach (var (widget, place) in Marks)
+        {
+            bool shown = place is { IsAlive: true, ActiveInHierarchy: true };
+            widget.SetActive(shown);
+            if (shown) widget.Transform.LocalPosition = new Vector3(MapPoint(place.Transform.Position.X, place.Transform.Position.Z), 0);
+        }
     }
 
     private void Place(SceneObject widget, Transform of)

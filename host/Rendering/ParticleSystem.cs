@@ -49,18 +49,22 @@ public sealed class ParticleSystem : Component
     internal void Simulate(float dt)
     {
         if (dt <= 0) return;
-        for (int i = _particles.Count - 1; i >= 0; i--)
+        // The living particles move forward over the spent ones in one pass, keeping their order:
+        // removing each spent one on its own would shift the rest every time.
+        int kept = 0;
+        for (int i = 0; i < _particles.Count; i++)
         {
             var p = _particles[i];
             p.Age += dt;
-            if (p.Age >= p.Life) { _particles.RemoveAt(i); continue; }
+            if (p.Age >= p.Life) continue;
             p.Velocity -= new Vector3(0, Gravity * dt, 0);
             p.Position += p.Velocity * dt;
             float t = p.Age / p.Life;
             p.Color = Color.Lerp(StartColor, EndColor, t);
             p.Size = Size + (EndSize - Size) * t;
-            _particles[i] = p;
+            _particles[kept++] = p;
         }
+        if (kept < _particles.Count) _particles.RemoveRange(kept, _particles.Count - kept);
         if (IsPlaying && !Loop && Time.Now - _playedAt >= Duration) IsPlaying = false;
         if (!IsPlaying) return;
         _toEmit += EmissionRate * Host.Render.ParticleShare * dt;

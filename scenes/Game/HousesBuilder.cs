@@ -1,4 +1,5 @@
 using System.Numerics;
+using Zorvak.Game.Core;
 using Zorvak.Game.Economy;
 using Zorvak.Game.Props;
 using Zorvak.Host;
@@ -58,6 +59,7 @@ public static class HousesBuilder
             });
             button.GetComponent<Button>()!.Clicked += sale.ButtonBuyHouse;
             sellers[n - 1] = seller;
+            MarkOnMinimap(hud, seller, n);
         }
 
         var realtorSpot = city.Placement("Realtor_point");
@@ -72,6 +74,21 @@ public static class HousesBuilder
             r.table_purchased_house_1 = signLabels[0]; r.table_purchased_house_2 = signLabels[1]; r.table_purchased_house_3 = signLabels[2];
         });
         confirm.GetComponent<Button>()!.Clicked += offer.ButtonUnderstand;
+    }
+
+    /// <summary>
+    /// The realtor's promise: a little gold house on the minimap wherever a seller waits, shown
+    /// while the seller is (once the offer is taken, until the property is sold and the seller gone).
+    /// </summary>
+    private static void MarkOnMinimap(GameHud hud, SceneObject seller, int n)
+    {
+        if (hud.Canvas.GetComponent<MinimapView>() is not { } view || hud.MinimapMarker.Transform.Parent is not { } markers) return;
+        var mark = markers.Object.CreateChild($"minimap_house_for_sale_{n}");
+        mark.AddComponent<Image>(i => { i.Size = new Vector2(22, 22); i.Color = new Color(1f, 0.8f, 0.2f); i.CornerRadius = 5; });
+        mark.CreateChild($"minimap_house_for_sale_{n}_roof", new Vector3(0, 12, 0))
+            .AddComponent<Image>(i => { i.Size = new Vector2(16, 16); i.Color = new Color(0.85f, 0.3f, 0.15f); i.CornerRadius = 3; i.Rotation = 45f; });
+        mark.SetActive(false);
+        view.Marks.Add((mark, seller));
     }
 
     /// <summary>

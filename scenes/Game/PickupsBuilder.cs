@@ -274,8 +274,8 @@ public static class PickupsBuilder
 
     private static readonly Mesh FlameMesh = Build("nitro_flame", mb =>
     {
-        // A cone of three stacked, narrowing cylinders pointing backwards (-Z).
-        mb.Transform = Matrix4x4.CreateRotationX(MathF.PI / 2);
+        // A cone of three stacked, narrowing cylinders pointing backwards: the turn takes +Y to -Z.
+        mb.Transform = Matrix4x4.CreateRotationX(-MathF.PI / 2);
         mb.AddCylinder(new Vector3(0, 0.15f, 0), 0.11f, 0.3f, 8, Color.White);
         mb.AddCylinder(new Vector3(0, 0.42f, 0), 0.08f, 0.3f, 8, new Color(0.8f, 0.9f, 1f));
         mb.AddCylinder(new Vector3(0, 0.66f, 0), 0.04f, 0.25f, 6, new Color(0.6f, 0.8f, 1f));

@@ -298,7 +298,8 @@ internal sealed class GarageScreen
     private void BuildTuning(SceneObject root)
     {
         var panel = Group(root, "ui_tuningpanel");
-        var back = MakeButton(panel, "button_tuning_exit_to_upgrademenu", BottomLeft, BottomLeft, new Vector2(30, 23), new Vector2(300, 104), () => G.button_tuning_exit_to_upgrademenu(), new Color(0.30f, 0.32f, 0.38f, 0.95f));
+        // Under the column of tuning tabs, clear of the cards along the bottom on any screen shape.
+        var back = MakeButton(panel, "button_tuning_exit_to_upgrademenu", TopLeft, TopLeft, new Vector2(30, -700), new Vector2(320, 92), () => G.button_tuning_exit_to_upgrademenu(), new Color(0.30f, 0.32f, 0.38f, 0.95f));
         var caption = Caption(back.Object, "text_button_back_to_menuupgrades", 40);
         Set(g => { g.ui_tuningpanel = panel; g.text_button_back_to_menuupgrades = caption; });
         panel.SetActive(false);

@@ -179,6 +179,9 @@ public class HouseTests
         Assert.False(seller.Object.IsAlive);
         Assert.InRange(f.Host.Time.SceneTime - sold, 4.95, 5.1);
         Assert.Null(f.Scene.Find("ButtonBuyHouse_3"));
+        f.Host.Frames(1);
+        Assert.False(f.IsShown("minimap_house_for_sale_3")); // sold: no longer marked on the map
+        Assert.True(f.IsShown("minimap_house_for_sale_1"));
     }
 
     [Fact]
@@ -283,6 +286,26 @@ public class HouseTests
         Assert.Null(again.Scene.Find("Realtor"));
         Assert.Null(again.Scene.Find("ButtonUnderstand"));
         Assert.Equal(3, again.Scene.FindComponents<house_sale>().Count(s => s.Object.ActiveInHierarchy));
+    }
+
+    [Fact]
+    public void The_minimap_marks_the_houses_for_sale_once_the_realtor_has_offered_them()
+    {
+        using var f = new GameSceneFixture(Newcomer(1, 0f, "Alex"));
+        f.Host.Frames(1);
+        Assert.DoesNotContain(Enumerable.Range(1, 3), n => f.IsShown($"minimap_house_for_sale_{n}"));
+        var realtor = f.Scene.FindComponent<houses_sentence_buy>()!;
+        StandBy(f, realtor.Object);
+        f.Button("ButtonUnderstand").Press();
+        f.Host.Frames(2);
+        var view = f.Scene.FindComponent<Zorvak.Game.Core.MinimapView>()!;
+        foreach (int n in new[] { 1, 2, 3 })
+        {
+            Assert.True(f.IsShown($"minimap_house_for_sale_{n}"));
+            var at = (n switch { 1 => realtor.house_sale_01, 2 => realtor.house_sale_02, _ => realtor.house_sale_03 })!.Transform.Position;
+            var mark = f.Scene.Find($"minimap_house_for_sale_{n}")!.Transform.LocalPosition;
+            Assert.Equal(view.MapPoint(at.X, at.Z), new System.Numerics.Vector2(mark.X, mark.Y));
+        }
     }
 
     [Fact]
