@@ -32,11 +32,11 @@ internal sealed class Timedemo(GameHost host, IDemoRoute route, Window window, l
     {
         public readonly string Name = name;
         public readonly RenderSwitches Switches = switches;
-        public readonly List<double> Frames = new(), BlockMedians = new();
+        public readonly List<double> Frames = new(), BlockMedians = new(), Submit = new();
         public long DrawCalls, ShadowDrawCalls, Allocated;
     }
 
-    private readonly List<double> _tick = new(), _submit = new(), _block = new();
+    private readonly List<double> _tick = new(), _block = new();
     private int _frame;
 
     public int Run()
@@ -95,11 +95,11 @@ internal sealed class Timedemo(GameHost host, IDemoRoute route, Window window, l
         c.DrawCalls += window.DrawCalls;
         c.ShadowDrawCalls += window.ShadowDrawCalls;
         c.Allocated += GC.GetAllocatedBytesForCurrentThread() - alloc0;
+        c.Submit.Add(Stopwatch.GetElapsedTime(t1, t2).TotalMilliseconds);
         if (c.Switches.Bare) return Stopwatch.GetElapsedTime(t1, t3).TotalMilliseconds; // the baseline is drawing alone
         if (c.Switches == RenderSwitches.All)
         {
             _tick.Add(Stopwatch.GetElapsedTime(t0, t1).TotalMilliseconds);
-            _submit.Add(Stopwatch.GetElapsedTime(t1, t2).TotalMilliseconds);
         }
         return Stopwatch.GetElapsedTime(t0, t3).TotalMilliseconds;
     }
@@ -116,7 +116,7 @@ internal sealed class Timedemo(GameHost host, IDemoRoute route, Window window, l
         {
             int n = Math.Max(1, c.Frames.Count);
             double median = Percentile(c.Frames, 0.5);
-            string line = string.Create(ci, $"  {(c.Name + ":").PadRight(width + 1)} {c.Frames.Count} frames, median {median:F2} ms, p99 {Percentile(c.Frames, 0.99):F2} ms, {1000 / median:F1} FPS, {c.DrawCalls / (double)n:F0} draw calls a frame ({c.ShadowDrawCalls / (double)n:F0} of them in the shadow map), {c.Allocated / (double)n / 1024:F1} KB allocated a frame (tick included)");
+            string line = string.Create(ci, $"  {(c.Name + ":").PadRight(width + 1)} {c.Frames.Count} frames, median {median:F2} ms, p99 {Percentile(c.Frames, 0.99):F2} ms, {1000 / median:F1} FPS, {c.DrawCalls / (double)n:F0} draw calls a frame ({c.ShadowDrawCalls / (double)n:F0} of them in the shadow map), {c.Allocated / (double)n / 1024:F1} KB allocated a frame (tick included), draw calls issued in {Percentile(c.Submit, 0.5):F2} ms");
             if (c != game)
             {
                 var (mid, low, high) = PairedChange(game.BlockMedians, c.BlockMedians);
@@ -125,7 +125,7 @@ internal sealed class Timedemo(GameHost host, IDemoRoute route, Window window, l
             Console.WriteLine(line);
         }
         Console.WriteLine(string.Create(ci, $"  ratio:    {Percentile(game.Frames, 0.5) / Percentile(bare.Frames, 0.5):F2} median, {Percentile(game.Frames, 0.99) / Percentile(bare.Frames, 0.99):F2} p99 (game / bare baseline; the baseline's frames are its drawing alone, without the drive's tick)"));
-        Console.WriteLine(string.Create(ci, $"  game frame split (medians): tick {Percentile(_tick, 0.5):F2} ms, draw calls issued {Percentile(_submit, 0.5):F2} ms, the rest waits for the GPU"));
+        Console.WriteLine(string.Create(ci, $"  game frame split (medians): tick {Percentile(_tick, 0.5):F2} ms, draw calls issued {Percentile(game.Submit, 0.5):F2} ms, the rest waits for the GPU"));
         Console.WriteLine(string.Create(ci, $"  start-up to first drawn frame: {startupMs:F0} ms"));
         using var proc = Process.GetCurrentProcess();
         proc.Refresh();
