@@ -42,55 +42,40 @@ public sealed partial class Garage_controller
         Shared.close_window_promt = true;
     }
 
-    public void button_upgrade_enter()
-    {
-        PlayClick();
-        selector_garage_names = 2;
-        Refresh();
-        BlackOutDisplay();
-        SetActive(ui_mainpanel, false);
-        SetActive(ui_leftfeaturepanel, true);
-        SetActive(ui_upgradepanel, true);
-        SetActive(ui_tuningpanel, false);
-    }
+    public void button_upgrade_enter() => OpenMenu(2, main: false, left: true, upgrade: true, tuning: false);
 
     public void button_upgrade_exit_to_maingarage()
     {
-        PlayClick();
-        selector_garage_names = 1;
-        Refresh();
-        BlackOutDisplay();
-        SetActive(ui_mainpanel, true);
-        SetActive(ui_leftfeaturepanel, true);
-        SetActive(ui_upgradepanel, false);
-        SetActive(ui_tuningpanel, false);
+        OpenMenu(1, main: true, left: true, upgrade: false, tuning: false);
         Shared.reclam_on_easy = true;
     }
 
     public void button_tuning_enter()
     {
-        PlayClick();
-        selector_garage_names = 4;
-        Refresh();
-        BlackOutDisplay();
-        SetActive(ui_mainpanel, false);
-        SetActive(ui_leftfeaturepanel, false);
-        SetActive(ui_upgradepanel, false);
-        SetActive(ui_tuningpanel, true);
+        OpenMenu(4, main: false, left: false, upgrade: false, tuning: true);
         Tuning?.button_select_menu_changewheels();
     }
 
     public void button_tuning_exit_to_upgrademenu()
     {
+        OpenMenu(2, main: false, left: true, upgrade: true, tuning: false);
+        Shared.reclam_on_easy = true;
+    }
+
+    /// <summary>
+    /// A move between the garage's menus, in its order: the click, the title the header names,
+    /// the refresh, the fade, then which of the four panels show.
+    /// </summary>
+    private void OpenMenu(int selector, bool main, bool left, bool upgrade, bool tuning)
+    {
         PlayClick();
-        selector_garage_names = 2;
+        selector_garage_names = selector;
         Refresh();
         BlackOutDisplay();
-        SetActive(ui_mainpanel, false);
-        SetActive(ui_leftfeaturepanel, true);
-        SetActive(ui_upgradepanel, true);
-        SetActive(ui_tuningpanel, false);
-        Shared.reclam_on_easy = true;
+        SetActive(ui_mainpanel, main);
+        SetActive(ui_leftfeaturepanel, left);
+        SetActive(ui_upgradepanel, upgrade);
+        SetActive(ui_tuningpanel, tuning);
     }
 
     /// <summary>Opens the shop over the main garage; also what a purchase short of money leads to.</summary>
