@@ -102,12 +102,7 @@ public sealed class NavMeshAgent : Component
 
     private NavigationSystem? System => _system ??= Host.GetSystem<NavigationSystem>();
 
-    protected internal override void OnCreated() => System?.Register(this);
-    protected internal override void OnDestroyed()
-    {
-        PathPending = false;
-        System?.Unregister(this);
-    }
+    protected internal override void OnDestroyed() => PathPending = false;
 
     // ---- Driven by the navigation system ----
 

@@ -55,9 +55,6 @@ public sealed class NavigationSystem : HostSystem
     public IReadOnlyList<NavMeshAgent> Agents => _agents;
     public int PendingPaths => _requests.Count + _waiting.Count;
 
-    internal void Register(NavMeshAgent a) { if (!_agents.Contains(a)) _agents.Add(a); }
-
-    internal void Unregister(NavMeshAgent a) => _agents.Remove(a);
 
     internal void RequestPath(NavMeshAgent a) => _requests.Enqueue(a);
 
@@ -72,6 +69,10 @@ public sealed class NavigationSystem : HostSystem
     public override void LateFrame(float dt)
     {
         if (_mesh is null || Pathfinder is null) return;
+        // The agents of this frame come from the scene's type index, as every engine system finds
+        // its components: the list is only the frame's working copy that steering walks by index.
+        _agents.Clear();
+        foreach (var a in Host.Scene.FindComponents<NavMeshAgent>()) _agents.Add(a);
         SolvePaths();
         if (dt <= 0f) return;
         Steer(dt);
