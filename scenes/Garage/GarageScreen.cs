@@ -11,28 +11,19 @@ namespace Zorvak.Scenes.Garage;
 /// the game screen. Every widget is handed to the garage controller as it is made, and every
 /// button calls the operation it is named after.
 /// </summary>
-internal sealed class GarageScreen
+internal sealed class GarageScreen : GarageWidgets
 {
     private static readonly Color PanelColor = new(0.07f, 0.09f, 0.13f, 0.90f);
-    private static readonly Color CardColor = new(0.11f, 0.13f, 0.18f, 0.94f);
-    private static readonly Color Accent = new(0.96f, 0.55f, 0.10f);
-    private static readonly Color Buy = new(0.16f, 0.62f, 0.30f);
-    private static readonly Color Muted = new(0.72f, 0.75f, 0.80f);
-    private static readonly Color GoldText = new(1f, 0.84f, 0.3f);
     private static readonly Color LightButton = new(0.96f, 0.96f, 0.97f, 1f);
     private static readonly Color SlotOff = new(0.25f, 0.27f, 0.32f);
     private static readonly Color MarkOn = new(0.30f, 0.88f, 0.38f);
 
-    private static readonly Vector2 Left = new(0, 0.5f), Right = new(1, 0.5f), Top = new(0.5f, 1), Bottom = new(0.5f, 0);
-    private static readonly Vector2 TopLeft = new(0, 1), TopRight = new(1, 1), BottomLeft = new(0, 0), BottomRight = new(1, 0);
-    private static readonly Vector2 Middle = new(0.5f, 0.5f);
 
-    private readonly Scene _scene;
     private readonly GaragePictures _pictures;
     private readonly List<Action<Garage_controller>> _wiring = new();
     private Garage_controller? _garage;
 
-    private GarageScreen(Scene scene, GaragePictures pictures) { _scene = scene; _pictures = pictures; }
+    private GarageScreen(Scene scene, GaragePictures pictures) : base(scene) { _pictures = pictures; }
 
     /// <summary>The garage screen's canvas (hidden until the garage opens).</summary>
     public SceneObject Canvas { get; private set; } = null!;
@@ -105,7 +96,7 @@ internal sealed class GarageScreen
 
     private void BuildGarageCanvas()
     {
-        var root = _scene.CreateObject("Canvas_garage");
+        var root = Scene.CreateObject("Canvas_garage");
         root.AddComponent<Canvas>(c => { c.ReferenceSize = new Vector2(1920, 1080); c.SortOrder = 2; });
         Canvas = root;
         Set(g => g.ui_garage = root);
@@ -383,7 +374,7 @@ internal sealed class GarageScreen
         var russian = Choice("button_language_1", "text_button_language_ru", 820, -185, () => G.button_language(1));
         var volume = Heading("text_sound_volume", -320);
 
-        var sliderObject = _scene.CreateObject("ui_settings_sound_slider", panel);
+        var sliderObject = Scene.CreateObject("ui_settings_sound_slider", panel);
         var slider = sliderObject.AddComponent<Slider>(s => { s.AnchorMin = s.AnchorMax = TopLeft; s.Pivot = TopLeft; s.Size = new Vector2(660, 56); s.Min = 0f; s.Max = 1f; });
         sliderObject.Transform.LocalPosition = new Vector3(480, -330, 0);
         slider.ValueChanged += _ => G.ChangeVol();
@@ -414,7 +405,7 @@ internal sealed class GarageScreen
     /// </summary>
     private SceneObject Backdrop(SceneObject root, string name)
     {
-        var o = _scene.CreateObject(name, root);
+        var o = Scene.CreateObject(name, root);
         o.AddComponent<Image>(i =>
         {
             i.AnchorMin = Vector2.Zero; i.AnchorMax = Vector2.One; i.Pivot = new Vector2(0.5f, 0); i.Size = new Vector2(0, -150);
@@ -425,66 +416,9 @@ internal sealed class GarageScreen
 
     private SceneObject Blackout(SceneObject canvas, string name)
     {
-        var o = _scene.CreateObject(name, canvas);
+        var o = Scene.CreateObject(name, canvas);
         o.AddComponent<Image>(i => { i.AnchorMin = Vector2.Zero; i.AnchorMax = Vector2.One; i.Size = Vector2.Zero; i.Color = Color.Black; });
         o.SetActive(false);
         return o;
-    }
-
-    /// <summary>An invisible rectangle that groups its children; without a size it fills its parent.</summary>
-    private SceneObject Group(SceneObject parent, string name, Vector2? anchor = null, Vector2? pivot = null, Vector2 position = default, Vector2? size = null)
-    {
-        var o = _scene.CreateObject(name, parent);
-        o.AddComponent<Image>(i =>
-        {
-            i.Color = Color.Clear;
-            if (anchor is { } a) { i.AnchorMin = i.AnchorMax = a; i.Pivot = pivot ?? a; i.Size = size ?? Vector2.Zero; }
-            else { i.AnchorMin = Vector2.Zero; i.AnchorMax = Vector2.One; i.Size = Vector2.Zero; }
-        });
-        o.Transform.LocalPosition = new Vector3(position, 0);
-        return o;
-    }
-
-    private Image Panel(SceneObject parent, string name, Vector2 anchor, Vector2 pivot, Vector2 position, Vector2 size, Color color, float corner = 18f)
-    {
-        var o = _scene.CreateObject(name, parent);
-        var image = o.AddComponent<Image>(i => { i.Color = color; i.AnchorMin = i.AnchorMax = anchor; i.Pivot = pivot; i.Size = size; i.CornerRadius = corner; });
-        o.Transform.LocalPosition = new Vector3(position, 0);
-        return image;
-    }
-
-    private Image Picture(SceneObject parent, string name, Vector2 anchor, Vector2 pivot, Vector2 position, Vector2 size, Texture? texture, Color? color = null, float corner = 0f)
-    {
-        var image = Panel(parent, name, anchor, pivot, position, size, color ?? Color.White, corner);
-        image.Texture = texture;
-        return image;
-    }
-
-    private Label Text(SceneObject parent, string name, Vector2 anchor, Vector2 pivot, Vector2 position, Vector2 size, float fontSize, Color color, TextAlign align = TextAlign.Center)
-    {
-        var o = _scene.CreateObject(name, parent);
-        var label = o.AddComponent<Label>(l => { l.AnchorMin = l.AnchorMax = anchor; l.Pivot = pivot; l.Size = size; l.FontSize = fontSize; l.Color = color; l.Align = align; });
-        o.Transform.LocalPosition = new Vector3(position, 0);
-        return label;
-    }
-
-    /// <summary>A label filling its parent: a button's caption.</summary>
-    private Label Caption(SceneObject parent, string name, float fontSize, Color? color = null)
-    {
-        var o = _scene.CreateObject(name, parent);
-        return o.AddComponent<Label>(l => { l.AnchorMin = Vector2.Zero; l.AnchorMax = Vector2.One; l.Size = Vector2.Zero; l.FontSize = fontSize; l.Color = color ?? Color.White; });
-    }
-
-    private Button MakeButton(SceneObject parent, string name, Vector2 anchor, Vector2 pivot, Vector2 position, Vector2 size, Action click, Color color)
-    {
-        var o = _scene.CreateObject(name, parent);
-        var button = o.AddComponent<Button>(b =>
-        {
-            b.AnchorMin = b.AnchorMax = anchor; b.Pivot = pivot; b.Size = size;
-            b.NormalColor = color; b.HoverColor = Color.Lerp(color, Color.White, 0.15f) with { A = 1f }; b.PressedColor = Color.Lerp(color, Color.Black, 0.2f) with { A = 1f };
-        });
-        o.Transform.LocalPosition = new Vector3(position, 0);
-        button.Clicked += click;
-        return button;
     }
 }

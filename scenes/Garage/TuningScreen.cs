@@ -13,31 +13,23 @@ namespace Zorvak.Scenes.Garage;
 /// Every button calls the tuning operation it is named after; every widget goes to the tuning
 /// component through <see cref="Wire"/>.
 /// </summary>
-internal sealed class TuningScreen
+internal sealed class TuningScreen : GarageWidgets
 {
-    private static readonly Color CardColor = new(0.11f, 0.13f, 0.18f, 0.94f);
-    private static readonly Color TabColor = new(0.11f, 0.13f, 0.18f, 0.94f);
-    private static readonly Color Buy = new(0.16f, 0.62f, 0.30f);
-    private static readonly Color Fit = new(0.96f, 0.55f, 0.10f);
-    private static readonly Color GoldText = new(1f, 0.84f, 0.3f);
-    private static readonly Color Muted = new(0.72f, 0.75f, 0.80f);
+    private static readonly Color TabColor = CardColor;
+    private static readonly Color Fit = Accent;
 
-    private static readonly Vector2 Left = new(0, 0.5f), Top = new(0.5f, 1), Bottom = new(0.5f, 0);
-    private static readonly Vector2 TopLeft = new(0, 1), TopRight = new(1, 1), BottomLeft = new(0, 0), BottomRight = new(1, 0);
-    private static readonly Vector2 Middle = new(0.5f, 0.5f);
 
     public const float CardWidth = 236f, CardHeight = 318f, CardGap = 14f;
     /// <summary>The cards' strip: along the bottom, right of the back button.</summary>
     public static readonly Vector2 StripSize = new(1530f, CardHeight);
 
-    private readonly Scene _scene;
     private readonly TuningPictures _pictures;
     private readonly Texture _money;
     private readonly List<Action<Upgrade_tuning>> _wiring = new();
     private readonly List<(Label, Tx)> _captions = new();
     private Upgrade_tuning? _tuning;
 
-    private TuningScreen(Scene scene, TuningPictures pictures, Texture money) { _scene = scene; _pictures = pictures; _money = money; }
+    private TuningScreen(Scene scene, TuningPictures pictures, Texture money) : base(scene) { _pictures = pictures; _money = money; }
 
     private Upgrade_tuning T => _tuning ?? throw new InvalidOperationException("the tuning screen is not wired to its component yet");
 
@@ -255,7 +247,7 @@ internal sealed class TuningScreen
     private Card MakeCard(SceneObject row, int index, string key, Texture picture, Tx name, string buttonName, Action pick, Pay pay, bool tick, int? drop)
     {
         var cards = row.Transform.Children[0].Object;
-        var card = Panel(cards, $"card_{key}", BottomLeft, BottomLeft, new Vector2(index * (CardWidth + CardGap), 0), new Vector2(CardWidth, CardHeight), CardColor).Object;
+        var card = Panel(cards, $"card_{key}", BottomLeft, BottomLeft, new Vector2(index * (CardWidth + CardGap), 0), new Vector2(CardWidth, CardHeight), CardColor, 16f).Object;
         Picture(card, $"picture_{key}", Top, Top, new Vector2(0, -14), new Vector2(136, 136), picture);
         Caption(Text(card, $"text_name_{key}", Top, Top, new Vector2(0, -156), new Vector2(CardWidth - 16, 44), 32, Color.White), name);
 
@@ -287,7 +279,7 @@ internal sealed class TuningScreen
         if (drop is { } d)
         {
             // The lock dims the whole card; pressing it says where the part is to be found.
-            badge = Panel(card, $"Image_block_corner_{key}", Middle, Middle, Vector2.Zero, new Vector2(CardWidth, CardHeight), new Color(0.02f, 0.03f, 0.05f, 0.72f)).Object;
+            badge = Panel(card, $"Image_block_corner_{key}", Middle, Middle, Vector2.Zero, new Vector2(CardWidth, CardHeight), new Color(0.02f, 0.03f, 0.05f, 0.72f), 16f).Object;
             Picture(badge, "icon_padlock", TopRight, TopRight, new Vector2(-10, -10), new Vector2(72, 72), _pictures.Padlock);
             var locked = MakeButton(badge, $"button_select_locked_{d}", BottomLeft, BottomLeft, Vector2.Zero, new Vector2(CardWidth, CardHeight), () => T.button_select_locked(d), Color.Clear);
             locked.HoverColor = new Color(1f, 1f, 1f, 0.06f);
@@ -302,57 +294,5 @@ internal sealed class TuningScreen
     {
         label.Text = text.En;
         _captions.Add((label, text));
-    }
-
-    /// <summary>An invisible rectangle filling its parent.</summary>
-    private SceneObject Group(SceneObject parent, string name)
-    {
-        var o = _scene.CreateObject(name, parent);
-        o.AddComponent<Image>(i => { i.Color = Color.Clear; i.AnchorMin = Vector2.Zero; i.AnchorMax = Vector2.One; i.Size = Vector2.Zero; });
-        return o;
-    }
-
-    private SceneObject Group(SceneObject parent, string name, Vector2 anchor, Vector2 pivot, Vector2 position, Vector2 size)
-    {
-        var o = _scene.CreateObject(name, parent);
-        o.AddComponent<Image>(i => { i.Color = Color.Clear; i.AnchorMin = i.AnchorMax = anchor; i.Pivot = pivot; i.Size = size; });
-        o.Transform.LocalPosition = new Vector3(position, 0);
-        return o;
-    }
-
-    private Image Panel(SceneObject parent, string name, Vector2 anchor, Vector2 pivot, Vector2 position, Vector2 size, Color color, float corner = 16f)
-    {
-        var o = _scene.CreateObject(name, parent);
-        var image = o.AddComponent<Image>(i => { i.Color = color; i.AnchorMin = i.AnchorMax = anchor; i.Pivot = pivot; i.Size = size; i.CornerRadius = corner; });
-        o.Transform.LocalPosition = new Vector3(position, 0);
-        return image;
-    }
-
-    private Image Picture(SceneObject parent, string name, Vector2 anchor, Vector2 pivot, Vector2 position, Vector2 size, Texture texture)
-    {
-        var image = Panel(parent, name, anchor, pivot, position, size, Color.White, 0f);
-        image.Texture = texture;
-        return image;
-    }
-
-    private Label Text(SceneObject parent, string name, Vector2 anchor, Vector2 pivot, Vector2 position, Vector2 size, float fontSize, Color color, TextAlign align = TextAlign.Center)
-    {
-        var o = _scene.CreateObject(name, parent);
-        var label = o.AddComponent<Label>(l => { l.AnchorMin = l.AnchorMax = anchor; l.Pivot = pivot; l.Size = size; l.FontSize = fontSize; l.Color = color; l.Align = align; });
-        o.Transform.LocalPosition = new Vector3(position, 0);
-        return label;
-    }
-
-    private Button MakeButton(SceneObject parent, string name, Vector2 anchor, Vector2 pivot, Vector2 position, Vector2 size, Action click, Color color)
-    {
-        var o = _scene.CreateObject(name, parent);
-        var button = o.AddComponent<Button>(b =>
-        {
-            b.AnchorMin = b.AnchorMax = anchor; b.Pivot = pivot; b.Size = size;
-            b.NormalColor = color; b.HoverColor = Color.Lerp(color, Color.White, 0.15f) with { A = 1f }; b.PressedColor = Color.Lerp(color, Color.Black, 0.2f) with { A = 1f };
-        });
-        o.Transform.LocalPosition = new Vector3(position, 0);
-        button.Clicked += click;
-        return button;
     }
 }
