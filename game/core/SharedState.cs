@@ -59,4 +59,13 @@ public abstract class GameComponent : Component
 {
     protected SharedState Shared => SharedState.Of(Host);
     protected PrefsStore Prefs => Host.Prefs;
+
+    /// <summary>
+    /// Whether a collider, or the body it belongs to, wears <paramref name="tag"/>: a compound car's
+    /// part colliders count as the car.
+    /// </summary>
+    protected static bool HasTag(ICollider other, string tag) => other.Object.Tag == tag || other.AttachedBody?.Object.Tag == tag;
+
+    /// <summary>The walking player or a car: what picks things up.</summary>
+    protected static bool IsPlayerOrCar(ICollider other) => HasTag(other, "Player") || HasTag(other, "Vehicle");
 }

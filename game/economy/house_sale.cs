@@ -1,4 +1,3 @@
-using System.Collections;
 using Zorvak.Game.Core;
 using Zorvak.Game.Garage;
 using Zorvak.Host;
@@ -10,11 +9,8 @@ namespace Zorvak.Game.Economy;
 /// button on the game screen while the player stands in the trigger zone, and sells for money.
 /// The property then earns through the garage's income routines, from this run on.
 /// </summary>
-public sealed class house_sale : GameComponent
+public sealed class house_sale : DialogPerson
 {
-    /// <summary>The bubble shows when the camera is closer than this; an owned property's seller leaves beyond twice that.</summary>
-    public const float TalkDistance = 20f, LeaveDistance = 40f;
-
     // Set in the scene.
     public int count_this_house;
     public SceneObject? UI_dealer_dialog;
@@ -28,7 +24,6 @@ public sealed class house_sale : GameComponent
     // Working state.
     public int dialog_stage;
     private SceneObject? _garage;
-    private SceneObject? _camera;
     private string _playerName = "";
 
     public int Price => count_this_house is >= 1 and <= 3 ? HouseTexts.Prices[count_this_house - 1] : int.MaxValue;
@@ -46,26 +41,12 @@ public sealed class house_sale : GameComponent
         }
         dialog_stage = count_this_house;
         _garage = Host.Scene.Find("Garage_controller");
-        _camera = Camera.Main(Host.Scene)?.Object;
+        FindCamera();
         _playerName = Prefs.GetString(SaveKeys.playername_save);
         UI_game_buttonBuyHouse?.SetActive(false);
         UpdateInformation();
-        StartRoutine(Check_player_distance());
+        StartRoutine(Check_player_distance(UI_dealer_dialog));
     }
-
-    private float CameraDistance => _camera is null ? float.MaxValue : System.Numerics.Vector3.Distance(Transform.Position, _camera.Transform.Position);
-
-    private IEnumerator Check_player_distance()
-    {
-        while (true)
-        {
-            yield return Wait.Seconds(0.5f);
-            UI_dealer_dialog?.SetActive(CameraDistance < TalkDistance);
-        }
-    }
-
-    private static bool IsPlayer(ICollider other) =>
-        other.Object.Tag == "Player" || other.AttachedBody?.Object.Tag == "Player";
 
     protected override void OnTriggerStay(ICollider other)
     {
@@ -115,22 +96,8 @@ public sealed class house_sale : GameComponent
         foreach (var c in Object.GetComponents<Collider>()) if (c.IsTrigger) c.Enabled = false;
         mission_round?.SetActive(false);
         UI_game_buttonBuyHouse?.SetActive(false);
-        StartRoutine(my_destroy());
+        StartRoutine(my_destroy(UI_game_buttonBuyHouse));
         shared.RaisePrompt(2 + count_this_house);
-    }
-
-    private IEnumerator my_destroy()
-    {
-        while (true)
-        {
-            yield return Wait.Seconds(2.5f);
-            if (CameraDistance > LeaveDistance)
-            {
-                UI_game_buttonBuyHouse?.Destroy();
-                Object.Destroy();
-                yield break;
-            }
-        }
     }
 
     /// <summary>Writes the bubble for the current stage: the opening, the player's name, the closing.</summary>

@@ -1,4 +1,3 @@
-using System.Collections;
 using Zorvak.Game.Core;
 using Zorvak.Game.Garage;
 using Zorvak.Host;
@@ -11,7 +10,7 @@ namespace Zorvak.Game.Economy;
 /// back what the player owns: the owner signs with the player's name, and the income of each
 /// property bought before.
 /// </summary>
-public sealed class houses_sentence_buy : GameComponent
+public sealed class houses_sentence_buy : DialogPerson
 {
     // Set in the scene.
     public SceneObject? UI_dealer_dialog;
@@ -26,7 +25,6 @@ public sealed class houses_sentence_buy : GameComponent
     public int sentence_buy_house;
     public int dialog_stage;
     private SceneObject? _garage;
-    private SceneObject? _camera;
     private string _playerName = "";
     private int _sex;
 
@@ -60,7 +58,7 @@ public sealed class houses_sentence_buy : GameComponent
     {
         _sex = Prefs.GetInt(SaveKeys.sexual_character);
         _playerName = Prefs.GetString(SaveKeys.playername_save);
-        _camera = Camera.Main(Host.Scene)?.Object;
+        FindCamera();
         UpdateInformation();
 
         if (Prefs.HasKey(SaveKeys.sentence_buy_house_save))
@@ -76,7 +74,7 @@ public sealed class houses_sentence_buy : GameComponent
         sentence_buy_house = 0;
         dialog_stage = 0;
         UI_game_buttonBuyHouse?.SetActive(false);
-        StartRoutine(Check_player_distance());
+        StartRoutine(Check_player_distance(UI_dealer_dialog));
     }
 
     private void ShowSellers(bool shown)
@@ -84,20 +82,6 @@ public sealed class houses_sentence_buy : GameComponent
         for (int n = 1; n <= 3; n++)
             if (Seller(n) is { IsAlive: true } seller) seller.SetActive(shown);
     }
-
-    private float CameraDistance => _camera is null ? float.MaxValue : System.Numerics.Vector3.Distance(Transform.Position, _camera.Transform.Position);
-
-    private IEnumerator Check_player_distance()
-    {
-        while (true)
-        {
-            yield return Wait.Seconds(0.5f);
-            UI_dealer_dialog?.SetActive(CameraDistance < house_sale.TalkDistance);
-        }
-    }
-
-    private static bool IsPlayer(ICollider other) =>
-        other.Object.Tag == "Player" || other.AttachedBody?.Object.Tag == "Player";
 
     protected override void OnTriggerStay(ICollider other)
     {
@@ -126,22 +110,8 @@ public sealed class houses_sentence_buy : GameComponent
         sentence_buy_house = 1;
         SaveKeys.SetFlag(Prefs, SaveKeys.sentence_buy_house_save);
         Shared.RaisePrompt(2);
-        StartRoutine(my_destroy());
+        StartRoutine(my_destroy(UI_game_buttonBuyHouse));
         UI_game_buttonBuyHouse?.SetActive(false);
-    }
-
-    private IEnumerator my_destroy()
-    {
-        while (true)
-        {
-            yield return Wait.Seconds(2.5f);
-            if (CameraDistance > house_sale.LeaveDistance)
-            {
-                UI_game_buttonBuyHouse?.Destroy();
-                Object.Destroy();
-                yield break;
-            }
-        }
     }
 
     /// <summary>Writes the bubble for the current stage and the three owner-sign labels, in the garage's language.</summary>

@@ -91,10 +91,7 @@ public sealed class moneta : GameComponent
     protected override void OnTriggerEnter(ICollider other)
     {
         if (!Object.IsAlive) return; // a car touches with two colliders in one step: pay once
-        string tag = other.Object.Tag;
-        // The body a part collider belongs to carries the tag for a compound car.
-        if (tag != "Player" && tag != "Vehicle") tag = other.AttachedBody?.Object.Tag ?? tag;
-        if (tag != "Player" && tag != "Vehicle") return;
+        if (!IsPlayerOrCar(other)) return;
 
         var shared = Shared;
         if (money_change)

@@ -21,9 +21,7 @@ public sealed class Drop_object : GameComponent
     protected override void OnTriggerEnter(ICollider other)
     {
         if (!Object.IsAlive) return;
-        string tag = other.Object.Tag;
-        if (tag != "Player" && tag != "Vehicle") tag = other.AttachedBody?.Object.Tag ?? tag;
-        if (tag != "Player" && tag != "Vehicle") return;
+        if (!IsPlayerOrCar(other)) return;
 
         GarageControllerScene?.GetComponent<Garage_controller>()?.GiveDropToMe(idetificator);
         if (ring_sound_destroy is not null) Host.Scene.Instantiate(ring_sound_destroy, Transform.Position, Transform.Rotation);
