@@ -66,18 +66,18 @@ public sealed class TrafficManager : Component
         if (_timer > 0f) return;
         _timer = SpawnInterval;
         _cars.RemoveAll(c => !c.Object.IsAlive);
+        // Where the cars stand, once a sweep: the spawn and every respawn test their spacing on it.
+        IndexCars();
         if (Graph is { Lanes.Count: > 0 } && CarTemplates.Count > 0 && TrafficCount < MaxTraffic) SpawnCar();
         if (PedestrianTemplates.Count > 0 && PedestrianSpawnPoints.Count > 0 && PedestrianCount < MaxPedestrians) SpawnPedestrian();
         // With nobody to hide from (no player, no camera) nothing is far: the cars just drive on.
         if (PlayerTransform is null && Camera.Main(Host.Scene) is null) return;
-        IndexCars();
         for (int i = 0; i < _cars.Count; i++)
             if (FarAndUnseen(_cars[i].Transform.Position, RespawnDistance)) Respawn(_cars[i]);
     }
 
     private void SpawnCar()
     {
-        IndexCars();
         if (FindHiddenLanePoint() is not { } spot) return;
         var template = CarTemplates[Host.Random.Index(CarTemplates.Count)];
         var graph = Graph!;
