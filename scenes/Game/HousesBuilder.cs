@@ -97,8 +97,9 @@ public static class HousesBuilder
     /// </summary>
     private static SceneObject Person(Scene scene, SceneObject? parent, string name, Vector3 at, float heading, HumanoidLook look, out SceneObject bubble, out Label text)
     {
-        var root = parent is null ? scene.CreateObject(name, at, new Vector3(0, heading, 0)) : parent.CreateChild(name, at - parent.Transform.Position, new Vector3(0, heading, 0));
+        var root = scene.CreateObject(name, parent);
         root.Transform.Position = at;
+        root.Transform.Rotation = Euler.ToQuaternion(0, heading, 0);
         root.Layer = GameScenePhysics.ZoneLayer;
         root.AddComponent<BoxCollider>(b => { b.Size = new Vector3(7f, 3f, 7f); b.Center = new Vector3(0, 1.5f, 0); b.IsTrigger = true; });
         root.AddComponent<AudioSource>(a => { a.Spatial = true; a.MinDistance = 4f; a.MaxDistance = 50f; });
