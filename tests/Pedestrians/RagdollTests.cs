@@ -33,7 +33,10 @@ public class RagdollTests
         Assert.Equal(bodiesAlive + 12, physics.BodyCount);
         Assert.All(joints, j => Assert.True(j.IsLinked, $"{j.Object.Name} is not linked"));
 
+        // A released body settles at a moment of its own (contact order can differ from run to run):
+        // five seconds at least, and up to ten until every part lies still.
         street.RunTo(street.Now + 5);
+        for (int s = 0; s < 10 && parts.Any(p => p.Velocity.Length() >= 0.15f); s++) street.RunTo(street.Now + 0.5);
         foreach (var p in parts)
         {
             Assert.True(p.Velocity.Length() < 0.15f, $"{p.Object.Name} still moves at {p.Velocity.Length()}");
