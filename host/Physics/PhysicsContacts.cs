@@ -42,7 +42,7 @@ public sealed partial class PhysicsSystem
         }
     }
 
-    private void SendContact(ColliderEntry self, Contact contact)
+    private void SendContact(ColliderEntry self, in Contact contact)
     {
         var own = self.Collider.Object;
         Deliver(own, PhysicsEvent.Contact, contact, null);
@@ -53,7 +53,7 @@ public sealed partial class PhysicsSystem
 
     // The event and its argument are passed as they are, not in a closure: triggers tell their
     // occupants every step, and that must not allocate.
-    private void Deliver(SceneObject o, PhysicsEvent kind, Contact? contact, ICollider? other)
+    private void Deliver(SceneObject o, PhysicsEvent kind, in Contact contact, ICollider? other)
     {
         if (!o.IsAlive || !o.ActiveInHierarchy) return;
         var comps = o.Components;
@@ -65,7 +65,7 @@ public sealed partial class PhysicsSystem
             {
                 switch (kind)
                 {
-                    case PhysicsEvent.Contact: c.OnContact(contact!); break;
+                    case PhysicsEvent.Contact: c.OnContact(contact); break;
                     case PhysicsEvent.TriggerEnter: c.OnTriggerEnter(other!); break;
                     case PhysicsEvent.TriggerStay: c.OnTriggerStay(other!); break;
                     default: c.OnTriggerLeave(other!); break;

@@ -81,8 +81,8 @@ public sealed partial class PhysicsSystem
             _ => PhysicsEvent.TriggerLeave,
         };
         // The trigger's object hears about the other collider, and the other side about the trigger.
-        Deliver(trigger.Collider.Object, kind, null, other.Collider);
-        Deliver(other.Collider.Object, kind, null, trigger.Collider);
-        if (other.Body.Rb is { } rb && rb.Object != other.Collider.Object) Deliver(rb.Object, kind, null, trigger.Collider);
+        Deliver(trigger.Collider.Object, kind, default, other.Collider);
+        Deliver(other.Collider.Object, kind, default, trigger.Collider);
+        if (other.Body.Rb is { } rb && rb.Object != other.Collider.Object) Deliver(rb.Object, kind, default, trigger.Collider);
     }
 }
