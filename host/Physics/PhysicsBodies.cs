@@ -54,9 +54,14 @@ public sealed partial class PhysicsSystem
     internal void SetVelocity(RigidBody rb, Vector3 v)
     {
         if (rb.Entry is not { } e || !e.IsDynamic) return;
+        // Giving a sleeping body the velocity it already has (a person standing still) changes
+        // nothing, so it sleeps on; any other velocity wakes it.
+        if (!e.Body.IsActive && (ToV(e.Body.Velocity) - v).LengthSquared() < 1e-10f) return;
         e.Body.Velocity = ToJ(v);
         if (!e.Body.IsActive) e.Body.SetActivationState(true);
     }
+
+    internal bool IsSleeping(RigidBody rb) => rb.Entry is { } e && e.IsDynamic && !e.Body.IsActive;
 
     internal void SetAngularVelocity(RigidBody rb, Vector3 v)
     {
