@@ -131,8 +131,19 @@ public sealed partial class PhysicsSystem
         return e;
     }
 
+    /// <summary>Zones moved by code whose bodies wait to be put where their objects are.</summary>
+    private readonly List<BodyEntry> _pendingPlacements = new();
+
+    /// <summary>Brings every zone's body to where its object is, for whatever reads the world directly.</summary>
+    private void PlacePending()
+    {
+        for (int i = 0; i < _pendingPlacements.Count; i++) _pendingPlacements[i].Place();
+        _pendingPlacements.Clear();
+    }
+
     private void DestroyBody(BodyEntry e)
     {
+        if (e.PosePending) { e.PosePending = false; _pendingPlacements.Remove(e); }
         _bodyList.Remove(e);
         if (e.Rb is not null) _rigidList.Remove(e);
         if (e.Rb is not null && _bodies.TryGetValue(e.Owner, out var b) && b == e) _bodies.Remove(e.Owner);
@@ -192,6 +203,22 @@ public sealed partial class PhysicsSystem
             _version = t.Version;
         }
 
+        /// <summary>A zone moved by code whose body has not been put where its object is yet.</summary>
+        public bool PosePending;
+        /// <summary>Where the object of a zone with a pose pending stood at the start of the step.</summary>
+        public JVector PendingPosition;
+        public JQuaternion PendingRotation;
+
+        /// <summary>Puts a zone's body where its object is (one refit of its bounds).</summary>
+        public void Place()
+        {
+            if (!PosePending) return;
+            PosePending = false;
+            if (!Body.IsValid) return;
+            Body.Data.Position = PendingPosition;
+            Body.Orientation = PendingRotation;
+        }
+
         /// <summary>The transform was changed together with the body: not a move by code.</summary>
         public void AcceptTransform() => _version = Owner.Transform.Version;
 
@@ -217,11 +244,13 @@ public sealed partial class PhysicsSystem
             var targetRot = t.Rotation;
             if (Rb is null && Parts.Count == 1 && Parts[0].Collider.IsTrigger && Body.MotionType == MotionType.Static)
             {
-                // A zone pushes nothing and nothing pushes it: it is simply put where its object is
-                // (a spinning pickup, a zone carried on a car) and stays a static body.
-                // One refit of its bounds: the position goes in directly, the turn through the body.
-                Body.Data.Position = ToJ(target);
-                Body.Orientation = ToJ(targetRot);
+                // A zone pushes nothing and nothing pushes it, and no other zone looks for it: it
+                // stays a static body, and the trigger pass tests it where its object is (a spinning
+                // pickup, a zone carried on a car). The body itself is only put there when something
+                // asks the world where it is (a ray that looks for zones).
+                PendingPosition = ToJ(target);
+                PendingRotation = ToJ(targetRot);
+                if (!PosePending) { PosePending = true; System._pendingPlacements.Add(this); }
                 return;
             }
             if (IsDynamic)

@@ -30,6 +30,8 @@ public sealed partial class PhysicsSystem
         float len = direction.Length();
         if (len < 1e-6f) return false;
         FlushDirty();
+        // Zones are only looked for when asked: then they must stand where their objects are.
+        if (hitTriggers) PlacePending();
         _rayMask = unchecked((uint)layerMask);
         _rayTriggers = hitTriggers;
         _rayIgnore = ignore?.Entry;

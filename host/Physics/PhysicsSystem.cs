@@ -59,7 +59,7 @@ public sealed partial class PhysicsSystem : HostSystem
     }
 
     /// <summary>The bare Jitter2 world (benchmarks, debug drawing).</summary>
-    internal World World => _world;
+    internal World World { get { PlacePending(); return _world; } }
 
     // ---- Layers ----
 
@@ -109,6 +109,7 @@ public sealed partial class PhysicsSystem : HostSystem
         _bodies.Clear();
         _bodyList.Clear();
         _rigidList.Clear();
+        _pendingPlacements.Clear();
         _colliders.Clear();
         _triggers.Clear();
         _wheels.Clear();
