@@ -79,7 +79,7 @@ public sealed partial class PhysicsSystem
         bool moved = !e.InSync;
         // Turning the body to where it already faces would still drop its contacts and refit its bounds.
         var jq = ToJ(q);
-        if (!e.Body.Orientation.Equals(jq)) e.Body.Orientation = jq;
+        if (!e.Body.Orientation.Equals(jq)) { e.Body.Orientation = jq; MovingPosesChanged(); }
         e.Owner.Transform.Rotation = q;
         if (!moved) e.AcceptTransform();
     }
@@ -110,6 +110,7 @@ public sealed partial class PhysicsSystem
         _bodies[owner] = e;
         _bodyList.Add(e);
         _rigidList.Add(e);
+        MovingShapesChanged();
         rb.Entry = e;
         e.PlaceAtTransform();
         ApplyBodySettings(e);
@@ -143,6 +144,7 @@ public sealed partial class PhysicsSystem
 
     private void DestroyBody(BodyEntry e)
     {
+        if (e.Rb is null) { _kinematicLone.Remove(e); StaticShapesChanged(); } else MovingShapesChanged();
         if (e.PosePending) { e.PosePending = false; _pendingPlacements.Remove(e); }
         _bodyList.Remove(e);
         if (e.Rb is not null) _rigidList.Remove(e);
@@ -259,9 +261,14 @@ public sealed partial class PhysicsSystem
                 Body.Orientation = ToJ(targetRot);
                 Body.Velocity = JVector.Zero;
                 Body.AngularVelocity = JVector.Zero;
+                System.MovingPosesChanged();
                 return;
             }
-            if (Body.MotionType == MotionType.Static) Body.MotionType = MotionType.Kinematic;
+            if (Body.MotionType == MotionType.Static)
+            {
+                Body.MotionType = MotionType.Kinematic;
+                if (Rb is null) { System._kinematicLone.Add(this); System.StaticShapesChanged(); }
+            }
             var current = ToV(Body.Position);
             var delta = target - current;
             if (delta.LengthSquared() > 100f)
@@ -269,6 +276,7 @@ public sealed partial class PhysicsSystem
                 // A jump, not a motion: place it and let it push nothing on the way.
                 Body.Position = ToJ(target);
                 Body.Orientation = ToJ(targetRot);
+                System.MovingPosesChanged();
                 Body.Velocity = JVector.Zero; Body.AngularVelocity = JVector.Zero;
                 _followVelocity = Vector3.Zero;
                 return;
@@ -281,7 +289,7 @@ public sealed partial class PhysicsSystem
             var axis = new Vector3(q.X, q.Y, q.Z);
             float s = axis.Length();
             Body.AngularVelocity = s > 1e-6f && angle > 1e-6f ? ToJ(axis / s * (angle / dt)) : JVector.Zero;
-            if (Body.AngularVelocity.LengthSquared() < 1e-12f && !Body.Orientation.Equals(ToJ(targetRot))) Body.Orientation = ToJ(targetRot);
+            if (Body.AngularVelocity.LengthSquared() < 1e-12f && !Body.Orientation.Equals(ToJ(targetRot))) { Body.Orientation = ToJ(targetRot); System.MovingPosesChanged(); }
         }
 
         /// <summary>After the step: dynamic bodies move their object.</summary>
@@ -294,6 +302,7 @@ public sealed partial class PhysicsSystem
             var q = ToQ(Body.Orientation);
             if (!Transform.IsFinite(p) || !Transform.IsFinite(q))
             {
+                System.MovingPosesChanged();
                 // Never let a blown-up body carry its object away; put it back where the object is.
                 Body.Position = ToJ(t.Position); Body.Orientation = ToJ(t.Rotation);
                 Body.Velocity = JVector.Zero; Body.AngularVelocity = JVector.Zero;

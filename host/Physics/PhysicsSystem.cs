@@ -88,6 +88,7 @@ public sealed partial class PhysicsSystem : HostSystem
         (_pairs, _lastPairs) = (_lastPairs, _pairs);
         _pairs.Clear();
         _world.Step(dt, false);
+        MovingPosesChanged();
 
         ReadBack();
         // While contacts are told, bodies report the velocity they hit with, not what the solver left.
@@ -110,6 +111,10 @@ public sealed partial class PhysicsSystem : HostSystem
         _bodyList.Clear();
         _rigidList.Clear();
         _pendingPlacements.Clear();
+        _kinematicLone.Clear();
+        _staticGrid.Clear(_spareItems);
+        _movingGrid.Clear(_spareItems);
+        _staticGridStale = _movingGridStale = true;
         _colliders.Clear();
         _triggers.Clear();
         _wheels.Clear();
