@@ -17,7 +17,7 @@ public sealed partial class PhysicsSystem
 
     private enum TriggerPhase { Enter, Stay, Leave }
 
-    private void UpdateTriggers()
+    internal void UpdateTriggers()
     {
         for (int ti = 0; ti < _triggers.Count; ti++)
         {
