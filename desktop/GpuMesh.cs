@@ -44,12 +44,19 @@ internal sealed class GpuMesh : IDisposable
         private readonly List<HColor> _col = new();
         private readonly List<Vector2> _uv = new();
         private readonly List<ushort> _idx = new();
+        private int _part = -1;
         private readonly GpuMesh _out = new() { BoundsMin = new Vector3(float.MaxValue), BoundsMax = new Vector3(float.MinValue) };
 
         public bool IsEmpty => _out.Parts.Count == 0 && _idx.Count == 0;
 
-        public void Add(HMesh mesh, Matrix4x4 world)
+        /// <summary>
+        /// Adds a mesh under a world transform. A mesh added as <paramref name="part"/> of a group
+        /// stays in its own frame and carries the part's index in its first texture coordinate
+        /// (group parts are untextured), for the shader to pick the part's transform by.
+        /// </summary>
+        public void Add(HMesh mesh, Matrix4x4 world, int part = -1)
         {
+            _part = part;
             int n = mesh.Positions.Length;
             if (n == 0 || mesh.Indices.Length == 0) return;
             bool identity = world.IsIdentity;
@@ -101,7 +108,7 @@ internal sealed class GpuMesh : IDisposable
             _pos.Add(Frames.ToGpu(worldPos));
             _nrm.Add(Frames.ToGpu(normal));
             _col.Add(c);
-            _uv.Add(uv);
+            _uv.Add(_part >= 0 ? new Vector2(_part, 0f) : uv);
         }
 
         public GpuMesh Upload()

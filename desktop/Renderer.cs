@@ -26,10 +26,13 @@ internal sealed class Renderer : IDisposable
     private const float CellSize = 96f;
     private const int PropLayer = Zorvak.Scenes.Game.GameScenePhysics.PropLayer;
     private readonly GameHost _host;
-    private Shader _depth;
+    private Shader _depth, _sky;
     // Indexed by textured (1) + lamps (2).
     private readonly WorldShader[] _world = new WorldShader[4];
-    private Raylib_cs.Material _material, _depthMaterial, _bareMaterial, _flatMaterial;
+    // The grouped draws' variants, without and with lamps.
+    private readonly WorldShader[] _partsWorld = new WorldShader[2];
+    private Shader _depthParts;
+    private Raylib_cs.Material _material, _depthMaterial, _depthPartsMaterial, _bareMaterial, _flatMaterial;
     private SunShadows? _shadow;
     private readonly List<StaticBatch> _batches = new();
     private readonly List<(GpuMesh Mesh, Vector3 Min, Vector3 Max)> _shadowStill = new();
@@ -39,6 +42,12 @@ internal sealed class Renderer : IDisposable
     private readonly List<MeshRenderer> _dynamic = new();
     private readonly List<(MeshRenderer R, float Dist)> _transparent = new();
     private readonly List<MeshRenderer> _casters = new();
+    // Cars and people: one draw each, their parts' transforms in the shader.
+    private readonly GroupMeshes _groupMeshes = new();
+    private readonly List<RenderGroup> _groupsThisFrame = new();
+    private readonly List<GroupMeshes.Entry> _groupDraws = new();
+    private readonly List<GroupMeshes.Entry> _groupCasters = new();
+    private int _frameNo;
     private Scene? _batchedScene;
     private bool _batchesDirty = true;
     private Texture2D _white;
@@ -58,10 +67,15 @@ internal sealed class Renderer : IDisposable
     {
         _host = host;
         for (int i = 0; i < _world.Length; i++) _world[i] = new WorldShader(textured: (i & 1) != 0, lamps: (i & 2) != 0, GlExtras.HasDepthCompare);
+        for (int i = 0; i < _partsWorld.Length; i++) _partsWorld[i] = new WorldShader(textured: false, lamps: i == 1, GlExtras.HasDepthCompare, parts: true);
         _depth = Raylib.LoadShaderFromMemory(Shaders.DepthVertex, Shaders.DepthFragment);
+        _depthParts = Raylib.LoadShaderFromMemory(Shaders.DepthPartsVertex, Shaders.DepthFragment);
+        _sky = Raylib.LoadShaderFromMemory(Shaders.SkyVertex, Shaders.SkyFragment);
         _material = Raylib.LoadMaterialDefault();
         _depthMaterial = Raylib.LoadMaterialDefault();
         _depthMaterial.Shader = _depth;
+        _depthPartsMaterial = Raylib.LoadMaterialDefault();
+        _depthPartsMaterial.Shader = _depthParts;
         _bareMaterial = Raylib.LoadMaterialDefault();
         _flatMaterial = Raylib.LoadMaterialDefault();
         var img = Raylib.GenImageColor(1, 1, RColor.White);
@@ -81,24 +95,34 @@ internal sealed class Renderer : IDisposable
     {
         Preset = QualityPreset.For(level);
         _host.Render.ParticleShare = Preset.ParticleShare;
-        if (Preset.Shadows && _shadow is null) _shadow = new SunShadows(Preset.ShadowMapSize, _depthMaterial);
+        if (Preset.Shadows && _shadow is null) _shadow = new SunShadows(Preset.ShadowMapSize, _depthMaterial, _depthPartsMaterial);
         if (!Preset.Shadows && _shadow is not null) { _shadow.Dispose(); _shadow = null; }
         _host.Log.Info($"quality {level}: shadows {(Preset.Shadows ? "on" : "off")}, draw distance {Preset.DrawDistance}, particles at {Preset.ParticleShare:P0}");
     }
 
     // ---- The frame ----
 
+    // A loop, not LINQ: the frame must not allocate.
+    private static Light? SunOf(Scene scene)
+    {
+        foreach (var l in scene.FindComponents<Light>())
+            if (l.IsActiveAndEnabled && l.Kind == LightKind.Directional) return l;
+        return null;
+    }
+
     public void Draw(HCamera? cam, int width, int height)
     {
         MainDrawCalls = ShadowDrawCalls = 0;
         var scene = _host.Scene;
         var rs = _host.Render;
-        if (Switches.NoSky) Raylib.ClearBackground(RColor.SkyBlue); else DrawSky(rs, width, height, cam);
-        if (cam is null) return;
+        // The sky is drawn after the opaque world, only where the world left the far depth.
+        bool sky = !Switches.NoSky && cam is not { DrawSky: false };
+        if (Switches.NoSky) Raylib.ClearBackground(RColor.SkyBlue); else ClearForSky(rs, cam);
+        if (cam is null) { if (sky) DrawSky(rs, width, height, null); return; }
         SyncStatic(scene);
         CollectDynamic(scene, cam);
 
-        var sun = scene.FindComponents<Light>().FirstOrDefault(l => l.IsActiveAndEnabled && l.Kind == LightKind.Directional);
+        var sun = SunOf(scene);
         int lamps = CollectLamps(scene, cam);
         var sunDirWorld = sun is null ? Vector3.Normalize(new Vector3(0.3f, -1f, 0.4f)) : sun.Transform.Forward;
         // A scene that sets up no light at all still gets a plain one; a room lit by its lamps does not.
@@ -106,11 +130,11 @@ internal sealed class Renderer : IDisposable
             : lamps > 0 ? Vector3.Zero : new Vector3(0.6f);
 
         bool shadows = _shadow is not null && sun is not null && !Switches.NoShadows && !Switches.NoLighting;
-        if (shadows) ShadowDrawCalls = _shadow!.Render(cam, sunDirWorld, _shadowStill, _batchesVersion, _casters);
+        if (shadows) ShadowDrawCalls = _shadow!.Render(cam, sunDirWorld, _shadowStill, _batchesVersion, _casters, _groupCasters);
         // The shadow pass ends on the screen: back into the texture the world is drawn to, if any.
         if (shadows && Target is { } target) Raylib.BeginTextureMode(target);
 
-        float far = MathF.Min(cam.Far, Preset.DrawDistance);
+        float far = FarFor(cam);
         var rcam = ToRaylibCamera(cam);
         Rlgl.SetClipPlanes(cam.Near, far);
         Raylib.BeginMode3D(rcam);
@@ -119,10 +143,17 @@ internal sealed class Renderer : IDisposable
         // Opaque: what moves (mostly close by), then the merged static world near to far, so that
         // hidden pixels fail the depth test before they are shaded.
         foreach (var r in _dynamic) DrawParts(GpuMesh.For(r.Mesh!), r.Material!, r.Transform.LocalToWorld);
-        foreach (var b in VisibleBatchesNearToFar(cam))
+        foreach (var g in _groupDraws) DrawGroup(g);
+        foreach (var b in VisibleBatchesNearToFar(cam, far))
         {
             if (Switches.NoProps && b.Layer == PropLayer) continue;
             DrawParts(b.Mesh, b.Material, Matrix4x4.Identity);
+        }
+        if (sky)
+        {
+            Raylib.EndMode3D();
+            DrawSky(rs, width, height, cam);
+            Raylib.BeginMode3D(rcam);
         }
 
         if (Preset.ParticleShare > 0 && !Switches.NoParticles) DrawParticles(scene, cam);
@@ -141,10 +172,23 @@ internal sealed class Renderer : IDisposable
         Raylib.EndMode3D();
     }
 
+    /// <summary>
+    /// The far plane: the camera's, within the quality's draw distance, and under an open sky the
+    /// fog's end: past it everything is the fog's colour, which is what the clear leaves below the
+    /// horizon anyway.
+    /// </summary>
+    private float FarFor(HCamera cam)
+    {
+        float far = MathF.Min(cam.Far, Preset.DrawDistance);
+        var rs = _host.Render;
+        if (cam.DrawSky && !Switches.NoSky && rs.FogEnd > rs.FogStart && rs.FogEnd > cam.Near) far = MathF.Min(far, rs.FogEnd);
+        return far;
+    }
+
     private readonly List<(float Distance, StaticBatch Batch)> _nearToFar = new();
     private readonly List<StaticBatch> _visible = new();
 
-    private List<StaticBatch> VisibleBatchesNearToFar(HCamera cam)
+    private List<StaticBatch> VisibleBatchesNearToFar(HCamera cam, float far)
     {
         _nearToFar.Clear();
         var eye = cam.Transform.Position;
@@ -152,7 +196,9 @@ internal sealed class Renderer : IDisposable
         {
             if (b.Material.Transparent || !cam.CanSee(b.Mesh.BoundsMin, b.Mesh.BoundsMax, b.Layer)) continue;
             var nearest = Vector3.Clamp(eye, b.Mesh.BoundsMin, b.Mesh.BoundsMax);
-            _nearToFar.Add((Vector3.DistanceSquared(eye, nearest), b));
+            float d = Vector3.DistanceSquared(eye, nearest);
+            if (d > far * far) continue; // wholly past the far plane
+            _nearToFar.Add((d, b));
         }
         _nearToFar.Sort(static (a, b) => a.Distance.CompareTo(b.Distance));
         _visible.Clear();
@@ -172,14 +218,21 @@ internal sealed class Renderer : IDisposable
         var scene = _host.Scene;
         SyncStatic(scene);
         CollectDynamic(scene, cam);
-        Rlgl.SetClipPlanes(cam.Near, MathF.Min(cam.Far, Preset.DrawDistance));
+        float far = FarFor(cam);
+        Rlgl.SetClipPlanes(cam.Near, far);
         Raylib.BeginMode3D(ToRaylibCamera(cam));
+        var eye = cam.Transform.Position;
         foreach (var b in _batches)
         {
             if (b.Material.Transparent || !cam.CanSee(b.Mesh.BoundsMin, b.Mesh.BoundsMax, b.Layer)) continue;
+            if (Vector3.DistanceSquared(eye, Vector3.Clamp(eye, b.Mesh.BoundsMin, b.Mesh.BoundsMax)) > far * far) continue;
             foreach (var p in b.Mesh.Parts) { Raylib.DrawMesh(p, _bareMaterial, Matrix4x4.Identity); MainDrawCalls++; }
         }
         foreach (var r in _dynamic) DrawBare(r);
+        // The baseline draws what a plain program would: every part of a car or person on its own.
+        foreach (var e in _groupDraws)
+            for (int i = 0; i < e.Group.Parts.Count; i++)
+                if (e.Group.IsShown(i)) DrawBare(e.Group.Parts[i]);
         foreach (var (r, _) in _transparent) DrawBare(r);
         Raylib.EndMode3D();
     }
@@ -206,6 +259,27 @@ internal sealed class Renderer : IDisposable
         }
         var gm = Frames.ToGpuMatrix(world);
         foreach (var p in mesh.Parts) { Raylib.DrawMesh(p, material, gm); MainDrawCalls++; }
+    }
+
+    /// <summary>A car or a person in one draw: its merged mesh, each part placed, coloured and lit by the shader's arrays.</summary>
+    private unsafe void DrawGroup(GroupMeshes.Entry e)
+    {
+        if (Switches.NoLighting)
+        {
+            // The plain material knows nothing of parts: each part on its own, as before.
+            for (int i = 0; i < e.Group.Parts.Count; i++)
+                if (e.Group.IsShown(i)) { var r = e.Group.Parts[i]; DrawParts(GpuMesh.For(r.Mesh!), r.Material!, r.Transform.LocalToWorld); }
+            return;
+        }
+        var shader = _partsWorld[_lampsThisFrame ? 1 : 0];
+        var material = _material;
+        material.Shader = shader.Shader;
+        material.Maps[0].Color = RColor.White;
+        material.Maps[0].Texture = _white;
+        shader.SetVec4Array(shader.PartRowAt, e.Rows, e.Count * 3);
+        shader.SetVec4Array(shader.PartColorAt, e.Colors, e.Count);
+        shader.SetVec4Array(shader.PartGlowAt, e.Glow, e.Count);
+        foreach (var p in e.Mesh.Parts) { Raylib.DrawMesh(p, material, Matrix4x4.Identity); MainDrawCalls++; }
     }
 
     internal static Texture2D TextureFor(Zorvak.Host.Texture t)
@@ -263,9 +337,17 @@ internal sealed class Renderer : IDisposable
         _lampsThisFrame = lamps > 0;
         float tanY = MathF.Tan(cam.FieldOfView * 0.5f * Euler.Deg2Rad);
         var screenToView = new Vector4(2f / Math.Max(1, width), 2f / Math.Max(1, height), tanY * width / Math.Max(1, height), tanY);
-        for (int i = _lampsThisFrame ? 2 : 0; i < (_lampsThisFrame ? 4 : 2); i++)
+        for (int i = _lampsThisFrame ? 2 : 0; i < (_lampsThisFrame ? 5 : 3); i++)
         {
-            var w = _world[i];
+            // Both texture variants with or without lamps, and the grouped draws' variant.
+            bool grouped = i == (_lampsThisFrame ? 4 : 2);
+            var w = grouped ? _partsWorld[_lampsThisFrame ? 1 : 0] : _world[i];
+            if (grouped)
+            {
+                w.Set("emission", Vector3.Zero);
+                w.Set("unlit", 0f);
+                w.Set("twoSided", 0f);
+            }
             w.Set("sunDir", Frames.ToGpu(sunDirWorld));
             w.Set("sunColor", sunColor);
             w.Set("ambient", new Vector3(rs.AmbientLight.R, rs.AmbientLight.G, rs.AmbientLight.B));
@@ -317,11 +399,18 @@ internal sealed class Renderer : IDisposable
         };
     }
 
-    private static void DrawSky(RenderSettings rs, int w, int h, HCamera? cam)
+    private static RColor C(HColor c) => new(GpuMesh.ToByte(c.R), GpuMesh.ToByte(c.G), GpuMesh.ToByte(c.B), (byte)255);
+
+    /// <summary>The screen cleared to what shows below the sky's horizon: the fog (or the camera's plain background).</summary>
+    private static void ClearForSky(RenderSettings rs, HCamera? cam) =>
+        Raylib.ClearBackground(cam is { DrawSky: false } ? C(cam.Background) : C(rs.FogColor));
+
+    /// <summary>
+    /// The sky's gradient down to the horizon, pushed to the far depth and tested against what is
+    /// drawn already, so that only the pixels the world leaves open are shaded.
+    /// </summary>
+    private void DrawSky(RenderSettings rs, int w, int h, HCamera? cam)
     {
-        if (cam is { DrawSky: false }) { Raylib.ClearBackground(C(cam.Background)); return; }
-        static RColor C(HColor c) => new(GpuMesh.ToByte(c.R), GpuMesh.ToByte(c.G), GpuMesh.ToByte(c.B), (byte)255);
-        Raylib.ClearBackground(C(rs.FogColor));
         // The horizon follows the camera's pitch, so looking up shows more of the deep sky.
         float pitch = 0;
         if (cam is not null)
@@ -333,7 +422,14 @@ internal sealed class Renderer : IDisposable
         }
         int horizon = (int)(h * (0.5f + pitch));
         horizon = Math.Clamp(horizon, 1, h);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthTest();
+        Rlgl.DisableDepthMask();
+        Raylib.BeginShaderMode(_sky);
         Raylib.DrawRectangleGradientV(0, 0, w, horizon, C(rs.SkyTop), C(rs.SkyHorizon));
+        Raylib.EndShaderMode();
+        Rlgl.EnableDepthMask();
+        Rlgl.DisableDepthTest();
     }
 
     // ---- Static merging ----
@@ -401,6 +497,8 @@ internal sealed class Renderer : IDisposable
     private void CollectDynamic(Scene scene, HCamera cam)
     {
         _dynamic.Clear(); _transparent.Clear(); _casters.Clear();
+        _groupsThisFrame.Clear(); _groupDraws.Clear(); _groupCasters.Clear();
+        int frame = ++_frameNo;
         var eye = cam.Transform.Position;
         foreach (var r in scene.FindComponents<MeshRenderer>())
         {
@@ -412,12 +510,23 @@ internal sealed class Renderer : IDisposable
             }
             if (Switches.NoProps && r.Object.Layer == PropLayer) continue;
             if (r.IsStatic && !r.Material.Transparent) { _batchesDirty = true; continue; } // a newcomer: merged next frame
+            if (RenderGroup.TryTake(r, frame, _groupsThisFrame)) continue;
             var (min, max) = r.WorldBounds();
             if (r.CastShadows && !r.Material.Transparent) _casters.Add(r);
             if (!cam.CanSee(min, max, r.Object.Layer)) continue;
             if (r.Material.Transparent) _transparent.Add((r, Vector3.DistanceSquared(eye, (min + max) * 0.5f)));
             else _dynamic.Add(r);
         }
+        foreach (var g in _groupsThisFrame)
+        {
+            g.Close();
+            bool seen = cam.CanSee(g.BoundsMin, g.BoundsMax, g.Object.Layer);
+            if (!seen && !g.CastsShadows) continue;
+            var e = _groupMeshes.Prepare(g, frame);
+            if (seen) _groupDraws.Add(e);
+            if (g.CastsShadows) _groupCasters.Add(e);
+        }
+        _groupMeshes.Sweep(frame);
     }
 
     // ---- Particles ----
@@ -434,8 +543,11 @@ internal sealed class Renderer : IDisposable
         foreach (var ps in scene.FindComponents<ParticleSystem>())
         {
             if (!ps.IsActiveAndEnabled) continue;
-            foreach (var p in ps.Particles)
+            // By index: a foreach over the read-only list would box its enumerator every frame.
+            var particles = ps.Particles;
+            for (int i = 0; i < particles.Count; i++)
             {
+                var p = particles[i];
                 if (++n % 4000 == 0) { Rlgl.End(); Rlgl.DrawRenderBatchActive(); MainDrawCalls++; Rlgl.SetTexture(_puff.Id); Rlgl.Begin(DrawMode.Quads); }
                 var c = Frames.ToGpu(p.Position);
                 var r = right * (p.Size * 0.5f); var u = up * (p.Size * 0.5f);
@@ -454,9 +566,13 @@ internal sealed class Renderer : IDisposable
     public void Dispose()
     {
         foreach (var b in _batches) b.Mesh.Dispose();
+        _groupMeshes.Dispose();
         _shadow?.Dispose();
         foreach (var w in _world) w.Dispose();
+        foreach (var w in _partsWorld) w.Dispose();
         Raylib.UnloadShader(_depth);
+        Raylib.UnloadShader(_depthParts);
+        Raylib.UnloadShader(_sky);
         Raylib.UnloadTexture(_white);
         Raylib.UnloadTexture(_puff);
     }

@@ -8,7 +8,10 @@ namespace Zorvak.Desktop;
 /// </summary>
 internal static class Shaders
 {
-    public static string WorldVertex(bool textured, bool lamps) => Header(textured, lamps) + """
+    /// <summary>The most parts one grouped draw carries (their transforms, colours and glows are uniform arrays).</summary>
+    public const int MaxParts = Zorvak.Host.RenderGroup.MaxParts;
+
+    public static string WorldVertex(bool textured, bool lamps, bool parts = false) => Header(textured, lamps, parts) + """
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
         in vec3 vertexNormal;
@@ -24,6 +27,11 @@ internal static class Shaders
         uniform float twoSided;
         uniform mat4 shadowVP;
         uniform float shadowOffset;
+        #ifdef PARTS
+        uniform vec4 partRow[3 * MAX_PARTS];
+        uniform vec4 partColor[MAX_PARTS];
+        uniform vec4 partGlow[MAX_PARTS];
+        #endif
         out vec4 vBase;
         out vec3 vSun;
         out vec3 vShadow;
@@ -37,14 +45,34 @@ internal static class Shaders
         #endif
         void main()
         {
+        #ifdef PARTS
+            // One draw for a whole car or person: each vertex carries its part's index, and the
+            // part's world transform (three rows), colour and glow come from the arrays.
+            int k = int(vertexTexCoord.x + 0.5);
+            vec4 r0 = partRow[3 * k], r1 = partRow[3 * k + 1], r2 = partRow[3 * k + 2];
+            vec4 local = vec4(vertexPosition, 1.0);
+            vec4 world = vec4(dot(r0, local), dot(r1, local), dot(r2, local), 1.0);
+            // Normals by the cofactors: right under any scale, and a hidden part's zero rows
+            // fold its triangles to a point.
+            vec3 c0 = cross(r1.xyz, r2.xyz), c1 = cross(r2.xyz, r0.xyz), c2 = cross(r0.xyz, r1.xyz);
+            vec3 n = normalize(vec3(dot(c0, vertexNormal), dot(c1, vertexNormal), dot(c2, vertexNormal)) * sign(dot(r0.xyz, c0)));
+            vec4 c = vertexColor * vec4(partColor[k].rgb, 1.0);
+            float partUnlit = partGlow[k].w;
+        #else
             vec4 world = matModel * vec4(vertexPosition, 1.0);
             vec3 n = normalize(mat3(matNormal) * vertexNormal);
             vec4 c = vertexColor * colDiffuse;
+            float partUnlit = unlit;
+        #endif
             float facing = dot(n, -sunDir);
             // Glass is drawn from both sides and is lit from whichever side the sun is on.
             if (twoSided > 0.5) facing = abs(facing);
-            float lambert = max(facing, 0.0) * (1.0 - unlit);
-            vBase = vec4(c.rgb * mix(ambient, vec3(1.0), unlit), c.a);
+            float lambert = max(facing, 0.0) * (1.0 - partUnlit);
+            vBase = vec4(c.rgb * mix(ambient, vec3(1.0), partUnlit), c.a);
+        #ifdef PARTS
+            // Untextured, so the glow may be added before the fragment's lamps and fog.
+            vBase.rgb += partGlow[k].rgb;
+        #endif
             vSun = c.rgb * sunColor * lambert;
             // Looked up a little off the surface, the more so the more it turns from the sun:
             // a surface does not shadow itself, and contact shadows stay put.
@@ -58,12 +86,16 @@ internal static class Shaders
             vNormal = n;
             vColor = c.rgb;
             #endif
+        #ifdef PARTS
+            gl_Position = mvp * world;
+        #else
             gl_Position = mvp * vec4(vertexPosition, 1.0);
+        #endif
         }
         """;
 
-    public static string WorldFragment(bool textured, bool lamps, bool hardwareCompare) =>
-        Header(textured, lamps) + (hardwareCompare ? "#define HW_COMPARE\n" : "") + """
+    public static string WorldFragment(bool textured, bool lamps, bool hardwareCompare, bool parts = false) =>
+        Header(textured, lamps, parts) + (hardwareCompare ? "#define HW_COMPARE\n" : "") + """
         in vec4 vBase;
         in vec3 vSun;
         in vec3 vShadow;
@@ -176,14 +208,52 @@ internal static class Shaders
         }
         """;
 
-    private static string Header(bool textured, bool lamps) =>
-        "#version 330\n" + (textured ? "#define TEXTURED\n" : "") + (lamps ? "#define LAMPS\n" : "");
+    private static string Header(bool textured, bool lamps, bool parts = false) =>
+        "#version 330\n" + (textured ? "#define TEXTURED\n" : "") + (lamps ? "#define LAMPS\n" : "")
+        + (parts ? $"#define PARTS\n#define MAX_PARTS {MaxParts}\n" : "");
 
     public const string DepthVertex = """
         #version 330
         in vec3 vertexPosition;
         uniform mat4 mvp;
         void main() { gl_Position = mvp * vec4(vertexPosition, 1.0); }
+        """;
+
+    /// <summary>The depth pass for a grouped draw: each vertex placed by its part's rows (zero for a part that casts no shadow).</summary>
+    public static readonly string DepthPartsVertex = $$"""
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        uniform mat4 mvp;
+        uniform vec4 partRow[{{3 * MaxParts}}];
+        void main()
+        {
+            int k = int(vertexTexCoord.x + 0.5);
+            vec4 local = vec4(vertexPosition, 1.0);
+            gl_Position = mvp * vec4(dot(partRow[3 * k], local), dot(partRow[3 * k + 1], local), dot(partRow[3 * k + 2], local), 1.0);
+        }
+        """;
+
+    /// <summary>The sky's gradient as the interface draws it, but at the far depth, so the world in front hides it.</summary>
+    public const string SkyVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        out vec4 vColor;
+        void main()
+        {
+            vColor = vertexColor;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+            gl_Position.z = gl_Position.w;
+        }
+        """;
+
+    public const string SkyFragment = """
+        #version 330
+        in vec4 vColor;
+        out vec4 finalColor;
+        void main() { finalColor = vColor; }
         """;
 
     public const string DepthFragment = """

@@ -21,7 +21,8 @@ internal sealed class SunShadows : IDisposable
     private const float MovingSize = 1024;
 
     private readonly DepthTarget _static, _moving;
-    private readonly Raylib_cs.Material _depthMaterial;
+    private readonly Raylib_cs.Material _depthMaterial, _depthPartsMaterial;
+    private readonly int _partRowAt;
     private Vector3 _staticCenter, _staticSun;
     private int _staticVersion = -1;
 
@@ -39,8 +40,10 @@ internal sealed class SunShadows : IDisposable
     /// <summary>Times the still map has been drawn (it should be seldom).</summary>
     public int StaticRenders { get; private set; }
 
-    public SunShadows(int staticSize, Raylib_cs.Material depthMaterial)
+    public SunShadows(int staticSize, Raylib_cs.Material depthMaterial, Raylib_cs.Material depthPartsMaterial)
     {
+        _depthPartsMaterial = depthPartsMaterial;
+        _partRowAt = Raylib.GetShaderLocation(depthPartsMaterial.Shader, "partRow[0]");
         _static = new DepthTarget(staticSize);
         _moving = new DepthTarget((int)MovingSize);
         _depthMaterial = depthMaterial;
@@ -50,7 +53,8 @@ internal sealed class SunShadows : IDisposable
     /// Brings both maps up to date for this frame; returns the meshes drawn. <paramref name="staticVersion"/>
     /// changes whenever the still world's batches are rebuilt.
     /// </summary>
-    public int Render(HCamera cam, Vector3 sunDir, IReadOnlyList<(GpuMesh Mesh, Vector3 Min, Vector3 Max)> still, int staticVersion, IReadOnlyList<MeshRenderer> moving)
+    public int Render(HCamera cam, Vector3 sunDir, IReadOnlyList<(GpuMesh Mesh, Vector3 Min, Vector3 Max)> still, int staticVersion,
+        IReadOnlyList<MeshRenderer> moving, IReadOnlyList<GroupMeshes.Entry> movingGroups)
     {
         int draws = 0;
         var eye = cam.Transform.Position;
@@ -86,12 +90,24 @@ internal sealed class SunShadows : IDisposable
             var gm = Frames.ToGpuMatrix(r.Transform.LocalToWorld);
             foreach (var p in GpuMesh.For(r.Mesh!).Parts) { Raylib.DrawMesh(p, _depthMaterial, gm); draws++; }
         }
+        foreach (var e in movingGroups)
+        {
+            var at = e.Group.Transform.Position;
+            if (MathF.Abs(at.X - focus.X) > near || MathF.Abs(at.Z - focus.Z) > near) continue;
+            SetRows(e.ShadowRows, e.Count * 3);
+            foreach (var p in e.Mesh.Parts) { Raylib.DrawMesh(p, _depthPartsMaterial, Matrix4x4.Identity); draws++; }
+        }
         End();
         Matrix4x4.Invert(StaticVP, out var toWorld);
         var m = movingVP * toWorld;
         MovingScale = new Vector3(m.M11, m.M22, m.M33);
         MovingOffset = new Vector3(m.M14, m.M24, m.M34);
         return draws;
+    }
+
+    private unsafe void SetRows(float[] rows, int count)
+    {
+        fixed (float* p = rows) Raylib.SetShaderValueV(_depthPartsMaterial.Shader, _partRowAt, p, ShaderUniformDataType.Vec4, count);
     }
 
     private static Vector3 Flat(Vector3 v) => new(v.X, 0f, v.Z);

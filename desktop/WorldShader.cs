@@ -7,13 +7,19 @@ namespace Zorvak.Desktop;
 internal sealed class WorldShader : IDisposable
 {
     public readonly Shader Shader;
-    public readonly bool Textured, Lamps;
+    public readonly bool Textured, Lamps, Parts;
+    /// <summary>The grouped variant's part arrays.</summary>
+    public readonly int PartRowAt = -1, PartColorAt = -1, PartGlowAt = -1;
     private readonly Dictionary<string, int> _loc = new();
 
-    public WorldShader(bool textured, bool lamps, bool hardwareCompare)
+    public WorldShader(bool textured, bool lamps, bool hardwareCompare, bool parts = false)
     {
-        Textured = textured; Lamps = lamps;
-        Shader = Raylib.LoadShaderFromMemory(Shaders.WorldVertex(textured, lamps), Shaders.WorldFragment(textured, lamps, hardwareCompare));
+        Textured = textured; Lamps = lamps; Parts = parts;
+        Shader = Raylib.LoadShaderFromMemory(Shaders.WorldVertex(textured, lamps, parts), Shaders.WorldFragment(textured, lamps, hardwareCompare, parts));
+        if (!parts) return;
+        PartRowAt = ArrayAt("partRow");
+        PartColorAt = ArrayAt("partColor");
+        PartGlowAt = ArrayAt("partGlow");
     }
 
     private int At(string name)
@@ -33,6 +39,15 @@ internal sealed class WorldShader : IDisposable
     {
         fixed (Vector3* p = v) Raylib.SetShaderValueV(Shader, At(name + "[0]"), p, ShaderUniformDataType.Vec3, n);
     }
+
+    /// <summary>The first <paramref name="n"/> four-component values of <paramref name="v"/> (four floats each) into the array at <paramref name="at"/>.</summary>
+    public unsafe void SetVec4Array(int at, float[] v, int n)
+    {
+        fixed (float* p = v) Raylib.SetShaderValueV(Shader, at, p, ShaderUniformDataType.Vec4, n);
+    }
+
+    /// <summary>Where an array setting starts, looked up once (a grouped draw sets three every call).</summary>
+    public int ArrayAt(string name) => At(name + "[0]");
 
     public unsafe void SetArray(string name, float[] v, int n)
     {

@@ -86,6 +86,15 @@ public sealed class ThirdPersonCharacter : Component
         if (_physics is null || _body.IsKinematic) return;
         float dt = Time.FixedDelta;
         _jumpCooldown = Math.Max(0f, _jumpCooldown - dt);
+        _stepCooldown = Math.Max(0f, _stepCooldown - dt);
+        if (_body.IsSleeping && _move == Vector3.Zero && !_jumpRequest && MathF.Abs(_capsule.Height - (_crouch ? CrouchHeight : Height)) <= 1e-3f)
+        {
+            // At rest and asked for nothing: the ground is where it was, and a body the world put
+            // to sleep stays asleep (it wakes when something touches it or it is asked to move).
+            Forward = 0f;
+            SetAnimator(0f, 0f);
+            return;
+        }
         var pos = Transform.Position;
         var v = _body.Velocity;
 
@@ -111,7 +120,6 @@ public sealed class ThirdPersonCharacter : Component
         float vy = v.Y;
 
         // One hop per step taken: while rising the ground probe still finds the street below.
-        _stepCooldown = Math.Max(0f, _stepCooldown - dt);
         // Low edges the capsule's round bottom rides over by itself; higher ones get a small hop.
         if (IsGrounded && _stepCooldown <= 0f && _move.LengthSquared() > 0.01f && StepUp(pos, _move) is { } rise && rise > Radius * 0.6f)
         {
@@ -143,18 +151,23 @@ public sealed class ThirdPersonCharacter : Component
             float delta = ((target - current) % 360f + 540f) % 360f - 180f;
             float stepDeg = Math.Clamp(delta, -TurnSpeed * dt, TurnSpeed * dt);
             turn = Math.Clamp(delta / 90f, -1f, 1f);
-            _body.MoveRotation(Quaternion.CreateFromAxisAngle(Vector3.UnitY, (current + stepDeg) * MathF.PI / 180f));
+            // Walking straight on: no turn to make (a turn would refit the body and drop its ground contact).
+            if (MathF.Abs(stepDeg) > 1e-3f)
+                _body.MoveRotation(Quaternion.CreateFromAxisAngle(Vector3.UnitY, (current + stepDeg) * MathF.PI / 180f));
         }
 
         Forward = Math.Clamp(horizontal.Length() / MathF.Max(MoveSpeed, 0.01f), 0f, 1f);
-        if (_animator is not null)
-        {
-            _animator.SetFloat("Forward", Forward * ForwardAtFullPace);
-            _animator.SetFloat("Turn", turn);
-            _animator.SetFloat("Jump", vy);
-            _animator.SetBool("OnGround", IsGrounded);
-            _animator.SetBool("Crouch", _crouch);
-        }
+        SetAnimator(turn, vy);
+    }
+
+    private void SetAnimator(float turn, float vy)
+    {
+        if (_animator is null) return;
+        _animator.SetFloat("Forward", Forward * ForwardAtFullPace);
+        _animator.SetFloat("Turn", turn);
+        _animator.SetFloat("Jump", vy);
+        _animator.SetBool("OnGround", IsGrounded);
+        _animator.SetBool("Crouch", _crouch);
     }
 
     /// <summary>How high the ledge ahead is, when it is a step the character can take.</summary>

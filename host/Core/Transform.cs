@@ -19,8 +19,13 @@ public sealed class Transform
     private Quaternion _worldRotation = Quaternion.Identity;
     private Vector3 _worldScale = Vector3.One;
 
-    /// <summary>Incremented on every change of this transform's world pose; renderers and physics compare it.</summary>
-    public int Version { get; private set; }
+    /// <summary>
+    /// Changes on every change of this transform's world pose; physics compares it. It is this
+    /// transform's own count of changes plus its parent's version, so moving a parent changes the
+    /// version of everything under it without visiting every descendant.
+    /// </summary>
+    public int Version => _parent is null ? _ownVersion : unchecked(_ownVersion + _parent.Version);
+    private int _ownVersion;
 
     internal Transform(SceneObject owner) => Object = owner;
 
@@ -121,10 +126,13 @@ public sealed class Transform
         Vector3 worldPos = Position;
         Quaternion worldRot = Rotation;
         Vector3 worldScale = LossyScale;
+        int version = Version;
 
         _parent?._children.Remove(this);
         _parent = parent;
         parent?._children.Add(this);
+        // Under the new parent the version still moves on from where it was (MarkDirty adds one).
+        _ownVersion = unchecked(version - (parent?.Version ?? 0));
 
         if (keepWorld)
         {
@@ -164,20 +172,23 @@ public sealed class Transform
 
     internal void DetachChildForDestroy(Transform child) => _children.Remove(child);
 
+    // A transform whose world pose is stale has every descendant stale too (a refresh refreshes
+    // the parents first), so marking stops at the first one already marked.
     private void MarkDirty()
     {
-        Version++;
-        if (_worldDirty) { MarkChildrenDirty(); return; }
+        _ownVersion = unchecked(_ownVersion + 1);
+        if (_worldDirty) return;
         _worldDirty = true;
         MarkChildrenDirty();
     }
 
     private void MarkChildrenDirty()
     {
-        foreach (var c in _children)
+        for (int i = 0; i < _children.Count; i++)
         {
-            c.Version++;
-            if (!c._worldDirty) { c._worldDirty = true; }
+            var c = _children[i];
+            if (c._worldDirty) continue;
+            c._worldDirty = true;
             c.MarkChildrenDirty();
         }
     }

@@ -76,6 +76,12 @@ public sealed class RigidBody : Component, IRigidBody
         set { if (!Transform.IsFinite(value)) return; _angularVelocity = value; Entry?.System.SetAngularVelocity(this, value); }
     }
 
+    /// <summary>
+    /// The world has put the body to rest: nothing has moved it for a while, and it costs the
+    /// step nothing until something touches, pushes or moves it.
+    /// </summary>
+    public bool IsSleeping => Entry?.System.IsSleeping(this) ?? false;
+
     /// <summary>Velocity set before the body joined the world; the world takes it over on registration.</summary>
     internal Vector3 PendingVelocity => _velocity;
     internal Vector3 PendingAngularVelocity => _angularVelocity;

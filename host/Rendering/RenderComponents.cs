@@ -12,6 +12,9 @@ public sealed class MeshRenderer : Component
     public bool IsStatic;
 
     private bool _ownMaterial;
+    /// <summary>The group whose merged mesh holds this renderer, and its place there.</summary>
+    internal RenderGroup? GroupSlotOwner;
+    internal int GroupSlot;
 
     /// <summary>
     /// This renderer's own copy of its material, made on first use and kept: changing it changes

@@ -88,6 +88,8 @@ public static class CarModel
     {
         var root = scene.CreateObject(name);
         root.Tag = "Vehicle";
+        // Drawn as one: body, trim, lamps, wheels and the opening panels in one call per pass.
+        root.AddComponent<RenderGroup>();
         // The player's car is always the estate: its opening parts fit no other shell; a closed
         // car asked for as an estate gets the saloon.
         if (playerCar) body = CarBody.Estate;

@@ -74,6 +74,8 @@ public static class Humanoid
         var root = scene.CreateObject(name, parent);
         root.Tag = "Human";
         root.Transform.LocalScale = new Vector3(s);
+        // Drawn as one: every limb in one call per pass, each placed by its joint.
+        root.AddComponent<RenderGroup>();
 
         var hips = Joint(scene, "hips", root, new(0, 0.95f, 0));
         Part(scene, hips, parts.Pelvis, mats.Trousers);

@@ -1,0 +1,156 @@
+using System.Numerics;
+using Zorvak.Host;
+using HMesh = Zorvak.Host.Mesh;
+
+namespace Zorvak.Desktop;
+
+/// <summary>
+/// The GPU side of the render groups: each group's merged mesh, shared by every group laid out
+/// from the same meshes (all the traffic cars of one body, all the people of one build), and the
+/// arrays of part transforms, colours and glows a grouped draw hands its shader each frame.
+/// </summary>
+internal sealed class GroupMeshes : IDisposable
+{
+    private const int Floats = RenderGroup.MaxParts * 4;
+
+    /// <summary>One group's draw: its merged mesh and this frame's part arrays.</summary>
+    internal sealed class Entry(RenderGroup group)
+    {
+        public readonly RenderGroup Group = group;
+        public GpuMesh Mesh => Shared!.Mesh;
+        internal Shared? Shared;
+        internal int Layout = -1;
+        public int LastFrame;
+        /// <summary>Parts in the layout: the length of the arrays handed over.</summary>
+        public int Count;
+        /// <summary>Three rows of each part's world transform in the window library's frame; zero for a hidden part.</summary>
+        public readonly float[] Rows = new float[Floats * 3];
+        /// <summary>As <see cref="Rows"/>, zero too for a part that casts no shadow.</summary>
+        public readonly float[] ShadowRows = new float[Floats * 3];
+        public readonly float[] Colors = new float[Floats];
+        /// <summary>Each part's emission (rgb) and whether it ignores the lights (w).</summary>
+        public readonly float[] Glow = new float[Floats];
+    }
+
+    internal sealed class Shared(LayoutKey key, GpuMesh mesh)
+    {
+        public readonly LayoutKey Key = key;
+        public readonly GpuMesh Mesh = mesh;
+        public int Users;
+    }
+
+    private readonly Dictionary<RenderGroup, Entry> _entries = new();
+    private readonly Dictionary<LayoutKey, Shared> _shared = new();
+    private readonly List<RenderGroup> _gone = new();
+    private int _sweepAt;
+
+    /// <summary>Merged meshes on the GPU now, and the groups drawing them.</summary>
+    public int MeshCount => _shared.Count;
+    public int EntryCount => _entries.Count;
+
+    /// <summary>Brings the group's draw up to date for this frame: its mesh after a new layout, its part arrays every time.</summary>
+    public Entry Prepare(RenderGroup g, int frame)
+    {
+        if (!_entries.TryGetValue(g, out var e)) _entries[g] = e = new Entry(g);
+        e.LastFrame = frame;
+        if (e.Layout != g.LayoutVersion)
+        {
+            Release(e);
+            var key = new LayoutKey(g.Meshes);
+            if (!_shared.TryGetValue(key, out var shared))
+            {
+                var builder = new GpuMesh.Builder();
+                for (int i = 0; i < key.Meshes.Length; i++) builder.Add(key.Meshes[i].Mesh, Matrix4x4.Identity, part: i);
+                _shared[key] = shared = new Shared(key, builder.Upload());
+            }
+            shared.Users++;
+            e.Shared = shared;
+            e.Layout = g.LayoutVersion;
+        }
+        Fill(e);
+        return e;
+    }
+
+    /// <summary>This frame's part arrays, from each part's transform, material and visibility.</summary>
+    internal static void Fill(Entry e)
+    {
+        var g = e.Group;
+        e.Count = g.Parts.Count;
+        for (int i = 0; i < e.Count; i++)
+        {
+            var r = g.Parts[i];
+            int at = i * 12;
+            if (!g.IsShown(i))
+            {
+                Array.Clear(e.Rows, at, 12);
+                Array.Clear(e.ShadowRows, at, 12);
+                continue;
+            }
+            var m = Frames.ToGpuMatrix(r.Transform.LocalToWorld);
+            var rows = e.Rows;
+            rows[at] = m.M11; rows[at + 1] = m.M12; rows[at + 2] = m.M13; rows[at + 3] = m.M14;
+            rows[at + 4] = m.M21; rows[at + 5] = m.M22; rows[at + 6] = m.M23; rows[at + 7] = m.M24;
+            rows[at + 8] = m.M31; rows[at + 9] = m.M32; rows[at + 10] = m.M33; rows[at + 11] = m.M34;
+            if (r.CastShadows) Array.Copy(rows, at, e.ShadowRows, at, 12);
+            else Array.Clear(e.ShadowRows, at, 12);
+            var mat = r.Material!;
+            int c = i * 4;
+            e.Colors[c] = mat.Color.R; e.Colors[c + 1] = mat.Color.G; e.Colors[c + 2] = mat.Color.B; e.Colors[c + 3] = 1f;
+            if (mat.Unlit) { e.Glow[c] = e.Glow[c + 1] = e.Glow[c + 2] = 0f; e.Glow[c + 3] = 1f; }
+            else { e.Glow[c] = mat.Emission.R; e.Glow[c + 1] = mat.Emission.G; e.Glow[c + 2] = mat.Emission.B; e.Glow[c + 3] = 0f; }
+        }
+    }
+
+    /// <summary>Now and then: lets go of the draws of groups that are gone or have not been drawn for a while.</summary>
+    public void Sweep(int frame)
+    {
+        if (frame < _sweepAt) return;
+        _sweepAt = frame + 120;
+        _gone.Clear();
+        foreach (var (g, e) in _entries)
+            if (!g.IsActiveAndEnabled || frame - e.LastFrame > 600) _gone.Add(g);
+        foreach (var g in _gone) { Release(_entries[g]); _entries.Remove(g); }
+    }
+
+    private void Release(Entry e)
+    {
+        if (e.Shared is not { } s) return;
+        e.Shared = null;
+        if (--s.Users > 0) return;
+        _shared.Remove(s.Key);
+        s.Mesh.Dispose();
+    }
+
+    public void Dispose()
+    {
+        foreach (var s in _shared.Values) s.Mesh.Dispose();
+        _shared.Clear();
+        _entries.Clear();
+    }
+
+    /// <summary>The meshes of a layout, in order, each at the version it was merged at: equal keys share one merged mesh.</summary>
+    internal sealed class LayoutKey : IEquatable<LayoutKey>
+    {
+        public readonly (HMesh Mesh, int Version)[] Meshes;
+        private readonly int _hash;
+
+        public LayoutKey(IReadOnlyList<(HMesh Mesh, int Version)> meshes)
+        {
+            Meshes = meshes.ToArray();
+            var h = new HashCode();
+            foreach (var (m, v) in Meshes) { h.Add(System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(m)); h.Add(v); }
+            _hash = h.ToHashCode();
+        }
+
+        public bool Equals(LayoutKey? other)
+        {
+            if (other is null || other.Meshes.Length != Meshes.Length) return false;
+            for (int i = 0; i < Meshes.Length; i++)
+                if (!ReferenceEquals(Meshes[i].Mesh, other.Meshes[i].Mesh) || Meshes[i].Version != other.Meshes[i].Version) return false;
+            return true;
+        }
+
+        public override bool Equals(object? obj) => Equals(obj as LayoutKey);
+        public override int GetHashCode() => _hash;
+    }
+}
