@@ -10,6 +10,10 @@ internal sealed class InputFeed
 {
     private static readonly (Key Key, KeyboardKey Raw)[] Map = BuildMap();
     private readonly Dictionary<int, Vector2> _lastTouch = new();
+    // Kept from frame to frame: a frame without typing or touches allocates nothing here.
+    private readonly System.Text.StringBuilder _typed = new();
+    private readonly List<HTouch> _touches = new();
+    private readonly HashSet<int> _seen = new();
     private static readonly GamepadButton[] PadButtons = Enum.GetValues<GamepadButton>().Where(b => b != GamepadButton.Unknown).ToArray();
 
     private static (Key, KeyboardKey)[] BuildMap()
@@ -41,7 +45,7 @@ internal sealed class InputFeed
             else if (Raylib.IsKeyPressedRepeat(raw)) input.RepeatKey(key);
         }
 
-        var typed = new System.Text.StringBuilder();
+        var typed = _typed.Clear();
         for (int cp = Raylib.GetCharPressed(); cp != 0; cp = Raylib.GetCharPressed())
             if (cp >= 32 && cp <= 0x10FFFF && (cp < 0xD800 || cp > 0xDFFF)) typed.Append(char.ConvertFromUtf32(cp));
         bool ctrl = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl);
@@ -55,8 +59,10 @@ internal sealed class InputFeed
         input.MouseWheel = Raylib.GetMouseWheelMove();
 
         int count = Raylib.GetTouchPointCount();
-        var touches = new List<HTouch>(count);
-        var seen = new HashSet<int>();
+        var touches = _touches;
+        var seen = _seen;
+        touches.Clear();
+        seen.Clear();
         for (int i = 0; i < count; i++)
         {
             int id = Raylib.GetTouchPointId(i);
@@ -68,9 +74,11 @@ internal sealed class InputFeed
                 touches.Add(new HTouch(id, pos, Vector2.Zero, TouchPhase.Began));
             _lastTouch[id] = pos;
         }
-        foreach (var gone in _lastTouch.Keys.Where(id => !seen.Contains(id)).ToList())
+        // Removing while walking a dictionary is allowed: it moves none of the other entries.
+        foreach (var (gone, last) in _lastTouch)
         {
-            touches.Add(new HTouch(gone, _lastTouch[gone], Vector2.Zero, TouchPhase.Ended));
+            if (seen.Contains(gone)) continue;
+            touches.Add(new HTouch(gone, last, Vector2.Zero, TouchPhase.Ended));
             _lastTouch.Remove(gone);
         }
         input.SetTouches(touches);

@@ -104,6 +104,14 @@ internal sealed class Renderer : IDisposable
 
     // ---- The frame ----
 
+    // A loop, not LINQ: the frame must not allocate.
+    private static Light? SunOf(Scene scene)
+    {
+        foreach (var l in scene.FindComponents<Light>())
+            if (l.IsActiveAndEnabled && l.Kind == LightKind.Directional) return l;
+        return null;
+    }
+
     public void Draw(HCamera? cam, int width, int height)
     {
         MainDrawCalls = ShadowDrawCalls = 0;
@@ -116,7 +124,7 @@ internal sealed class Renderer : IDisposable
         SyncStatic(scene);
         CollectDynamic(scene, cam);
 
-        var sun = scene.FindComponents<Light>().FirstOrDefault(l => l.IsActiveAndEnabled && l.Kind == LightKind.Directional);
+        var sun = SunOf(scene);
         int lamps = CollectLamps(scene, cam);
         var sunDirWorld = sun is null ? Vector3.Normalize(new Vector3(0.3f, -1f, 0.4f)) : sun.Transform.Forward;
         // A scene that sets up no light at all still gets a plain one; a room lit by its lamps does not.
@@ -561,8 +569,11 @@ internal sealed class Renderer : IDisposable
         foreach (var ps in scene.FindComponents<ParticleSystem>())
         {
             if (!ps.IsActiveAndEnabled) continue;
-            foreach (var p in ps.Particles)
+            // By index: a foreach over the read-only list would box its enumerator every frame.
+            var particles = ps.Particles;
+            for (int i = 0; i < particles.Count; i++)
             {
+                var p = particles[i];
                 if (++n % 4000 == 0) { Rlgl.End(); Rlgl.DrawRenderBatchActive(); MainDrawCalls++; Rlgl.SetTexture(_puff.Id); Rlgl.Begin(DrawMode.Quads); }
                 var c = Frames.ToGpu(p.Position);
                 var r = right * (p.Size * 0.5f); var u = up * (p.Size * 0.5f);

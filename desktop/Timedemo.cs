@@ -34,9 +34,15 @@ internal sealed class Timedemo(GameHost host, IDemoRoute route, Window window, l
         public readonly RenderSwitches Switches = switches;
         public readonly List<double> Frames = new(), BlockMedians = new(), Submit = new();
         public long DrawCalls, ShadowDrawCalls, Allocated;
+
+        public void Reserve(int rounds, int framesPerBlock)
+        {
+            Frames.Capacity = Submit.Capacity = rounds * framesPerBlock;
+            BlockMedians.Capacity = rounds;
+        }
     }
 
-    private readonly List<double> _tick = new(), _block = new();
+    private readonly List<double> _tick = new(), _block = new(), _sorted = new(BlockFrames);
     private int _frame;
 
     public int Run()
@@ -58,6 +64,11 @@ internal sealed class Timedemo(GameHost host, IDemoRoute route, Window window, l
 
         int counted = BlockFrames - 1;
         int rounds = Math.Max(1, (int)Math.Ceiling(route.Duration / Step / counted));
+        // Every list the run fills is made at its full size now, so that the measured frames'
+        // allocation is the game's and not the timedemo's own.
+        foreach (var c in configs) c.Reserve(rounds, counted);
+        _tick.Capacity = rounds * counted;
+        _block.Capacity = BlockFrames;
         for (int r = 0; r < rounds && !Raylib.WindowShouldClose(); r++)
         {
             // Each round starts one configuration later, so none always follows the same one.
@@ -68,7 +79,7 @@ internal sealed class Timedemo(GameHost host, IDemoRoute route, Window window, l
                 Frame(c, count: false);
                 for (int f = 1; f < BlockFrames; f++) _block.Add(Frame(c, count: true));
                 c.Frames.AddRange(_block);
-                c.BlockMedians.Add(Percentile(_block, 0.5));
+                c.BlockMedians.Add(Percentile(_block, 0.5, _sorted));
             }
         }
         window.Switches = RenderSwitches.All;
@@ -144,10 +155,15 @@ internal sealed class Timedemo(GameHost host, IDemoRoute route, Window window, l
         return (Percentile(changes, 0.5), Percentile(changes, 0.25), Percentile(changes, 0.75));
     }
 
-    internal static double Percentile(List<double> values, double p)
+    internal static double Percentile(List<double> values, double p) => Percentile(values, p, new List<double>(values.Count));
+
+    /// <summary>The percentile, sorting in a list the caller keeps, so a run's block medians allocate nothing.</summary>
+    internal static double Percentile(List<double> values, double p, List<double> sorted)
     {
         if (values.Count == 0) return double.NaN;
-        var sorted = values.Order().ToList();
+        sorted.Clear();
+        sorted.AddRange(values);
+        sorted.Sort();
         double rank = p * (sorted.Count - 1);
         int lo = (int)Math.Floor(rank), hi = (int)Math.Ceiling(rank);
         return sorted[lo] + (sorted[hi] - sorted[lo]) * (rank - lo);

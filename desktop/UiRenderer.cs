@@ -223,8 +223,15 @@ internal sealed class UiRenderer : IDisposable
         if (_wrapped.TryGetValue(key, out var hit)) return hit;
         if (_wrapped.Count > 2048) _wrapped.Clear();
         var lines = Wrap(Drawable(text), width, size);
-        var widths = lines.Select(l => Raylib.MeasureTextEx(_font, l, size, Spacing(size)).X).ToArray();
-        return _wrapped[key] = (lines, widths);
+        return _wrapped[key] = (lines, Widths(lines, size));
+    }
+
+    // Apart from Layout: a lambda there would make every call allocate, remembered text or not.
+    private float[] Widths(List<string> lines, float size)
+    {
+        var widths = new float[lines.Count];
+        for (int i = 0; i < widths.Length; i++) widths[i] = Raylib.MeasureTextEx(_font, lines[i], size, Spacing(size)).X;
+        return widths;
     }
 
     /// <summary>One placeholder for each character the font lacks, however many code points it is made of.</summary>

@@ -13,6 +13,7 @@ public class FrameBenchmarks
 
     private GameHost _components = null!;
     private GameHost _routines = null!;
+    private GameHost _resuming = null!;
 
     [Params(10_000)]
     public int Count;
@@ -34,7 +35,22 @@ public class FrameBenchmarks
         _routines.LoadSceneNow(0);
         for (int i = 0; i < Count; i++) owner!.StartRoutine(LongWait(1e6f + i));
         _routines.Frames(2);
+
+        _resuming = new GameHost();
+        Waiter? busy = null;
+        _resuming.RegisterScene(0, "resuming", s => busy = s.CreateObject("owner").AddComponent<Waiter>());
+        _resuming.LoadSceneNow(0);
+        for (int i = 0; i < Resuming; i++) busy!.StartRoutine((i % 3) switch { 0 => EveryFewFrames(), 1 => EveryFrame(), _ => OnEveryDone() });
+        _resuming.Frames(2);
     }
+
+    /// <summary>Routines that resume all the time, in a city's mix of waits.</summary>
+    private const int Resuming = 1_000;
+
+    private static IEnumerator EveryFewFrames() { while (true) yield return Wait.Seconds(0.05f); }
+    private static IEnumerator EveryFrame() { while (true) yield return Wait.NextFrame; }
+    private static IEnumerator OnEveryDone() { var done = new AlwaysDone(); while (true) yield return done; }
+    private sealed class AlwaysDone : IAwaitable { public bool IsDone => true; }
 
     private static IEnumerator LongWait(float seconds) { yield return Wait.Seconds(seconds); }
 
@@ -46,6 +62,10 @@ public class FrameBenchmarks
     [Benchmark]
     public void Frame_with_waiting_routines() => _routines.Tick(1.0 / 60);
 
+    /// <summary>A frame in which 1,000 routines wake and wait again: timed waits, next frames and awaitables.</summary>
+    [Benchmark]
+    public void Frame_with_resuming_routines() => _resuming.Tick(1.0 / 60);
+
     [GlobalCleanup]
-    public void Cleanup() { _components.Dispose(); _routines.Dispose(); }
+    public void Cleanup() { _components.Dispose(); _routines.Dispose(); _resuming.Dispose(); }
 }

@@ -39,5 +39,25 @@ public class InterfaceBenchmarks
 
     [Benchmark] public Widget? HitTestCentre() => _ui.HitTest(new Vector2(640, 360));
 
+    /// <summary>The interface's whole late step in the warm city: two layouts, the pointers and the shortcuts.</summary>
+    [Benchmark]
+    public void CityInterfaceFrame() => _cityUi.LateFrame(1 / 60f);
+
+    private GameHost _city = null!;
+    private UiSystem _cityUi = null!;
+
+    [GlobalSetup(Target = nameof(CityInterfaceFrame))]
+    public void SetupCity()
+    {
+        _city = GameBootstrap.CreateHost(new HostOptions { Prefs = PrefsStore.InMemory() });
+        _city.Platform.ScreenWidth = 1280; _city.Platform.ScreenHeight = 720;
+        _city.LoadSceneNow(SceneList.Game);
+        _city.Advance(5);
+        _cityUi = _city.GetSystem<UiSystem>()!;
+    }
+
+    [GlobalCleanup(Target = nameof(CityInterfaceFrame))]
+    public void CleanupCity() => _city.Dispose();
+
     [GlobalCleanup] public void Cleanup() => _host.Dispose();
 }

@@ -126,13 +126,8 @@ public class AICharacterControl : Component
         if (mesh is null) return new Vector3(float.PositiveInfinity);
         if (boundsSize < 0f)
         {
-            minBoundsPoint = new Vector3(float.PositiveInfinity);
-            maxBoundsPoint = new Vector3(float.NegativeInfinity);
-            foreach (var v in mesh.Triangulation().Vertices)
-            {
-                minBoundsPoint = Vector3.Min(minBoundsPoint, v);
-                maxBoundsPoint = Vector3.Max(maxBoundsPoint, v);
-            }
+            minBoundsPoint = mesh.BoundsMin;
+            maxBoundsPoint = mesh.BoundsMax;
             boundsSize = Vector3.Distance(minBoundsPoint, maxBoundsPoint);
         }
         var r = Host.Random;
@@ -142,12 +137,16 @@ public class AICharacterControl : Component
     }
 
     /// <summary>The nearest object with the tag, the first of equals; each new best goes to <see cref="near_auto"/> at once.</summary>
+    // The search's scratch list, kept so the look-round every few seconds allocates nothing.
+    private readonly List<SceneObject> _tagged = new();
+
     public SceneObject? findNearObject(string tagName)
     {
         SceneObject? best = null;
         float bestDistance = float.PositiveInfinity;
         var here = Position;
-        foreach (var o in Host.Scene.FindAllWithTag(tagName))
+        Host.Scene.FindAllWithTag(tagName, _tagged);
+        foreach (var o in _tagged)
         {
             float d = Vector3.Distance(o.Transform.Position, here);
             if (best is not null && !(d < bestDistance)) continue;
@@ -155,6 +154,7 @@ public class AICharacterControl : Component
             bestDistance = d;
             near_auto = o;
         }
+        _tagged.Clear();
         return best;
     }
 

@@ -58,10 +58,16 @@ public sealed class DestroyFarObject : GameComponent
     private bool Seen(SceneObject root)
     {
         if (myBody is not null) return myBody.IsVisible;
-        foreach (var r in root.GetComponentsInChildren<MeshRenderer>())
-            if (r.IsVisible) return true;
-        return false;
+        root.GetComponentsInChildren(_renderers);
+        bool seen = false;
+        foreach (var r in _renderers)
+            if (r.IsVisible) { seen = true; break; }
+        _renderers.Clear();
+        return seen;
     }
+
+    // The look's scratch list, kept so the check every few seconds allocates nothing.
+    private readonly List<MeshRenderer> _renderers = new();
 
     private void Remove() => myRoot!.Destroy();
 

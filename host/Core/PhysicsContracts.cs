@@ -19,8 +19,11 @@ public interface IRigidBody
     bool IsKinematic { get; }
 }
 
-/// <summary>A collision between a collider of the receiving object and <see cref="Other"/>.</summary>
-public sealed class Contact
+/// <summary>
+/// A collision between a collider of the receiving object and <see cref="Other"/>. A value, not
+/// an object: a busy street begins dozens of contacts a second.
+/// </summary>
+public readonly struct Contact
 {
     public Contact(ICollider other, Vector3 point, Vector3 normal, Vector3 relativeVelocity)
     {

@@ -5,11 +5,29 @@ namespace Zorvak.Host;
 /// <summary>What a timed routine yields: a wait in game time, the next frame, or a condition.</summary>
 public abstract class Wait
 {
-    public static Wait Seconds(float seconds) => new SecondsWait(seconds);
+    /// <summary>
+    /// A wait of that many seconds of game time. A wait holds nothing but its length, so one
+    /// object serves every routine that waits that long: routines that yield the same few lengths
+    /// over and over (the usual kind) allocate nothing for them once warm.
+    /// </summary>
+    public static Wait Seconds(float seconds)
+    {
+        float length = float.IsFinite(seconds) ? Math.Max(0f, seconds) : 0f;
+        if (SecondsCache.TryGetValue(length, out var cached)) return cached;
+        var wait = new SecondsWait(length);
+        // Lengths drawn at random would grow the cache without end: past its size they are made afresh.
+        if (SecondsCache.Count < SecondsCacheSize) SecondsCache.TryAdd(length, wait);
+        return wait;
+    }
+
     public static readonly Wait NextFrame = new NextFrameWait();
     public static Wait Until(Func<bool> condition) => new UntilWait(condition);
 
-    internal sealed class SecondsWait(float seconds) : Wait { public readonly float Value = float.IsFinite(seconds) ? Math.Max(0f, seconds) : 0f; }
+    private const int SecondsCacheSize = 1024;
+    // Hosts in other threads (tests, tools) share it, hence a concurrent map.
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<float, SecondsWait> SecondsCache = new();
+
+    internal sealed class SecondsWait(float seconds) : Wait { public readonly float Value = seconds; }
     internal sealed class NextFrameWait : Wait { }
     internal sealed class UntilWait(Func<bool> condition) : Wait { public readonly Func<bool> Condition = condition; }
 }
@@ -29,6 +47,7 @@ public sealed class Routine
     internal readonly IEnumerator Body;
     internal readonly long Id;
     internal Func<bool>? Condition;
+    internal IAwaitable? Awaited;
     /// <summary>The game time this routine believes it is: the deadline it woke from, so periods do not drift.</summary>
     internal double LogicalNow;
     internal int QueueGeneration;
@@ -78,6 +97,7 @@ public sealed class RoutineScheduler
         r.IsRunning = false;
         r.QueueGeneration++;
         r.Condition = null;
+        r.Awaited = null;
         RunningCount--;
         if (_byOwner.TryGetValue(r.Owner, out var list))
         {
@@ -129,14 +149,15 @@ public sealed class RoutineScheduler
         for (int i = _conditions.Count - 1; i >= 0; i--)
         {
             var r = _conditions[i];
-            if (!r.IsRunning || r.Condition is null) { _conditions.RemoveAt(i); continue; }
+            if (!r.IsRunning || (r.Condition is null && r.Awaited is null)) { _conditions.RemoveAt(i); continue; }
             if (r.LastRunFrame == frame) continue;
             bool done;
-            try { done = r.Condition(); }
+            try { done = r.Awaited?.IsDone ?? r.Condition!(); }
             catch (Exception e) { _log.Error($"routine condition of {r.Owner.GetType().Name} failed: {e.Message}"); done = true; }
             if (!done) continue;
             _conditions.RemoveAt(i);
             r.Condition = null;
+            r.Awaited = null;
             r.LogicalNow = now;
             Resume(r);
         }
@@ -178,7 +199,7 @@ public sealed class RoutineScheduler
                 _conditions.Add(r);
                 break;
             case IAwaitable a:
-                r.Condition = () => a.IsDone;
+                r.Awaited = a;
                 _conditions.Add(r);
                 break;
             default: // null, NextFrame, anything else: resume on the next frame

@@ -111,9 +111,16 @@ public sealed class Scene
     public List<SceneObject> FindAllWithTag(string tag)
     {
         var result = new List<SceneObject>();
-        foreach (var o in _objects)
-            if (!o.IsDestroyed && o.Tag == tag && o.ActiveInHierarchy) result.Add(o);
+        FindAllWithTag(tag, result);
         return result;
+    }
+
+    /// <summary>Every active object carrying the tag, into a list the caller keeps (cleared first), so a repeated search allocates nothing.</summary>
+    public void FindAllWithTag(string tag, List<SceneObject> into)
+    {
+        into.Clear();
+        foreach (var o in _objects)
+            if (!o.IsDestroyed && o.Tag == tag && o.ActiveInHierarchy) into.Add(o);
     }
 
     public SceneObject? FindWithTag(string tag)
@@ -127,59 +134,66 @@ public sealed class Scene
     /// Every live component of type <typeparamref name="T"/> (a class, a base class or an
     /// interface) on active objects, in the order they were added. This is how the engine's
     /// systems find their components each frame: from an index by type, never a walk over every
-    /// object of the city.
+    /// object of the city. A <c>foreach</c> over it allocates nothing; LINQ works on it too, at the
+    /// price of a boxed enumerator, so keep that to code that does not run every frame.
     /// </summary>
-    public IEnumerable<T> FindComponents<T>() where T : class
+    public SceneComponents<T> FindComponents<T>() where T : class => new(ListFor(typeof(T)));
+
+    /// <summary>The first live component of type <typeparamref name="T"/>, or null.</summary>
+    public T? FindComponent<T>() where T : class
     {
-        var lists = ListsFor(typeof(T));
-        if (lists.Length == 1) return Live<T>(lists[0]);
-        if (lists.Length == 0) return Array.Empty<T>();
-        return Merged<T>(lists);
+        foreach (var c in FindComponents<T>()) return c;
+        return null;
     }
 
-    public T? FindComponent<T>() where T : class => FindComponents<T>().FirstOrDefault();
-
-    private static bool IsLive(Component c) => !c.Removed && !c.Object.IsDestroyed && c.Object.ActiveInHierarchy;
-
-    private static IEnumerable<T> Live<T>(List<Component> list) where T : class
-    {
-        // By index: components added while the caller walks the list are seen too.
-        for (int i = 0; i < list.Count; i++)
-            if (IsLive(list[i])) yield return (T)(object)list[i];
-    }
-
-    /// <summary>Several concrete types under one base: their lists merged back into the order of adding.</summary>
-    private static IEnumerable<T> Merged<T>(List<Component>[] lists) where T : class
-    {
-        var next = new int[lists.Length];
-        while (true)
-        {
-            int pick = -1;
-            long first = long.MaxValue;
-            for (int k = 0; k < lists.Length; k++)
-                if (next[k] < lists[k].Count && lists[k][next[k]].AddOrder < first) { first = lists[k][next[k]].AddOrder; pick = k; }
-            if (pick < 0) yield break;
-            var c = lists[pick][next[pick]++];
-            if (IsLive(c)) yield return (T)(object)c;
-        }
-    }
+    internal static bool IsLive(Component c) => !c.Removed && !c.Object.IsDestroyed && c.Object.ActiveInHierarchy;
 
     // Components by their concrete type, in the order they were added; and for each type asked
-    // for, the lists of the concrete types it covers (rebuilt when a new concrete type appears).
+    // for, one list of every component it covers, also in the order of adding. A covering list is
+    // built the first time its type is asked for and kept up to date as components are added, so
+    // a base type or an interface costs one list walk like a sealed type does.
     private readonly Dictionary<Type, List<Component>> _byType = new();
-    private readonly Dictionary<Type, List<Component>[]> _covering = new();
+    private readonly Dictionary<Type, List<Component>> _covering = new();
+    // For each concrete type, the covering lists its components go into.
+    private readonly Dictionary<Type, List<List<Component>>> _coveredBy = new();
     private long _addCount;
     private bool _compactTypes;
 
-    private List<Component>[] ListsFor(Type asked)
+    private List<Component> ListFor(Type asked)
     {
-        if (_covering.TryGetValue(asked, out var lists)) return lists;
-        var found = new List<List<Component>>();
-        foreach (var (type, list) in _byType)
-            if (asked.IsAssignableFrom(type)) found.Add(list);
-        lists = found.ToArray();
-        _covering[asked] = lists;
-        return lists;
+        if (_covering.TryGetValue(asked, out var list)) return list;
+        Type? only = null;
+        int covered = 0;
+        foreach (var type in _byType.Keys)
+            if (asked.IsAssignableFrom(type)) { only = type; covered++; }
+        if (covered == 1)
+        {
+            // One concrete type so far: its own list serves, until a second one appears.
+            list = _byType[only!];
+            _sharedWith[asked] = only!;
+        }
+        else
+        {
+            list = new List<Component>();
+            foreach (var (type, ofType) in _byType)
+            {
+                if (!asked.IsAssignableFrom(type)) continue;
+                list.AddRange(ofType);
+                CoveredBy(type).Add(list);
+            }
+            list.Sort(static (a, b) => a.AddOrder.CompareTo(b.AddOrder));
+        }
+        _covering[asked] = list;
+        return list;
+    }
+
+    // Covering lists that are, for now, the list of the one concrete type they cover.
+    private readonly Dictionary<Type, Type> _sharedWith = new();
+
+    private List<List<Component>> CoveredBy(Type concrete)
+    {
+        if (!_coveredBy.TryGetValue(concrete, out var into)) _coveredBy[concrete] = into = new List<List<Component>>(2);
+        return into;
     }
 
     private void AddToNameIndex(SceneObject o)
@@ -224,6 +238,7 @@ public sealed class Scene
         if (_compactTypes)
         {
             foreach (var list in _byType.Values) list.RemoveAll(static c => c.Removed);
+            foreach (var list in _covering.Values) list.RemoveAll(static c => c.Removed);
             _compactTypes = false;
         }
     }
@@ -282,6 +297,8 @@ public sealed class Scene
         _byName.Clear();
         _byType.Clear();
         _covering.Clear();
+        _coveredBy.Clear();
+        _sharedWith.Clear();
         IsUnloaded = true;
     }
 
@@ -291,16 +308,38 @@ public sealed class Scene
     {
         ComponentCount++;
         c.AddOrder = _addCount++;
-        if (!_byType.TryGetValue(c.GetType(), out var ofType))
-        {
-            _byType[c.GetType()] = ofType = new List<Component>();
-            _covering.Clear();
-        }
+        var type = c.GetType();
+        if (!_byType.TryGetValue(type, out var ofType)) ofType = AddConcreteType(type);
         ofType.Add(c);
+        if (_coveredBy.TryGetValue(type, out var covering))
+            foreach (var list in covering) list.Add(c);
         if ((c.Steps & StepMask.Frame) != 0) _frameSteppers.Add(c);
         if ((c.Steps & StepMask.Physics) != 0) _physicsSteppers.Add(c);
         if (_buildDepth > 0) { _pendingCreate.Add(c); return; }
         if (c.Object.ActiveInHierarchy) Create(c);
+    }
+
+    /// <summary>A concrete type's first component: its list, and the covering lists it joins.</summary>
+    private List<Component> AddConcreteType(Type type)
+    {
+        var ofType = new List<Component>();
+        _byType[type] = ofType;
+        var askedFor = new List<Type>();
+        foreach (var asked in _covering.Keys)
+            if (asked.IsAssignableFrom(type)) askedFor.Add(asked);
+        foreach (var asked in askedFor)
+        {
+            var into = _covering[asked];
+            if (_sharedWith.Remove(asked, out var first))
+            {
+                // A second concrete type under this one: it gets a list of its own from now on.
+                into = new List<Component>(into);
+                _covering[asked] = into;
+                CoveredBy(first).Add(into);
+            }
+            CoveredBy(type).Add(into);
+        }
+        return ofType;
     }
 
     private void FlushCreates()

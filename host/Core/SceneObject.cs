@@ -124,9 +124,11 @@ public sealed class SceneObject
     {
         var own = GetComponent<T>();
         if (own is not null) return own;
-        foreach (var child in Transform.Children)
+        // By index: a foreach over the read-only list would box its enumerator at every level.
+        var children = Transform.Children;
+        for (int i = 0; i < children.Count; i++)
         {
-            var hit = child.Object.GetComponentInChildren<T>();
+            var hit = children[i].Object.GetComponentInChildren<T>();
             if (hit is not null) return hit;
         }
         return null;
@@ -137,6 +139,23 @@ public sealed class SceneObject
         foreach (var c in _components) if (c is T t) yield return t;
         foreach (var child in Transform.Children)
             foreach (var t in child.Object.GetComponentsInChildren<T>()) yield return t;
+    }
+
+    /// <summary>
+    /// The same components as <see cref="GetComponentsInChildren{T}()"/>, in the same order, into
+    /// a list the caller keeps (cleared first): for code that looks again and again.
+    /// </summary>
+    public void GetComponentsInChildren<T>(List<T> into) where T : class
+    {
+        into.Clear();
+        AddComponentsInChildren(into);
+    }
+
+    private void AddComponentsInChildren<T>(List<T> into) where T : class
+    {
+        foreach (var c in _components) if (c is T t) into.Add(t);
+        var children = Transform.Children;
+        for (int i = 0; i < children.Count; i++) children[i].Object.AddComponentsInChildren(into);
     }
 
     public T? GetComponentInParent<T>() where T : class

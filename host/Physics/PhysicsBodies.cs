@@ -10,6 +10,8 @@ public sealed partial class PhysicsSystem
 {
     private readonly Dictionary<SceneObject, BodyEntry> _bodies = new();
     private readonly List<BodyEntry> _bodyList = new();
+    /// <summary>The entries of rigid bodies (dynamic or kinematic): the only ones the world moves or that follow their objects by velocity.</summary>
+    private readonly List<BodyEntry> _rigidList = new();
 
     /// <summary>Bodies in the world now, lone colliders' own included.</summary>
     public int BodyCount => _bodyList.Count;
@@ -75,7 +77,9 @@ public sealed partial class PhysicsSystem
         if (rb.Entry is not { } e) return;
         // A move by code still waiting for the next step (a teleport) must survive the turn.
         bool moved = !e.InSync;
-        e.Body.Orientation = ToJ(q);
+        // Turning the body to where it already faces would still drop its contacts and refit its bounds.
+        var jq = ToJ(q);
+        if (!e.Body.Orientation.Equals(jq)) e.Body.Orientation = jq;
         e.Owner.Transform.Rotation = q;
         if (!moved) e.AcceptTransform();
     }
@@ -105,6 +109,7 @@ public sealed partial class PhysicsSystem
         var e = new BodyEntry(this, owner, rb, jb);
         _bodies[owner] = e;
         _bodyList.Add(e);
+        _rigidList.Add(e);
         rb.Entry = e;
         e.PlaceAtTransform();
         ApplyBodySettings(e);
@@ -129,6 +134,7 @@ public sealed partial class PhysicsSystem
     private void DestroyBody(BodyEntry e)
     {
         _bodyList.Remove(e);
+        if (e.Rb is not null) _rigidList.Remove(e);
         if (e.Rb is not null && _bodies.TryGetValue(e.Owner, out var b) && b == e) _bodies.Remove(e.Owner);
         if (e.Body.IsValid && !_world.IsDisposed) _world.Remove(e.Body);
     }
@@ -196,17 +202,28 @@ public sealed partial class PhysicsSystem
         public void ReadTransform(float dt)
         {
             var t = Owner.Transform;
-            if (t.Version == _version)
+            int version = t.Version;
+            if (version == _version)
             {
-                if (!IsDynamic && Body.MotionType == MotionType.Kinematic && _followVelocity != Vector3.Zero)
+                // Most bodies are the city's static boxes: only the follow velocity is looked at.
+                if (_followVelocity != Vector3.Zero && !IsDynamic && Body.MotionType == MotionType.Kinematic)
                 {
                     Body.Velocity = JVector.Zero; Body.AngularVelocity = JVector.Zero; _followVelocity = Vector3.Zero;
                 }
                 return;
             }
-            _version = t.Version;
+            _version = version;
             var target = t.Position;
             var targetRot = t.Rotation;
+            if (Rb is null && Parts.Count == 1 && Parts[0].Collider.IsTrigger && Body.MotionType == MotionType.Static)
+            {
+                // A zone pushes nothing and nothing pushes it: it is simply put where its object is
+                // (a spinning pickup, a zone carried on a car) and stays a static body.
+                // One refit of its bounds: the position goes in directly, the turn through the body.
+                Body.Data.Position = ToJ(target);
+                Body.Orientation = ToJ(targetRot);
+                return;
+            }
             if (IsDynamic)
             {
                 Body.Position = ToJ(target);
@@ -235,7 +252,7 @@ public sealed partial class PhysicsSystem
             var axis = new Vector3(q.X, q.Y, q.Z);
             float s = axis.Length();
             Body.AngularVelocity = s > 1e-6f && angle > 1e-6f ? ToJ(axis / s * (angle / dt)) : JVector.Zero;
-            if (Body.AngularVelocity.LengthSquared() < 1e-12f) Body.Orientation = ToJ(targetRot);
+            if (Body.AngularVelocity.LengthSquared() < 1e-12f && !Body.Orientation.Equals(ToJ(targetRot))) Body.Orientation = ToJ(targetRot);
         }
 
         /// <summary>After the step: dynamic bodies move their object.</summary>

@@ -42,14 +42,18 @@ public sealed partial class PhysicsSystem
         }
     }
 
-    private void SendContact(ColliderEntry self, Contact contact)
+    private void SendContact(ColliderEntry self, in Contact contact)
     {
         var own = self.Collider.Object;
-        Deliver(own, c => c.OnContact(contact));
-        if (self.Body.Rb is { } rb && rb.Object != own) Deliver(rb.Object, c => c.OnContact(contact));
+        Deliver(own, PhysicsEvent.Contact, contact, null);
+        if (self.Body.Rb is { } rb && rb.Object != own) Deliver(rb.Object, PhysicsEvent.Contact, contact, null);
     }
 
-    private void Deliver(SceneObject o, Action<Component> call)
+    private enum PhysicsEvent { Contact, TriggerEnter, TriggerStay, TriggerLeave }
+
+    // The event and its argument are passed as they are, not in a closure: triggers tell their
+    // occupants every step, and that must not allocate.
+    private void Deliver(SceneObject o, PhysicsEvent kind, in Contact contact, ICollider? other)
     {
         if (!o.IsAlive || !o.ActiveInHierarchy) return;
         var comps = o.Components;
@@ -57,7 +61,16 @@ public sealed partial class PhysicsSystem
         {
             var c = comps[i];
             if (!c.Created || !c.IsActiveAndEnabled) continue;
-            try { call(c); }
+            try
+            {
+                switch (kind)
+                {
+                    case PhysicsEvent.Contact: c.OnContact(contact); break;
+                    case PhysicsEvent.TriggerEnter: c.OnTriggerEnter(other!); break;
+                    case PhysicsEvent.TriggerStay: c.OnTriggerStay(other!); break;
+                    default: c.OnTriggerLeave(other!); break;
+                }
+            }
             catch (Exception ex) { Host?.Log.Error($"{c.GetType().Name} physics event on '{o.Name}': {ex}"); }
         }
     }

@@ -82,17 +82,24 @@ public sealed partial class PhysicsSystem : HostSystem
         UpdateJoints();
         foreach (var e in _bodyList) e.ReadTransform(dt);
         StepWheels(dt);
-        foreach (var e in _bodyList) e.ImpactVelocity = e.IsDynamic ? ToV(e.Body.Velocity) : Vector3.Zero;
+        // Only a rigid body has a velocity to hit with; a lone collider's stays zero.
+        foreach (var e in _rigidList) e.ImpactVelocity = e.IsDynamic ? ToV(e.Body.Velocity) : Vector3.Zero;
 
         (_pairs, _lastPairs) = (_lastPairs, _pairs);
         _pairs.Clear();
         _world.Step(dt, false);
 
-        foreach (var e in _bodyList) e.WriteTransform();
+        ReadBack();
         // While contacts are told, bodies report the velocity they hit with, not what the solver left.
         _reportImpact = true;
         try { DispatchContacts(); } finally { _reportImpact = false; }
         UpdateTriggers();
+    }
+
+    /// <summary>After the step: the bodies the world moved put their objects where they are (lone colliders never move by themselves).</summary>
+    internal void ReadBack()
+    {
+        foreach (var e in _rigidList) e.WriteTransform();
     }
 
     public override void SceneUnloading(Scene scene)
@@ -101,6 +108,7 @@ public sealed partial class PhysicsSystem : HostSystem
         foreach (var e in _bodyList.ToArray()) DestroyBody(e);
         _bodies.Clear();
         _bodyList.Clear();
+        _rigidList.Clear();
         _colliders.Clear();
         _triggers.Clear();
         _wheels.Clear();

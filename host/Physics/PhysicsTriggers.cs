@@ -9,6 +9,7 @@ public sealed partial class PhysicsSystem
     private readonly List<ColliderEntry> _triggers = new();
     private readonly List<IDynamicTreeProxy> _queryBuffer = new();
     private readonly HashSet<ColliderEntry> _nowInside = new();
+    private readonly List<ColliderEntry> _occupantsCopy = new();
 
     /// <summary>The colliders whose shapes currently overlap the trigger (empty for a non-trigger).</summary>
     public IReadOnlyCollection<Collider> Occupants(Collider trigger) =>
@@ -16,7 +17,7 @@ public sealed partial class PhysicsSystem
 
     private enum TriggerPhase { Enter, Stay, Leave }
 
-    private void UpdateTriggers()
+    internal void UpdateTriggers()
     {
         for (int ti = 0; ti < _triggers.Count; ti++)
         {
@@ -46,10 +47,14 @@ public sealed partial class PhysicsSystem
                 }
             }
             if (inside.Count == 0 && _nowInside.Count == 0) continue;
-            // Leave first, then enter, then stay; a collection copy keeps handlers free to add or remove colliders.
-            foreach (var o in inside.ToArray())
+            // Leave first, then enter, then stay; a copy keeps handlers free to add or remove colliders.
+            _occupantsCopy.Clear();
+            foreach (var o in inside) _occupantsCopy.Add(o);
+            foreach (var o in _occupantsCopy)
                 if (!_nowInside.Contains(o)) { inside.Remove(o); SendTrigger(t, o, TriggerPhase.Leave); }
-            foreach (var o in _nowInside.ToArray())
+            _occupantsCopy.Clear();
+            foreach (var o in _nowInside) _occupantsCopy.Add(o);
+            foreach (var o in _occupantsCopy)
             {
                 if (!_colliders.ContainsKey(t.Collider)) break;
                 if (inside.Add(o)) SendTrigger(t, o, TriggerPhase.Enter);
@@ -69,15 +74,15 @@ public sealed partial class PhysicsSystem
 
     private void SendTrigger(ColliderEntry trigger, ColliderEntry other, TriggerPhase phase)
     {
-        Action<Component, ICollider> call = phase switch
+        var kind = phase switch
         {
-            TriggerPhase.Enter => static (c, x) => c.OnTriggerEnter(x),
-            TriggerPhase.Stay => static (c, x) => c.OnTriggerStay(x),
-            _ => static (c, x) => c.OnTriggerLeave(x),
+            TriggerPhase.Enter => PhysicsEvent.TriggerEnter,
+            TriggerPhase.Stay => PhysicsEvent.TriggerStay,
+            _ => PhysicsEvent.TriggerLeave,
         };
         // The trigger's object hears about the other collider, and the other side about the trigger.
-        Deliver(trigger.Collider.Object, c => call(c, other.Collider));
-        Deliver(other.Collider.Object, c => call(c, trigger.Collider));
-        if (other.Body.Rb is { } rb && rb.Object != other.Collider.Object) Deliver(rb.Object, c => call(c, trigger.Collider));
+        Deliver(trigger.Collider.Object, kind, default, other.Collider);
+        Deliver(other.Collider.Object, kind, default, trigger.Collider);
+        if (other.Body.Rb is { } rb && rb.Object != other.Collider.Object) Deliver(rb.Object, kind, default, trigger.Collider);
     }
 }

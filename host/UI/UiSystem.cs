@@ -245,8 +245,11 @@ public sealed class UiSystem : HostSystem
         else if (_mouseWasHeld) PointerReleased(-1, input.MousePosition);
         _mouseWasHeld = held;
 
-        foreach (var t in input.Touches)
+        // By index, here and below: a foreach over the read-only list would box its enumerator.
+        var touches = input.Touches;
+        for (int i = 0; i < touches.Count; i++)
         {
+            var t = touches[i];
             switch (t.Phase)
             {
                 case TouchPhase.Began: PointerPressed(t.Id, t.Position); break;
@@ -255,11 +258,21 @@ public sealed class UiSystem : HostSystem
             }
         }
         // A touch that vanished without an end (window lost focus) lets go of what it held.
-        foreach (var id in _pointers.Keys.Where(id => id >= 0 && !input.Touches.Any(t => t.Id == id)).ToList())
-            PointerReleased(id, _pointers[id].Last);
+        _vanished.Clear();
+        foreach (var (id, _) in _pointers)
+            if (id >= 0 && !HasTouch(touches, id)) _vanished.Add(id);
+        foreach (var id in _vanished) PointerReleased(id, _pointers[id].Last);
 
         var hover = HitTest(input.MousePosition) as Button;
         foreach (var b in Host.Scene.FindComponents<Button>()) b.IsHovered = b == hover && b.Interactable;
+    }
+
+    private readonly List<int> _vanished = new();
+
+    private static bool HasTouch(IReadOnlyList<Touch> touches, int id)
+    {
+        for (int i = 0; i < touches.Count; i++) if (touches[i].Id == id) return true;
+        return false;
     }
 
     private void PointerPressed(int id, Vector2 at)
@@ -319,19 +332,33 @@ public sealed class UiSystem : HostSystem
             EditField(field, input);
             return;
         }
-        foreach (var b in _keyHeld.ToList())
+        // Buttons held by a key let go, in the order they were pressed, once none of their keys is held.
+        for (int i = 0; i < _keyHeld.Count;)
         {
-            if (b.Shortcuts.Any(input.IsHeld) && b.IsActiveAndEnabled) continue;
-            _keyHeld.Remove(b);
+            var b = _keyHeld[i];
+            if (AnyHeld(b.Shortcuts, input) && b.IsActiveAndEnabled) { i++; continue; }
+            _keyHeld.RemoveAt(i);
             b.PointerUp(over: true);
         }
         foreach (var b in Host.Scene.FindComponents<Button>())
         {
             if (b.Shortcuts.Length == 0 || !b.IsActiveAndEnabled || !b.Interactable || _keyHeld.Contains(b) || IsUnderModal(b)) continue;
-            if (!b.Shortcuts.Any(input.WasPressed)) continue;
+            if (!AnyPressed(b.Shortcuts, input)) continue;
             _keyHeld.Add(b);
             b.PointerDown();
         }
+    }
+
+    private static bool AnyHeld(Key[] keys, InputState input)
+    {
+        foreach (var k in keys) if (input.IsHeld(k)) return true;
+        return false;
+    }
+
+    private static bool AnyPressed(Key[] keys, InputState input)
+    {
+        foreach (var k in keys) if (input.WasPressed(k)) return true;
+        return false;
     }
 
     private void EditField(InputField f, InputState input)

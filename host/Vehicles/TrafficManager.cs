@@ -261,9 +261,14 @@ public sealed class TrafficManager : Component
         var l = graph.Lanes[lane];
         var options = graph.LanesFrom(l.To);
         if (options.Count == 0) return -1;
-        var forward = options.Where(o => graph.Lanes[o].To != l.From).ToList();
-        var pick = forward.Count > 0 ? forward : options.ToList();
-        return pick[Host.Random.Index(pick.Count)];
+        // Counted, then drawn among: cars pick a lane every few seconds, without allocating.
+        int forward = 0;
+        for (int i = 0; i < options.Count; i++) if (graph.Lanes[options[i]].To != l.From) forward++;
+        if (forward == 0) return options[Host.Random.Index(options.Count)];
+        int k = Host.Random.Index(forward);
+        for (int i = 0; i < options.Count; i++)
+            if (graph.Lanes[options[i]].To != l.From && k-- == 0) return options[i];
+        return -1;
     }
 
     // ---- Junctions: first come, first served; one car inside at a time ----
@@ -289,6 +294,8 @@ public sealed class TrafficManager : Component
 
     internal void ReleaseJunctions(TrafficCar car)
     {
-        foreach (var key in _junctions.Where(kv => kv.Value == car).Select(kv => kv.Key).ToArray()) _junctions.Remove(key);
+        // Removing while walking a dictionary is allowed (it does not move the other entries).
+        foreach (var (key, holder) in _junctions)
+            if (holder == car) _junctions.Remove(key);
     }
 }

@@ -121,8 +121,20 @@ public sealed class VehicleSwitcher : Component
         if (!IsDriving || _car is null) return;
         RidePassenger();
         int kmh = (int)_car.SpeedKmh;
-        if (SpeedLabel is not null) SpeedLabel.Text = kmh + (controls?.SpeedUnit ?? DefaultSpeedUnit);
+        if (SpeedLabel is not null) ShowSpeed(SpeedLabel, kmh, controls?.SpeedUnit ?? DefaultSpeedUnit);
         GetOutButton?.SetActive(CanExit(controls));
+    }
+
+    // The speed as last written, so the label's text is made only when the figure changes.
+    private int _shownKmh;
+    private string? _shownUnit, _shownText;
+
+    private void ShowSpeed(Label label, int kmh, string unit)
+    {
+        if (kmh == _shownKmh && ReferenceEquals(unit, _shownUnit) && ReferenceEquals(label.Text, _shownText)) return;
+        label.Text = _shownText = kmh + unit;
+        _shownKmh = kmh;
+        _shownUnit = unit;
     }
 
     /// <summary>

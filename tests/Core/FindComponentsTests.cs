@@ -53,4 +53,66 @@ public class FindComponentsTests
         Assert.Equal("l2", Ids<Lamp>(s));
         Assert.Empty(s.FindComponents<FindComponentsTests>());
     }
+
+    private static Scene EmptyScene()
+    {
+        var host = new GameHost();
+        host.RegisterScene(0, "test", _ => { });
+        host.LoadSceneNow(0);
+        return host.Scene;
+    }
+
+    [Fact]
+    public void A_type_asked_for_early_keeps_up_with_the_concrete_types_that_come_after()
+    {
+        var s = EmptyScene();
+        var o = s.CreateObject("o");
+        Assert.Equal("", Ids<Horn>(s)); // asked before any exists
+        Assert.Equal("", Ids<IMarked>(s));
+        o.AddComponent<Wheel>(c => c.Id = "w1");
+        Assert.Equal("w1", Ids<Part>(s)); // one concrete type under the base so far
+        o.AddComponent<Door>(c => c.Id = "d1");
+        o.AddComponent<Horn>(c => c.Id = "h1");
+        o.AddComponent<Wheel>(c => c.Id = "w2");
+        Assert.Equal("w1 d1 h1 w2", Ids<Part>(s));
+        Assert.Equal("w1 w2", Ids<Wheel>(s)); // the second type does not leak into the first one's list
+        Assert.Equal("h1", Ids<Horn>(s));
+        Assert.Equal("w1 d1 h1 w2", Ids<IMarked>(s));
+
+        // Added while the base is walked: seen in the same walk.
+        var seen = new List<string>();
+        foreach (var p in s.FindComponents<Part>())
+        {
+            seen.Add(p.Id);
+            if (p.Id == "w1") o.AddComponent<Door>(c => c.Id = "d2");
+        }
+        Assert.Equal("w1 d1 h1 w2 d2", string.Join(" ", seen));
+        Assert.Equal("d1 d2", Ids<Door>(s));
+    }
+
+    [Fact]
+    public void Walking_the_index_allocates_nothing()
+    {
+        var s = EmptyScene();
+        for (int i = 0; i < 20; i++)
+        {
+            var o = s.CreateObject("o" + i);
+            o.AddComponent<Wheel>();
+            o.AddComponent<Door>();
+            o.AddComponent<Lamp>();
+        }
+        int Walk()
+        {
+            int n = 0;
+            foreach (var p in s.FindComponents<Part>()) n += p.Id.Length + 1;
+            foreach (var m in s.FindComponents<IMarked>()) n += m.Id.Length + 1;
+            foreach (var w in s.FindComponents<Wheel>()) n += w.Id.Length + 1;
+            if (s.FindComponent<Lamp>() is not null) n++;
+            return n;
+        }
+        Assert.Equal(40 + 60 + 20 + 1, Walk()); // the first walk builds the covering lists
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 100; i++) Walk();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
 }

@@ -71,6 +71,36 @@ public class TriggerAndContactTests
         Assert.DoesNotContain("contact box", z.Log);
     }
 
+    [Fact]
+    public void A_zone_moved_by_code_over_a_standing_box_and_a_resting_body_reports_each_once_and_pushes_neither()
+    {
+        SceneObject zone = null!, post = null!, crate = null!;
+        using var host = PhysicsWorld.Make(s =>
+        {
+            s.CreateObject("ground", new Vector3(0, -0.5f, 0), Vector3.Zero).AddComponent<BoxCollider>(b => b.Size = new Vector3(40, 1, 40));
+            zone = s.CreateObject("zone", new Vector3(-4, 1, 0), Vector3.Zero);
+            zone.AddComponent<BoxCollider>(b => { b.Size = new Vector3(2, 2, 2); b.IsTrigger = true; });
+            zone.AddComponent<Events>();
+            zone.AddComponent<Slide>();
+            post = s.CreateObject("post", new Vector3(0, 1, 0), Vector3.Zero);
+            post.AddComponent<BoxCollider>(b => b.Size = new Vector3(0.3f, 2f, 0.3f));
+            crate = s.CreateObject("crate", new Vector3(2, 0.25f, 0), Vector3.Zero);
+            crate.AddComponent<RigidBody>(rb => rb.Mass = 5f);
+            crate.AddComponent<BoxCollider>(b => b.Size = new Vector3(0.5f, 0.5f, 0.5f));
+        });
+        host.Advance(2); // the crate settles and sleeps before the zone reaches it
+        host.Advance(5); // 10 m at 2 m/s: past the post at x=0 and the crate at x=2
+        var z = zone.GetComponent<Events>()!;
+        foreach (var name in new[] { "post", "crate" })
+        {
+            Assert.Equal(1, z.Count("enter " + name));
+            Assert.Equal(1, z.Count("leave " + name));
+            Assert.True(z.Count("stay " + name) > 20, name);
+        }
+        Assert.InRange(crate.Transform.Position.X, 1.99f, 2.01f);
+        Assert.InRange(zone.Transform.Position.X, 9.9f, 10.1f);
+    }
+
     [Theory]
     [InlineData("disable")]
     [InlineData("deactivate")]
