@@ -94,10 +94,17 @@ public static class Pedestrians
 
     private static readonly Material HeldMaterial = new("held", Color.White) { Smoothness = 0.6f };
 
+    /// <summary>
+    /// A held thing is a group of its own: taken into the holder's merged mesh, picking it up and
+    /// putting it away would lay the person out again (and build a new mesh) every time.
+    /// </summary>
+    private static void HeldApart(SceneObject held) => held.AddComponent<RenderGroup>();
+
     public static readonly Template Bottle = new("bottle", s =>
     {
         var o = s.CreateObject("bootle");
         o.AddComponent<MeshRenderer>(r => { r.Mesh = BottleMesh.Value; r.Material = HeldMaterial; });
+        HeldApart(o);
         return o;
     });
 
@@ -105,6 +112,7 @@ public static class Pedestrians
     {
         var o = s.CreateObject("phone");
         o.AddComponent<MeshRenderer>(r => { r.Mesh = PhoneMesh.Value; r.Material = HeldMaterial; });
+        HeldApart(o);
         return o;
     });
 
