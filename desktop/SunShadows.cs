@@ -83,15 +83,18 @@ internal sealed class SunShadows : IDisposable
         var focus = eye + Flat(cam.Transform.Forward) * MovingAhead;
         var movingVP = Begin(_moving, focus, sunDir, MovingHalf);
         float near = MovingHalf * 1.5f + 4f;
-        foreach (var r in moving)
+        // By index: a foreach over a read-only list would box its enumerator every frame.
+        for (int i = 0; i < moving.Count; i++)
         {
+            var r = moving[i];
             var at = r.Transform.Position;
             if (MathF.Abs(at.X - focus.X) > near || MathF.Abs(at.Z - focus.Z) > near) continue;
             var gm = Frames.ToGpuMatrix(r.Transform.LocalToWorld);
             foreach (var p in GpuMesh.For(r.Mesh!).Parts) { Raylib.DrawMesh(p, _depthMaterial, gm); draws++; }
         }
-        foreach (var e in movingGroups)
+        for (int i = 0; i < movingGroups.Count; i++)
         {
+            var e = movingGroups[i];
             var at = e.Group.Transform.Position;
             if (MathF.Abs(at.X - focus.X) > near || MathF.Abs(at.Z - focus.Z) > near) continue;
             SetRows(e.ShadowRows, e.Count * 3);
