@@ -15,6 +15,7 @@ public sealed record RenderSwitches
     public bool NoInterface { get; init; }
     public bool NoSky { get; init; }
     public bool NoParticles { get; init; }
+    public bool NoFxaa { get; init; }
 
     public static readonly RenderSwitches All = new();
 
@@ -28,6 +29,7 @@ public sealed record RenderSwitches
         ("no-ui", "the interface not drawn", s => s with { NoInterface = true }),
         ("no-sky", "a plain clear instead of the sky gradient", s => s with { NoSky = true }),
         ("no-particles", "no smoke or sparks", s => s with { NoParticles = true }),
+        ("no-fxaa", "the world drawn straight to the screen, without the edge smoothing pass", s => s with { NoFxaa = true }),
     ];
 
     public static string NameList => string.Join(", ", Named.Select(n => n.Name));

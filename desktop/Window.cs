@@ -12,6 +12,7 @@ internal sealed class Window(GameHost host, LaunchOptions options, IReadOnlyList
     private UiRenderer _ui = null!;
     private AudioOut _audio = null!;
     private Fxaa? _fxaa;
+    private string _fxaaSetting = "";
     private readonly InputFeed _input = new();
     private readonly Queue<string> _shots = new();
 
@@ -31,9 +32,7 @@ internal sealed class Window(GameHost host, LaunchOptions options, IReadOnlyList
         SetIcon();
         Raylib.SetExitKey(KeyboardKey.Null); // Esc belongs to the game (pause, back); closing is the window's button or Alt+F4
         _renderer = new Renderer(host);
-        // Edge smoothing is asked for with the "fxaa" setting (--set fxaa=on): on a software
-        // renderer drawing through an off-screen target costs as much as the rest of the frame.
-        if (GameSettings.Of(host).Get("fxaa", "off") is "on" or "1" or "true") _fxaa = new Fxaa();
+        _fxaaSetting = GameSettings.Of(host).Get(Fxaa.Setting, "");
         _ui = new UiRenderer(host.Log);
         _audio = new AudioOut(host.Log);
         try
@@ -102,12 +101,15 @@ internal sealed class Window(GameHost host, LaunchOptions options, IReadOnlyList
         var cam = Camera.Main(host.Scene);
         if (_renderer.Switches.Bare) { _renderer.DrawBare(cam); return; }
         int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
-        if (_fxaa is not null && _renderer.Preset.Fxaa)
+        // Edge smoothing comes with the quality preset (high has it); the "fxaa" setting can turn it off.
+        var smoothing = _renderer.Switches.NoFxaa ? Fxaa.Mode.Off : Fxaa.ModeFor(_renderer.Preset, _fxaaSetting);
+        if (smoothing != Fxaa.Mode.Off)
         {
+            _fxaa ??= new Fxaa();
             _renderer.Target = _fxaa.Begin(w, h);
             _renderer.Draw(cam, w, h);
             _renderer.Target = null;
-            _fxaa.End();
+            _fxaa.End(smoothing);
         }
         else _renderer.Draw(cam, w, h);
         if (_renderer.Switches.NoInterface) return;
