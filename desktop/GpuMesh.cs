@@ -68,6 +68,16 @@ internal sealed class GpuMesh : IDisposable
         private int _part = -1;
         private readonly GpuMesh _out = new() { BoundsMin = new Vector3(float.MaxValue), BoundsMax = new Vector3(float.MinValue) };
 
+        public Builder() { }
+
+        /// <summary>A builder sized for about <paramref name="vertices"/> vertices and <paramref name="indices"/> indices, so its lists do not grow step by step.</summary>
+        public Builder(int vertices, int indices)
+        {
+            int v = Math.Min(vertices, MaxVertices);
+            _pos.Capacity = _nrm.Capacity = _col.Capacity = _uv.Capacity = v;
+            _idx.Capacity = Math.Min(indices, 3 * MaxVertices);
+        }
+
         public bool IsEmpty => _out.Parts.Count == 0 && _idx.Count == 0;
 
         /// <summary>
@@ -112,8 +122,9 @@ internal sealed class GpuMesh : IDisposable
             for (int t = 0; t < idx.Length; t += 3)
             {
                 if (_pos.Count + 3 > MaxVertices) Flush();
-                foreach (int k in new[] { idx[t], idx[t + 2], idx[t + 1] })
+                for (int corner = 0; corner < 3; corner++)
                 {
+                    int k = idx[t + (corner == 0 ? 0 : 3 - corner)];
                     var p = identity ? mesh.Positions[k] : Vector3.Transform(mesh.Positions[k], world);
                     var nr = identity ? mesh.Normals[k] : Vector3.Normalize(Vector3.TransformNormal(mesh.Normals[k], normalM));
                     _idx.Add((ushort)_pos.Count);

@@ -78,7 +78,9 @@ internal sealed class GroupMeshes : IDisposable
             var key = new LayoutKey(g.Meshes);
             if (!_shared.TryGetValue(key, out var shared))
             {
-                var builder = new GpuMesh.Builder();
+                int vertices = 0, indices = 0;
+                foreach (var (m, _) in key.Meshes) { vertices += m.Positions.Length; indices += m.Indices.Length; }
+                var builder = new GpuMesh.Builder(vertices, indices);
                 for (int i = 0; i < key.Meshes.Length; i++) builder.Add(key.Meshes[i].Mesh, Matrix4x4.Identity, part: i);
                 _shared[key] = shared = new Shared(key, builder.Upload());
             }
