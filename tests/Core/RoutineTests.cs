@@ -228,6 +228,9 @@ public class RoutineTests
         using var _ = host;
         var fires = new List<double>();
         var request = new Request { IsDone = true };
+        // Thousands of one-off lengths first (waits drawn at random): they must not crowd the
+        // lengths used over and over out of the shared waits.
+        for (int i = 0; i < 10_000; i++) Wait.Seconds(1000.5f + i);
         for (int i = 0; i < 30; i++)
         {
             owner.StartRoutine(Every(0.05f, host.Time, fires));
