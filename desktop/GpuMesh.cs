@@ -39,13 +39,44 @@ internal sealed class GpuMesh : IDisposable
     /// <summary>Collects meshes (each under its own world transform) into GPU parts.</summary>
     internal sealed class Builder
     {
-        private readonly List<Vector3> _pos = new();
-        private readonly List<Vector3> _nrm = new();
-        private readonly List<HColor> _col = new();
-        private readonly List<Vector2> _uv = new();
-        private readonly List<ushort> _idx = new();
+        // The vertex lists are scratch (an upload copies them out to the library's memory), kept
+        // from one build to the next: a car or a person seen for the first time would otherwise
+        // leave its whole mesh behind as garbage, twice over from the lists' growing.
+        private sealed class Scratch
+        {
+            public readonly List<Vector3> Pos = new(), Nrm = new();
+            public readonly List<HColor> Col = new();
+            public readonly List<Vector2> Uv = new();
+            public readonly List<ushort> Idx = new();
+        }
+
+        [ThreadStatic] private static Scratch? _spareScratch;
+        private Scratch? _scratch = TakeScratch();
+
+        private static Scratch TakeScratch()
+        {
+            var s = _spareScratch ?? new Scratch();
+            _spareScratch = null;
+            return s;
+        }
+
+        private List<Vector3> _pos => _scratch!.Pos;
+        private List<Vector3> _nrm => _scratch!.Nrm;
+        private List<HColor> _col => _scratch!.Col;
+        private List<Vector2> _uv => _scratch!.Uv;
+        private List<ushort> _idx => _scratch!.Idx;
         private int _part = -1;
         private readonly GpuMesh _out = new() { BoundsMin = new Vector3(float.MaxValue), BoundsMax = new Vector3(float.MinValue) };
+
+        public Builder() { }
+
+        /// <summary>A builder sized for about <paramref name="vertices"/> vertices and <paramref name="indices"/> indices, so its lists do not grow step by step.</summary>
+        public Builder(int vertices, int indices)
+        {
+            int v = Math.Min(vertices, MaxVertices);
+            _pos.Capacity = _nrm.Capacity = _col.Capacity = _uv.Capacity = v;
+            _idx.Capacity = Math.Min(indices, 3 * MaxVertices);
+        }
 
         public bool IsEmpty => _out.Parts.Count == 0 && _idx.Count == 0;
 
@@ -91,8 +122,9 @@ internal sealed class GpuMesh : IDisposable
             for (int t = 0; t < idx.Length; t += 3)
             {
                 if (_pos.Count + 3 > MaxVertices) Flush();
-                foreach (int k in new[] { idx[t], idx[t + 2], idx[t + 1] })
+                for (int corner = 0; corner < 3; corner++)
                 {
+                    int k = idx[t + (corner == 0 ? 0 : 3 - corner)];
                     var p = identity ? mesh.Positions[k] : Vector3.Transform(mesh.Positions[k], world);
                     var nr = identity ? mesh.Normals[k] : Vector3.Normalize(Vector3.TransformNormal(mesh.Normals[k], normalM));
                     _idx.Add((ushort)_pos.Count);
@@ -115,6 +147,9 @@ internal sealed class GpuMesh : IDisposable
         {
             Flush();
             if (_out.Parts.Count == 0) { _out.BoundsMin = _out.BoundsMax = Vector3.Zero; }
+            // Flushed, the lists are empty: the next builder on this thread takes them.
+            _spareScratch = _scratch;
+            _scratch = null;
             return _out;
         }
 

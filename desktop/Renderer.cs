@@ -27,10 +27,12 @@ internal sealed class Renderer : IDisposable
     private const int PropLayer = Zorvak.Scenes.Game.GameScenePhysics.PropLayer;
     private readonly GameHost _host;
     private Shader _depth, _sky;
-    // Indexed by textured (1) + lamps (2).
-    private readonly WorldShader[] _world = new WorldShader[4];
-    // The grouped draws' variants, without and with lamps.
-    private readonly WorldShader[] _partsWorld = new WorldShader[2];
+    // Indexed by textured (1) + lamps (2) + the sun's shadows looked up (4: the still map, 8: both maps).
+    private readonly WorldShader[] _world = new WorldShader[12];
+    // The grouped draws' variants: lamps (1) + shadows (2: the still map, 4: both).
+    private readonly WorldShader[] _partsWorld = new WorldShader[6];
+    // The variants this frame draws with (all with lamps or all without), for the frame's settings.
+    private readonly WorldShader[] _frameShaders = new WorldShader[9];
     private Shader _depthParts;
     private Raylib_cs.Material _material, _depthMaterial, _depthPartsMaterial, _bareMaterial, _flatMaterial;
     private SunShadows? _shadow;
@@ -39,8 +41,8 @@ internal sealed class Renderer : IDisposable
     private int _batchesVersion;
     private readonly Dictionary<MeshRenderer, BatchKey> _merged = new();
     private readonly Dictionary<BatchKey, List<MeshRenderer>> _groups = new();
-    private readonly List<MeshRenderer> _dynamic = new();
-    private readonly List<(MeshRenderer R, float Dist)> _transparent = new();
+    private readonly List<(MeshRenderer R, Vector3 Min, Vector3 Max)> _dynamic = new();
+    private readonly List<(MeshRenderer R, float Dist, Vector3 Min, Vector3 Max)> _transparent = new();
     private readonly List<MeshRenderer> _casters = new();
     // Cars and people: one draw each, their parts' transforms in the shader.
     private readonly GroupMeshes _groupMeshes = new();
@@ -66,8 +68,8 @@ internal sealed class Renderer : IDisposable
     public Renderer(GameHost host)
     {
         _host = host;
-        for (int i = 0; i < _world.Length; i++) _world[i] = new WorldShader(textured: (i & 1) != 0, lamps: (i & 2) != 0, GlExtras.HasDepthCompare);
-        for (int i = 0; i < _partsWorld.Length; i++) _partsWorld[i] = new WorldShader(textured: false, lamps: i == 1, GlExtras.HasDepthCompare, parts: true);
+        for (int i = 0; i < _world.Length; i++) _world[i] = new WorldShader(textured: (i & 1) != 0, lamps: (i & 2) != 0, shadows: i >> 2, GlExtras.HasDepthCompare);
+        for (int i = 0; i < _partsWorld.Length; i++) _partsWorld[i] = new WorldShader(textured: false, lamps: (i & 1) != 0, shadows: i >> 1, GlExtras.HasDepthCompare, parts: true);
         _depth = Raylib.LoadShaderFromMemory(Shaders.DepthVertex, Shaders.DepthFragment);
         _depthParts = Raylib.LoadShaderFromMemory(Shaders.DepthPartsVertex, Shaders.DepthFragment);
         _sky = Raylib.LoadShaderFromMemory(Shaders.SkyVertex, Shaders.SkyFragment);
@@ -130,6 +132,8 @@ internal sealed class Renderer : IDisposable
             : lamps > 0 ? Vector3.Zero : new Vector3(0.6f);
 
         bool shadows = _shadow is not null && sun is not null && !Switches.NoShadows && !Switches.NoLighting;
+        _shadowsThisFrame = shadows;
+        _eye = cam.Transform.Position;
         if (shadows) ShadowDrawCalls = _shadow!.Render(cam, sunDirWorld, _shadowStill, _batchesVersion, _casters, _groupCasters);
         // The shadow pass ends on the screen: back into the texture the world is drawn to, if any.
         if (shadows && Target is { } target) Raylib.BeginTextureMode(target);
@@ -142,12 +146,12 @@ internal sealed class Renderer : IDisposable
 
         // Opaque: what moves (mostly close by), then the merged static world near to far, so that
         // hidden pixels fail the depth test before they are shaded.
-        foreach (var r in _dynamic) DrawParts(GpuMesh.For(r.Mesh!), r.Material!, r.Transform.LocalToWorld);
+        foreach (var (r, min, max) in _dynamic) DrawParts(GpuMesh.For(r.Mesh!), r.Material!, r.Transform.LocalToWorld, ShadowsFor(min, max));
         foreach (var g in _groupDraws) DrawGroup(g);
         foreach (var b in VisibleBatchesNearToFar(cam, far))
         {
             if (Switches.NoProps && b.Layer == PropLayer) continue;
-            DrawParts(b.Mesh, b.Material, Matrix4x4.Identity);
+            DrawParts(b.Mesh, b.Material, Matrix4x4.Identity, ShadowsFor(b.Mesh.BoundsMin, b.Mesh.BoundsMax));
         }
         if (sky)
         {
@@ -165,7 +169,7 @@ internal sealed class Renderer : IDisposable
             Rlgl.DrawRenderBatchActive();
             Rlgl.DisableDepthMask();
             Rlgl.DisableBackfaceCulling();
-            foreach (var (r, _) in _transparent) DrawParts(GpuMesh.For(r.Mesh!), r.Material!, r.Transform.LocalToWorld);
+            foreach (var (r, _, min, max) in _transparent) DrawParts(GpuMesh.For(r.Mesh!), r.Material!, r.Transform.LocalToWorld, ShadowsFor(min, max));
             Rlgl.EnableBackfaceCulling();
             Rlgl.EnableDepthMask();
         }
@@ -228,12 +232,12 @@ internal sealed class Renderer : IDisposable
             if (Vector3.DistanceSquared(eye, Vector3.Clamp(eye, b.Mesh.BoundsMin, b.Mesh.BoundsMax)) > far * far) continue;
             foreach (var p in b.Mesh.Parts) { Raylib.DrawMesh(p, _bareMaterial, Matrix4x4.Identity); MainDrawCalls++; }
         }
-        foreach (var r in _dynamic) DrawBare(r);
+        foreach (var (r, _, _) in _dynamic) DrawBare(r);
         // The baseline draws what a plain program would: every part of a car or person on its own.
         foreach (var e in _groupDraws)
             for (int i = 0; i < e.Group.Parts.Count; i++)
                 if (e.Group.IsShown(i)) DrawBare(e.Group.Parts[i]);
-        foreach (var (r, _) in _transparent) DrawBare(r);
+        foreach (var (r, _, _, _) in _transparent) DrawBare(r);
         Raylib.EndMode3D();
     }
 
@@ -243,7 +247,7 @@ internal sealed class Renderer : IDisposable
         foreach (var p in GpuMesh.For(r.Mesh!).Parts) { Raylib.DrawMesh(p, _bareMaterial, gm); MainDrawCalls++; }
     }
 
-    private unsafe void DrawParts(GpuMesh mesh, HMaterial m, Matrix4x4 world)
+    private unsafe void DrawParts(GpuMesh mesh, HMaterial m, Matrix4x4 world, int shadows)
     {
         var c = m.Color;
         var material = Switches.NoLighting ? _flatMaterial : _material;
@@ -251,7 +255,7 @@ internal sealed class Renderer : IDisposable
         material.Maps[0].Texture = m.Texture is null ? _white : TextureFor(m.Texture);
         if (!Switches.NoLighting)
         {
-            var shader = _world[(m.Texture is null ? 0 : 1) + (_lampsThisFrame ? 2 : 0)];
+            var shader = _world[(m.Texture is null ? 0 : 1) + (_lampsThisFrame ? 2 : 0) + 4 * shadows];
             material.Shader = shader.Shader;
             shader.Set("emission", m.Unlit ? Vector3.Zero : new Vector3(m.Emission.R, m.Emission.G, m.Emission.B));
             shader.Set("unlit", m.Unlit ? 1f : 0f);
@@ -268,10 +272,10 @@ internal sealed class Renderer : IDisposable
         {
             // The plain material knows nothing of parts: each part on its own, as before.
             for (int i = 0; i < e.Group.Parts.Count; i++)
-                if (e.Group.IsShown(i)) { var r = e.Group.Parts[i]; DrawParts(GpuMesh.For(r.Mesh!), r.Material!, r.Transform.LocalToWorld); }
+                if (e.Group.IsShown(i)) { var r = e.Group.Parts[i]; DrawParts(GpuMesh.For(r.Mesh!), r.Material!, r.Transform.LocalToWorld, 0); }
             return;
         }
-        var shader = _partsWorld[_lampsThisFrame ? 1 : 0];
+        var shader = _partsWorld[(_lampsThisFrame ? 1 : 0) + 2 * ShadowsFor(e.Group.BoundsMin, e.Group.BoundsMax)];
         var material = _material;
         material.Shader = shader.Shader;
         material.Maps[0].Color = RColor.White;
@@ -328,7 +332,21 @@ internal sealed class Renderer : IDisposable
         return n;
     }
 
-    private bool _lampsThisFrame;
+    private bool _lampsThisFrame, _shadowsThisFrame;
+    private Vector3 _eye;
+
+    /// <summary>
+    /// Which shadow lookups a draw needs: none (no shadows this frame, or wholly farther than the
+    /// lookups reach), the still map (0 → 1), or both maps (2) when it may reach into the moving map.
+    /// A pixel shader pays for its lookups whether or not it takes them (a software renderer runs
+    /// both sides of a branch), so draws that cannot show shadows get a variant without them.
+    /// </summary>
+    private int ShadowsFor(Vector3 min, Vector3 max)
+    {
+        if (!_shadowsThisFrame) return 0;
+        if (Vector3.DistanceSquared(_eye, Vector3.Clamp(_eye, min, max)) > SunShadows.SampleDistance * SunShadows.SampleDistance) return 0;
+        return _shadow!.MovingMapMayCover(min, max) ? 2 : 1;
+    }
 
     /// <summary>The settings every world shader variant drawn this frame shares: sun, fog, shadows, lamps.</summary>
     private void SetFrameUniforms(HCamera cam, int width, int height, float far, Vector3 sunDirWorld, Vector3 sunColor, int lamps, bool shadows)
@@ -337,12 +355,12 @@ internal sealed class Renderer : IDisposable
         _lampsThisFrame = lamps > 0;
         float tanY = MathF.Tan(cam.FieldOfView * 0.5f * Euler.Deg2Rad);
         var screenToView = new Vector4(2f / Math.Max(1, width), 2f / Math.Max(1, height), tanY * width / Math.Max(1, height), tanY);
-        for (int i = _lampsThisFrame ? 2 : 0; i < (_lampsThisFrame ? 5 : 3); i++)
+        int n = 0;
+        for (int i = 0; i < _world.Length; i++) if (_world[i].Lamps == _lampsThisFrame) _frameShaders[n++] = _world[i];
+        for (int i = 0; i < _partsWorld.Length; i++) if (_partsWorld[i].Lamps == _lampsThisFrame) _frameShaders[n++] = _partsWorld[i];
+        foreach (var w in _frameShaders)
         {
-            // Both texture variants with or without lamps, and the grouped draws' variant.
-            bool grouped = i == (_lampsThisFrame ? 4 : 2);
-            var w = grouped ? _partsWorld[_lampsThisFrame ? 1 : 0] : _world[i];
-            if (grouped)
+            if (w.Parts)
             {
                 w.Set("emission", Vector3.Zero);
                 w.Set("unlit", 0f);
@@ -355,7 +373,6 @@ internal sealed class Renderer : IDisposable
             w.Set("fogRange", new Vector2(rs.FogStart, MathF.Min(rs.FogEnd, far)));
             w.Set("screenToView", screenToView);
             w.Set("clip", new Vector2(cam.Near, far));
-            w.Set("useShadows", shadows ? 1 : 0);
             if (shadows)
             {
                 var sh = _shadow!;
@@ -434,6 +451,13 @@ internal sealed class Renderer : IDisposable
 
     // ---- Static merging ----
 
+    /// <summary>The static renderers by batch, merged now if they are stale (for the benchmarks).</summary>
+    internal IReadOnlyDictionary<BatchKey, List<MeshRenderer>> StaticGroups(Scene scene)
+    {
+        SyncStatic(scene);
+        return _groups;
+    }
+
     /// <summary>Marks the merged world stale (a static renderer appeared, vanished or changed).</summary>
     internal void InvalidateStatic() => _batchesDirty = true;
 
@@ -462,9 +486,11 @@ internal sealed class Renderer : IDisposable
         _host.Log.Info($"static world: {_merged.Count} renderers merged into {_batches.Count} batches");
     }
 
-    private static StaticBatch? Merge(BatchKey key, List<MeshRenderer> members)
+    internal static StaticBatch? Merge(BatchKey key, List<MeshRenderer> members)
     {
-        var builder = new GpuMesh.Builder();
+        int vertices = 0, indices = 0;
+        foreach (var r in members) { vertices += r.Mesh!.Positions.Length; indices += r.Mesh.Indices.Length; }
+        var builder = new GpuMesh.Builder(vertices, indices);
         foreach (var r in members) builder.Add(r.Mesh!, r.Transform.LocalToWorld);
         var mesh = builder.Upload();
         if (mesh.Parts.Count > 0) return new StaticBatch(key, mesh);
@@ -514,8 +540,8 @@ internal sealed class Renderer : IDisposable
             var (min, max) = r.WorldBounds();
             if (r.CastShadows && !r.Material.Transparent) _casters.Add(r);
             if (!cam.CanSee(min, max, r.Object.Layer)) continue;
-            if (r.Material.Transparent) _transparent.Add((r, Vector3.DistanceSquared(eye, (min + max) * 0.5f)));
-            else _dynamic.Add(r);
+            if (r.Material.Transparent) _transparent.Add((r, Vector3.DistanceSquared(eye, (min + max) * 0.5f), min, max));
+            else _dynamic.Add((r, min, max));
         }
         foreach (var g in _groupsThisFrame)
         {
@@ -578,9 +604,9 @@ internal sealed class Renderer : IDisposable
     }
 
     /// <summary>Static renderers are merged by material, layer and grid cell.</summary>
-    private readonly record struct BatchKey(HMaterial Material, int Layer, int CellX, int CellZ);
+    internal readonly record struct BatchKey(HMaterial Material, int Layer, int CellX, int CellZ);
 
-    private sealed record StaticBatch(BatchKey Key, GpuMesh Mesh)
+    internal sealed record StaticBatch(BatchKey Key, GpuMesh Mesh)
     {
         public HMaterial Material => Key.Material;
         public int Layer => Key.Layer;

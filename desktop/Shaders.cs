@@ -4,14 +4,16 @@ namespace Zorvak.Desktop;
 /// The world's shaders. The sun and the ambient light are worked out per vertex (the city's faces
 /// are flat, so this looks the same as per pixel); a pixel only adds the sun's shadow where the
 /// shadow maps reach, its texture if it has one, lamps indoors, and fog. Variants are compiled
-/// with or without a texture and with or without lamps, so no pixel pays for what it lacks.
+/// with or without a texture, with or without lamps, and with no shadow lookups, the still map's
+/// or both maps', chosen per draw, so no pixel pays for what it lacks: a software renderer runs
+/// both sides of a branch, so a lookup skipped by an "if" is paid for all the same.
 /// </summary>
 internal static class Shaders
 {
     /// <summary>The most parts one grouped draw carries (their transforms, colours and glows are uniform arrays).</summary>
     public const int MaxParts = Zorvak.Host.RenderGroup.MaxParts;
 
-    public static string WorldVertex(bool textured, bool lamps, bool parts = false) => Header(textured, lamps, parts) + """
+    public static string WorldVertex(bool textured, bool lamps, bool parts = false, int shadows = 1) => Header(textured, lamps, parts, shadows) + """
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
         in vec3 vertexNormal;
@@ -34,7 +36,9 @@ internal static class Shaders
         #endif
         out vec4 vBase;
         out vec3 vSun;
+        #ifdef SHADOWS
         out vec3 vShadow;
+        #endif
         #ifdef TEXTURED
         out vec2 vUv;
         #endif
@@ -76,8 +80,10 @@ internal static class Shaders
             vSun = c.rgb * sunColor * lambert;
             // Looked up a little off the surface, the more so the more it turns from the sun:
             // a surface does not shadow itself, and contact shadows stay put.
+            #ifdef SHADOWS
             vec3 lookup = world.xyz + n * shadowOffset * (1.0 - 0.6 * clamp(facing, 0.0, 1.0));
             vShadow = (shadowVP * vec4(lookup, 1.0)).xyz;
+            #endif
             #ifdef TEXTURED
             vUv = vertexTexCoord;
             #endif
@@ -94,11 +100,13 @@ internal static class Shaders
         }
         """;
 
-    public static string WorldFragment(bool textured, bool lamps, bool hardwareCompare, bool parts = false) =>
-        Header(textured, lamps, parts) + (hardwareCompare ? "#define HW_COMPARE\n" : "") + """
+    public static string WorldFragment(bool textured, bool lamps, bool hardwareCompare, bool parts = false, int shadows = 1) =>
+        Header(textured, lamps, parts, shadows) + (hardwareCompare ? "#define HW_COMPARE\n" : "") + """
         in vec4 vBase;
         in vec3 vSun;
+        #ifdef SHADOWS
         in vec3 vShadow;
+        #endif
         #ifdef TEXTURED
         in vec2 vUv;
         uniform sampler2D texture0;
@@ -112,6 +120,7 @@ internal static class Shaders
         uniform vec3 lampColor[4];
         uniform float lampRange[4];
         #endif
+        #ifdef SHADOWS
         #ifdef HW_COMPARE
         uniform sampler2DShadow staticShadow;
         uniform sampler2DShadow movingShadow;
@@ -122,8 +131,8 @@ internal static class Shaders
         uniform vec3 movingScale;
         uniform vec3 movingOffset;
         uniform vec2 shadowTexels;
-        uniform int useShadows;
         uniform float shadowFar;
+        #endif
         uniform vec3 emission;
         uniform vec3 fogColor;
         uniform vec2 fogRange;
@@ -131,6 +140,7 @@ internal static class Shaders
         uniform vec2 clip;
         out vec4 finalColor;
 
+        #ifdef SHADOWS
         // A depth comparison filtered between the four nearest texels, so edges are smooth ramps
         // rather than texel steps.
         float lit(
@@ -172,14 +182,18 @@ internal static class Shaders
 
         bool inside(vec3 p) { return all(greaterThan(p, vec3(0.0))) && all(lessThan(p, vec3(1.0))); }
 
-        // The still map always covers the pixels near enough to look shadows up.
+        // The still map always covers the pixels near enough to look shadows up; the moving map
+        // only in the variant for draws that may reach into it.
         float sunVisibility()
         {
             float v = lit(staticShadow, vShadow, shadowTexels.x);
+        #ifdef MOVING_SHADOWS
             vec3 m = vShadow * movingScale + movingOffset;
             if (inside(m)) v = min(v, litSoft(movingShadow, m, shadowTexels.y));
+        #endif
             return v;
         }
+        #endif
 
         void main()
         {
@@ -191,12 +205,14 @@ internal static class Shaders
             float dist = depth * length(vec3(ndc * screenToView.zw, 1.0));
 
             vec3 sun = vSun;
-            if (useShadows == 1 && dist < shadowFar && sun.r + sun.g + sun.b > 0.0)
+            #ifdef SHADOWS
+            if (dist < shadowFar && sun.r + sun.g + sun.b > 0.0)
             {
                 // Shadows fade out towards their far edge instead of ending on a line.
                 float fade = clamp((shadowFar - dist) / (0.2 * shadowFar), 0.0, 1.0);
                 sun *= mix(1.0, sunVisibility(), fade);
             }
+            #endif
             vec3 color = vBase.rgb + sun;
             float alpha = vBase.a;
             #ifdef LAMPS
@@ -223,9 +239,10 @@ internal static class Shaders
         }
         """;
 
-    private static string Header(bool textured, bool lamps, bool parts = false) =>
+    private static string Header(bool textured, bool lamps, bool parts, int shadows) =>
         "#version 330\n" + (textured ? "#define TEXTURED\n" : "") + (lamps ? "#define LAMPS\n" : "")
-        + (parts ? $"#define PARTS\n#define MAX_PARTS {MaxParts}\n" : "");
+        + (parts ? $"#define PARTS\n#define MAX_PARTS {MaxParts}\n" : "")
+        + (shadows >= 1 ? "#define SHADOWS\n" : "") + (shadows >= 2 ? "#define MOVING_SHADOWS\n" : "");
 
     public const string DepthVertex = """
         #version 330

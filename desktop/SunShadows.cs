@@ -83,15 +83,18 @@ internal sealed class SunShadows : IDisposable
         var focus = eye + Flat(cam.Transform.Forward) * MovingAhead;
         var movingVP = Begin(_moving, focus, sunDir, MovingHalf);
         float near = MovingHalf * 1.5f + 4f;
-        foreach (var r in moving)
+        // By index: a foreach over the read-only lists would box their enumerators every frame.
+        for (int i = 0; i < moving.Count; i++)
         {
+            var r = moving[i];
             var at = r.Transform.Position;
             if (MathF.Abs(at.X - focus.X) > near || MathF.Abs(at.Z - focus.Z) > near) continue;
             var gm = Frames.ToGpuMatrix(r.Transform.LocalToWorld);
             foreach (var p in GpuMesh.For(r.Mesh!).Parts) { Raylib.DrawMesh(p, _depthMaterial, gm); draws++; }
         }
-        foreach (var e in movingGroups)
+        for (int i = 0; i < movingGroups.Count; i++)
         {
+            var e = movingGroups[i];
             var at = e.Group.Transform.Position;
             if (MathF.Abs(at.X - focus.X) > near || MathF.Abs(at.Z - focus.Z) > near) continue;
             SetRows(e.ShadowRows, e.Count * 3);
@@ -108,6 +111,28 @@ internal sealed class SunShadows : IDisposable
     private unsafe void SetRows(float[] rows, int count)
     {
         fixed (float* p = rows) Raylib.SetShaderValueV(_depthPartsMaterial.Shader, _partRowAt, p, ShaderUniformDataType.Vec4, count);
+    }
+
+    /// <summary>Whether any of a world box may fall inside the moving map (its corners not all off one side of it).</summary>
+    public bool MovingMapMayCover(Vector3 min, Vector3 max)
+    {
+        var m = StaticVP;
+        var s = MovingScale;
+        var o = MovingOffset;
+        var lo = new Vector3(float.MaxValue);
+        var hi = new Vector3(float.MinValue);
+        for (int i = 0; i < 8; i++)
+        {
+            var p = Frames.ToGpu(new Vector3((i & 1) == 0 ? min.X : max.X, (i & 2) == 0 ? min.Y : max.Y, (i & 4) == 0 ? min.Z : max.Z));
+            // The still map's texture space (column vectors, as the matrix holds them), then the moving map's.
+            var t = new Vector3(
+                m.M11 * p.X + m.M12 * p.Y + m.M13 * p.Z + m.M14,
+                m.M21 * p.X + m.M22 * p.Y + m.M23 * p.Z + m.M24,
+                m.M31 * p.X + m.M32 * p.Y + m.M33 * p.Z + m.M34) * s + o;
+            lo = Vector3.Min(lo, t);
+            hi = Vector3.Max(hi, t);
+        }
+        return hi.X > 0f && lo.X < 1f && hi.Y > 0f && lo.Y < 1f && hi.Z > 0f && lo.Z < 1f;
     }
 
     private static Vector3 Flat(Vector3 v) => new(v.X, 0f, v.Z);

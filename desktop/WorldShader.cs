@@ -8,14 +8,20 @@ internal sealed class WorldShader : IDisposable
 {
     public readonly Shader Shader;
     public readonly bool Textured, Lamps, Parts;
+    /// <summary>The sun's shadow maps looked up: 0 none, 1 the still map, 2 both.</summary>
+    public readonly int Shadows;
     /// <summary>The grouped variant's part arrays.</summary>
     public readonly int PartRowAt = -1, PartColorAt = -1, PartGlowAt = -1;
     private readonly Dictionary<string, int> _loc = new();
 
-    public WorldShader(bool textured, bool lamps, bool hardwareCompare, bool parts = false)
+    public WorldShader(bool textured, bool lamps, int shadows, bool hardwareCompare, bool parts = false)
     {
-        Textured = textured; Lamps = lamps; Parts = parts;
-        Shader = Raylib.LoadShaderFromMemory(Shaders.WorldVertex(textured, lamps, parts), Shaders.WorldFragment(textured, lamps, hardwareCompare, parts));
+        Textured = textured; Lamps = lamps; Parts = parts; Shadows = shadows;
+        Shader = Raylib.LoadShaderFromMemory(Shaders.WorldVertex(textured, lamps, parts, shadows), Shaders.WorldFragment(textured, lamps, hardwareCompare, parts, shadows));
+        // A variant that does not build leaves the library's plain shader in its place, which
+        // draws wrongly or not at all: better to stop at once and say which one.
+        if (Shader.Id == Rlgl.GetShaderIdDefault())
+            throw new InvalidOperationException($"the world shader (textured {textured}, lamps {lamps}, shadows {shadows}, parts {parts}) did not compile");
         if (!parts) return;
         PartRowAt = ArrayAt("partRow");
         PartColorAt = ArrayAt("partColor");
