@@ -202,6 +202,40 @@ public sealed partial class PhysicsSystem
         return hitShape is not null;
     }
 
+    /// <summary>
+    /// Every shape in the grids whose bounds meet <paramref name="box"/> (zones are not in them),
+    /// what the trigger pass tests its zones against.
+    /// </summary>
+    private void GridQuery(List<IDynamicTreeProxy> hits, in JBoundingBox box)
+    {
+        if (_staticGridStale) RebuildStaticGrid();
+        if (_movingGridStale) RebuildMovingGrid();
+        else if (_movingPosesChanged) RefreshMovingCells();
+        if (++_rayStamp == int.MaxValue) { ResetStamps(); _rayStamp = 1; }
+        int stamp = _rayStamp;
+        Collect(_staticGrid.Large, box, stamp, hits);
+        Collect(_movingGrid.Large, box, stamp, hits);
+        int x0 = ShapeGrid.Cell(box.Min.X), x1 = ShapeGrid.Cell(box.Max.X);
+        int z0 = ShapeGrid.Cell(box.Min.Z), z1 = ShapeGrid.Cell(box.Max.Z);
+        for (int x = x0; x <= x1; x++)
+            for (int z = z0; z <= z1; z++)
+            {
+                if (_staticGrid.At(x, z) is { } s) Collect(s, box, stamp, hits);
+                if (_movingGrid.At(x, z) is { } m) Collect(m, box, stamp, hits);
+            }
+    }
+
+    private static void Collect(List<GridItem> items, in JBoundingBox box, int stamp, List<IDynamicTreeProxy> hits)
+    {
+        for (int i = 0; i < items.Count; i++)
+        {
+            var item = items[i];
+            if (item.Stamp == stamp) continue;
+            item.Stamp = stamp;
+            if (!JBoundingBox.Disjoint(item.Shape.WorldBoundingBox, box)) hits.Add(item.Shape);
+        }
+    }
+
     private void Test(List<GridItem> items, in JVector origin, in JVector direction, ref RigidBodyShape? hitShape, ref JVector hitNormal, ref float hitLambda)
     {
         int stamp = _rayStamp;

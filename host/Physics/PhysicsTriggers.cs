@@ -46,7 +46,7 @@ public sealed partial class PhysicsSystem
                 if (pending) ((TransformedShape)ts).CalculateBoundingBox(at, where, out box);
                 else box = ts.WorldBoundingBox;
                 _queryBuffer.Clear();
-                _world.DynamicTree.Query(_queryBuffer, box);
+                GridQuery(_queryBuffer, box);
                 foreach (var proxy in _queryBuffer)
                 {
                     if (proxy is not RigidBodyShape os || ColliderOf(proxy) is not { } other) continue;
