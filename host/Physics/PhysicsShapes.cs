@@ -61,6 +61,12 @@ public sealed partial class PhysicsSystem
         if (partOfBody) ApplyBodySettings(body);
     }
 
+    private bool InsideAnyTrigger(ColliderEntry e)
+    {
+        foreach (var t in _triggers) if (t.Inside!.Contains(e)) return true;
+        return false;
+    }
+
     private void DetachCollider(ColliderEntry e, bool sendLeave, bool keepOccupants = false)
     {
         // A zone (it has its occupants' set) is in neither of the rays' grids.
@@ -71,8 +77,11 @@ public sealed partial class PhysicsSystem
         if (sendLeave)
         {
             // Leaving: this collider was inside triggers, or was a trigger with colliders inside.
-            foreach (var t in _triggers.ToArray())
-                if (t.Inside!.Remove(e)) SendTrigger(t, e, TriggerPhase.Leave);
+            // Copied (handlers may add or remove triggers) only when there is someone to tell:
+            // most colliders that go, the parts of a car or a person, are inside no trigger.
+            if (InsideAnyTrigger(e))
+                foreach (var t in _triggers.ToArray())
+                    if (t.Inside!.Remove(e)) SendTrigger(t, e, TriggerPhase.Leave);
             if (e.Inside is { } occupants)
                 foreach (var o in occupants.ToArray()) SendTrigger(e, o, TriggerPhase.Leave);
         }
