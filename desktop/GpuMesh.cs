@@ -39,11 +39,32 @@ internal sealed class GpuMesh : IDisposable
     /// <summary>Collects meshes (each under its own world transform) into GPU parts.</summary>
     internal sealed class Builder
     {
-        private readonly List<Vector3> _pos = new();
-        private readonly List<Vector3> _nrm = new();
-        private readonly List<HColor> _col = new();
-        private readonly List<Vector2> _uv = new();
-        private readonly List<ushort> _idx = new();
+        // The vertex lists are scratch (an upload copies them out to the library's memory), kept
+        // from one build to the next: a car or a person seen for the first time would otherwise
+        // leave its whole mesh behind as garbage, twice over from the lists' growing.
+        private sealed class Scratch
+        {
+            public readonly List<Vector3> Pos = new(), Nrm = new();
+            public readonly List<HColor> Col = new();
+            public readonly List<Vector2> Uv = new();
+            public readonly List<ushort> Idx = new();
+        }
+
+        [ThreadStatic] private static Scratch? _spareScratch;
+        private Scratch? _scratch = TakeScratch();
+
+        private static Scratch TakeScratch()
+        {
+            var s = _spareScratch ?? new Scratch();
+            _spareScratch = null;
+            return s;
+        }
+
+        private List<Vector3> _pos => _scratch!.Pos;
+        private List<Vector3> _nrm => _scratch!.Nrm;
+        private List<HColor> _col => _scratch!.Col;
+        private List<Vector2> _uv => _scratch!.Uv;
+        private List<ushort> _idx => _scratch!.Idx;
         private int _part = -1;
         private readonly GpuMesh _out = new() { BoundsMin = new Vector3(float.MaxValue), BoundsMax = new Vector3(float.MinValue) };
 
@@ -126,6 +147,9 @@ internal sealed class GpuMesh : IDisposable
         {
             Flush();
             if (_out.Parts.Count == 0) { _out.BoundsMin = _out.BoundsMax = Vector3.Zero; }
+            // Flushed, the lists are empty: the next builder on this thread takes them.
+            _spareScratch = _scratch;
+            _scratch = null;
             return _out;
         }
 

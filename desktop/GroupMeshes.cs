@@ -16,7 +16,17 @@ internal sealed class GroupMeshes : IDisposable
     /// <summary>One group's draw: its merged mesh and this frame's part arrays.</summary>
     internal sealed class Entry(RenderGroup group)
     {
-        public readonly RenderGroup Group = group;
+        public RenderGroup Group { get; private set; } = group;
+
+        /// <summary>A swept entry taken again for another group: its arrays are kept, the rest starts afresh.</summary>
+        internal void Reuse(RenderGroup g)
+        {
+            Group = g;
+            Shared = null;
+            Layout = -1;
+            Count = 0;
+        }
+
         public GpuMesh Mesh => Shared!.Mesh;
         internal Shared? Shared;
         internal int Layout = -1;
@@ -37,11 +47,14 @@ internal sealed class GroupMeshes : IDisposable
         public readonly LayoutKey Key = key;
         public readonly GpuMesh Mesh = mesh;
         public int Users;
+        /// <summary>The frame its last user let go; an unused mesh waits a while for the next car or person of its kind.</summary>
+        public int IdleSince;
     }
 
     private readonly Dictionary<RenderGroup, Entry> _entries = new();
     private readonly Dictionary<LayoutKey, Shared> _shared = new();
     private readonly List<RenderGroup> _gone = new();
+    private readonly Stack<Entry> _spare = new();
     private int _sweepAt;
 
     /// <summary>Merged meshes on the GPU now, and the groups drawing them.</summary>
@@ -51,11 +64,17 @@ internal sealed class GroupMeshes : IDisposable
     /// <summary>Brings the group's draw up to date for this frame: its mesh after a new layout, its part arrays every time.</summary>
     public Entry Prepare(RenderGroup g, int frame)
     {
-        if (!_entries.TryGetValue(g, out var e)) _entries[g] = e = new Entry(g);
+        if (!_entries.TryGetValue(g, out var e))
+        {
+            // Cars and people come and go all the time: a swept entry's arrays serve the next one.
+            if (_spare.Count > 0) { e = _spare.Pop(); e.Reuse(g); }
+            else e = new Entry(g);
+            _entries[g] = e;
+        }
         e.LastFrame = frame;
         if (e.Layout != g.LayoutVersion)
         {
-            Release(e);
+            Release(e, frame);
             var key = new LayoutKey(g.Meshes);
             if (!_shared.TryGetValue(key, out var shared))
             {
@@ -111,16 +130,40 @@ internal sealed class GroupMeshes : IDisposable
         _gone.Clear();
         foreach (var (g, e) in _entries)
             if (!g.IsActiveAndEnabled || frame - e.LastFrame > 600) _gone.Add(g);
-        foreach (var g in _gone) { Release(_entries[g]); _entries.Remove(g); }
+        foreach (var g in _gone)
+        {
+            var e = _entries[g];
+            Release(e, frame);
+            _entries.Remove(g);
+            _spare.Push(e);
+        }
+        DropIdle(frame);
     }
 
-    private void Release(Entry e)
+    private void Release(Entry e, int frame)
     {
         if (e.Shared is not { } s) return;
         e.Shared = null;
-        if (--s.Users > 0) return;
-        _shared.Remove(s.Key);
-        s.Mesh.Dispose();
+        if (--s.Users == 0) s.IdleSince = frame;
+    }
+
+    /// <summary>
+    /// Frames an unused merged mesh is kept: people and cars of one kind come and go all the
+    /// time, and building the mesh again for the next one would cost a rebuild and an upload each.
+    /// </summary>
+    private const int KeepIdle = 3600;
+    private readonly List<Shared> _idle = new();
+
+    private void DropIdle(int frame)
+    {
+        _idle.Clear();
+        foreach (var s in _shared.Values)
+            if (s.Users == 0 && frame - s.IdleSince > KeepIdle) _idle.Add(s);
+        foreach (var s in _idle)
+        {
+            _shared.Remove(s.Key);
+            s.Mesh.Dispose();
+        }
     }
 
     public void Dispose()
@@ -128,6 +171,7 @@ internal sealed class GroupMeshes : IDisposable
         foreach (var s in _shared.Values) s.Mesh.Dispose();
         _shared.Clear();
         _entries.Clear();
+        _spare.Clear();
     }
 
     /// <summary>The meshes of a layout, in order, each at the version it was merged at: equal keys share one merged mesh.</summary>

@@ -165,6 +165,21 @@ internal static class Shaders
         #endif
         }
 
+        // Four filtered comparisons half a texel apart: the edge of a shadow becomes a ramp two
+        // texels wide instead of showing the map's texels as steps.
+        float litSoft(
+        #ifdef HW_COMPARE
+            sampler2DShadow map,
+        #else
+            sampler2D map,
+        #endif
+            vec3 p, float texel)
+        {
+            float h = 0.5 * texel;
+            return 0.25 * (lit(map, p + vec3(-h, -h, 0.0), texel) + lit(map, p + vec3(h, -h, 0.0), texel)
+                + lit(map, p + vec3(-h, h, 0.0), texel) + lit(map, p + vec3(h, h, 0.0), texel));
+        }
+
         bool inside(vec3 p) { return all(greaterThan(p, vec3(0.0))) && all(lessThan(p, vec3(1.0))); }
 
         // The still map always covers the pixels near enough to look shadows up; the moving map
@@ -174,7 +189,7 @@ internal static class Shaders
             float v = lit(staticShadow, vShadow, shadowTexels.x);
         #ifdef MOVING_SHADOWS
             vec3 m = vShadow * movingScale + movingOffset;
-            if (inside(m)) v = min(v, lit(movingShadow, m, shadowTexels.y));
+            if (inside(m)) v = min(v, litSoft(movingShadow, m, shadowTexels.y));
         #endif
             return v;
         }

@@ -32,12 +32,12 @@ internal sealed class Timedemo(GameHost host, IDemoRoute route, Window window, l
     {
         public readonly string Name = name;
         public readonly RenderSwitches Switches = switches;
-        public readonly List<double> Frames = new(), BlockMedians = new(), Submit = new();
+        public readonly List<double> Frames = new(), BlockMedians = new(), Submit = new(), AllocatedBytes = new();
         public long DrawCalls, ShadowDrawCalls, Allocated;
 
         public void Reserve(int rounds, int framesPerBlock)
         {
-            Frames.Capacity = Submit.Capacity = rounds * framesPerBlock;
+            Frames.Capacity = Submit.Capacity = AllocatedBytes.Capacity = rounds * framesPerBlock;
             BlockMedians.Capacity = rounds;
         }
     }
@@ -105,7 +105,9 @@ internal sealed class Timedemo(GameHost host, IDemoRoute route, Window window, l
         if (!count) return 0;
         c.DrawCalls += window.DrawCalls;
         c.ShadowDrawCalls += window.ShadowDrawCalls;
-        c.Allocated += GC.GetAllocatedBytesForCurrentThread() - alloc0;
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - alloc0;
+        c.Allocated += allocated;
+        c.AllocatedBytes.Add(allocated);
         c.Submit.Add(Stopwatch.GetElapsedTime(t1, t2).TotalMilliseconds);
         if (c.Switches.Bare) return Stopwatch.GetElapsedTime(t1, t3).TotalMilliseconds; // the baseline is drawing alone
         if (c.Switches == RenderSwitches.All)
@@ -127,7 +129,7 @@ internal sealed class Timedemo(GameHost host, IDemoRoute route, Window window, l
         {
             int n = Math.Max(1, c.Frames.Count);
             double median = Percentile(c.Frames, 0.5);
-            string line = string.Create(ci, $"  {(c.Name + ":").PadRight(width + 1)} {c.Frames.Count} frames, median {median:F2} ms, p99 {Percentile(c.Frames, 0.99):F2} ms, {1000 / median:F1} FPS, {c.DrawCalls / (double)n:F0} draw calls a frame ({c.ShadowDrawCalls / (double)n:F0} of them in the shadow map), {c.Allocated / (double)n / 1024:F1} KB allocated a frame (tick included), draw calls issued in {Percentile(c.Submit, 0.5):F2} ms");
+            string line = string.Create(ci, $"  {(c.Name + ":").PadRight(width + 1)} {c.Frames.Count} frames, median {median:F2} ms, p99 {Percentile(c.Frames, 0.99):F2} ms, {1000 / median:F1} FPS, {c.DrawCalls / (double)n:F0} draw calls a frame ({c.ShadowDrawCalls / (double)n:F0} of them in the shadow map), {c.Allocated / (double)n / 1024:F1} KB allocated a frame (tick included; {Percentile(c.AllocatedBytes, 0.5):F0} B in the median frame), draw calls issued in {Percentile(c.Submit, 0.5):F2} ms");
             if (c != game)
             {
                 var (mid, low, high) = PairedChange(game.BlockMedians, c.BlockMedians);

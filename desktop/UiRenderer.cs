@@ -90,8 +90,10 @@ internal sealed class UiRenderer : IDisposable
 
     public void Draw(UiSystem ui, double now)
     {
-        foreach (var dc in ui.DrawList)
-            foreach (var w in dc.Widgets)
+        // By index: a foreach over the read-only list would box its enumerator every frame.
+        var canvases = ui.DrawList;
+        for (int c = 0; c < canvases.Count; c++)
+            foreach (var w in canvases[c].Widgets)
             {
                 if (!w.IsLaidOut) continue;
                 switch (w)

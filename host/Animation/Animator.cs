@@ -88,7 +88,9 @@ public sealed class Animator : Component
     private string _lastTarget = "";
     private float _fade = 1f;
     private readonly Pose _from = new(), _output = new(), _target = new(), _a = new(), _b = new(), _c = new();
-    private Dictionary<string, (Transform joint, Quaternion rest, Vector3 restPosition)>? _joints;
+    /// <summary>The model's joints as bound on the first step: names, transforms and rest poses side by side.</summary>
+    private Joint[]? _joints;
+    private readonly record struct Joint(string Name, Transform Transform, Quaternion Rest, Vector3 RestPosition);
 
     /// <summary>What plays now: a triggered state's parameter, or "idle", "walk", "run", "air".</summary>
     public string CurrentState => _active?.Name ?? LocomotionName;
@@ -182,26 +184,31 @@ public sealed class Animator : Component
     private void Apply(Pose pose)
     {
         _joints ??= BindJoints();
-        foreach (var (name, (joint, rest, restPosition)) in _joints)
+        var rotations = pose.Rotations;
+        for (int i = 0; i < _joints.Length; i++)
         {
+            ref readonly var j = ref _joints[i];
+            var joint = j.Transform;
             if (joint.Object.IsDestroyed) continue;
-            joint.LocalRotation = pose.Rotations.TryGetValue(name, out var q) ? rest * q : rest;
-            if (name == RootJoint) joint.LocalPosition = restPosition + pose.RootOffset;
+            joint.LocalRotation = rotations.TryGetValue(j.Name, out var q) ? j.Rest * q : j.Rest;
+            if (j.Name == RootJoint) joint.LocalPosition = j.RestPosition + pose.RootOffset;
         }
     }
 
     /// <summary>Every descendant joint by name, with the rest pose it had when the animator first ran.</summary>
-    private Dictionary<string, (Transform, Quaternion, Vector3)> BindJoints()
+    private Joint[] BindJoints()
     {
-        var map = new Dictionary<string, (Transform, Quaternion, Vector3)>(StringComparer.Ordinal);
+        // The first joint of a name wins (names are unique in a real model).
+        var names = new HashSet<string>(StringComparer.Ordinal);
+        var joints = new List<Joint>();
         var stack = new Stack<Transform>();
         foreach (var c in Transform.Children) stack.Push(c);
         while (stack.Count > 0)
         {
             var t = stack.Pop();
-            map.TryAdd(t.Object.Name, (t, t.LocalRotation, t.LocalPosition));
+            if (names.Add(t.Object.Name)) joints.Add(new Joint(t.Object.Name, t, t.LocalRotation, t.LocalPosition));
             foreach (var c in t.Children) stack.Push(c);
         }
-        return map;
+        return joints.ToArray();
     }
 }

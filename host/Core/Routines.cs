@@ -15,15 +15,23 @@ public abstract class Wait
         float length = float.IsFinite(seconds) ? Math.Max(0f, seconds) : 0f;
         if (SecondsCache.TryGetValue(length, out var cached)) return cached;
         var wait = new SecondsWait(length);
-        // Lengths drawn at random would grow the cache without end: past its size they are made afresh.
-        if (SecondsCache.Count < SecondsCacheSize) SecondsCache.TryAdd(length, wait);
+        // Lengths drawn at random would grow the cache without end, and a full cache that kept its
+        // first comers would shut out the lengths used all the time: once full, it starts afresh
+        // (the waits already handed out stay valid, they are only forgotten here).
+        if (Interlocked.Increment(ref _secondsCached) > SecondsCacheSize)
+        {
+            SecondsCache.Clear();
+            Interlocked.Exchange(ref _secondsCached, 1);
+        }
+        SecondsCache.TryAdd(length, wait);
         return wait;
     }
 
     public static readonly Wait NextFrame = new NextFrameWait();
     public static Wait Until(Func<bool> condition) => new UntilWait(condition);
 
-    private const int SecondsCacheSize = 1024;
+    private const int SecondsCacheSize = 4096;
+    private static int _secondsCached;
     // Hosts in other threads (tests, tools) share it, hence a concurrent map.
     private static readonly System.Collections.Concurrent.ConcurrentDictionary<float, SecondsWait> SecondsCache = new();
 

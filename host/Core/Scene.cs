@@ -9,12 +9,13 @@ namespace Zorvak.Host;
 public sealed class Scene
 {
     private readonly List<SceneObject> _objects = new();
+    private bool _objectsDestroyed;
     private readonly List<Component> _frameSteppers = new();
     private readonly List<Component> _physicsSteppers = new();
     private List<Component> _pendingStart = new();
     private List<Component> _startBatch = new();
     private readonly List<Component> _pendingCreate = new();
-    private readonly List<SceneObject> _pendingDestroy = new();
+    private List<SceneObject> _pendingDestroy = new(), _destroyBatch = new();
     private readonly Dictionary<string, List<SceneObject>> _byName = new();
     private int _buildDepth;
     private bool _compactFrame, _compactPhysics;
@@ -225,13 +226,16 @@ public sealed class Scene
     /// <summary>Carries out the destroys asked for during the frame.</summary>
     internal void FlushDestroys()
     {
+        // The two lists take turns: destroys asked for while a batch is carried out go into the
+        // other one, for the next round.
         while (_pendingDestroy.Count > 0)
         {
-            var batch = _pendingDestroy.ToArray();
-            _pendingDestroy.Clear();
-            foreach (var o in batch) RemoveTree(o, detach: true);
+            (_destroyBatch, _pendingDestroy) = (_pendingDestroy, _destroyBatch);
+            foreach (var o in _destroyBatch) RemoveTree(o, detach: true);
+            _destroyBatch.Clear();
         }
-        _objects.RemoveAll(static o => o.IsDestroyed);
+        // The object list is only swept when something was destroyed since the last sweep.
+        if (_objectsDestroyed) { _objects.RemoveAll(static o => o.IsDestroyed); _objectsDestroyed = false; }
         if (_compactFrame) { _frameSteppers.RemoveAll(static c => c.Removed); _compactFrame = false; }
         if (_compactPhysics) { _physicsSteppers.RemoveAll(static c => c.Removed); _compactPhysics = false; }
         _pendingStart.RemoveAll(static c => c.Removed);
@@ -246,21 +250,46 @@ public sealed class Scene
     private void RemoveTree(SceneObject o, bool detach)
     {
         if (o.IsDestroyed) return;
-        foreach (var child in o.Transform.Children.ToArray()) RemoveTree(child.Object, detach: false);
-        foreach (var c in o.Components.ToArray())
+        // Copies, as destroy steps may change the tree, but into lists kept for each depth of the
+        // walk: a car or a person going away would otherwise leave two arrays behind per object.
+        int depth = _removeDepth++;
+        try
         {
-            if (c.Created)
+            var children = CopyOf(_childCopies, depth, o.Transform.Children);
+            foreach (var child in children) RemoveTree(child.Object, detach: false);
+            children.Clear();
+            var components = CopyOf(_componentCopies, depth, o.Components);
+            foreach (var c in components)
             {
-                try { c.OnDestroyed(); }
-                catch (Exception e) { Host.Log.Error($"{c.GetType().Name}.OnDestroyed on '{o.Name}': {e}"); }
+                if (c.Created)
+                {
+                    try { c.OnDestroyed(); }
+                    catch (Exception e) { Host.Log.Error($"{c.GetType().Name}.OnDestroyed on '{o.Name}': {e}"); }
+                }
+                MarkRemoved(c);
             }
-            MarkRemoved(c);
+            components.Clear();
         }
+        finally { _removeDepth--; }
         Host.NotifyDestroyed(o);
         o.IsDestroyed = true;
+        _objectsDestroyed = true;
         o.IsDestroyPending = false;
         if (_byName.TryGetValue(o.Name, out var list)) list.Remove(o);
         if (detach) o.Transform.Parent?.DetachChildForDestroy(o.Transform);
+    }
+
+    private int _removeDepth;
+    private readonly List<List<Transform>> _childCopies = new();
+    private readonly List<List<Component>> _componentCopies = new();
+
+    private static List<T> CopyOf<T>(List<List<T>> copies, int depth, IReadOnlyList<T> items)
+    {
+        while (copies.Count <= depth) copies.Add(new List<T>());
+        var copy = copies[depth];
+        copy.Clear();
+        for (int i = 0; i < items.Count; i++) copy.Add(items[i]);
+        return copy;
     }
 
     private void MarkRemoved(Component c)

@@ -79,7 +79,7 @@ public sealed partial class PhysicsSystem
         bool moved = !e.InSync;
         // Turning the body to where it already faces would still drop its contacts and refit its bounds.
         var jq = ToJ(q);
-        if (!e.Body.Orientation.Equals(jq)) e.Body.Orientation = jq;
+        if (!e.Body.Orientation.Equals(jq)) { e.Body.Orientation = jq; MovingPosesChanged(); }
         e.Owner.Transform.Rotation = q;
         if (!moved) e.AcceptTransform();
     }
@@ -110,6 +110,7 @@ public sealed partial class PhysicsSystem
         _bodies[owner] = e;
         _bodyList.Add(e);
         _rigidList.Add(e);
+        MovingShapesChanged();
         rb.Entry = e;
         e.PlaceAtTransform();
         ApplyBodySettings(e);
@@ -131,8 +132,20 @@ public sealed partial class PhysicsSystem
         return e;
     }
 
+    /// <summary>Zones moved by code whose bodies wait to be put where their objects are.</summary>
+    private readonly List<BodyEntry> _pendingPlacements = new();
+
+    /// <summary>Brings every zone's body to where its object is, for whatever reads the world directly.</summary>
+    private void PlacePending()
+    {
+        for (int i = 0; i < _pendingPlacements.Count; i++) _pendingPlacements[i].Place();
+        _pendingPlacements.Clear();
+    }
+
     private void DestroyBody(BodyEntry e)
     {
+        if (e.Rb is null) { _kinematicLone.Remove(e); StaticShapesChanged(); } else MovingShapesChanged();
+        if (e.PosePending) { e.PosePending = false; _pendingPlacements.Remove(e); }
         _bodyList.Remove(e);
         if (e.Rb is not null) _rigidList.Remove(e);
         if (e.Rb is not null && _bodies.TryGetValue(e.Owner, out var b) && b == e) _bodies.Remove(e.Owner);
@@ -192,6 +205,22 @@ public sealed partial class PhysicsSystem
             _version = t.Version;
         }
 
+        /// <summary>A zone moved by code whose body has not been put where its object is yet.</summary>
+        public bool PosePending;
+        /// <summary>Where the object of a zone with a pose pending stood at the start of the step.</summary>
+        public JVector PendingPosition;
+        public JQuaternion PendingRotation;
+
+        /// <summary>Puts a zone's body where its object is (one refit of its bounds).</summary>
+        public void Place()
+        {
+            if (!PosePending) return;
+            PosePending = false;
+            if (!Body.IsValid) return;
+            Body.Data.Position = PendingPosition;
+            Body.Orientation = PendingRotation;
+        }
+
         /// <summary>The transform was changed together with the body: not a move by code.</summary>
         public void AcceptTransform() => _version = Owner.Transform.Version;
 
@@ -217,11 +246,13 @@ public sealed partial class PhysicsSystem
             var targetRot = t.Rotation;
             if (Rb is null && Parts.Count == 1 && Parts[0].Collider.IsTrigger && Body.MotionType == MotionType.Static)
             {
-                // A zone pushes nothing and nothing pushes it: it is simply put where its object is
-                // (a spinning pickup, a zone carried on a car) and stays a static body.
-                // One refit of its bounds: the position goes in directly, the turn through the body.
-                Body.Data.Position = ToJ(target);
-                Body.Orientation = ToJ(targetRot);
+                // A zone pushes nothing and nothing pushes it, and no other zone looks for it: it
+                // stays a static body, and the trigger pass tests it where its object is (a spinning
+                // pickup, a zone carried on a car). The body itself is only put there when something
+                // asks the world where it is (a ray that looks for zones).
+                PendingPosition = ToJ(target);
+                PendingRotation = ToJ(targetRot);
+                if (!PosePending) { PosePending = true; System._pendingPlacements.Add(this); }
                 return;
             }
             if (IsDynamic)
@@ -230,9 +261,14 @@ public sealed partial class PhysicsSystem
                 Body.Orientation = ToJ(targetRot);
                 Body.Velocity = JVector.Zero;
                 Body.AngularVelocity = JVector.Zero;
+                System.MovingPosesChanged();
                 return;
             }
-            if (Body.MotionType == MotionType.Static) Body.MotionType = MotionType.Kinematic;
+            if (Body.MotionType == MotionType.Static)
+            {
+                Body.MotionType = MotionType.Kinematic;
+                if (Rb is null) { System._kinematicLone.Add(this); System.StaticShapesChanged(); }
+            }
             var current = ToV(Body.Position);
             var delta = target - current;
             if (delta.LengthSquared() > 100f)
@@ -240,6 +276,7 @@ public sealed partial class PhysicsSystem
                 // A jump, not a motion: place it and let it push nothing on the way.
                 Body.Position = ToJ(target);
                 Body.Orientation = ToJ(targetRot);
+                System.MovingPosesChanged();
                 Body.Velocity = JVector.Zero; Body.AngularVelocity = JVector.Zero;
                 _followVelocity = Vector3.Zero;
                 return;
@@ -252,7 +289,7 @@ public sealed partial class PhysicsSystem
             var axis = new Vector3(q.X, q.Y, q.Z);
             float s = axis.Length();
             Body.AngularVelocity = s > 1e-6f && angle > 1e-6f ? ToJ(axis / s * (angle / dt)) : JVector.Zero;
-            if (Body.AngularVelocity.LengthSquared() < 1e-12f && !Body.Orientation.Equals(ToJ(targetRot))) Body.Orientation = ToJ(targetRot);
+            if (Body.AngularVelocity.LengthSquared() < 1e-12f && !Body.Orientation.Equals(ToJ(targetRot))) { Body.Orientation = ToJ(targetRot); System.MovingPosesChanged(); }
         }
 
         /// <summary>After the step: dynamic bodies move their object.</summary>
@@ -265,6 +302,7 @@ public sealed partial class PhysicsSystem
             var q = ToQ(Body.Orientation);
             if (!Transform.IsFinite(p) || !Transform.IsFinite(q))
             {
+                System.MovingPosesChanged();
                 // Never let a blown-up body carry its object away; put it back where the object is.
                 Body.Position = ToJ(t.Position); Body.Orientation = ToJ(t.Rotation);
                 Body.Velocity = JVector.Zero; Body.AngularVelocity = JVector.Zero;

@@ -30,12 +30,19 @@ public sealed partial class PhysicsSystem
         float len = direction.Length();
         if (len < 1e-6f) return false;
         FlushDirty();
+        // Zones are only looked for when asked: then they must stand where their objects are.
+        if (hitTriggers) PlacePending();
         _rayMask = unchecked((uint)layerMask);
         _rayTriggers = hitTriggers;
         _rayIgnore = ignore?.Entry;
         var o = ToJ(origin);
         var d = ToJ(direction / len);
-        bool found = _world.DynamicTree.RayCast(o, d, maxDistance, _rayPre, null, out var proxy, out var normal, out var lambda);
+        IDynamicTreeProxy? proxy;
+        JVector normal;
+        float lambda;
+        bool found;
+        if (hitTriggers || RaysThroughWorldTree) found = _world.DynamicTree.RayCast(o, d, maxDistance, _rayPre, null, out proxy, out normal, out lambda);
+        else { found = GridRayCast(o, d, maxDistance, out var shape, out normal, out lambda); proxy = shape; }
         _rayIgnore = null;
         if (!found || ColliderOf(proxy) is not { } ce) return false;
         hit = new RaycastHit
@@ -50,6 +57,9 @@ public sealed partial class PhysicsSystem
 
     public bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, out RaycastHit hit) =>
         Raycast(origin, direction, maxDistance, ~0, out hit);
+
+    /// <summary>Rays walk the world's own tree instead of the grids (what the grids are checked against).</summary>
+    internal bool RaysThroughWorldTree;
 
     private bool RayPre(IDynamicTreeProxy proxy)
     {

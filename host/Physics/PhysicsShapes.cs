@@ -53,22 +53,35 @@ public sealed partial class PhysicsSystem
             return;
         }
         body.Parts.Add(entry);
+        // Zones are in neither of the rays' grids.
+        if (!c.IsTrigger) { if (partOfBody) MovingShapesChanged(); else StaticShapesChanged(); }
         _colliders[c] = entry;
         c.Entry = entry;
         if (c.IsTrigger) { entry.Inside ??= new HashSet<ColliderEntry>(); _triggers.Add(entry); }
         if (partOfBody) ApplyBodySettings(body);
     }
 
+    private bool InsideAnyTrigger(ColliderEntry e)
+    {
+        foreach (var t in _triggers) if (t.Inside!.Contains(e)) return true;
+        return false;
+    }
+
     private void DetachCollider(ColliderEntry e, bool sendLeave, bool keepOccupants = false)
     {
+        // A zone (it has its occupants' set) is in neither of the rays' grids.
+        if (e.Inside is null) { if (e.Body.Rb is null) StaticShapesChanged(); else MovingShapesChanged(); }
         _colliders.Remove(e.Collider);
         e.Collider.Entry = null;
         if (e.Collider.IsTrigger || e.Inside is not null) _triggers.Remove(e);
         if (sendLeave)
         {
             // Leaving: this collider was inside triggers, or was a trigger with colliders inside.
-            foreach (var t in _triggers.ToArray())
-                if (t.Inside!.Remove(e)) SendTrigger(t, e, TriggerPhase.Leave);
+            // Copied (handlers may add or remove triggers) only when there is someone to tell:
+            // most colliders that go, the parts of a car or a person, are inside no trigger.
+            if (InsideAnyTrigger(e))
+                foreach (var t in _triggers.ToArray())
+                    if (t.Inside!.Remove(e)) SendTrigger(t, e, TriggerPhase.Leave);
             if (e.Inside is { } occupants)
                 foreach (var o in occupants.ToArray()) SendTrigger(e, o, TriggerPhase.Leave);
         }

@@ -59,7 +59,7 @@ public sealed partial class PhysicsSystem : HostSystem
     }
 
     /// <summary>The bare Jitter2 world (benchmarks, debug drawing).</summary>
-    internal World World => _world;
+    internal World World { get { PlacePending(); return _world; } }
 
     // ---- Layers ----
 
@@ -88,6 +88,7 @@ public sealed partial class PhysicsSystem : HostSystem
         (_pairs, _lastPairs) = (_lastPairs, _pairs);
         _pairs.Clear();
         _world.Step(dt, false);
+        MovingPosesChanged();
 
         ReadBack();
         // While contacts are told, bodies report the velocity they hit with, not what the solver left.
@@ -109,6 +110,11 @@ public sealed partial class PhysicsSystem : HostSystem
         _bodies.Clear();
         _bodyList.Clear();
         _rigidList.Clear();
+        _pendingPlacements.Clear();
+        _kinematicLone.Clear();
+        _staticGrid.Clear(_spareItems);
+        _movingGrid.Clear(_spareItems);
+        _staticGridStale = _movingGridStale = true;
         _colliders.Clear();
         _triggers.Clear();
         _wheels.Clear();

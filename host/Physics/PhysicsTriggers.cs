@@ -1,5 +1,6 @@
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
+using Jitter2.LinearMath;
 
 namespace Zorvak.Host;
 
@@ -29,12 +30,23 @@ public sealed partial class PhysicsSystem
                 t.PendingReplace.Clear();
             }
             _nowInside.Clear();
+            bool pending = t.Body.PosePending;
+            if (pending && !AllTransformed(t.Shapes)) { t.Body.Place(); pending = false; }
+            JQuaternion at = default; JVector where = default;
+            if (pending)
+            {
+                // A zone moved by code is tested where its object stood as the step began; its body follows only when asked.
+                at = t.Body.PendingRotation;
+                where = t.Body.PendingPosition;
+            }
             if (t.Collider.IsActiveAndEnabled)
             foreach (var ts in t.Shapes)
             {
-                var box = ts.WorldBoundingBox;
+                JBoundingBox box;
+                if (pending) ((TransformedShape)ts).CalculateBoundingBox(at, where, out box);
+                else box = ts.WorldBoundingBox;
                 _queryBuffer.Clear();
-                _world.DynamicTree.Query(_queryBuffer, box);
+                GridQuery(_queryBuffer, box);
                 foreach (var proxy in _queryBuffer)
                 {
                     if (proxy is not RigidBodyShape os || ColliderOf(proxy) is not { } other) continue;
@@ -43,7 +55,7 @@ public sealed partial class PhysicsSystem
                     if (t.Rider is not null && other.Body.Rb == t.Rider) continue;
                     if (!LayersCollide(t.Collider.Object.Layer, other.Collider.Object.Layer)) continue;
                     if (_nowInside.Contains(other)) continue;
-                    if (Overlaps(ts, os)) _nowInside.Add(other);
+                    if (pending ? OverlapsAt(ts, at, where, os) : Overlaps(ts, os)) _nowInside.Add(other);
                 }
             }
             if (inside.Count == 0 && _nowInside.Count == 0) continue;
@@ -61,6 +73,20 @@ public sealed partial class PhysicsSystem
                 else SendTrigger(t, o, TriggerPhase.Stay);
             }
         }
+    }
+
+    private static bool AllTransformed(List<RigidBodyShape> shapes)
+    {
+        foreach (var s in shapes) if (s is not TransformedShape) return false;
+        return true;
+    }
+
+    private static bool OverlapsAt(RigidBodyShape a, in JQuaternion oa, in JVector pa, RigidBodyShape b)
+    {
+        var bb = b.RigidBody;
+        if (bb is null) return false;
+        var ob = bb.Orientation; var pb = bb.Position;
+        return NarrowPhase.Overlap(in a, in b, in oa, in ob, in pa, in pb);
     }
 
     private static bool Overlaps(RigidBodyShape a, RigidBodyShape b)

@@ -68,13 +68,25 @@ public sealed class TrafficManager : Component
         _cars.RemoveAll(c => !c.Object.IsAlive);
         // Where the cars stand, once a sweep: the spawn and every respawn test their spacing on it.
         IndexCars();
-        if (Graph is { Lanes.Count: > 0 } && CarTemplates.Count > 0 && TrafficCount < MaxTraffic) SpawnCar();
-        if (PedestrianTemplates.Count > 0 && PedestrianSpawnPoints.Count > 0 && PedestrianCount < MaxPedestrians) SpawnPedestrian();
-        // With nobody to hide from (no player, no camera) nothing is far: the cars just drive on.
-        if (PlayerTransform is null && Camera.Main(Host.Scene) is null) return;
-        for (int i = 0; i < _cars.Count; i++)
-            if (FarAndUnseen(_cars[i].Transform.Position, RespawnDistance)) Respawn(_cars[i]);
+        // Who is looking, once a sweep: every test of the sweep asks the same player and camera.
+        _sweepPlayer = PlayerTransform;
+        _sweepCamera = Camera.Main(Host.Scene);
+        _sweeping = true;
+        try
+        {
+            if (Graph is { Lanes.Count: > 0 } && CarTemplates.Count > 0 && TrafficCount < MaxTraffic) SpawnCar();
+            if (PedestrianTemplates.Count > 0 && PedestrianSpawnPoints.Count > 0 && PedestrianCount < MaxPedestrians) SpawnPedestrian();
+            // With nobody to hide from (no player, no camera) nothing is far: the cars just drive on.
+            if (_sweepPlayer is null && _sweepCamera is null) return;
+            for (int i = 0; i < _cars.Count; i++)
+                if (FarAndUnseen(_cars[i].Transform.Position, RespawnDistance)) Respawn(_cars[i]);
+        }
+        finally { _sweeping = false; _sweepPlayer = null; _sweepCamera = null; }
     }
+
+    private bool _sweeping;
+    private Transform? _sweepPlayer;
+    private Camera? _sweepCamera;
 
     private void SpawnCar()
     {
@@ -246,8 +258,9 @@ public sealed class TrafficManager : Component
     /// <summary>Farther than <paramref name="distance"/> from the player and the main camera, and outside the camera's view.</summary>
     public bool FarAndUnseen(Vector3 p, float distance)
     {
-        if (PlayerTransform is { } player && Vector3.Distance(player.Position, p) <= distance) return false;
-        var cam = Camera.Main(Host.Scene);
+        var playerTransform = _sweeping ? _sweepPlayer : PlayerTransform;
+        if (playerTransform is { } player && Vector3.Distance(player.Position, p) <= distance) return false;
+        var cam = _sweeping ? _sweepCamera : Camera.Main(Host.Scene);
         if (cam is null) return true;
         if (Vector3.Distance(cam.Transform.Position, p) <= distance) return false;
         var half = new Vector3(2.5f, 2f, 2.5f);

@@ -220,4 +220,31 @@ public class RoutineTests
         host.Advance(10);
         Assert.Equal(1, calls);
     }
+
+    [Fact]
+    public void Routines_that_wake_and_wait_again_every_frame_allocate_nothing_once_warm()
+    {
+        var (host, owner) = NewHost();
+        using var _ = host;
+        var fires = new List<double>();
+        var request = new Request { IsDone = true };
+        // Thousands of one-off lengths first (waits drawn at random): they must not crowd the
+        // lengths used over and over out of the shared waits.
+        for (int i = 0; i < 10_000; i++) Wait.Seconds(1000.5f + i);
+        for (int i = 0; i < 30; i++)
+        {
+            owner.StartRoutine(Every(0.05f, host.Time, fires));
+            owner.StartRoutine(EveryFrame());
+            owner.StartRoutine(OnEveryDone(request));
+        }
+        host.Frames(50, 1.0 / 60); // lists and queues at their working size
+        fires.Capacity = fires.Count + 10_000;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        host.Frames(100, 1.0 / 60);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.True(fires.Count > 30 * 30, $"{fires.Count} timed wakes"); // they did run
+
+        static IEnumerator EveryFrame() { while (true) yield return Wait.NextFrame; }
+        static IEnumerator OnEveryDone(Request r) { while (true) yield return r; }
+    }
 }

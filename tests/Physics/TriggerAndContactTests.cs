@@ -99,6 +99,11 @@ public class TriggerAndContactTests
         }
         Assert.InRange(crate.Transform.Position.X, 1.99f, 2.01f);
         Assert.InRange(zone.Transform.Position.X, 9.9f, 10.1f);
+        // A ray that looks for zones finds this one where it went, not where it started.
+        var physics = PhysicsSystem.Of(host)!;
+        Assert.True(physics.Raycast(new Vector3(10, 5, 0), -Vector3.UnitY, 10, ~0, out var hit, hitTriggers: true));
+        Assert.Equal("zone", hit.Object.Name);
+        Assert.False(physics.Raycast(new Vector3(-4, 5, 0), -Vector3.UnitY, 3.5f, ~0, out _, hitTriggers: true));
     }
 
     [Theory]

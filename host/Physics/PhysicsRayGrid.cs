@@ -1,0 +1,283 @@
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+
+namespace Zorvak.Host;
+
+/// <summary>
+/// Where a ray looks: the shapes in two coarse grids over the ground plan, one of the city's
+/// static colliders (rebuilt only when a static collider comes, goes or starts to move) and one
+/// of everything that can move (rebuilt when a body comes or goes; after a step, or a move by
+/// hand, a shape that left its cells is put in its new ones). A short ray (a walker's ground probe, a car's look ahead) only meets the few shapes of
+/// the cells it crosses, where the world's tree would be walked from its root through every box
+/// of the city. Zones are not in the grids: a ray that looks for zones asks the world itself.
+/// </summary>
+public sealed partial class PhysicsSystem
+{
+    private const float RayCell = 8f;
+    /// <summary>A shape over more cells than this (the ground under the whole city) is kept in a plain list instead.</summary>
+    private const int LargeShapeCells = 4096;
+
+    private sealed class GridItem
+    {
+        public RigidBodyShape Shape = null!;
+        public int Stamp;
+        /// <summary>The cells it was put in (inclusive), or a large item's whole-list place when X0 > X1.</summary>
+        public int X0, X1, Z0, Z1;
+    }
+
+    private sealed class ShapeGrid
+    {
+        private readonly Dictionary<long, List<GridItem>> _cells = new(CellKeys.Instance);
+        private readonly Stack<List<GridItem>> _spareLists = new();
+        public readonly List<GridItem> Items = new();
+        public readonly List<GridItem> Large = new();
+
+        public static long Key(int x, int z) => ((long)x << 32) ^ (uint)z;
+        public static int Cell(float v) => (int)MathF.Floor(v / RayCell);
+
+        public void Clear(Stack<GridItem> spareItems)
+        {
+            foreach (var list in _cells.Values) { list.Clear(); _spareLists.Push(list); }
+            _cells.Clear();
+            foreach (var item in Items) spareItems.Push(item);
+            Items.Clear();
+            Large.Clear();
+        }
+
+        public void Add(GridItem item, in JBoundingBox box, float margin)
+        {
+            Items.Add(item);
+            Place(item, box, margin);
+        }
+
+        private void Place(GridItem item, in JBoundingBox box, float margin)
+        {
+            int x0 = Cell(box.Min.X - margin), x1 = Cell(box.Max.X + margin);
+            int z0 = Cell(box.Min.Z - margin), z1 = Cell(box.Max.Z + margin);
+            if ((long)(x1 - x0 + 1) * (z1 - z0 + 1) > LargeShapeCells)
+            {
+                Large.Add(item);
+                item.X0 = 1; item.X1 = 0;
+                return;
+            }
+            item.X0 = x0; item.X1 = x1; item.Z0 = z0; item.Z1 = z1;
+            for (int x = x0; x <= x1; x++)
+                for (int z = z0; z <= z1; z++)
+                {
+                    long key = Key(x, z);
+                    if (!_cells.TryGetValue(key, out var list))
+                    {
+                        list = _spareLists.Count > 0 ? _spareLists.Pop() : new List<GridItem>(4);
+                        _cells[key] = list;
+                    }
+                    list.Add(item);
+                }
+        }
+
+        /// <summary>Whether the item's shape still lies within the cells it was put in.</summary>
+        public static bool StillCovers(GridItem item, in JBoundingBox box) =>
+            item.X0 > item.X1
+            || (Cell(box.Min.X) >= item.X0 && Cell(box.Max.X) <= item.X1 && Cell(box.Min.Z) >= item.Z0 && Cell(box.Max.Z) <= item.Z1);
+
+        /// <summary>Takes the item out of its cells and puts it in the ones its shape covers now.</summary>
+        public void Move(GridItem item, in JBoundingBox box, float margin)
+        {
+            if (item.X0 > item.X1) return;
+            for (int x = item.X0; x <= item.X1; x++)
+                for (int z = item.Z0; z <= item.Z1; z++)
+                    if (_cells.TryGetValue(Key(x, z), out var list)) list.Remove(item);
+            Place(item, box, margin);
+        }
+
+        public List<GridItem>? At(int x, int z) => _cells.TryGetValue(Key(x, z), out var list) ? list : null;
+    }
+
+    /// <summary>Cell keys spread over the hash table (a plain long's hash folds x onto z and crowds the diagonals).</summary>
+    private sealed class CellKeys : IEqualityComparer<long>
+    {
+        public static readonly CellKeys Instance = new();
+        public bool Equals(long a, long b) => a == b;
+        public int GetHashCode(long key) => (int)((ulong)(key * unchecked((long)0x9E3779B97F4A7C15)) >> 32);
+    }
+
+    private readonly ShapeGrid _staticGrid = new(), _movingGrid = new();
+    private readonly Stack<GridItem> _spareItems = new();
+    private bool _staticGridStale = true, _movingGridStale = true, _movingPosesChanged;
+    private int _rayStamp;
+    /// <summary>Lone colliders moved by code (kinematic now): they move with their objects, so they are not static any more.</summary>
+    private readonly List<BodyEntry> _kinematicLone = new();
+
+    /// <summary>Something static came, went or began to move.</summary>
+    private void StaticShapesChanged() { _staticGridStale = true; _movingGridStale = true; }
+
+    /// <summary>Something that moves came or went.</summary>
+    internal void MovingShapesChanged() => _movingGridStale = true;
+
+    /// <summary>Things that move have moved (the step, a teleport, a turn by hand): the next ray checks their cells.</summary>
+    internal void MovingPosesChanged() => _movingPosesChanged = true;
+
+    private const float MovingMargin = 1f;
+
+    /// <summary>Every moving shape that has left the cells it was put in goes to the ones it covers now.</summary>
+    private void RefreshMovingCells()
+    {
+        _movingPosesChanged = false;
+        var items = _movingGrid.Items;
+        for (int i = 0; i < items.Count; i++)
+        {
+            var item = items[i];
+            var box = item.Shape.WorldBoundingBox;
+            if (!ShapeGrid.StillCovers(item, box)) _movingGrid.Move(item, box, MovingMargin);
+        }
+    }
+
+    private GridItem Item(RigidBodyShape shape)
+    {
+        var item = _spareItems.Count > 0 ? _spareItems.Pop() : new GridItem();
+        item.Shape = shape;
+        item.Stamp = 0;
+        return item;
+    }
+
+    private void RebuildStaticGrid()
+    {
+        _staticGridStale = false;
+        _staticGrid.Clear(_spareItems);
+        foreach (var e in _bodyList)
+        {
+            if (e.Rb is not null || e.PosePending || !e.Body.IsValid || e.Body.MotionType != MotionType.Static) continue;
+            foreach (var part in e.Parts)
+            {
+                if (part.Collider.IsTrigger) continue;
+                foreach (var s in part.Shapes) _staticGrid.Add(Item(s), s.WorldBoundingBox, 0f);
+            }
+        }
+    }
+
+    private void RebuildMovingGrid()
+    {
+        _movingGridStale = false;
+        _movingPosesChanged = false;
+        _movingGrid.Clear(_spareItems);
+        AddMoving(_rigidList);
+        AddMoving(_kinematicLone);
+    }
+
+    private void AddMoving(List<BodyEntry> bodies)
+    {
+        foreach (var e in bodies)
+        {
+            if (!e.Body.IsValid) continue;
+            foreach (var part in e.Parts)
+            {
+                if (part.Collider.IsTrigger) continue;
+                // A little room: a box refitted by the world within the step stays in its cells.
+                foreach (var s in part.Shapes) _movingGrid.Add(Item(s), s.WorldBoundingBox, MovingMargin);
+            }
+        }
+    }
+
+    /// <summary>The nearest shape along the segment that <see cref="RayPre"/> lets through, as the world's own ray cast finds it.</summary>
+    private bool GridRayCast(in JVector origin, in JVector direction, float maxDistance, out RigidBodyShape? hitShape, out JVector hitNormal, out float hitLambda)
+    {
+        if (_staticGridStale) RebuildStaticGrid();
+        if (_movingGridStale) RebuildMovingGrid();
+        else if (_movingPosesChanged) RefreshMovingCells();
+        if (++_rayStamp == int.MaxValue) { ResetStamps(); _rayStamp = 1; }
+        hitShape = null; hitNormal = default; hitLambda = maxDistance;
+
+        var end = origin + direction * maxDistance;
+        int x0 = ShapeGrid.Cell(MathF.Min(origin.X, end.X)), x1 = ShapeGrid.Cell(MathF.Max(origin.X, end.X));
+        int z0 = ShapeGrid.Cell(MathF.Min(origin.Z, end.Z)), z1 = ShapeGrid.Cell(MathF.Max(origin.Z, end.Z));
+        Test(_staticGrid.Large, origin, direction, ref hitShape, ref hitNormal, ref hitLambda);
+        Test(_movingGrid.Large, origin, direction, ref hitShape, ref hitNormal, ref hitLambda);
+        for (int x = x0; x <= x1; x++)
+            for (int z = z0; z <= z1; z++)
+            {
+                if (_staticGrid.At(x, z) is { } s) Test(s, origin, direction, ref hitShape, ref hitNormal, ref hitLambda);
+                if (_movingGrid.At(x, z) is { } m) Test(m, origin, direction, ref hitShape, ref hitNormal, ref hitLambda);
+            }
+        return hitShape is not null;
+    }
+
+    /// <summary>
+    /// Every shape in the grids whose bounds meet <paramref name="box"/> (zones are not in them),
+    /// what the trigger pass tests its zones against.
+    /// </summary>
+    private void GridQuery(List<IDynamicTreeProxy> hits, in JBoundingBox box)
+    {
+        if (_staticGridStale) RebuildStaticGrid();
+        if (_movingGridStale) RebuildMovingGrid();
+        else if (_movingPosesChanged) RefreshMovingCells();
+        if (++_rayStamp == int.MaxValue) { ResetStamps(); _rayStamp = 1; }
+        int stamp = _rayStamp;
+        Collect(_staticGrid.Large, box, stamp, hits);
+        Collect(_movingGrid.Large, box, stamp, hits);
+        int x0 = ShapeGrid.Cell(box.Min.X), x1 = ShapeGrid.Cell(box.Max.X);
+        int z0 = ShapeGrid.Cell(box.Min.Z), z1 = ShapeGrid.Cell(box.Max.Z);
+        for (int x = x0; x <= x1; x++)
+            for (int z = z0; z <= z1; z++)
+            {
+                if (_staticGrid.At(x, z) is { } s) Collect(s, box, stamp, hits);
+                if (_movingGrid.At(x, z) is { } m) Collect(m, box, stamp, hits);
+            }
+    }
+
+    private static void Collect(List<GridItem> items, in JBoundingBox box, int stamp, List<IDynamicTreeProxy> hits)
+    {
+        for (int i = 0; i < items.Count; i++)
+        {
+            var item = items[i];
+            if (item.Stamp == stamp) continue;
+            item.Stamp = stamp;
+            if (!JBoundingBox.Disjoint(item.Shape.WorldBoundingBox, box)) hits.Add(item.Shape);
+        }
+    }
+
+    private void Test(List<GridItem> items, in JVector origin, in JVector direction, ref RigidBodyShape? hitShape, ref JVector hitNormal, ref float hitLambda)
+    {
+        int stamp = _rayStamp;
+        for (int i = 0; i < items.Count; i++)
+        {
+            var item = items[i];
+            if (item.Stamp == stamp) continue;
+            item.Stamp = stamp;
+            var shape = item.Shape;
+            if (!RayPre(shape)) continue;
+            if (!SegmentMeetsBox(shape.WorldBoundingBox, origin, direction, hitLambda)) continue;
+            if (shape is not IRayCastable castable) continue;
+            if (castable.RayCast(origin, direction, out var normal, out var lambda) && lambda < hitLambda)
+            {
+                hitShape = shape; hitNormal = normal; hitLambda = lambda;
+            }
+        }
+    }
+
+    private void ResetStamps()
+    {
+        foreach (var item in _staticGrid.Items) item.Stamp = 0;
+        foreach (var item in _movingGrid.Items) item.Stamp = 0;
+    }
+
+    /// <summary>Whether the segment from <paramref name="o"/> along <paramref name="d"/> (unit length) for <paramref name="length"/> touches the box (edges count).</summary>
+    private static bool SegmentMeetsBox(in JBoundingBox box, in JVector o, in JVector d, float length)
+    {
+        float enter = 0f, exit = length;
+        if (!Slab(o.X, d.X, box.Min.X, box.Max.X, ref enter, ref exit)) return false;
+        if (!Slab(o.Y, d.Y, box.Min.Y, box.Max.Y, ref enter, ref exit)) return false;
+        return Slab(o.Z, d.Z, box.Min.Z, box.Max.Z, ref enter, ref exit);
+    }
+
+    private static bool Slab(float o, float d, float min, float max, ref float enter, ref float exit)
+    {
+        if (MathF.Abs(d) < 1e-12f) return o >= min && o <= max;
+        float inv = 1f / d;
+        float t0 = (min - o) * inv, t1 = (max - o) * inv;
+        if (t0 > t1) (t0, t1) = (t1, t0);
+        if (t0 > enter) enter = t0;
+        if (t1 < exit) exit = t1;
+        return enter <= exit;
+    }
+}

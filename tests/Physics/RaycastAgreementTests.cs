@@ -1,0 +1,113 @@
+using System.Numerics;
+using Zorvak.Host;
+using Zorvak.Scenes.Game;
+using Zorvak.Tests.GameCore;
+
+namespace Zorvak.Tests.Physics;
+
+/// <summary>
+/// Rays look through the physics' own grids of static and moving shapes rather than the world's
+/// tree. In the running city (traffic driving, people walking and resting, the player's car
+/// taken somewhere else now and then), every ray must find what the tree finds: the same thing,
+/// at the same distance. A grid left stale after something moved, came or went shows up here.
+/// </summary>
+public class RaycastAgreementTests
+{
+    /// <summary>What a ray straight down at (x, z) from 5 m up finds first, or null.</summary>
+    private static string? Down(PhysicsSystem physics, float x, float z)
+    {
+        bool hit = physics.Raycast(new Vector3(x, 5f, z), -Vector3.UnitY, 10f, ~0, out var h);
+        physics.RaysThroughWorldTree = true;
+        bool tree = physics.Raycast(new Vector3(x, 5f, z), -Vector3.UnitY, 10f, ~0, out var t);
+        physics.RaysThroughWorldTree = false;
+        Assert.Equal(tree, hit);
+        if (hit) { Assert.Equal(t.Collider, h.Collider); Assert.Equal(t.Distance, h.Distance, 4); }
+        return hit ? h.Object.Name : null;
+    }
+
+    [Theory]
+    [InlineData("a resting body put elsewhere by hand")]
+    [InlineData("a standing collider moved by code")]
+    [InlineData("a collider added, then switched off")]
+    [InlineData("a body falling in the world's step")]
+    public void A_ray_finds_a_thing_where_it_is_now_not_where_it_was(string change)
+    {
+        SceneObject thing = null!;
+        using var host = PhysicsWorld.Make(s =>
+        {
+            PhysicsWorld.Ground(s, 80f);
+            thing = s.CreateObject("thing", new Vector3(0, 0.5f, 0), Vector3.Zero);
+            if (change != "a standing collider moved by code") thing.AddComponent<RigidBody>(rb => rb.Mass = 5f);
+            thing.AddComponent<BoxCollider>(b => b.Size = Vector3.One);
+        });
+        var physics = PhysicsSystem.Of(host)!;
+        host.Advance(2); // settled (and asleep, for the body)
+        Assert.Equal("thing", Down(physics, 0, 0));
+        switch (change)
+        {
+            case "a resting body put elsewhere by hand":
+            case "a standing collider moved by code":
+                thing.Transform.Position = new Vector3(25, 0.5f, 0); // a few cells of the grids away
+                host.Frames(2);
+                Assert.Equal("thing", Down(physics, 25, 0));
+                Assert.Equal("ground", Down(physics, 0, 0));
+                break;
+            case "a collider added, then switched off":
+                var post = host.Scene.CreateObject("post", new Vector3(-25, 1f, 0), Vector3.Zero);
+                var box = post.AddComponent<BoxCollider>(b => b.Size = new Vector3(0.3f, 2f, 0.3f));
+                Assert.Equal("post", Down(physics, -25, 0)); // before any step: the ray brings the shapes up to date
+                box.Enabled = false;
+                Assert.Equal("ground", Down(physics, -25, 0));
+                break;
+            default:
+                thing.Transform.Position = new Vector3(0, 4f, 0);
+                host.Frames(1);
+                float before = physics.Raycast(new Vector3(0, 5f, 0), -Vector3.UnitY, 10f, ~0, out var h0) ? h0.Distance : -1f;
+                host.Frames(10);
+                Assert.True(physics.Raycast(new Vector3(0, 5f, 0), -Vector3.UnitY, 10f, ~0, out var h1));
+                Assert.Equal("thing", h1.Object.Name);
+                Assert.True(h1.Distance > before + 0.15f, $"falling: {before} then {h1.Distance}");
+                Assert.Equal("thing", Down(physics, 0, 0));
+                break;
+        }
+    }
+
+    [Fact]
+    public void Rays_in_the_running_city_find_what_the_worlds_tree_finds()
+    {
+        using var f = new GameSceneFixture();
+        GameScene.SeatPlayerInCar(f.Host);
+        var physics = PhysicsSystem.Of(f.Host)!;
+        var rng = new Random(5);
+        var bodies = f.Scene.FindComponents<RigidBody>().Select(b => b.Object).ToList();
+        int rays = 0, hits = 0;
+        var mismatches = new List<string>();
+        for (int frame = 0; frame < 300; frame++)
+        {
+            f.Host.Frames(1);
+            if (frame == 150) f.Car.Transform.Position += new Vector3(30f, 0, 0); // a body moved by hand
+            // Rays about things that move (cars, people) and about the player: down, along, across.
+            bodies.RemoveAll(o => !o.IsAlive);
+            if (frame % 50 == 0) bodies = f.Scene.FindComponents<RigidBody>().Select(b => b.Object).ToList();
+            for (int i = 0; i < 12 && bodies.Count > 0; i++)
+            {
+                var near = bodies[rng.Next(bodies.Count)].Transform.Position;
+                var origin = near + new Vector3((float)rng.NextDouble() * 6f - 3f, (float)rng.NextDouble() * 2.5f, (float)rng.NextDouble() * 6f - 3f);
+                var dir = i % 3 == 0 ? -Vector3.UnitY : new Vector3((float)rng.NextDouble() * 2f - 1f, (float)rng.NextDouble() * 0.6f - 0.3f, (float)rng.NextDouble() * 2f - 1f);
+                float length = i % 3 == 0 ? 0.5f + (float)rng.NextDouble() * 3f : 1f + (float)rng.NextDouble() * 30f;
+                int mask = i % 4 == 0 ? 1 << GameScenePhysics.DefaultLayer : ~0;
+                physics.RaysThroughWorldTree = false;
+                bool a = physics.Raycast(origin, dir, length, mask, out var ha);
+                physics.RaysThroughWorldTree = true;
+                bool b = physics.Raycast(origin, dir, length, mask, out var hb);
+                physics.RaysThroughWorldTree = false;
+                rays++;
+                if (a) hits++;
+                if (a != b || (a && (MathF.Abs(ha.Distance - hb.Distance) > 1e-4f || (ha.Collider != hb.Collider && Vector3.Distance(ha.Normal, hb.Normal) > 1e-3f))))
+                    mismatches.Add($"frame {frame}: grid {a} {ha.Distance} {ha.Collider?.Object.Name}, tree {b} {hb.Distance} {hb.Collider?.Object.Name}");
+            }
+        }
+        Assert.True(hits > rays / 10, $"{hits} hits of {rays} rays: the rays should meet the city");
+        Assert.True(mismatches.Count == 0, string.Join("\n", mismatches.Take(10)));
+    }
+}
