@@ -9,6 +9,7 @@ namespace Zorvak.Host;
 public sealed class Scene
 {
     private readonly List<SceneObject> _objects = new();
+    private bool _objectsDestroyed;
     private readonly List<Component> _frameSteppers = new();
     private readonly List<Component> _physicsSteppers = new();
     private List<Component> _pendingStart = new();
@@ -233,7 +234,8 @@ public sealed class Scene
             foreach (var o in _destroyBatch) RemoveTree(o, detach: true);
             _destroyBatch.Clear();
         }
-        _objects.RemoveAll(static o => o.IsDestroyed);
+        // The object list is only swept when something was destroyed since the last sweep.
+        if (_objectsDestroyed) { _objects.RemoveAll(static o => o.IsDestroyed); _objectsDestroyed = false; }
         if (_compactFrame) { _frameSteppers.RemoveAll(static c => c.Removed); _compactFrame = false; }
         if (_compactPhysics) { _physicsSteppers.RemoveAll(static c => c.Removed); _compactPhysics = false; }
         _pendingStart.RemoveAll(static c => c.Removed);
@@ -271,6 +273,7 @@ public sealed class Scene
         finally { _removeDepth--; }
         Host.NotifyDestroyed(o);
         o.IsDestroyed = true;
+        _objectsDestroyed = true;
         o.IsDestroyPending = false;
         if (_byName.TryGetValue(o.Name, out var list)) list.Remove(o);
         if (detach) o.Transform.Parent?.DetachChildForDestroy(o.Transform);
