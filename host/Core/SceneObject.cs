@@ -134,11 +134,16 @@ public sealed class SceneObject
         return null;
     }
 
+    /// <summary>
+    /// This object's components of the type and its descendants', depth first (inactive included),
+    /// as a list taken when asked: changing the tree while walking it is safe. One list, rather
+    /// than a nested iterator for every object of a car or a person spawned.
+    /// </summary>
     public IEnumerable<T> GetComponentsInChildren<T>() where T : class
     {
-        foreach (var c in _components) if (c is T t) yield return t;
-        foreach (var child in Transform.Children)
-            foreach (var t in child.Object.GetComponentsInChildren<T>()) yield return t;
+        var found = new List<T>();
+        AddComponentsInChildren(found);
+        return found;
     }
 
     /// <summary>
