@@ -216,6 +216,8 @@ public sealed partial class PhysicsSystem
         {
             if (!PosePending) return;
             PosePending = false;
+            // What stood about it where it was no longer counts.
+            foreach (var part in Parts) part.StaticNearEpoch = -1;
             if (!Body.IsValid) return;
             Body.Data.Position = PendingPosition;
             Body.Orientation = PendingRotation;

@@ -145,6 +145,7 @@ public sealed partial class PhysicsSystem
     private void RebuildStaticGrid()
     {
         _staticGridStale = false;
+        _staticEpoch++;
         _staticGrid.Clear(_spareItems);
         foreach (var e in _bodyList)
         {
@@ -203,27 +204,32 @@ public sealed partial class PhysicsSystem
         return hitShape is not null;
     }
 
-    /// <summary>
-    /// Every shape in the grids whose bounds meet <paramref name="box"/> (zones are not in them),
-    /// what the trigger pass tests its zones against.
-    /// </summary>
-    private void GridQuery(List<IDynamicTreeProxy> hits, in JBoundingBox box)
+    /// <summary>Brings both grids up to date with what came, went and moved.</summary>
+    private void EnsureGrids()
     {
         if (_staticGridStale) RebuildStaticGrid();
         if (_movingGridStale) RebuildMovingGrid();
         else if (_movingPosesChanged) RefreshMovingCells();
+    }
+
+    /// <summary>Counts the static grid's rebuilds: what was gathered from it stays good while this holds.</summary>
+    private int _staticEpoch;
+
+    /// <summary>
+    /// Every shape in one of the grids whose bounds meet <paramref name="box"/> (zones are in
+    /// neither), what the trigger pass tests its zones against. The grids must be up to date.
+    /// </summary>
+    private void GridQuery(bool moving, List<IDynamicTreeProxy> hits, in JBoundingBox box)
+    {
+        var grid = moving ? _movingGrid : _staticGrid;
         if (++_rayStamp == int.MaxValue) { ResetStamps(); _rayStamp = 1; }
         int stamp = _rayStamp;
-        Collect(_staticGrid.Large, box, stamp, hits);
-        Collect(_movingGrid.Large, box, stamp, hits);
+        Collect(grid.Large, box, stamp, hits);
         int x0 = ShapeGrid.Cell(box.Min.X), x1 = ShapeGrid.Cell(box.Max.X);
         int z0 = ShapeGrid.Cell(box.Min.Z), z1 = ShapeGrid.Cell(box.Max.Z);
         for (int x = x0; x <= x1; x++)
             for (int z = z0; z <= z1; z++)
-            {
-                if (_staticGrid.At(x, z) is { } s) Collect(s, box, stamp, hits);
-                if (_movingGrid.At(x, z) is { } m) Collect(m, box, stamp, hits);
-            }
+                if (grid.At(x, z) is { } items) Collect(items, box, stamp, hits);
     }
 
     private static void Collect(List<GridItem> items, in JBoundingBox box, int stamp, List<IDynamicTreeProxy> hits)

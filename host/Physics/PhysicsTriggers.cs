@@ -1,5 +1,6 @@
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
 using Jitter2.LinearMath;
 
 namespace Zorvak.Host;
@@ -46,7 +47,21 @@ public sealed partial class PhysicsSystem
                 if (pending) ((TransformedShape)ts).CalculateBoundingBox(at, where, out box);
                 else box = ts.WorldBoundingBox;
                 _queryBuffer.Clear();
-                GridQuery(_queryBuffer, box);
+                EnsureGrids();
+                if (!pending && t.Shapes.Count == 1 && t.Body.Body.MotionType == MotionType.Static)
+                {
+                    // A zone that stays where it is meets the same static colliders until one comes,
+                    // goes or moves: those are gathered once, and only what moves is looked for each step.
+                    if (t.StaticNearEpoch != _staticEpoch)
+                    {
+                        t.StaticNear.Clear();
+                        GridQuery(moving: false, t.StaticNear, box);
+                        t.StaticNearEpoch = _staticEpoch;
+                    }
+                    _queryBuffer.AddRange(t.StaticNear);
+                }
+                else GridQuery(moving: false, _queryBuffer, box);
+                GridQuery(moving: true, _queryBuffer, box);
                 foreach (var proxy in _queryBuffer)
                 {
                     if (proxy is not RigidBodyShape os || ColliderOf(proxy) is not { } other) continue;

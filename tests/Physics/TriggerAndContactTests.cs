@@ -106,6 +106,32 @@ public class TriggerAndContactTests
         Assert.False(physics.Raycast(new Vector3(-4, 5, 0), -Vector3.UnitY, 3.5f, ~0, out _, hitTriggers: true));
     }
 
+    [Fact]
+    public void A_standing_zone_sees_a_standing_collider_put_in_it_later_and_taken_away_again()
+    {
+        SceneObject zone = null!;
+        using var host = PhysicsWorld.Make(s =>
+        {
+            PhysicsWorld.Ground(s, 40f);
+            zone = s.CreateObject("zone", new Vector3(0, 1, 0), Vector3.Zero);
+            zone.AddComponent<BoxCollider>(b => { b.Size = new Vector3(2, 2, 2); b.IsTrigger = true; });
+            zone.AddComponent<Events>();
+        });
+        host.Advance(1); // the zone has looked about it many times by now
+        var z = zone.GetComponent<Events>()!;
+        Assert.DoesNotContain(z.Log, e => e.StartsWith("enter"));
+        var post = host.Scene.CreateObject("post", new Vector3(0.5f, 1f, 0), Vector3.Zero);
+        var box = post.AddComponent<BoxCollider>(b => b.Size = new Vector3(0.3f, 2f, 0.3f));
+        host.Advance(0.5);
+        Assert.Equal(1, z.Count("enter post"));
+        box.Enabled = false;
+        host.Advance(0.5);
+        Assert.Equal(1, z.Count("leave post"));
+        int stays = z.Count("stay post");
+        host.Advance(0.5);
+        Assert.Equal(stays, z.Count("stay post"));
+    }
+
     [Theory]
     [InlineData("disable")]
     [InlineData("deactivate")]
