@@ -145,13 +145,25 @@ internal sealed class Renderer : IDisposable
         SetFrameUniforms(cam, width, height, far, sunDirWorld, sunColor, lamps, shadows);
 
         // Opaque: what moves (mostly close by), then the merged static world near to far, so that
-        // hidden pixels fail the depth test before they are shaded.
-        foreach (var (r, min, max) in _dynamic) DrawParts(GpuMesh.For(r.Mesh!), r.Material!, r.Transform.LocalToWorld, ShadowsFor(min, max));
-        foreach (var g in _groupDraws) DrawGroup(g);
-        foreach (var b in VisibleBatchesNearToFar(cam, far))
+        // hidden pixels fail the depth test before they are shaded; taken in turns by the shadow
+        // lookups they need (both maps, the still map, none), which runs near to far as well and
+        // changes shader once per variant rather than at every other draw.
+        _opaqueShadows.Clear();
+        foreach (var (_, min, max) in _dynamic) _opaqueShadows.Add(ShadowsFor(min, max));
+        foreach (var g in _groupDraws) _opaqueShadows.Add(ShadowsFor(g.Group.BoundsMin, g.Group.BoundsMax));
+        var batches = VisibleBatchesNearToFar(cam, far);
+        foreach (var b in batches) _opaqueShadows.Add(ShadowsFor(b.Mesh.BoundsMin, b.Mesh.BoundsMax));
+        for (int turn = 0; turn < 3; turn++)
         {
-            if (Switches.NoProps && b.Layer == PropLayer) continue;
-            DrawParts(b.Mesh, b.Material, Matrix4x4.Identity, ShadowsFor(b.Mesh.BoundsMin, b.Mesh.BoundsMax));
+            int level = 2 - turn;
+            int k = 0;
+            foreach (var (r, _, _) in _dynamic) { if (_opaqueShadows[k] == level) DrawParts(GpuMesh.For(r.Mesh!), r.Material!, r.Transform.LocalToWorld, level); k++; }
+            foreach (var g in _groupDraws) { if (_opaqueShadows[k] == level) DrawGroup(g, level); k++; }
+            foreach (var b in batches)
+            {
+                if (_opaqueShadows[k] == level && !(Switches.NoProps && b.Layer == PropLayer)) DrawParts(b.Mesh, b.Material, Matrix4x4.Identity, level);
+                k++;
+            }
         }
         if (sky)
         {
@@ -190,6 +202,7 @@ internal sealed class Renderer : IDisposable
     }
 
     private readonly List<(float Distance, StaticBatch Batch)> _nearToFar = new();
+    private readonly List<int> _opaqueShadows = new();
     private readonly List<StaticBatch> _visible = new();
 
     private List<StaticBatch> VisibleBatchesNearToFar(HCamera cam, float far)
@@ -266,7 +279,7 @@ internal sealed class Renderer : IDisposable
     }
 
     /// <summary>A car or a person in one draw: its merged mesh, each part placed, coloured and lit by the shader's arrays.</summary>
-    private unsafe void DrawGroup(GroupMeshes.Entry e)
+    private unsafe void DrawGroup(GroupMeshes.Entry e, int shadows)
     {
         if (Switches.NoLighting)
         {
@@ -275,7 +288,7 @@ internal sealed class Renderer : IDisposable
                 if (e.Group.IsShown(i)) { var r = e.Group.Parts[i]; DrawParts(GpuMesh.For(r.Mesh!), r.Material!, r.Transform.LocalToWorld, 0); }
             return;
         }
-        var shader = _partsWorld[(_lampsThisFrame ? 1 : 0) + 2 * ShadowsFor(e.Group.BoundsMin, e.Group.BoundsMax)];
+        var shader = _partsWorld[(_lampsThisFrame ? 1 : 0) + 2 * shadows];
         var material = _material;
         material.Shader = shader.Shader;
         material.Maps[0].Color = RColor.White;
