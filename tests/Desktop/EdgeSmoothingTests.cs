@@ -42,7 +42,8 @@ public class EdgeSmoothingWindowTests
         var dir = Directory.CreateTempSubdirectory("zorvak-fxaa-");
         try
         {
-            var shots = runs.AsParallel().Select(r =>
+            // One game at a time: five at once would load the machine the rest of the suite shares.
+            var shots = runs.Select(r =>
             {
                 var shot = Path.Combine(dir.FullName, r.Name + ".png");
                 var result = GameProcess.Run(["--profile", Path.Combine(dir.FullName, r.Name), "--scene", "11", "--size", "1280x720",
