@@ -41,7 +41,8 @@ public sealed partial class PhysicsSystem
         {
             foreach (var list in _cells.Values) { list.Clear(); _spareLists.Push(list); }
             _cells.Clear();
-            foreach (var item in Items) spareItems.Push(item);
+            // Spare items let go of their shapes, so a world left behind is not kept alive by them.
+            foreach (var item in Items) { item.Shape = null!; spareItems.Push(item); }
             Items.Clear();
             Large.Clear();
         }
