@@ -73,9 +73,10 @@ internal sealed class GpuMesh : IDisposable
         /// <summary>A builder sized for about <paramref name="vertices"/> vertices and <paramref name="indices"/> indices, so its lists do not grow step by step.</summary>
         public Builder(int vertices, int indices)
         {
+            // Grown only: the scratch lists may be larger already from an earlier build.
             int v = Math.Min(vertices, MaxVertices);
-            _pos.Capacity = _nrm.Capacity = _col.Capacity = _uv.Capacity = v;
-            _idx.Capacity = Math.Min(indices, 3 * MaxVertices);
+            _pos.EnsureCapacity(v); _nrm.EnsureCapacity(v); _col.EnsureCapacity(v); _uv.EnsureCapacity(v);
+            _idx.EnsureCapacity(Math.Min(indices, 3 * MaxVertices));
         }
 
         public bool IsEmpty => _out.Parts.Count == 0 && _idx.Count == 0;

@@ -237,12 +237,16 @@ internal sealed class UiRenderer : IDisposable
     }
 
     /// <summary>One placeholder for each character the font lacks, however many code points it is made of.</summary>
-    private string Drawable(string text) => TextEditing.ForFont(text, _glyphs.Contains);
+    private string Drawable(string text) => TextEditing.ForFont(text, _hasGlyph ??= _glyphs.Contains);
+    // Made once: a method group passed on would be a new delegate at every call.
+    private Func<int, bool>? _hasGlyph;
 
     private List<string> Wrap(string text, float width, float size)
     {
-        var result = new List<string>();
+        var result = new List<string>(1);
         float sp = Spacing(size);
+        // The usual label: one line that fits, kept as it is without splitting it.
+        if (!text.Contains('\n') && (width <= 0 || Raylib.MeasureTextEx(_font, text, size, sp).X <= width)) { result.Add(text); return result; }
         foreach (var para in text.Split('\n'))
         {
             if (width <= 0 || Raylib.MeasureTextEx(_font, para, size, sp).X <= width) { result.Add(para); continue; }

@@ -3,10 +3,25 @@ using System.IO.Compression;
 
 namespace Zorvak.Tests.Desktop;
 
-/// <summary>Reads an 8-bit RGB or RGBA PNG far enough to tell whether it shows anything: size and pixel variance.</summary>
+/// <summary>Reads an 8-bit RGB or RGBA PNG: its size and pixel variance (whether it shows anything), or its pixels.</summary>
 internal static class PngStats
 {
     public static (int Width, int Height, double Variance) Read(string path)
+    {
+        var (w, h, rgb) = ReadRgb(path);
+        double sum = 0, sumSq = 0;
+        for (int i = 0; i < rgb.Length; i += 3)
+        {
+            double lum = 0.299 * rgb[i] + 0.587 * rgb[i + 1] + 0.114 * rgb[i + 2];
+            sum += lum; sumSq += lum * lum;
+        }
+        long n = (long)w * h;
+        double mean = sum / n;
+        return (w, h, sumSq / n - mean * mean);
+    }
+
+    /// <summary>The pixels row by row from the top, three bytes each (alpha dropped).</summary>
+    public static (int Width, int Height, byte[] Rgb) ReadRgb(string path)
     {
         var bytes = File.ReadAllBytes(path);
         if (bytes.Length < 8 || bytes[1] != 'P' || bytes[2] != 'N' || bytes[3] != 'G') throw new InvalidDataException("not a PNG");
@@ -35,7 +50,7 @@ internal static class PngStats
         int stride = w * channels;
         var prev = new byte[stride];
         var cur = new byte[stride];
-        double sum = 0, sumSq = 0; long n = 0;
+        var rgb = new byte[w * h * 3];
         for (int y = 0; y < h; y++)
         {
             int f = src[y * (stride + 1)];
@@ -46,14 +61,10 @@ internal static class PngStats
                 cur[i] = (byte)(cur[i] + f switch { 0 => 0, 1 => a, 2 => b, 3 => (a + b) / 2, 4 => Paeth(a, b, c), _ => throw new InvalidDataException("filter") });
             }
             for (int x = 0; x < w; x++)
-            {
-                double lum = 0.299 * cur[x * channels] + 0.587 * cur[x * channels + 1] + 0.114 * cur[x * channels + 2];
-                sum += lum; sumSq += lum * lum; n++;
-            }
+                for (int c = 0; c < 3; c++) rgb[(y * w + x) * 3 + c] = cur[x * channels + c];
             (prev, cur) = (cur, prev);
         }
-        double mean = sum / n;
-        return (w, h, sumSq / n - mean * mean);
+        return (w, h, rgb);
     }
 
     private static int Paeth(int a, int b, int c)
