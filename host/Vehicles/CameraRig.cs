@@ -68,6 +68,15 @@ public sealed class CameraRig : HostSystem
     private void FollowWalker(WalkingCamera cam, float dt)
     {
         if (cam.FollowTarget is not { IsAlive: true } target) return;
+        bool snap = false;
+        if (cam.Followed != target)
+        {
+            // A new character to follow (the game's start, the other model chosen): start behind
+            // it, looking where it looks, not wherever the scene left the orbit.
+            cam.Followed = target;
+            cam.Yaw = Euler.Wrap360(target.Transform.EulerAngles.Y);
+            snap = true;
+        }
         var input = Host.Input;
         float yawInput = input.RightStick.X * StickSpeed * dt;
         float pitchInput = -input.RightStick.Y * StickSpeed * dt;
@@ -76,19 +85,61 @@ public sealed class CameraRig : HostSystem
         if (float.IsFinite(pitchInput)) cam.Pitch = Math.Clamp(cam.Pitch + pitchInput, -20f, 70f);
 
         var head = target.Transform.Position + Vector3.UnitY * 1.5f;
-        var rot = Euler.ToQuaternion(cam.Pitch, cam.Yaw, 0);
-        var back = -Vector3.Transform(Vector3.UnitZ, rot);
-        var desired = head + back * cam.Distance + Vector3.UnitY * (cam.Height - 1.5f);
-        var clear = InFrontOfObstacles(head, desired, target.GetComponent<RigidBody>());
+        var ignore = target.GetComponent<RigidBody>();
+        var desired = WalkerSpot(cam.Yaw, cam.Pitch, cam, head);
+        var clear = InFrontOfObstacles(head, desired, ignore);
         bool pulledIn = Vector3.DistanceSquared(clear, desired) > 1e-6f;
+        if (pulledIn && Vector3.Distance(clear, head) < cam.MinClearance)
+            clear = RoomierView(cam, head, ignore, clear);
         desired = clear;
 
         var t = cam.Transform;
-        float blend = pulledIn ? 1f : 1f - MathF.Exp(-MathF.Max(cam.FollowSharpness, 0f) * dt);
+        float blend = pulledIn || snap ? 1f : 1f - MathF.Exp(-MathF.Max(cam.FollowSharpness, 0f) * dt);
         var pos = Vector3.DistanceSquared(t.Position, desired) > 2500f ? desired : Vector3.Lerp(t.Position, desired, blend);
         var dir = head - pos;
         if (dir.LengthSquared() < 1e-6f) return;
         t.SetPose(pos, Euler.LookRotation(Vector3.Normalize(dir), Vector3.UnitY));
+    }
+
+    /// <summary>
+    /// Views tried, in turn, when a wall right behind the character hems the camera in: turned
+    /// from behind by so many degrees, at a pitch (NaN keeps the orbit's own). Looking down over
+    /// the obstacle comes first, then from one side or the other, then both.
+    /// </summary>
+    private static readonly (float Turn, float Pitch)[] RoomierViews =
+    [
+        (0f, 35f), (0f, 50f), (0f, 65f),
+        (45f, float.NaN), (-45f, float.NaN), (45f, 35f), (-45f, 35f),
+        (90f, float.NaN), (-90f, float.NaN), (90f, 35f), (-90f, 35f),
+        (45f, 65f), (-45f, 65f), (90f, 65f), (-90f, 65f),
+    ];
+
+    /// <summary>
+    /// The camera hemmed in against a wall: the first of <see cref="RoomierViews"/> that keeps
+    /// <see cref="WalkingCamera.MinClearance"/> from the head, or the roomiest one there is. The
+    /// orbit itself stays as the player set it, so the view goes back behind once there is room.
+    /// </summary>
+    private Vector3 RoomierView(WalkingCamera cam, Vector3 head, RigidBody? ignore, Vector3 hemmedIn)
+    {
+        var best = hemmedIn;
+        float bestRoom = Vector3.Distance(hemmedIn, head);
+        foreach (var (turn, p) in RoomierViews)
+        {
+            float pitch = float.IsNaN(p) ? cam.Pitch : p;
+            if (turn == 0f && pitch <= cam.Pitch) continue;
+            var spot = InFrontOfObstacles(head, WalkerSpot(cam.Yaw + turn, pitch, cam, head), ignore);
+            float room = Vector3.Distance(spot, head);
+            if (room >= cam.MinClearance) return spot;
+            if (room > bestRoom) { best = spot; bestRoom = room; }
+        }
+        return best;
+    }
+
+    private static Vector3 WalkerSpot(float yaw, float pitch, WalkingCamera cam, Vector3 head)
+    {
+        var rot = Euler.ToQuaternion(pitch, yaw, 0);
+        var back = -Vector3.Transform(Vector3.UnitZ, rot);
+        return head + back * cam.Distance + Vector3.UnitY * (cam.Height - 1.5f);
     }
 
     /// <summary>

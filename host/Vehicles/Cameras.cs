@@ -26,7 +26,10 @@ public sealed class VehicleCamera : Component
         ViewIndex >= 1 && ViewIndex <= AlternativeViews.Count ? AlternativeViews[ViewIndex - 1] : DefaultView;
 }
 
-/// <summary>Follows the walking character from behind and above; the mouse or the right stick orbits it.</summary>
+/// <summary>
+/// Follows the walking character from behind and above; the mouse or the right stick orbits it.
+/// The first time it follows a target it starts behind it, looking the way the target faces.
+/// </summary>
 public sealed class WalkingCamera : Component
 {
     public SceneObject? FollowTarget;
@@ -35,4 +38,12 @@ public sealed class WalkingCamera : Component
     public float Yaw;
     public float Pitch = 12f;
     public float FollowSharpness = 8f;
+    /// <summary>
+    /// Closest the camera comes to the character's head in front of a wall: hemmed in closer than
+    /// this it rises and looks down over the wall instead, so the view is never the back of a head.
+    /// </summary>
+    public float MinClearance = 1.8f;
+
+    /// <summary>The target the camera was last placed behind; a new one turns the view behind it.</summary>
+    internal SceneObject? Followed;
 }

@@ -57,7 +57,7 @@ public static class GameScene
 
         var cameraObject = scene.CreateObject("Main Camera", PlayerStart + new Vector3(0, 2.2f, 5.5f), new Vector3(12, 180, 0));
         cameraObject.AddComponent<Camera>(c => { c.IsMain = true; c.Far = 900f; });
-        cameraObject.AddComponent<WalkingCamera>(w => { w.FollowTarget = man; w.Yaw = 180f; });
+        cameraObject.AddComponent<WalkingCamera>(w => w.FollowTarget = man);
         var vehicleCamera = cameraObject.AddComponent<VehicleCamera>(v => v.Target = car);
         vehicleCamera.Enabled = false;
         cameraObject.AddComponent<AudioSource>(); // the listener rides on the active camera

@@ -128,4 +128,72 @@ public class MeshAndCameraTests
         host.Advance(2);
         Assert.True(cam.Transform.Position.Z > wallFront, $"{what}: the walking camera is at {cam.Transform.Position}, behind the {what} at z {wallFront}");
     }
+
+    private static (GameHost host, SceneObject cam, SceneObject walker) WalkerScene(float heading, Action<Scene>? more = null)
+    {
+        SceneObject cam = null!, walker = null!;
+        var host = new GameHost();
+        host.AddSystem(new PhysicsSystem());
+        host.AddSystem(new CameraRig());
+        host.RegisterScene(0, "t", s =>
+        {
+            PhysicsWorld.Ground(s);
+            more?.Invoke(s);
+            walker = s.CreateObject("walker", Vector3.Zero, new Vector3(0, heading, 0));
+            cam = s.CreateObject("Main Camera", new Vector3(0, 10, -30), Vector3.Zero);
+            cam.AddComponent<Camera>();
+            // The orbit as a scene might leave it: looking south, whichever way the walker faces.
+            cam.AddComponent<WalkingCamera>(w => { w.FollowTarget = walker; w.Yaw = 180f; });
+        });
+        host.LoadSceneNow(0);
+        return (host, cam, walker);
+    }
+
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(90f)]
+    [InlineData(161f)]
+    public void The_walking_camera_starts_behind_the_character_looking_its_way(float heading)
+    {
+        var (host, cam, walker) = WalkerScene(heading);
+        using var _h = host;
+        host.Frames(1);
+        var look = cam.Transform.Forward; look.Y = 0;
+        var facing = walker.Transform.Forward; facing.Y = 0;
+        Assert.True(Vector3.Dot(Vector3.Normalize(look), Vector3.Normalize(facing)) > 0.99f, $"heading {heading}: camera looks {look}, walker faces {facing}");
+        var behind = walker.Transform.Position - cam.Transform.Position; behind.Y = 0;
+        Assert.InRange(behind.Length(), 3f, 7f);
+    }
+
+    public static TheoryData<string, Vector3, Vector3> Hemmers => new()
+    {
+        // what, where, size: all just behind a walker who faces north (+Z), blocking the view from behind at about 0.6 m
+        { "parked van", new Vector3(0, 1.1f, -1.6f), new Vector3(4f, 2.2f, 2f) },
+        { "building", new Vector3(0, 10f, -1.1f), new Vector3(40f, 20f, 1f) },
+    };
+
+    [Theory]
+    [MemberData(nameof(Hemmers))]
+    public void Hemmed_in_from_behind_the_walking_camera_finds_a_view_with_room_not_the_back_of_the_head(string what, Vector3 at, Vector3 size)
+    {
+        var (host, cam, walker) = WalkerScene(0f, s =>
+            s.CreateObject(what, at, Vector3.Zero).AddComponent<BoxCollider>(b => b.Size = size));
+        using var _h = host;
+        host.Advance(1);
+        var head = walker.Transform.Position + Vector3.UnitY * 1.5f;
+        var pos = cam.Transform.Position;
+        float room = Vector3.Distance(pos, head);
+        Assert.True(room >= cam.GetComponent<WalkingCamera>()!.MinClearance - 0.01f, $"{what}: camera {pos} is {room:0.00} m from the head");
+        bool overIt = pos.Y > at.Y + size.Y / 2, inFront = pos.Z > at.Z + size.Z / 2;
+        Assert.True(overIt || inFront, $"{what}: camera {pos} is inside or behind it");
+        Assert.True(Vector3.Dot(Vector3.Normalize(head - pos), cam.Transform.Forward) > 0.99f, $"{what}: the camera does not look at the character");
+
+        // With the obstacle gone the view goes back behind the walker at the orbit's own pitch.
+        host.Scene.Find(what)!.Destroy();
+        host.Advance(2);
+        var back = cam.Transform.Position;
+        Assert.InRange(back.Y, 1.5f, 4.5f);
+        Assert.InRange(head.Z - back.Z, 4f, 6f);
+        Assert.InRange(back.X, -0.1f, 0.1f);
+    }
 }
