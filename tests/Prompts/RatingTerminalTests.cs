@@ -38,11 +38,15 @@ public class RatingTerminalTests
         f.Camera.Transform.Position = t.Position + Vector3.Normalize(t.TransformDirection(Vector3.UnitZ) with { Y = 0 }) * distance;
     }
 
+    // A loopback answer normally comes within milliseconds, but a test run under heavy load can
+    // keep it from its thread for seconds; the game's clock waits that long for an answer due.
+    private const double AnswerPatience = 10;
+
     /// <summary>
-    /// Steps the game, giving a probe on its way up to two seconds of real time to come back
-    /// before game time moves on (a probe that never answers is then left to the terminal).
+    /// Steps the game, giving a probe on its way up to <paramref name="patience"/> seconds of real
+    /// time to come back before game time moves on (a probe that never answers is then left to the terminal).
     /// </summary>
-    private static void Run(GameSceneFixture f, double seconds)
+    private static void Run(GameSceneFixture f, double seconds, double patience = AnswerPatience)
     {
         double end = f.Host.Time.SceneTime + seconds;
         WebRequest? waitedFor = null;
@@ -52,7 +56,7 @@ public class RatingTerminalTests
             if (Terminal(f)?.Pending is { IsDone: false } pending)
             {
                 if (pending != waitedFor) { waitedFor = pending; clock.Restart(); }
-                if (clock.Elapsed < TimeSpan.FromSeconds(2)) { Thread.Sleep(1); continue; }
+                if (clock.Elapsed < TimeSpan.FromSeconds(patience)) { Thread.Sleep(1); continue; }
             }
             f.Host.Frames(1);
         }
@@ -272,14 +276,16 @@ public class RatingTerminalTests
 
         // One check period after coming close, plus the time a failing probe may take.
         double limit = Rating_terminal.ConnectionCheckPause + 0.35 + (kind == Probe.NeverAnswers ? t.connection_timeout : 0);
-        Run(f, limit);
+        // A probe that never answers is given up on by the game's clock: no point waiting for it.
+        double patience = kind == Probe.NeverAnswers ? 0.5 : AnswerPatience;
+        Run(f, limit, patience);
         Assert.Equal(online, t.UI_terminal_display!.ActiveSelf);
         Assert.Equal(!online, t.UI_display_no_connection!.ActiveSelf);
         Assert.Contains(online ? "connection" : "no connection", lines);
         Assert.Null(t.Pending);
 
         // A probe that never answers is given up, one at a time: no pile of waiting requests.
-        Run(f, 20);
+        Run(f, 20, patience);
         int sent = t.ProbesSent;
         if (kind == Probe.Unset) Assert.Equal(0, sent);
         else Assert.InRange(sent, 2, (int)(f.Host.Time.SceneTime / (Rating_terminal.ConnectionCheckPause + (kind == Probe.NeverAnswers ? t.connection_timeout : 0))) + 1);
