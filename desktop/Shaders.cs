@@ -121,13 +121,14 @@ internal static class Shaders
         uniform float lampRange[4];
         #endif
         #ifdef SHADOWS
+        // The shadow maps compared by the GPU where it can, read as plain depth where it cannot.
         #ifdef HW_COMPARE
-        uniform sampler2DShadow staticShadow;
-        uniform sampler2DShadow movingShadow;
+        #define SHADOW_MAP sampler2DShadow
         #else
-        uniform sampler2D staticShadow;
-        uniform sampler2D movingShadow;
+        #define SHADOW_MAP sampler2D
         #endif
+        uniform SHADOW_MAP staticShadow;
+        uniform SHADOW_MAP movingShadow;
         uniform vec3 movingScale;
         uniform vec3 movingOffset;
         uniform vec2 shadowTexels;
@@ -143,13 +144,7 @@ internal static class Shaders
         #ifdef SHADOWS
         // A depth comparison filtered between the four nearest texels, so edges are smooth ramps
         // rather than texel steps.
-        float lit(
-        #ifdef HW_COMPARE
-            sampler2DShadow map,
-        #else
-            sampler2D map,
-        #endif
-            vec3 p, float texel)
+        float lit(SHADOW_MAP map, vec3 p, float texel)
         {
         #ifdef HW_COMPARE
             return texture(map, p);
@@ -167,13 +162,7 @@ internal static class Shaders
 
         // Four filtered comparisons half a texel apart: the edge of a shadow becomes a ramp two
         // texels wide instead of showing the map's texels as steps.
-        float litSoft(
-        #ifdef HW_COMPARE
-            sampler2DShadow map,
-        #else
-            sampler2D map,
-        #endif
-            vec3 p, float texel)
+        float litSoft(SHADOW_MAP map, vec3 p, float texel)
         {
             float h = 0.5 * texel;
             return 0.25 * (lit(map, p + vec3(-h, -h, 0.0), texel) + lit(map, p + vec3(h, -h, 0.0), texel)

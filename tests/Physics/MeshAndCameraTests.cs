@@ -42,14 +42,22 @@ public class MeshAndCameraTests
         Assert.Throws<ArgumentException>(() => m.SetTriangles(new[] { Vector3.Zero }, new[] { 0, 0 }));
     }
 
+    /// <summary>A host with physics and the camera rig, its one scene built by <paramref name="build"/> and loaded.</summary>
+    private static GameHost CameraHost(Action<Scene> build)
+    {
+        var host = new GameHost();
+        host.AddSystem(new PhysicsSystem());
+        host.AddSystem(new CameraRig());
+        host.RegisterScene(0, "t", build);
+        host.LoadSceneNow(0);
+        return host;
+    }
+
     [Fact]
     public void The_vehicle_camera_follows_the_car_in_each_view_and_the_walking_camera_its_target()
     {
         SceneObject car = null!, cam = null!, walker = null!;
-        var host = new GameHost();
-        host.AddSystem(new PhysicsSystem());
-        host.AddSystem(new CameraRig());
-        host.RegisterScene(0, "t", s =>
+        var host = CameraHost(s =>
         {
             PhysicsWorld.Ground(s);
             car = PhysicsWorld.Car(s, new Vector3(0, 0.6f, 0), 100, 60);
@@ -60,7 +68,6 @@ public class MeshAndCameraTests
             cam.AddComponent<WalkingCamera>(w => { w.FollowTarget = walker; w.Enabled = false; });
         });
         using var _h = host;
-        host.LoadSceneNow(0);
         var vc = cam.GetComponent<VehicleCamera>()!;
         for (int view = 0; view <= vc.AlternativeViews.Count; view++)
         {
@@ -100,10 +107,7 @@ public class MeshAndCameraTests
     public void Both_cameras_stop_short_of_a_wall_or_pole_between_them_and_what_they_follow(string what, Vector3 at, Vector3 size)
     {
         SceneObject car = null!, cam = null!, walker = null!;
-        var host = new GameHost();
-        host.AddSystem(new PhysicsSystem());
-        host.AddSystem(new CameraRig());
-        host.RegisterScene(0, "t", s =>
+        var host = CameraHost(s =>
         {
             PhysicsWorld.Ground(s);
             car = PhysicsWorld.Car(s, new Vector3(0, 0.6f, 0), 100, 60);
@@ -116,7 +120,6 @@ public class MeshAndCameraTests
             cam.AddComponent<WalkingCamera>(w => { w.FollowTarget = walker; w.Enabled = false; });
         });
         using var _h = host;
-        host.LoadSceneNow(0);
         float wallFront = at.Z + size.Z / 2;
 
         host.Advance(2);
@@ -132,10 +135,7 @@ public class MeshAndCameraTests
     private static (GameHost host, SceneObject cam, SceneObject walker) WalkerScene(float heading, Action<Scene>? more = null)
     {
         SceneObject cam = null!, walker = null!;
-        var host = new GameHost();
-        host.AddSystem(new PhysicsSystem());
-        host.AddSystem(new CameraRig());
-        host.RegisterScene(0, "t", s =>
+        var host = CameraHost(s =>
         {
             PhysicsWorld.Ground(s);
             more?.Invoke(s);
@@ -145,7 +145,6 @@ public class MeshAndCameraTests
             // The orbit as a scene might leave it: looking south, whichever way the walker faces.
             cam.AddComponent<WalkingCamera>(w => { w.FollowTarget = walker; w.Yaw = 180f; });
         });
-        host.LoadSceneNow(0);
         return (host, cam, walker);
     }
 
