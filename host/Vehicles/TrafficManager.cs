@@ -101,6 +101,7 @@ public sealed class TrafficManager : Component
         _cars.Add(car);
         MarkCar(car.Transform.Position);
         TrafficCount++;
+        CarsBroughtIn++;
         Spawned?.Invoke(root, false);
     }
 
@@ -116,6 +117,7 @@ public sealed class TrafficManager : Component
             var person = Host.Scene.Instantiate(template, p, Euler.ToQuaternion(0, Host.Random.Range(0f, 360f), 0));
             _pedestrians.Add(person);
             PedestrianCount++;
+            PeopleBroughtIn++;
             Spawned?.Invoke(person, true);
             return;
         }
@@ -138,6 +140,12 @@ public sealed class TrafficManager : Component
 
     /// <summary>Cars moved by <see cref="Respawn"/> so far (what the scale measurements read).</summary>
     public long Respawns { get; private set; }
+    /// <summary>Cars and people brought into the scene so far, first ones and replacements alike.</summary>
+    public long CarsBroughtIn { get; private set; }
+    public long PeopleBroughtIn { get; private set; }
+
+    /// <summary>The people the manager brought in, as last tidied (some may have gone since).</summary>
+    public IReadOnlyList<SceneObject> People => _pedestrians;
 
     private (int lane, float distance)? FindHiddenLanePoint()
     {
