@@ -112,12 +112,16 @@ public static class Program
         if (options.QuitAfter is null && script.All(a => a.Kind != ScriptActionKind.Quit))
             host.Log.Info("headless run without --quit-after: it runs until the game quits");
         const double Step = 1.0 / 60.0;
+        var census = new TrafficCensus();
         while (!host.QuitRequested)
         {
             if (options.QuitAfter is { } limit && host.Time.RealNow >= limit - 1e-9) break;
             runner.Apply(host);
             host.Tick(Step);
+            census.Frame(host);
         }
+        // What a scale measurement needs: how many cars and people were really about, and the turnover.
+        if (census.Summary() is { } traffic) host.Log.Info(traffic);
         return ExitOk;
     }
 

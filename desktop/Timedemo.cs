@@ -43,6 +43,7 @@ internal sealed class Timedemo(GameHost host, IDemoRoute route, Window window, l
     }
 
     private readonly List<double> _tick = new(), _block = new(), _sorted = new(BlockFrames);
+    private readonly TrafficCensus _census = new();
     private int _frame;
 
     public int Run()
@@ -96,6 +97,7 @@ internal sealed class Timedemo(GameHost host, IDemoRoute route, Window window, l
         window.FeedInput();
         host.Tick(Step);
         route.Place(host, ++_frame * Step);
+        _census.Frame(host);
         long t1 = Stopwatch.GetTimestamp();
         Raylib.BeginDrawing();
         window.DrawFrame();
@@ -139,6 +141,7 @@ internal sealed class Timedemo(GameHost host, IDemoRoute route, Window window, l
         }
         Console.WriteLine(string.Create(ci, $"  ratio:    {Percentile(game.Frames, 0.5) / Percentile(bare.Frames, 0.5):F2} median, {Percentile(game.Frames, 0.99) / Percentile(bare.Frames, 0.99):F2} p99 (game / bare baseline; the baseline's frames are its drawing alone, without the drive's tick)"));
         Console.WriteLine(string.Create(ci, $"  game frame split (medians): tick {Percentile(_tick, 0.5):F2} ms, draw calls issued {Percentile(game.Submit, 0.5):F2} ms, the rest waits for the GPU"));
+        if (_census.Summary() is { } traffic) Console.WriteLine("  " + traffic);
         Console.WriteLine(string.Create(ci, $"  start-up to first drawn frame: {startupMs:F0} ms"));
         using var proc = Process.GetCurrentProcess();
         proc.Refresh();

@@ -33,6 +33,14 @@ public sealed class TrafficManager : Component
     /// <summary>Layers a traffic car brakes for.</summary>
     public int ObstacleMask = ~0;
     public float SpawnInterval = 0.5f;
+    /// <summary>
+    /// Sweeps it takes to fill empty streets: each sweep brings in up to one car for every this
+    /// many asked (and one person for every this many people), at least one of each, so a city
+    /// asked for hundreds fills as fast as the usual one does.
+    /// </summary>
+    public int FillSweeps = 15;
+    /// <summary>As <see cref="MaxSpawnDistance"/>, for the people; 0 keeps them to the cars' reach.</summary>
+    public float MaxPedestrianSpawnDistance;
 
     /// <summary>The walking player; <see cref="PlayerCar"/> while driving.</summary>
     public SceneObject? Player;
@@ -65,7 +73,7 @@ public sealed class TrafficManager : Component
         _timer -= Time.Delta;
         if (_timer > 0f) return;
         _timer = SpawnInterval;
-        _cars.RemoveAll(c => !c.Object.IsAlive);
+        _cars.RemoveAll(static c => !c.Object.IsAlive);
         // Where the cars stand, once a sweep: the spawn and every respawn test their spacing on it.
         IndexCars();
         // Who is looking, once a sweep: every test of the sweep asks the same player and camera.
@@ -74,8 +82,15 @@ public sealed class TrafficManager : Component
         _sweeping = true;
         try
         {
-            if (Graph is { Lanes.Count: > 0 } && CarTemplates.Count > 0 && TrafficCount < MaxTraffic) SpawnCar();
-            if (PedestrianTemplates.Count > 0 && PedestrianSpawnPoints.Count > 0 && PedestrianCount < MaxPedestrians) SpawnPedestrian();
+            if (Graph is { Lanes.Count: > 0 } && CarTemplates.Count > 0)
+                for (int n = PerSweep(MaxTraffic); n > 0 && TrafficCount < MaxTraffic; n--)
+                    if (!SpawnCar()) break;
+            if (PedestrianTemplates.Count > 0 && PedestrianSpawnPoints.Count > 0)
+            {
+                _pedestrians.RemoveAll(static o => !o.IsAlive);
+                for (int n = PerSweep(MaxPedestrians); n > 0 && PedestrianCount < MaxPedestrians; n--)
+                    if (!SpawnPedestrian()) break;
+            }
             // With nobody to hide from (no player, no camera) nothing is far: the cars just drive on.
             if (_sweepPlayer is null && _sweepCamera is null) return;
             for (int i = 0; i < _cars.Count; i++)
@@ -88,9 +103,11 @@ public sealed class TrafficManager : Component
     private Transform? _sweepPlayer;
     private Camera? _sweepCamera;
 
-    private void SpawnCar()
+    private int PerSweep(int asked) => Math.Max(1, asked / Math.Max(1, FillSweeps));
+
+    private bool SpawnCar()
     {
-        if (FindHiddenLanePoint() is not { } spot) return;
+        if (FindHiddenLanePoint() is not { } spot) return false;
         var template = CarTemplates[Host.Random.Index(CarTemplates.Count)];
         var graph = Graph!;
         var root = Host.Scene.Instantiate(template, graph.PointOn(spot.lane, spot.distance), Quaternion.Identity);
@@ -101,24 +118,34 @@ public sealed class TrafficManager : Component
         _cars.Add(car);
         MarkCar(car.Transform.Position);
         TrafficCount++;
+        CarsBroughtIn++;
         Spawned?.Invoke(root, false);
+        return true;
     }
 
-    private void SpawnPedestrian()
+    private bool SpawnPedestrian()
     {
         for (int tries = 0; tries < 4; tries++)
         {
             var p = PedestrianSpawnPoints[Host.Random.Index(PedestrianSpawnPoints.Count)];
             if (!FarAndUnseen(p, MinSpawnDistance) || TooFarToSpawn(p)) continue;
-            _pedestrians.RemoveAll(o => !o.IsAlive);
-            if (_pedestrians.Any(o => Vector3.DistanceSquared(o.Transform.Position, p) < 1.5f)) continue; // someone stands there
+            if (SomeoneAt(p)) continue;
             var template = PedestrianTemplates[Host.Random.Index(PedestrianTemplates.Count)];
             var person = Host.Scene.Instantiate(template, p, Euler.ToQuaternion(0, Host.Random.Range(0f, 360f), 0));
             _pedestrians.Add(person);
             PedestrianCount++;
+            PeopleBroughtIn++;
             Spawned?.Invoke(person, true);
-            return;
+            return true;
         }
+        return false;
+    }
+
+    private bool SomeoneAt(Vector3 p)
+    {
+        foreach (var o in _pedestrians)
+            if (o.IsAlive && Vector3.DistanceSquared(o.Transform.Position, p) < 1.5f) return true;
+        return false;
     }
 
     /// <summary>
@@ -138,6 +165,12 @@ public sealed class TrafficManager : Component
 
     /// <summary>Cars moved by <see cref="Respawn"/> so far (what the scale measurements read).</summary>
     public long Respawns { get; private set; }
+    /// <summary>Cars and people brought into the scene so far, first ones and replacements alike.</summary>
+    public long CarsBroughtIn { get; private set; }
+    public long PeopleBroughtIn { get; private set; }
+
+    /// <summary>The people the manager brought in, as last tidied (some may have gone since).</summary>
+    public IReadOnlyList<SceneObject> People => _pedestrians;
 
     private (int lane, float distance)? FindHiddenLanePoint()
     {
@@ -174,8 +207,11 @@ public sealed class TrafficManager : Component
         return null;
     }
 
-    private bool TooFarToSpawn(Vector3 p) =>
-        MaxSpawnDistance > 0f && PlayerTransform is { } player && Vector3.Distance(player.Position, p) > MaxSpawnDistance;
+    private bool TooFarToSpawn(Vector3 p)
+    {
+        float reach = MaxPedestrianSpawnDistance > 0f ? MaxPedestrianSpawnDistance : MaxSpawnDistance;
+        return reach > 0f && PlayerTransform is { } player && Vector3.Distance(player.Position, p) > reach;
+    }
 
     // ---- Where cars can go: lane points every few metres, bucketed in a coarse grid ----
 

@@ -148,8 +148,10 @@ public static class GameScene
         Pedestrians.Populate(scene, city, traffic, PlayerStart);
         // What the traffic brings in is taken away again once it is far behind the player and out
         // of sight, so that the manager brings new ones in near the player.
+        float carReach = traffic.MaxSpawnDistance + 10f, peopleReach = traffic.MaxPedestrianSpawnDistance + 10f;
         traffic.Spawned += (spawned, person) => spawned.AddComponent<DestroyFarObject>(d =>
         {
+            d.clearDistance = person ? peopleReach : carReach;
             d.human = person;
             d.vehicle = !person;
             d.myBody = spawned.FindChild("car_body")?.GetComponent<MeshRenderer>();

@@ -179,6 +179,18 @@ public static class GameScenePhysics
         if (host.GetSystem<CameraRig>() is { } rig) rig.ObstacleMask = (1 << CityLayer) | (1 << PropLayer);
     }
 
+    /// <summary>How far from the player the traffic kit keeps what it brings in, for the usual numbers.</summary>
+    public const float UsualTrafficReach = 150f;
+
+    /// <summary>
+    /// How far from the player the traffic kit keeps <paramref name="asked"/> cars (or people):
+    /// <see cref="UsualTrafficReach"/> for the usual number, and wider for more, so that they stand
+    /// as thick on the ground as the usual number does. Hundreds of cars within the usual reach
+    /// would jam every lane of it, and most would be taken away as fast as they came.
+    /// </summary>
+    public static float TrafficReach(int asked, int usual) =>
+        UsualTrafficReach * MathF.Sqrt(Math.Max(1f, asked / (float)Math.Max(1, usual)));
+
     public static TrafficManager AddTraffic(Scene scene, CityLayout city, IEnumerable<Template> templates, int count, SceneObject playerCar, SceneObject mainCamera)
     {
         var graph = BuildLaneGraph(city);
@@ -189,9 +201,10 @@ public static class GameScenePhysics
             t.MaxTraffic = count;
             t.CruiseSpeedKmh = TrafficCruiseKmh;
             t.MinSpawnDistance = 70f;
-            t.RespawnDistance = 220f;
-            // Far traffic is taken away past 150 m: new cars come in nearer than that.
-            t.MaxSpawnDistance = 140f;
+            // Far traffic is taken away past its reach: new cars come in nearer than that.
+            float reach = TrafficReach(count, GameScene.TrafficCars);
+            t.MaxSpawnDistance = reach - 10f;
+            t.RespawnDistance = reach + 70f;
             // The car's centre stops this far short of a junction: its nose just before the zebra.
             t.JunctionClearance = 6f;
             t.ObstacleMask = 1 << DefaultLayer;

@@ -169,6 +169,7 @@ public static class Pedestrians
         traffic.PedestrianTemplates.Add(Template);
         traffic.PedestrianSpawnPoints.AddRange(points);
         traffic.MaxPedestrians = TrafficCount(scene.Host);
+        traffic.MaxPedestrianSpawnDistance = GameScenePhysics.TrafficReach(traffic.MaxPedestrians, TrafficPedestrians) - 10f;
         // "pedestrians=0" empties the streets altogether: what the people cost can be measured side by side.
         if (traffic.MaxPedestrians == 0) return;
 

@@ -23,6 +23,29 @@ public class TrafficScaleTests
     }
 
     [Fact]
+    public void Hundreds_asked_are_hundreds_about_the_player_soon_after_the_start_and_they_stay()
+    {
+        using var f = new GameSceneFixture(beforeLoad: h =>
+        {
+            GameSettings.Of(h).Set("traffic", "240");
+            GameSettings.Of(h).Set("pedestrians", "240");
+        });
+        var tm = f.Scene.FindComponent<TrafficManager>()!;
+        f.Host.Advance(8.0);
+        Assert.Equal(240, tm.Cars.Count(c => c.Object.IsAlive));
+        Assert.Equal(240, tm.People.Count(p => p.IsAlive));
+        Assert.Equal(240, tm.TrafficCount);
+        Assert.Equal(240, tm.PedestrianCount);
+
+        // Standing at the start, the player keeps them: few are taken away and brought in again.
+        long cars = tm.CarsBroughtIn, people = tm.PeopleBroughtIn, moved = tm.Respawns;
+        f.Host.Advance(20.0);
+        Assert.InRange(tm.CarsBroughtIn - cars + tm.Respawns - moved, 0, 5 * 20);
+        Assert.InRange(tm.PeopleBroughtIn - people, 0, 5 * 20);
+        Assert.InRange(tm.Cars.Count(c => c.Object.IsAlive), 230, 240);
+    }
+
+    [Fact]
     public void A_far_car_is_moved_within_reach_of_the_player_so_the_next_sweep_leaves_it_there()
     {
         using var f = new GameSceneFixture();
