@@ -52,6 +52,7 @@ public class AICharacterControl : Component
         m_Animator = Object.GetComponentInChildren<Animator>();
         if (agent is not null)
         {
+            _calmSpeed = agent.Speed;
             agent.UpdateRotation = false;
             agent.UpdatePosition = true;
         }
@@ -68,6 +69,34 @@ public class AICharacterControl : Component
         }
         human_action = false;
     }
+
+    // The pace it was given, before any fright made it run.
+    private float _calmSpeed = -1f;
+
+    /// <summary>
+    /// Brought back from the traffic kit's pool: a passer-by with no past. Not frightened, not weak,
+    /// holding nothing, doing nothing, at its calm pace, with the ragdoll asleep.
+    /// </summary>
+    protected override void OnReused()
+    {
+        near_car = false;
+        near_auto = null;
+        action_timer = reaction_pause_timer = talk_timer = 0f;
+        fear = weakness = human_action = talk_mode = false;
+        if (this_my_bootle is not null) { this_my_bootle.Destroy(); this_my_bootle = null; }
+        if (this_my_phone is not null) { this_my_phone.Destroy(); this_my_phone = null; }
+        if (agent is not null && _calmSpeed >= 0f) agent.Speed = _calmSpeed;
+        if (playerRoot is null) return;
+        playerRoot.Object.GetComponentsInChildren(_ragdollBodies);
+        foreach (var body in _ragdollBodies) { body.IsKinematic = true; body.Enabled = false; }
+        _ragdollBodies.Clear();
+        playerRoot.Object.GetComponentsInChildren(_ragdollColliders);
+        foreach (var collider in _ragdollColliders) collider.Enabled = false;
+        _ragdollColliders.Clear();
+    }
+
+    private readonly List<RigidBody> _ragdollBodies = new();
+    private readonly List<Collider> _ragdollColliders = new();
 
     protected override void OnFrame()
     {
