@@ -93,14 +93,16 @@ public sealed class Scene
     /// <summary>
     /// Takes an object made from a template out of play and keeps it, inactive, for the next
     /// <see cref="Reuse"/> of that template: for things that come and go all the time (traffic,
-    /// passers-by), which would otherwise be built anew each time. Its routines stop and its
-    /// components get their disable step, as when it is deactivated. Anything else (an object not
-    /// made from a template, a child, one whose destroy has been asked for) is destroyed instead.
+    /// passers-by, what they carry), which would otherwise be built anew each time. Its routines
+    /// stop and its components get their disable step, as when it is deactivated; one that was
+    /// put under another object is taken from it. Anything else (an object not made from a
+    /// template, a part of one, one whose destroy has been asked for) is destroyed instead.
     /// </summary>
     public void Release(SceneObject root)
     {
         if (!root.IsAlive) return;
-        if (root.MadeFrom is not { } template || root.Parent is not null || root.Doomed) { root.Destroy(); return; }
+        if (root.MadeFrom is not { } template || root.Doomed) { root.Destroy(); return; }
+        if (root.Parent is not null) root.Transform.SetParent(null, keepWorld: true);
         var components = TreeComponents(root);
         try { foreach (var c in components) Host.Routines.StopAll(c); }
         finally { EndTree(components); }
@@ -158,14 +160,14 @@ public sealed class Scene
         return Instantiate(template, position, rotation);
     }
 
-    // Every component of a tree, active parts or not, into a list kept for each depth of nesting
-    // (a step run from a walk may walk another tree). The caller clears it and steps the depth back.
-    private List<Component> TreeComponents(SceneObject root)
+    // Every component of a tree (or of its active parts only), into a list kept for each depth of
+    // nesting (a step run from a walk may walk another tree). The caller ends it with EndTree.
+    private List<Component> TreeComponents(SceneObject root, bool activeOnly = false)
     {
         while (_treeLists.Count <= _treeDepth) _treeLists.Add(new List<Component>());
         var list = _treeLists[_treeDepth++];
         list.Clear();
-        AddTree(root, list, activeOnly: false);
+        AddTree(root, list, activeOnly);
         return list;
     }
 
@@ -496,10 +498,7 @@ public sealed class Scene
     {
         if (_buildDepth > 0) { Host.NotifyActivation(root, nowActive); return; }
         // What was active under the root when asked: a step that changes the tree changes no one's turn.
-        while (_treeLists.Count <= _treeDepth) _treeLists.Add(new List<Component>());
-        var components = _treeLists[_treeDepth++];
-        components.Clear();
-        AddTree(root, components, activeOnly: true);
+        var components = TreeComponents(root, activeOnly: true);
         try
         {
             foreach (var c in components)
@@ -518,7 +517,11 @@ public sealed class Scene
     {
         if (_buildDepth > 0) return;
         if (o.ActiveInHierarchy)
-            foreach (var c in Collect(o)) if (!c.Created && !c.Removed) Create(c);
+        {
+            var components = TreeComponents(o, activeOnly: true);
+            try { foreach (var c in components) if (!c.Created && !c.Removed) Create(c); }
+            finally { EndTree(components); }
+        }
     }
 
     internal void OnEnabledChanged(Component c)
@@ -526,16 +529,6 @@ public sealed class Scene
         if (!c.Created || !c.Object.ActiveInHierarchy) return;
         try { if (c.Enabled) c.OnEnabled(); else c.OnDisabled(); }
         catch (Exception e) { Host.Log.Error($"{c.GetType().Name} enable on '{c.Object.Name}': {e}"); }
-    }
-
-    private static IEnumerable<Component> Collect(SceneObject root)
-    {
-        foreach (var c in root.Components.ToArray()) yield return c;
-        foreach (var child in root.Transform.Children.ToArray())
-        {
-            if (!child.Object.ActiveSelf) continue;
-            foreach (var c in Collect(child.Object)) yield return c;
-        }
     }
 
     // ---- Steps, driven by the host ----

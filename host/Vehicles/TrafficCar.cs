@@ -68,6 +68,8 @@ public sealed class TrafficCar : Component
     }
 
     protected internal override void OnDestroyed() => Manager?.ReleaseJunctions(this);
+    // Put away (or switched off), it holds up nobody at a crossing.
+    protected internal override void OnDisabled() => Manager?.ReleaseJunctions(this);
 
     // Back from a pool: on no lane until the manager places it, standing, holding no junction.
     protected internal override void OnReused()
