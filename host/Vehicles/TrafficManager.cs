@@ -52,10 +52,16 @@ public sealed class TrafficManager : Component
     public int PedestrianCount;
 
     /// <summary>
-    /// Raised for each car (false) and person (true) the manager brings into the scene, so that
-    /// the scene can give what the manager spawned the components it wants on it.
+    /// Raised for each car (false) and person (true) the manager builds new, so that the scene can
+    /// give what the manager spawned the components it wants on it.
     /// </summary>
     public event Action<SceneObject, bool>? Spawned;
+    /// <summary>
+    /// Raised for each car (false) and person (true) the manager brings back from the scene's pool
+    /// (see <see cref="Scene.Release"/>), reset and started again: for what the scene draws anew
+    /// for each one it brings in (looks, pace). What <see cref="Spawned"/> added is still on it.
+    /// </summary>
+    public event Action<SceneObject, bool>? Reused;
 
     private readonly List<TrafficCar> _cars = new();
     private readonly List<SceneObject> _pedestrians = new();
@@ -110,7 +116,7 @@ public sealed class TrafficManager : Component
         if (FindHiddenLanePoint() is not { } spot) return false;
         var template = CarTemplates[Host.Random.Index(CarTemplates.Count)];
         var graph = Graph!;
-        var root = Host.Scene.Instantiate(template, graph.PointOn(spot.lane, spot.distance), Quaternion.Identity);
+        var root = Host.Scene.Reuse(template, graph.PointOn(spot.lane, spot.distance), Quaternion.Identity, out bool reused);
         var car = root.GetComponent<TrafficCar>() ?? root.AddComponent<TrafficCar>();
         car.Manager = this;
         car.CruiseSpeedKmh = CruiseSpeedKmh;
@@ -119,7 +125,7 @@ public sealed class TrafficManager : Component
         MarkCar(car.Transform.Position);
         TrafficCount++;
         CarsBroughtIn++;
-        Spawned?.Invoke(root, false);
+        (reused ? Reused : Spawned)?.Invoke(root, false);
         return true;
     }
 
@@ -131,11 +137,11 @@ public sealed class TrafficManager : Component
             if (!FarAndUnseen(p, MinSpawnDistance) || TooFarToSpawn(p)) continue;
             if (SomeoneAt(p)) continue;
             var template = PedestrianTemplates[Host.Random.Index(PedestrianTemplates.Count)];
-            var person = Host.Scene.Instantiate(template, p, Euler.ToQuaternion(0, Host.Random.Range(0f, 360f), 0));
+            var person = Host.Scene.Reuse(template, p, Euler.ToQuaternion(0, Host.Random.Range(0f, 360f), 0), out bool reused);
             _pedestrians.Add(person);
             PedestrianCount++;
             PeopleBroughtIn++;
-            Spawned?.Invoke(person, true);
+            (reused ? Reused : Spawned)?.Invoke(person, true);
             return true;
         }
         return false;
