@@ -115,6 +115,11 @@ public sealed class TrafficManager : Component
     {
         if (FindHiddenLanePoint() is not { } spot) return false;
         var template = CarTemplates[Host.Random.Index(CarTemplates.Count)];
+        // A car of another body waiting in the pool rather than a new one built: cars go away as
+        // often as they come, so the bodies keep the mix they were drawn in.
+        if (Host.Scene.PooledCount(template) == 0)
+            foreach (var other in CarTemplates)
+                if (Host.Scene.PooledCount(other) > 0) { template = other; break; }
         var graph = Graph!;
         var root = Host.Scene.Reuse(template, graph.PointOn(spot.lane, spot.distance), Quaternion.Identity, out bool reused);
         var car = root.GetComponent<TrafficCar>() ?? root.AddComponent<TrafficCar>();
@@ -125,6 +130,7 @@ public sealed class TrafficManager : Component
         MarkCar(car.Transform.Position);
         TrafficCount++;
         CarsBroughtIn++;
+        if (reused) CarsReused++;
         (reused ? Reused : Spawned)?.Invoke(root, false);
         return true;
     }
@@ -141,6 +147,7 @@ public sealed class TrafficManager : Component
             _pedestrians.Add(person);
             PedestrianCount++;
             PeopleBroughtIn++;
+            if (reused) PeopleReused++;
             (reused ? Reused : Spawned)?.Invoke(person, true);
             return true;
         }
@@ -174,6 +181,9 @@ public sealed class TrafficManager : Component
     /// <summary>Cars and people brought into the scene so far, first ones and replacements alike.</summary>
     public long CarsBroughtIn { get; private set; }
     public long PeopleBroughtIn { get; private set; }
+    /// <summary>Of those brought in, the ones that came back from the scene's pool rather than being built.</summary>
+    public long CarsReused { get; private set; }
+    public long PeopleReused { get; private set; }
 
     /// <summary>The people the manager brought in, as last tidied (some may have gone since).</summary>
     public IReadOnlyList<SceneObject> People => _pedestrians;
