@@ -106,12 +106,21 @@ public sealed class NavigationSystem : HostSystem
 
     private Vector3[] _preferred = Array.Empty<Vector3>();
     private Vector3[] _positions = Array.Empty<Vector3>();
+    // The active agents in order along X, so each looks only at those within its reach that way.
+    private float[] _byX = Array.Empty<float>();
+    private int[] _byXAgent = Array.Empty<int>();
+    private int _sorted;
+    private int[] _near = Array.Empty<int>();
 
     private void Steer(float dt)
     {
         var mesh = _mesh!;
         int n = _agents.Count;
-        if (_preferred.Length < n) { _preferred = new Vector3[n * 2]; _positions = new Vector3[n * 2]; }
+        if (_preferred.Length < n)
+        {
+            _preferred = new Vector3[n * 2]; _positions = new Vector3[n * 2];
+            _byX = new float[n * 2]; _byXAgent = new int[n * 2]; _near = new int[n * 2];
+        }
 
         // 1. Where each stands and where it would go.
         for (int i = 0; i < n; i++)
@@ -145,6 +154,15 @@ public sealed class NavigationSystem : HostSystem
             WatchProgress(a, p, v, dt);
             _preferred[i] = v;
         }
+
+        _sorted = 0;
+        for (int i = 0; i < n; i++)
+        {
+            if (!_agents[i].IsActiveAndEnabled) continue;
+            _byX[_sorted] = _positions[i].X;
+            _byXAgent[_sorted++] = i;
+        }
+        Array.Sort(_byX, _byXAgent, 0, _sorted);
 
         // 2. Keep apart, then move the objects the agents move themselves.
         for (int i = 0; i < n; i++)
@@ -210,8 +228,10 @@ public sealed class NavigationSystem : HostSystem
         float speed = v.Length();
         var steer = Vector3.Zero;
         float reach = speed * AvoidanceHorizon + 2f * a.Radius + 1f;
-        for (int j = 0; j < _agents.Count; j++)
+        int count = Neighbours(p.X, reach);
+        for (int k = 0; k < count; k++)
         {
+            int j = _near[k];
             if (j == i) continue;
             var b = _agents[j];
             if (!b.IsActiveAndEnabled) continue;
@@ -246,6 +266,26 @@ public sealed class NavigationSystem : HostSystem
         turned = turned / len * speed;
         var ahead = p + turned * 0.4f;
         return _mesh!.FindTriangle(ahead, Pathfinder!.MaxHeight, a.AreaMask) >= 0 ? turned : v;
+    }
+
+    /// <summary>
+    /// The agents that stood within <paramref name="reach"/> of <paramref name="x"/> along X as
+    /// the frame began (a hair wider: the distance test itself decides), in the order of the
+    /// agent list, so their pushes add up as they would over the whole list.
+    /// </summary>
+    private int Neighbours(float x, float reach)
+    {
+        float lo = x - reach - 0.01f, hi = x + reach + 0.01f;
+        int first = 0, last = _sorted;
+        while (first < last)
+        {
+            int mid = (first + last) >> 1;
+            if (_byX[mid] < lo) first = mid + 1; else last = mid;
+        }
+        int count = 0;
+        for (int k = first; k < _sorted && _byX[k] <= hi; k++) _near[count++] = _byXAgent[k];
+        Array.Sort(_near, 0, count);
+        return count;
     }
 
     private void MoveObject(NavMeshAgent a, Vector3 desired, float dt)

@@ -41,6 +41,7 @@ public sealed class ParticleSystem : Component
     /// <summary>Emits <paramref name="count"/> particles at once.</summary>
     public void Burst(int count)
     {
+        if (Host.Headless) return;
         for (int i = 0; i < count && _particles.Count < MaxParticles; i++) Emit();
     }
 
@@ -49,6 +50,12 @@ public sealed class ParticleSystem : Component
     internal void Simulate(float dt)
     {
         if (dt <= 0) return;
+        if (Host.Headless)
+        {
+            // Nothing is drawn: no particle is made, but a play still ends when it would.
+            if (IsPlaying && !Loop && Time.Now - _playedAt >= Duration) IsPlaying = false;
+            return;
+        }
         // The living particles move forward over the spent ones in one pass, keeping their order:
         // removing each spent one on its own would shift the rest every time.
         int kept = 0;
@@ -103,7 +110,10 @@ public sealed class ParticleSystem : Component
     }
 }
 
-/// <summary>Steps every particle system in game time, so a paused game freezes the spray too.</summary>
+/// <summary>
+/// Steps every particle system in game time, so a paused game freezes the spray too. A run that
+/// draws nothing makes no particles (they are only ever drawn); plays still start and end.
+/// </summary>
 public sealed class ParticleSimulation : HostSystem
 {
     public override int Order => 800;

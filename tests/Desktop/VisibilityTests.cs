@@ -97,6 +97,22 @@ public class VisibilityTests
     }
 
     [Fact]
+    public void A_run_that_draws_nothing_makes_no_particles_but_plays_still_end()
+    {
+        using var host = GameBootstrap.CreateHost(new HostOptions { Headless = true });
+        ParticleSystem ps = null!;
+        host.RegisterScene(90, "p", s => ps = s.CreateObject("spray").AddComponent<ParticleSystem>(p => { p.EmissionRate = 50; p.Loop = false; p.Duration = 0.4f; }));
+        host.LoadSceneNow(90);
+        host.Advance(0.2);
+        Assert.True(ps.IsPlaying);
+        ps.Burst(10);
+        Assert.Empty(ps.Particles);
+        host.Advance(0.4);
+        Assert.False(ps.IsPlaying);
+        Assert.Empty(ps.Particles);
+    }
+
+    [Fact]
     public void Audio_mix_follows_the_listener_and_the_master_volume()
     {
         using var host = GameBootstrap.CreateHost();
