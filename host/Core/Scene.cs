@@ -507,6 +507,7 @@ public sealed class Scene
                 if (!c.Created || !c.Enabled) continue;
                 try { if (nowActive) c.OnEnabled(); else c.OnDisabled(); }
                 catch (Exception e) { Host.Log.Error($"{c.GetType().Name} activation on '{c.Object.Name}': {e}"); }
+                if (nowActive) QueueStartIfWaiting(c);
             }
         }
         finally { EndTree(components); }
@@ -529,6 +530,7 @@ public sealed class Scene
         if (!c.Created || !c.Object.ActiveInHierarchy) return;
         try { if (c.Enabled) c.OnEnabled(); else c.OnDisabled(); }
         catch (Exception e) { Host.Log.Error($"{c.GetType().Name} enable on '{c.Object.Name}': {e}"); }
+        QueueStartIfWaiting(c);
     }
 
     // ---- Steps, driven by the host ----
@@ -537,26 +539,29 @@ public sealed class Scene
     {
         if (_pendingStart.Count == 0) return;
         // Components created by a start step start on the next pass, still before their first frame.
-        // The two lists take turns, so the components that wait on an inactive object (looked at
-        // again every frame) cost no allocation.
+        // One switched off or on an inactive object is dropped here and queued again when it is
+        // switched on or its object shown, so the hundreds that wait (a ragdoll's bodies on every
+        // passer-by) are not looked at again every frame.
         while (_pendingStart.Count > 0)
         {
             (_startBatch, _pendingStart) = (_pendingStart, _startBatch);
             _pendingStart.Clear();
             foreach (var c in _startBatch)
             {
-                if (c.Removed || c.Started) continue;
-                if (!c.IsActiveAndEnabled) { _deferredStart.Add(c); continue; }
+                if (c.Removed || c.Started || !c.IsActiveAndEnabled) continue;
                 c.Started = true;
                 try { c.OnStarted(); }
                 catch (Exception e) { Host.Log.Error($"{c.GetType().Name}.OnStarted on '{c.Object.Name}': {e}"); }
             }
             _startBatch.Clear();
         }
-        if (_deferredStart.Count > 0) { _pendingStart.AddRange(_deferredStart); _deferredStart.Clear(); }
     }
 
-    private readonly List<Component> _deferredStart = new();
+    /// <summary>A component created but not started that may start now: queued for the next start pass.</summary>
+    private void QueueStartIfWaiting(Component c)
+    {
+        if (c.Created && !c.Started && !c.Removed && c.IsActiveAndEnabled) _pendingStart.Add(c);
+    }
 
     /// <summary>
     /// Whole frames (starts, frame steps, layout) this scene has run. Until the first one ends,
