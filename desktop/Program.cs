@@ -57,7 +57,7 @@ public static class Program
 
         int seed = options.ChooseSeed();
         log.Info($"random seed {seed} (--seed {seed} plays the same draws again)");
-        using var host = GameBootstrap.CreateHost(new HostOptions { Seed = seed, Prefs = OpenStore(options.ProfileDir, log), Log = log, Platform = platform });
+        using var host = GameBootstrap.CreateHost(new HostOptions { Seed = seed, Prefs = OpenStore(options.ProfileDir, log), Log = log, Platform = platform, Headless = options.Headless });
         var settings = GameSettings.Of(host);
         settingsForLinks = settings;
         if (options.SettingsFile is not null && settings.LoadFile(options.SettingsFile) is { } settingsError)

@@ -6,7 +6,9 @@ namespace Zorvak.Host;
 /// Steps every active animator once a frame, after the components and routines have set their
 /// parameters. Every machine runs each frame, but a model with a cull distance is only posed when
 /// the main camera could see it: not beyond that distance, not out of view, and past
-/// <see cref="HalfRateShare"/> of it only every other frame (neighbours take turns).
+/// <see cref="HalfRateShare"/> of it only every other frame (neighbours take turns). In a run
+/// that draws nothing no model is posed: the machines still run, and a model is posed when its
+/// animator is switched off (what takes its joints over then finds them where they would be).
 /// </summary>
 public sealed class AnimationSystem : HostSystem
 {
@@ -17,12 +19,13 @@ public sealed class AnimationSystem : HostSystem
 
     public override void LateFrame(float dt)
     {
-        var cam = Camera.Main(Host.Scene);
+        bool drawn = !Host.Headless;
+        var cam = drawn ? Camera.Main(Host.Scene) : null;
         long turn = Host.Time.Frame;
         foreach (var a in Host.Scene.FindComponents<Animator>())
         {
             if (!a.IsActiveAndEnabled) continue;
-            a.Step(dt, ShouldPose(a, cam, turn++));
+            a.Step(dt, drawn && ShouldPose(a, cam, turn++));
         }
     }
 

@@ -153,6 +153,12 @@ public sealed class Animator : Component
 
         _idleTime += dt;
         if (!pose) { AdvancePhase(dt); _unposed += dt; return; }
+        Pose(dt);
+    }
+
+    /// <summary>Samples what plays (moving the walk's phase on by <paramref name="dt"/>), fades it in and puts the joints there.</summary>
+    private void Pose(float dt)
+    {
         SampleTarget(dt);
 
         string target = CurrentState is "idle" or "walk" or "run" ? "locomotion" : CurrentState;
@@ -169,6 +175,16 @@ public sealed class Animator : Component
         else _output.Blend(_from, _target, _fade);
 
         Apply(_output);
+    }
+
+    /// <summary>
+    /// Frozen where it stands: a model left unposed for a while (out of view, or in a run that
+    /// draws nothing) is posed once first, so what takes its joints over (a ragdoll) starts from
+    /// the pose it was in, not from the last one it was seen in.
+    /// </summary>
+    protected internal override void OnDisabled()
+    {
+        if (_unposed > 0f) Pose(0f);
     }
 
     /// <summary>The walk's phase moves on unposed, so the stride does not jump when posing resumes.</summary>

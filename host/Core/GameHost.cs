@@ -7,6 +7,11 @@ public sealed class HostOptions
     public PrefsStore? Prefs { get; init; }
     public Log? Log { get; init; }
     public PlatformInfo? Platform { get; init; }
+    /// <summary>
+    /// Nothing is drawn (the headless runner): the engine leaves out what only the picture needs,
+    /// such as posing the models. Tests and benchmarks run as a window would unless they ask.
+    /// </summary>
+    public bool Headless { get; init; }
 }
 
 /// <summary>
@@ -31,6 +36,7 @@ public sealed class GameHost : IDisposable
         EffectsRandom = new GameRandom(unchecked(options.Seed * 7919 + 1));
         Prefs = options.Prefs ?? PrefsStore.InMemory();
         Platform = options.Platform ?? new PlatformInfo();
+        Headless = options.Headless;
         Routines = new RoutineScheduler(Time, Log);
         Timers = new HostTimers(Time);
         Scene = new Scene(this, -1, "(none)");
@@ -47,6 +53,8 @@ public sealed class GameHost : IDisposable
     public GameRandom EffectsRandom { get; }
     public PrefsStore Prefs { get; }
     public PlatformInfo Platform { get; }
+    /// <summary>Nothing is drawn: see <see cref="HostOptions.Headless"/>.</summary>
+    public bool Headless { get; }
     public InputState Input { get; } = new();
     public RenderSettings Render { get; } = new();
     public RoutineScheduler Routines { get; }

@@ -343,9 +343,10 @@ public sealed class Scene
         if (_objectsDestroyed) { _objects.RemoveAll(static o => o.IsDestroyed); _objectsDestroyed = false; }
         if (_compactFrame) { _frameSteppers.RemoveAll(static c => c.Removed); _compactFrame = false; }
         if (_compactPhysics) { _physicsSteppers.RemoveAll(static c => c.Removed); _compactPhysics = false; }
-        _pendingStart.RemoveAll(static c => c.Removed);
         if (_compactTypes)
         {
+            _pendingStart.RemoveAll(static c => c.Removed);
+            _deferredStart.RemoveAll(static c => c.Removed);
             foreach (var list in _byType.Values) list.RemoveAll(static c => c.Removed);
             foreach (var list in _covering.Values) list.RemoveAll(static c => c.Removed);
             _compactTypes = false;
@@ -426,6 +427,7 @@ public sealed class Scene
         _frameSteppers.Clear();
         _physicsSteppers.Clear();
         _pendingStart.Clear();
+        _deferredStart.Clear();
         _pendingCreate.Clear();
         _pendingDestroy.Clear();
         _byName.Clear();
@@ -496,6 +498,7 @@ public sealed class Scene
 
     internal void OnActivationChanged(SceneObject root, bool nowActive)
     {
+        if (nowActive) _startsMayWake = true;
         if (_buildDepth > 0) { Host.NotifyActivation(root, nowActive); return; }
         // What was active under the root when asked: a step that changes the tree changes no one's turn.
         var components = TreeComponents(root, activeOnly: true);
@@ -507,7 +510,6 @@ public sealed class Scene
                 if (!c.Created || !c.Enabled) continue;
                 try { if (nowActive) c.OnEnabled(); else c.OnDisabled(); }
                 catch (Exception e) { Host.Log.Error($"{c.GetType().Name} activation on '{c.Object.Name}': {e}"); }
-                if (nowActive) QueueStartIfWaiting(c);
             }
         }
         finally { EndTree(components); }
@@ -516,6 +518,7 @@ public sealed class Scene
 
     internal void OnParentChanged(SceneObject o)
     {
+        _startsMayWake = true;
         if (_buildDepth > 0) return;
         if (o.ActiveInHierarchy)
         {
@@ -527,28 +530,34 @@ public sealed class Scene
 
     internal void OnEnabledChanged(Component c)
     {
+        if (c.Enabled) _startsMayWake = true;
         if (!c.Created || !c.Object.ActiveInHierarchy) return;
         try { if (c.Enabled) c.OnEnabled(); else c.OnDisabled(); }
         catch (Exception e) { Host.Log.Error($"{c.GetType().Name} enable on '{c.Object.Name}': {e}"); }
-        QueueStartIfWaiting(c);
     }
 
     // ---- Steps, driven by the host ----
 
     internal void RunStarts()
     {
+        // Components waiting on an inactive object (or their own disabled selves) are looked at
+        // again only once something was switched on: a city keeps many such waiting for good.
+        if (_startsMayWake)
+        {
+            _startsMayWake = false;
+            if (_deferredStart.Count > 0) { _pendingStart.InsertRange(0, _deferredStart); _deferredStart.Clear(); }
+        }
         if (_pendingStart.Count == 0) return;
         // Components created by a start step start on the next pass, still before their first frame.
-        // One switched off or on an inactive object is dropped here and queued again when it is
-        // switched on or its object shown, so the hundreds that wait (a ragdoll's bodies on every
-        // passer-by) are not looked at again every frame.
+        // The two lists take turns, so a start step that creates more costs no allocation.
         while (_pendingStart.Count > 0)
         {
             (_startBatch, _pendingStart) = (_pendingStart, _startBatch);
             _pendingStart.Clear();
             foreach (var c in _startBatch)
             {
-                if (c.Removed || c.Started || !c.IsActiveAndEnabled) continue;
+                if (c.Removed || c.Started) continue;
+                if (!c.IsActiveAndEnabled) { _deferredStart.Add(c); continue; }
                 c.Started = true;
                 try { c.OnStarted(); }
                 catch (Exception e) { Host.Log.Error($"{c.GetType().Name}.OnStarted on '{c.Object.Name}': {e}"); }
@@ -557,11 +566,10 @@ public sealed class Scene
         }
     }
 
-    /// <summary>A component created but not started that may start now: queued for the next start pass.</summary>
-    private void QueueStartIfWaiting(Component c)
-    {
-        if (c.Created && !c.Started && !c.Removed && c.IsActiveAndEnabled) _pendingStart.Add(c);
-    }
+    /// <summary>Something was activated, enabled or moved under another parent since the waiting starts were last looked at.</summary>
+    private bool _startsMayWake;
+
+    private readonly List<Component> _deferredStart = new();
 
     /// <summary>
     /// Whole frames (starts, frame steps, layout) this scene has run. Until the first one ends,

@@ -202,11 +202,97 @@ public sealed partial class PhysicsSystem
         }
     }
 
-    private sealed class ColliderShape : TransformedShape
+    /// <summary>
+    /// A collider's box, sphere or capsule placed in its body's frame. Rays meet it in closed form
+    /// (the ray brought into the inner shape's frame): the placed shape's own cast would walk its
+    /// support points iteratively, and rays are cast at it every step by every walker and car.
+    /// </summary>
+    internal sealed class ColliderShape : TransformedShape
     {
         public readonly ColliderEntry Entry;
+        private readonly RigidBodyShape _inner;
+        private readonly JVector _offset;
+        private readonly JMatrix _rotation;
+
         public ColliderShape(ColliderEntry entry, RigidBodyShape inner, JVector offset, JMatrix rotation)
-            : base(inner, offset, rotation) => Entry = entry;
+            : base(inner, offset, rotation)
+        {
+            Entry = entry;
+            _inner = inner;
+            _offset = offset;
+            _rotation = rotation;
+        }
+
+        public override bool LocalRayCast(in JVector origin, in JVector direction, out JVector normal, out float lambda)
+        {
+            var o = JVector.TransposedTransform(origin - _offset, _rotation);
+            var d = JVector.TransposedTransform(direction, _rotation);
+            bool hit;
+            JVector n;
+            switch (_inner)
+            {
+                case BoxShape or SphereShape: hit = _inner.LocalRayCast(o, d, out n, out lambda); break;
+                case CapsuleShape c: hit = CapsuleRay(c.Radius, c.Length * 0.5f, o, d, out n, out lambda); break;
+                default: return base.LocalRayCast(origin, direction, out normal, out lambda);
+            }
+            normal = hit ? JVector.Transform(n, _rotation) : JVector.Zero;
+            return hit;
+        }
+    }
+
+    /// <summary>
+    /// A ray against a capsule about the Y axis (half its straight part <paramref name="half"/>):
+    /// the first entry into its cylinder or either end's ball. An origin inside counts as a hit at
+    /// zero with no normal, as the world's own casts report it.
+    /// </summary>
+    internal static bool CapsuleRay(float radius, float half, in JVector o, in JVector d, out JVector normal, out float lambda)
+    {
+        normal = JVector.Zero;
+        lambda = 0f;
+        float r2 = radius * radius;
+        float cy = Math.Clamp(o.Y, -half, half);
+        if (o.X * o.X + (o.Y - cy) * (o.Y - cy) + o.Z * o.Z <= r2) return true;
+
+        float best = float.PositiveInfinity;
+        JVector bestNormal = default;
+        float a = d.X * d.X + d.Z * d.Z;
+        if (a > 1e-12f)
+        {
+            float b = o.X * d.X + o.Z * d.Z;
+            float c = o.X * o.X + o.Z * o.Z - r2;
+            float disc = b * b - a * c;
+            if (disc >= 0f)
+            {
+                float t = (-b - MathF.Sqrt(disc)) / a;
+                float y = o.Y + t * d.Y;
+                if (t >= 0f && y >= -half && y <= half)
+                {
+                    best = t;
+                    bestNormal = new JVector(o.X + t * d.X, 0f, o.Z + t * d.Z) * (1f / radius);
+                }
+            }
+        }
+        BallRay(radius, half, o, d, ref best, ref bestNormal);
+        BallRay(radius, -half, o, d, ref best, ref bestNormal);
+        if (float.IsPositiveInfinity(best)) return false;
+        lambda = best;
+        normal = bestNormal;
+        return true;
+    }
+
+    private static void BallRay(float radius, float centreY, in JVector o, in JVector d, ref float best, ref JVector bestNormal)
+    {
+        var rel = new JVector(o.X, o.Y - centreY, o.Z);
+        float a = JVector.Dot(d, d);
+        if (a < 1e-12f) return;
+        float b = JVector.Dot(rel, d);
+        float c = JVector.Dot(rel, rel) - radius * radius;
+        float disc = b * b - a * c;
+        if (disc < 0f) return;
+        float t = (-b - MathF.Sqrt(disc)) / a;
+        if (t < 0f || t >= best) return;
+        best = t;
+        bestNormal = (rel + t * d) * (1f / radius);
     }
 
     private sealed class ColliderTriangle : TriangleShape

@@ -17,7 +17,8 @@ public sealed class WheelCollider : Component
 {
     private float _suspension = 0.3f, _motor, _brake, _steer, _radius = 0.34f;
     private float _lastCompression;
-    private bool _hadContact;
+    private bool _hadContact, _anchored;
+    private Vector3 _anchor;
 
     public float Radius
     {
@@ -62,6 +63,16 @@ public sealed class WheelCollider : Component
     /// <summary>Lateral force per unit of slip, as a multiple of the load.</summary>
     public float CorneringStiffness = 9f;
     public float RollingResistance = 0.012f;
+    /// <summary>Below this speed (m/s, along and across) the tyre holds its ground instead of slipping.</summary>
+    public float HoldSpeed = 0.5f;
+    /// <summary>How hard a standing tyre pulls back to where it stopped: newtons per metre per kilogram of its share.</summary>
+    public float HoldStiffness = 200f;
+    /// <summary>
+    /// The share of a standing tyre's own speed taken out each step. Less than all of it: the body
+    /// rolls and yaws on its wheels, so a wheel's share of the mass overstates what it moves, and
+    /// cancelling all of it every step rocks the car from side to side.
+    /// </summary>
+    public float HoldDamping = 0.5f;
     public int LayerMask = ~0;
 
     // ---- Read-outs for the car and the renderer ----
@@ -97,7 +108,7 @@ public sealed class WheelCollider : Component
             || !physics.Raycast(top, -up, reach, LayerMask, out var hit, hitTriggers: false, ignore: rb))
         {
             IsGrounded = false; GroundCollider = null; Load = 0f; Compression = 0f; SidewaysSlip = 0f;
-            _hadContact = false;
+            _hadContact = false; _anchored = false;
             WheelCenter = top - up * _suspension;
             Spin(ForwardSpeed * 0.98f, dt);
             ForwardSpeed *= 0.98f;
@@ -143,26 +154,54 @@ public sealed class WheelCollider : Component
         float vLat = Vector3.Dot(v, side);
         ForwardSpeed = vLong;
 
-        float fx = _motor / _radius;
-        if (_brake > 0f)
+        float fx = _motor / _radius, fy;
+        float maxX = ForwardGrip * spring, maxY = SidewaysGrip * spring;
+        bool holding = hit.Body is null && MathF.Abs(vLong) < HoldSpeed && MathF.Abs(vLat) < HoldSpeed;
+        if (holding)
         {
-            // Never more braking than it takes to stop this wheel's share in one step.
-            float stop = share * MathF.Abs(vLong) / dt;
-            fx -= MathF.Sign(vLong) * Math.Min(_brake / _radius, stop);
+            // All but standing: the tyre holds where it stands, as static friction does. A force that
+            // only cancels the velocity of each step lets a steady push (someone leaning on a parked
+            // car) creep it along, so the tyre also pulls back towards where it first stood still;
+            // across always, along only while braked (a free wheel rolls).
+            if (!_anchored) { _anchor = hit.Point; _anchored = true; }
+            var off = hit.Point - _anchor;
+            float dLong = Vector3.Dot(off, fwd), dLat = Vector3.Dot(off, side);
+            float hold = share * HoldStiffness;
+            if (_brake > 0f)
+            {
+                float need = -HoldDamping * share * vLong / dt - hold * dLong;
+                fx += Math.Clamp(need, -_brake / _radius, _brake / _radius);
+            }
+            else _anchor += fwd * dLong;
+            fy = -HoldDamping * share * vLat / dt - hold * dLat;
+            SidewaysSlip = 0f;
+        }
+        else
+        {
+            _anchored = false;
+            if (_brake > 0f)
+            {
+                // Never more braking than it takes to stop this wheel's share in one step.
+                float stop = share * MathF.Abs(vLong) / dt;
+                fx -= MathF.Sign(vLong) * Math.Min(_brake / _radius, stop);
+            }
+            float slip = vLat / MathF.Max(MathF.Abs(vLong), 3f);
+            SidewaysSlip = slip;
+            fy = -slip * CorneringStiffness * spring;
+            fy = Math.Clamp(fy, -share * MathF.Abs(vLat) / dt, share * MathF.Abs(vLat) / dt);
         }
         fx -= MathF.Sign(vLong) * Math.Min(RollingResistance * spring, share * MathF.Abs(vLong) / dt);
 
-        float slip = vLat / MathF.Max(MathF.Abs(vLong), 3f);
-        SidewaysSlip = slip;
-        float fy = -slip * CorneringStiffness * spring;
-        fy = Math.Clamp(fy, -share * MathF.Abs(vLat) / dt, share * MathF.Abs(vLat) / dt);
-
         // Friction circle: the tyre gives what the load allows, shared between pushing and turning.
-        float maxX = ForwardGrip * spring, maxY = SidewaysGrip * spring;
         fx = Math.Clamp(fx, -maxX, maxX);
         float ex = maxX > 0 ? fx / maxX : 0f, ey = maxY > 0 ? fy / maxY : 0f;
         float e = MathF.Sqrt(ex * ex + ey * ey);
-        if (e > 1f) { fx /= e; fy /= e; }
+        if (e > 1f)
+        {
+            fx /= e; fy /= e;
+            // Pushed harder than the tyre holds: it slides, and holds again wherever it comes to rest.
+            _anchored = false;
+        }
 
         // Applied once every wheel has measured, so no wheel sees another's push of this step.
         _pendingForce = up * spring + fwd * fx + side * fy;

@@ -9,12 +9,13 @@ public class AnimatorTests
     /// <summary>A game with the animation system and one person standing in an otherwise empty scene.</summary>
     private sealed class Stage : IDisposable
     {
-        public readonly GameHost Host = new();
+        public readonly GameHost Host;
         public readonly Animator Animator;
         public readonly SceneObject Person;
 
-        public Stage(HumanoidLook? look = null)
+        public Stage(HumanoidLook? look = null, bool headless = false)
         {
+            Host = new GameHost(new HostOptions { Headless = headless });
             Host.AddSystem(new AnimationSystem());
             SceneObject? person = null;
             Host.RegisterScene(5, "stage", s => person = Humanoid.Build(s, "person", look ?? HumanoidLook.Male));
@@ -295,5 +296,30 @@ public class AnimatorTests
         Assert.Equal(posed, held != arm.LocalRotation);
         Assert.Equal("drink", stage.Animator.CurrentState);
         Assert.InRange(stage.Animator.StateTime, 0.03f, 0.05f); // two frames of 1/50 s
+    }
+
+    [Fact]
+    public void A_run_that_draws_nothing_poses_no_model_until_its_animator_is_switched_off()
+    {
+        using var headless = new Stage(headless: true);
+        using var drawn = new Stage();
+        var arm = headless.Joint("upperarm_R");
+        var rest = arm.LocalRotation;
+        foreach (var stage in new[] { headless, drawn })
+        {
+            stage.Animator.SetFloat(Animator.ForwardParameter, 1f);
+            stage.Animator.SetBool("drink", true);
+            stage.Host.Frames(30);
+        }
+        Assert.Equal(rest, arm.LocalRotation);
+        Assert.Equal("drink", headless.Animator.CurrentState);
+        Assert.Equal(drawn.Animator.StateTime, headless.Animator.StateTime);
+
+        // Switched off (a ragdoll takes over): the joints are put where the drawn model's are.
+        headless.Animator.Enabled = false;
+        drawn.Animator.Enabled = false;
+        foreach (var joint in Humanoid.JointNames)
+            Assert.True(Euler.Angle(drawn.Joint(joint).LocalRotation, headless.Joint(joint).LocalRotation) < 0.01f, joint);
+        Assert.NotEqual(rest, arm.LocalRotation);
     }
 }

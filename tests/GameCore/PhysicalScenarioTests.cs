@@ -156,6 +156,28 @@ public class PhysicalScenarioTests
     }
 
     [Fact]
+    public void Walking_on_into_the_side_of_the_parked_car_leaves_it_where_it_stands()
+    {
+        using var f = new GameSceneFixture();
+        var carStart = f.Car.Transform.Position;
+        float headingStart = f.Car.Transform.EulerAngles.Y;
+        // The camera looks south and the car is parked across the street, side on: W walks into its flank.
+        f.Host.Input.SetKey(Key.W, true);
+        f.Host.Advance(6.0);
+        Assert.True(Flat(f.Player.Transform.Position, f.Car.Transform.Position) < 2.5f, $"the player never reached the car: {f.Player.Transform.Position}");
+        f.Host.Advance(10.0);
+        f.Host.Input.SetKey(Key.W, false);
+        // A parked car holds its ground like a real one: leaning on it gives a centimetre or two,
+        // not a slow shove down the street (it used to creep 4 cm a second and turn).
+        Assert.True(Flat(carStart, f.Car.Transform.Position) < 0.05f, $"the car was shoved from {carStart} to {f.Car.Transform.Position}");
+        Assert.True(HeadingDelta(headingStart, f.Car.Transform.EulerAngles.Y) < 1f, $"the car turned from {headingStart} to {f.Car.Transform.EulerAngles.Y}");
+        // Once the player stops leaning, it stays put.
+        var leftAt = f.Car.Transform.Position;
+        f.Host.Advance(3.0);
+        Assert.True(Flat(leftAt, f.Car.Transform.Position) < 0.02f, $"the car rolled on to {f.Car.Transform.Position}");
+    }
+
+    [Fact]
     public void The_car_knocks_a_lamp_post_loose_and_keeps_most_of_its_speed()
     {
         using var f = new GameSceneFixture();
