@@ -3,6 +3,7 @@ using Zorvak.Game.Pedestrians;
 using Zorvak.Host;
 using Zorvak.Scenes.Game;
 using People = Zorvak.Scenes.Game.Pedestrians;
+using Zorvak.Tests.Core;
 using Zorvak.Tests.GameCore;
 
 namespace Zorvak.Tests.Pedestrians;
@@ -157,5 +158,33 @@ public class ComingBackNewTests
         Assert.False(tm.HoldsJunction(car, crossing));
         Assert.InRange(car.Speed, 0f, 1f);
         Assert.Single(tm.Cars, c => c == car);
+    }
+
+    [Fact]
+    public void Bringing_a_passer_by_back_allocates_a_small_part_of_what_building_one_does()
+    {
+        using var f = new GameSceneFixture(beforeLoad: h => GameSettings.Of(h).Set("pedestrians", "0"));
+        var at = GameScene.PlayerStart + new Vector3(0, 0, -40);
+        var person = f.Scene.Instantiate(People.Template, at, Quaternion.Identity);
+        f.Host.Frames(2);
+        var physics = PhysicsSystem.Of(f.Host)!;
+        long reused = Allocations.LeastOf(3, () =>
+        {
+            f.Scene.Release(person);
+            person = f.Scene.Reuse(People.Template, at, Quaternion.Identity);
+            f.Scene.RunStarts();
+            physics.FlushDirty();
+        });
+        long built = Allocations.LeastOf(3, () =>
+        {
+            person.Destroy();
+            f.Scene.FlushDestroys();
+            person = f.Scene.Instantiate(People.Template, at, Quaternion.Identity);
+            f.Scene.RunStarts();
+            physics.FlushDirty();
+        });
+        // About 2.4 KB against 34 KB: a pool that is passed over, or a reset that builds, shows at once.
+        Assert.True(reused * 4 < built, $"reused {reused} B, built {built} B");
+        Assert.True(reused < 8 * 1024, $"reused {reused} B");
     }
 }
