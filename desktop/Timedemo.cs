@@ -44,6 +44,12 @@ internal sealed class Timedemo(GameHost host, IDemoRoute route, Window window, l
 
     private readonly List<double> _tick = new(), _block = new(), _sorted = new(BlockFrames);
     private readonly TrafficCensus _census = new();
+    /// <summary>The longest the warm-up waits for the traffic to fill the streets: 20 s of the drive.</summary>
+    private const int MaxFill = 20 * 60;
+    private double _fillSeconds;
+
+    private bool StreetsFull() =>
+        host.Scene.FindComponent<TrafficManager>() is not { } t || (t.TrafficCount >= t.MaxTraffic && t.PedestrianCount >= t.MaxPedestrians);
     private int _frame;
 
     public int Run()
@@ -59,8 +65,13 @@ internal sealed class Timedemo(GameHost host, IDemoRoute route, Window window, l
         foreach (var name in compare.Prepend("bare").Distinct())
             configs.Add(new Configuration(name, RenderSwitches.Parse(name) ?? throw new ArgumentException($"unknown render switch '{name}'")));
 
-        // Warm-up: uploads, shader compiles and the JIT land here, in every configuration.
+        // Warm-up: uploads, shader compiles and the JIT land here, in every configuration; and the
+        // streets fill up, so that what is measured is the city as it goes on, not the cars and
+        // people being built for the first time.
         for (int i = 0; i < 30; i++) Frame(configs[0], count: false);
+        int filling = 0;
+        while (filling < MaxFill && !StreetsFull()) { Frame(configs[0], count: false); filling++; }
+        _fillSeconds = filling * Step;
         foreach (var c in configs) for (int i = 0; i < 5; i++) Frame(c, count: false);
 
         int counted = BlockFrames - 1;
@@ -126,7 +137,7 @@ internal sealed class Timedemo(GameHost host, IDemoRoute route, Window window, l
         var bare = configs.First(c => c.Switches.Bare);
         int width = configs.Max(c => c.Name.Length) + 1;
         Console.WriteLine($"timedemo: {route.Name}, {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}, quality {host.Platform.QualityLevel}");
-        Console.WriteLine(string.Create(ci, $"  {configs.Count} configurations taking turns in blocks of {BlockFrames} frames (the first of each not counted), {game.BlockMedians.Count} blocks each"));
+        Console.WriteLine(string.Create(ci, $"  {configs.Count} configurations taking turns in blocks of {BlockFrames} frames (the first of each not counted), {game.BlockMedians.Count} blocks each, after {_fillSeconds:F1} s of the drive for the traffic to fill the streets"));
         foreach (var c in configs)
         {
             int n = Math.Max(1, c.Frames.Count);

@@ -18,11 +18,11 @@ internal sealed class TrafficCensus
     public const float Near = 150f;
     private const double Period = 1.0;
 
-    private readonly struct Sample(double time, int cars, int people, int allCars, int allPeople, long carsIn, long moved, long peopleIn)
+    private readonly struct Sample(double time, int cars, int people, int allCars, int allPeople, long carsIn, long moved, long peopleIn, long reused)
     {
         public readonly double Time = time;
         public readonly int Cars = cars, People = people, AllCars = allCars, AllPeople = allPeople;
-        public readonly long CarsIn = carsIn, Moved = moved, PeopleIn = peopleIn;
+        public readonly long CarsIn = carsIn, Moved = moved, PeopleIn = peopleIn, Reused = reused;
     }
 
     private readonly List<Sample> _samples = new(8192);
@@ -54,7 +54,7 @@ internal sealed class TrafficCensus
             if (Vector3.Distance(person.Transform.Position, at) <= Near) people++;
         }
         if (_samples.Count < _samples.Capacity)
-            _samples.Add(new Sample(now, cars, people, allCars, allPeople, manager.CarsBroughtIn, manager.Respawns, manager.PeopleBroughtIn));
+            _samples.Add(new Sample(now, cars, people, allCars, allPeople, manager.CarsBroughtIn, manager.Respawns, manager.PeopleBroughtIn, manager.CarsReused + manager.PeopleReused));
     }
 
     /// <summary>The figures over the second half of the samples, or null when the scene had no traffic.</summary>
@@ -71,8 +71,11 @@ internal sealed class TrafficCensus
         double allCars = Median(from, static s => s.AllCars), allPeople = Median(from, static s => s.AllPeople);
         return string.Create(ci,
             $"traffic over the last {seconds:F0} s of game time: {cars:F0} cars and {people:F0} people within {Near:F0} m of the player, of {allCars:F0} and {allPeople:F0} in the city (medians; {_askedCars} cars and {_askedPeople} more people asked of the traffic kit), " +
-            $"{(b.CarsIn - a.CarsIn) / seconds:F2} cars and {(b.PeopleIn - a.PeopleIn) / seconds:F2} people brought in a second, {(b.Moved - a.Moved) / seconds:F2} cars moved elsewhere a second");
+            $"{(b.CarsIn - a.CarsIn) / seconds:F2} cars and {(b.PeopleIn - a.PeopleIn) / seconds:F2} people brought in a second ({Share(b.Reused - a.Reused, b.CarsIn - a.CarsIn + b.PeopleIn - a.PeopleIn)} of them from the pool), {(b.Moved - a.Moved) / seconds:F2} cars moved elsewhere a second");
     }
+
+    private static string Share(long part, long whole) =>
+        whole == 0 ? "none" : string.Create(CultureInfo.InvariantCulture, $"{100.0 * part / whole:F0} %");
 
     private double Median(int from, Func<Sample, int> value)
     {

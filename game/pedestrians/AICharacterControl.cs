@@ -52,6 +52,7 @@ public class AICharacterControl : Component
         m_Animator = Object.GetComponentInChildren<Animator>();
         if (agent is not null)
         {
+            _calmSpeed = agent.Speed;
             agent.UpdateRotation = false;
             agent.UpdatePosition = true;
         }
@@ -69,6 +70,34 @@ public class AICharacterControl : Component
         human_action = false;
     }
 
+    // The pace it was given, before any fright made it run.
+    private float _calmSpeed = -1f;
+
+    /// <summary>
+    /// Brought back from the traffic kit's pool: a passer-by with no past. Not frightened, not weak,
+    /// holding nothing, doing nothing, at its calm pace, with the ragdoll asleep.
+    /// </summary>
+    protected override void OnReused()
+    {
+        near_car = false;
+        near_auto = null;
+        action_timer = reaction_pause_timer = talk_timer = 0f;
+        fear = weakness = human_action = talk_mode = false;
+        PutAway(ref this_my_bootle);
+        PutAway(ref this_my_phone);
+        if (agent is not null && _calmSpeed >= 0f) agent.Speed = _calmSpeed;
+        if (playerRoot is null) return;
+        playerRoot.Object.GetComponentsInChildren(_ragdollBodies);
+        foreach (var body in _ragdollBodies) { body.IsKinematic = true; body.Enabled = false; }
+        _ragdollBodies.Clear();
+        playerRoot.Object.GetComponentsInChildren(_ragdollColliders);
+        foreach (var collider in _ragdollColliders) collider.Enabled = false;
+        _ragdollColliders.Clear();
+    }
+
+    private readonly List<RigidBody> _ragdollBodies = new();
+    private readonly List<Collider> _ragdollColliders = new();
+
     protected override void OnFrame()
     {
         float dt = Time.Delta;
@@ -80,7 +109,7 @@ public class AICharacterControl : Component
             {
                 agent?.Resume();
                 SetParameter("phone_look", false);
-                if (this_my_phone is not null) { this_my_phone.Destroy(); this_my_phone = null; }
+                PutAway(ref this_my_phone);
                 near_car = false;
                 human_action = false;
                 action_timer = 0f;
@@ -209,8 +238,7 @@ public class AICharacterControl : Component
                     SetParameter("drink", false);
                     this_my_bootle = InHand(bootle_pref, new Vector3(-0.124f, 0.056f, 0.205f), new Vector3(144.65f, -5.481f, -14.55f));
                     yield return Wait.Seconds(4.5f);
-                    this_my_bootle?.Destroy();
-                    this_my_bootle = null;
+                    PutAway(ref this_my_bootle);
                 }
                 else
                 {
@@ -320,11 +348,18 @@ public class AICharacterControl : Component
     private SceneObject? InHand(Template? template, Vector3 localPosition, Vector3 localEuler)
     {
         if (template is null || my_right_hand is null || my_right_hand.Object.IsDestroyed) return null;
-        var held = Host.Scene.Instantiate(template, my_right_hand.Position, my_right_hand.Rotation);
+        // Bottles and phones come and go all day: the scene keeps the ones put away for the next hand.
+        var held = Host.Scene.Reuse(template, my_right_hand.Position, my_right_hand.Rotation);
         held.Transform.SetParent(my_right_hand, keepWorld: true);
         held.Transform.LocalPosition = localPosition;
         held.Transform.LocalEulerAngles = localEuler;
         return held;
+    }
+
+    private void PutAway(ref SceneObject? held)
+    {
+        if (held is not null) Host.Scene.Release(held);
+        held = null;
     }
 
     /// <summary>Turns to look at a point, about the vertical only: a body standing upright stays upright.</summary>

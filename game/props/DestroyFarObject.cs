@@ -9,6 +9,8 @@ namespace Zorvak.Game.Props;
 /// On traffic cars and passers-by that the traffic kit spawned: every 1.5 s, once such an object
 /// is farther than <see cref="clearDistance"/> from the player and nobody can see it, it is
 /// removed and the kit's live count drops, so that the kit spawns a replacement near the player.
+/// Removed here, it is put away in the scene's pool rather than destroyed, and the kit's next
+/// replacement of its kind is that one again, made new.
 /// The player's own car and character are never removed, whatever they carry. However the
 /// object goes (taken away here, or run over and cleared by its own component), the kit's count
 /// drops once, when it goes, so the kit never waits for someone who is no longer there.
@@ -69,9 +71,19 @@ public sealed class DestroyFarObject : GameComponent
     // The look's scratch list, kept so the check every few seconds allocates nothing.
     private readonly List<MeshRenderer> _renderers = new();
 
-    private void Remove() => myRoot!.Destroy();
+    private void Remove()
+    {
+        CountGone();
+        var root = myRoot!;
+        root.Scene.Release(root);
+    }
 
-    protected override void OnDestroyed()
+    protected override void OnDestroyed() => CountGone();
+
+    // Back from the pool: counted in again by the kit that brought it back.
+    protected override void OnReused() => _counted = false;
+
+    private void CountGone()
     {
         if (_counted) return;
         _counted = true;

@@ -111,6 +111,21 @@ public sealed class Animator : Component
         }
     }
 
+    // Back from a pool: every parameter down, locomotion from its start, the model at rest.
+    protected internal override void OnReused()
+    {
+        _bools.Clear();
+        _floats.Clear();
+        _raised.Clear();
+        RaisedHistory.Clear();
+        _active = null;
+        _stateTime = _locoPhase = _idleTime = _unposed = 0f;
+        _lastTarget = "";
+        _fade = 1f;
+        _output.Clear();
+        if (_joints is not null) Apply(_output);
+    }
+
     /// <summary>Advances the machine by <paramref name="dt"/> seconds (scaled by <see cref="Speed"/>) and, with <paramref name="pose"/>, poses the model.</summary>
     public void Step(float dt, bool pose = true)
     {

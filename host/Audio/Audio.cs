@@ -101,4 +101,10 @@ public sealed class AudioSource : Component
     }
 
     protected internal override void OnStarted() { if (PlayOnStart) Play(); }
+
+    protected internal override void OnReused()
+    {
+        Stop();
+        PendingOneShots.Clear();
+    }
 }

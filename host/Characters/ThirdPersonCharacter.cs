@@ -81,6 +81,18 @@ public sealed class ThirdPersonCharacter : Component
         _animator = Object.GetComponentInChildren<Animator>();
     }
 
+    protected internal override void OnReused()
+    {
+        _move = Vector3.Zero;
+        _crouch = _jumpRequest = false;
+        _jumpCooldown = _stepCooldown = 0f;
+        IsGrounded = false;
+        Jumps = 0;
+        Forward = 0f;
+        _capsule.Height = Height;
+        _capsule.Center = new Vector3(0, Height / 2f, 0);
+    }
+
     protected internal override void OnPhysicsStep()
     {
         if (_physics is null || _body.IsKinematic) return;

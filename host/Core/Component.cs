@@ -65,6 +65,13 @@ public abstract class Component
     protected internal virtual void OnQuit() { }
     /// <summary>When the object is removed (end of frame, or with its scene).</summary>
     protected internal virtual void OnDestroyed() { }
+    /// <summary>
+    /// When an object put away with <see cref="Scene.Release"/> is brought back by
+    /// <see cref="Scene.Reuse"/>, before it is active again: put the working state back to what a
+    /// new one starts with (the tunables the scene set stay as they are). The start step runs again
+    /// afterwards, as for a new component.
+    /// </summary>
+    protected internal virtual void OnReused() { }
 
     // ---- Timed routines owned by this component. ----
 

@@ -117,9 +117,17 @@ public sealed class RoutineScheduler
 
     internal void StopAll(Component owner)
     {
-        if (!_byOwner.TryGetValue(owner, out var list)) return;
-        foreach (var r in list.ToArray()) Stop(r);
+        // From the last: each stop takes its routine out of the list (a finished body may stop others).
+        while (_byOwner.TryGetValue(owner, out var list) && list.Count > 0)
+        {
+            var r = list[^1];
+            Stop(r);
+            if (list.Count > 0 && ReferenceEquals(list[^1], r)) list.RemoveAt(list.Count - 1); // one that had ended already
+        }
     }
+
+    /// <summary>Routines the component runs now.</summary>
+    internal int CountOf(Component owner) => _byOwner.TryGetValue(owner, out var list) ? list.Count : 0;
 
     /// <summary>Resumes every routine whose wait is over. Called once per frame.</summary>
     internal void Tick()

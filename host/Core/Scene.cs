@@ -76,6 +76,7 @@ public sealed class Scene
         using (Build())
         {
             root = template.Build(this);
+            root.MadeFrom = template;
             if (parent is not null) root.Transform.SetParent(parent.Transform, keepWorld: false);
             root.Transform.SetLocalPose(position, rotation);
         }
@@ -84,6 +85,109 @@ public sealed class Scene
 
     public SceneObject Instantiate(Template template, Vector3 position, Vector3 euler, SceneObject? parent = null) =>
         Instantiate(template, position, Euler.ToQuaternion(euler), parent);
+
+    // ---- Reusing: objects put away instead of destroyed, and brought back instead of built ----
+
+    private readonly Dictionary<Template, Stack<SceneObject>> _pools = new();
+
+    /// <summary>
+    /// Takes an object made from a template out of play and keeps it, inactive, for the next
+    /// <see cref="Reuse"/> of that template: for things that come and go all the time (traffic,
+    /// passers-by, what they carry), which would otherwise be built anew each time. Its routines
+    /// stop and its components get their disable step, as when it is deactivated; one that was
+    /// put under another object is taken from it. Anything else (an object not made from a
+    /// template, a part of one, one whose destroy has been asked for) is destroyed instead.
+    /// </summary>
+    public void Release(SceneObject root)
+    {
+        if (!root.IsAlive) return;
+        if (root.MadeFrom is not { } template || root.Doomed) { root.Destroy(); return; }
+        if (root.Parent is not null) root.Transform.SetParent(null, keepWorld: true);
+        var components = TreeComponents(root);
+        try { foreach (var c in components) Host.Routines.StopAll(c); }
+        finally { EndTree(components); }
+        root.SetActive(false);
+        root.IsPooled = true;
+        if (!_pools.TryGetValue(template, out var pool)) _pools[template] = pool = new Stack<SceneObject>();
+        pool.Push(root);
+    }
+
+    /// <summary>Objects of the template resting in the pool.</summary>
+    public int PooledCount(Template template) => _pools.TryGetValue(template, out var pool) ? pool.Count : 0;
+
+    /// <summary>
+    /// An object of the template placed at the pose: one put away by <see cref="Release"/>, with
+    /// every component reset (<see cref="Component.OnReused"/>) and started again, or, with none
+    /// waiting, a new one (<see cref="Instantiate(Template, Vector3, Quaternion, SceneObject?)"/>).
+    /// </summary>
+    public SceneObject Reuse(Template template, Vector3 position, Quaternion rotation) => Reuse(template, position, rotation, out _);
+
+    /// <inheritdoc cref="Reuse(Template, Vector3, Quaternion)"/>
+    /// <param name="reused">Whether the object came from the pool rather than being built.</param>
+    public SceneObject Reuse(Template template, Vector3 position, Quaternion rotation, out bool reused)
+    {
+        reused = false;
+        if (!_pools.TryGetValue(template, out var pool)) return Instantiate(template, position, rotation);
+        while (pool.Count > 0)
+        {
+            var o = pool.Pop();
+            if (o.IsDestroyed || o.IsDestroyPending || !o.IsPooled) continue;
+            o.IsPooled = false;
+            o.Transform.SetLocalPose(position, rotation);
+            var components = TreeComponents(o);
+            try
+            {
+                foreach (var c in components)
+                {
+                    if (c.Removed) continue;
+                    try { c.OnReused(); }
+                    catch (Exception e) { Host.Log.Error($"{c.GetType().Name}.OnReused on '{c.Object.Name}': {e}"); }
+                }
+                o.SetActive(true);
+                // Started again like new ones, before the next frame. A part left inactive keeps
+                // its turn: it starts (or goes on) when it is shown.
+                foreach (var c in components)
+                {
+                    if (c.Removed || !c.Created || !c.Object.ActiveInHierarchy) continue;
+                    c.Started = false;
+                    _pendingStart.Add(c);
+                }
+            }
+            finally { EndTree(components); }
+            reused = true;
+            return o;
+        }
+        return Instantiate(template, position, rotation);
+    }
+
+    // Every component of a tree (or of its active parts only), into a list kept for each depth of
+    // nesting (a step run from a walk may walk another tree). The caller ends it with EndTree.
+    private List<Component> TreeComponents(SceneObject root, bool activeOnly = false)
+    {
+        while (_treeLists.Count <= _treeDepth) _treeLists.Add(new List<Component>());
+        var list = _treeLists[_treeDepth++];
+        list.Clear();
+        AddTree(root, list, activeOnly);
+        return list;
+    }
+
+    private void EndTree(List<Component> list)
+    {
+        list.Clear();
+        _treeDepth--;
+    }
+
+    private static void AddTree(SceneObject o, List<Component> into, bool activeOnly)
+    {
+        var own = o.Components;
+        for (int i = 0; i < own.Count; i++) into.Add(own[i]);
+        var children = o.Transform.Children;
+        for (int i = 0; i < children.Count; i++)
+            if (!activeOnly || children[i].Object.ActiveSelf) AddTree(children[i].Object, into, activeOnly);
+    }
+
+    private readonly List<List<Component>> _treeLists = new();
+    private int _treeDepth;
 
     // ---- Finding ----
 
@@ -214,6 +318,7 @@ public sealed class Scene
     internal void Destroy(SceneObject o, float delay)
     {
         if (o.IsDestroyed || o.IsDestroyPending) return;
+        o.Doomed = true;
         if (delay > 0f && float.IsFinite(delay))
         {
             Host.Timers.After(delay, () => Destroy(o, 0f));
@@ -330,6 +435,7 @@ public sealed class Scene
         _covering.Clear();
         _coveredBy.Clear();
         _sharedWith.Clear();
+        _pools.Clear();
         IsUnloaded = true;
     }
 
@@ -394,13 +500,19 @@ public sealed class Scene
     {
         if (nowActive) _startsMayWake = true;
         if (_buildDepth > 0) { Host.NotifyActivation(root, nowActive); return; }
-        foreach (var c in Collect(root))
+        // What was active under the root when asked: a step that changes the tree changes no one's turn.
+        var components = TreeComponents(root, activeOnly: true);
+        try
         {
-            if (nowActive && !c.Created) { Create(c); continue; }
-            if (!c.Created || !c.Enabled) continue;
-            try { if (nowActive) c.OnEnabled(); else c.OnDisabled(); }
-            catch (Exception e) { Host.Log.Error($"{c.GetType().Name} activation on '{c.Object.Name}': {e}"); }
+            foreach (var c in components)
+            {
+                if (nowActive && !c.Created) { Create(c); continue; }
+                if (!c.Created || !c.Enabled) continue;
+                try { if (nowActive) c.OnEnabled(); else c.OnDisabled(); }
+                catch (Exception e) { Host.Log.Error($"{c.GetType().Name} activation on '{c.Object.Name}': {e}"); }
+            }
         }
+        finally { EndTree(components); }
         Host.NotifyActivation(root, nowActive);
     }
 
@@ -409,7 +521,11 @@ public sealed class Scene
         _startsMayWake = true;
         if (_buildDepth > 0) return;
         if (o.ActiveInHierarchy)
-            foreach (var c in Collect(o)) if (!c.Created && !c.Removed) Create(c);
+        {
+            var components = TreeComponents(o, activeOnly: true);
+            try { foreach (var c in components) if (!c.Created && !c.Removed) Create(c); }
+            finally { EndTree(components); }
+        }
     }
 
     internal void OnEnabledChanged(Component c)
@@ -418,16 +534,6 @@ public sealed class Scene
         if (!c.Created || !c.Object.ActiveInHierarchy) return;
         try { if (c.Enabled) c.OnEnabled(); else c.OnDisabled(); }
         catch (Exception e) { Host.Log.Error($"{c.GetType().Name} enable on '{c.Object.Name}': {e}"); }
-    }
-
-    private static IEnumerable<Component> Collect(SceneObject root)
-    {
-        foreach (var c in root.Components.ToArray()) yield return c;
-        foreach (var child in root.Transform.Children.ToArray())
-        {
-            if (!child.Object.ActiveSelf) continue;
-            foreach (var c in Collect(child.Object)) yield return c;
-        }
     }
 
     // ---- Steps, driven by the host ----

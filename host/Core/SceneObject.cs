@@ -62,8 +62,17 @@ public sealed class SceneObject
     /// <summary>True from the moment Destroy was asked until it is carried out.</summary>
     public bool IsDestroyPending { get; internal set; }
 
-    /// <summary>Alive and not waiting to be removed.</summary>
-    public bool IsAlive => !IsDestroyed && !IsDestroyPending;
+    /// <summary>Alive: not removed, not waiting to be removed, and not resting in its scene's pool.</summary>
+    public bool IsAlive => !IsDestroyed && !IsDestroyPending && !IsPooled;
+
+    /// <summary>Put away by <see cref="Scene.Release"/>: inactive, out of play, until a reuse of its template brings it back.</summary>
+    public bool IsPooled { get; internal set; }
+
+    /// <summary>The template this object is the root of, when it was made from one (what a release keeps it for).</summary>
+    internal Template? MadeFrom { get; set; }
+
+    /// <summary>A destroy has been asked for, now or after a delay: such an object is never put back in a pool.</summary>
+    internal bool Doomed { get; set; }
 
     public IReadOnlyList<Component> Components => _components;
 

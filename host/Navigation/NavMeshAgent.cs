@@ -104,6 +104,20 @@ public sealed class NavMeshAgent : Component
 
     protected internal override void OnDestroyed() => PathPending = false;
 
+    // Back from a pool: no way, no destination, nothing remembered of where it stood.
+    protected internal override void OnReused()
+    {
+        ResetPath();
+        Destination = new Vector3(float.PositiveInfinity);
+        _stopped = false;
+        IsOnNavMesh = true;
+        Velocity = Vector3.Zero;
+        ProgressAnchor = Vector3.Zero;
+        StuckTime = OffMeshTime = 0f;
+        LastPosition = Vector3.Zero;
+        HasLastPosition = false;
+    }
+
     // ---- Driven by the navigation system ----
 
     internal void PathFound(NavPathStatus status)

@@ -122,4 +122,6 @@ public sealed class RigidBody : Component, IRigidBody
     protected internal override void OnEnabled() => PhysicsSystem.Of(Host)?.AddBody(this);
     protected internal override void OnDisabled() => PhysicsSystem.Of(Host)?.RemoveBody(this);
     protected internal override void OnDestroyed() => PhysicsSystem.Of(Host)?.RemoveBody(this);
+    // Back from a pool: out of the world while it was put away, it joins it again at rest.
+    protected internal override void OnReused() { _velocity = Vector3.Zero; _angularVelocity = Vector3.Zero; }
 }

@@ -27,11 +27,18 @@ public sealed class CarLights : Component
 
     protected internal override void OnStarted()
     {
-        HeadLights = Own(HeadLamps);
-        TailLights = Own(TailLamps);
+        // Started again after a reuse, the car keeps the lamps it made its own the first time.
+        HeadLights ??= Own(HeadLamps);
+        TailLights ??= Own(TailLamps);
         _controller = Object.GetComponent<CarController>();
         _traffic = Object.GetComponent<TrafficCar>();
         Apply();
+    }
+
+    protected internal override void OnReused()
+    {
+        BrakeLit = HeadLit = false;
+        _lastTrafficSpeed = 0f;
     }
 
     protected internal override void OnFrame()

@@ -68,6 +68,17 @@ public sealed class TrafficCar : Component
     }
 
     protected internal override void OnDestroyed() => Manager?.ReleaseJunctions(this);
+    // Put away (or switched off), it holds up nobody at a crossing.
+    protected internal override void OnDisabled() => Manager?.ReleaseJunctions(this);
+
+    // Back from a pool: on no lane until the manager places it, standing, holding no junction.
+    protected internal override void OnReused()
+    {
+        Manager?.ReleaseJunctions(this);
+        Lane = -1; Distance = 0f; Speed = 0f;
+        _offset = 0f; _blockedFor = 0f; _stoppedFor = 0f; _passUntil = -1f; _passLane = -1;
+        Holding = "clear";
+    }
 
     protected internal override void OnPhysicsStep()
     {

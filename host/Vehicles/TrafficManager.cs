@@ -52,10 +52,16 @@ public sealed class TrafficManager : Component
     public int PedestrianCount;
 
     /// <summary>
-    /// Raised for each car (false) and person (true) the manager brings into the scene, so that
-    /// the scene can give what the manager spawned the components it wants on it.
+    /// Raised for each car (false) and person (true) the manager builds new, so that the scene can
+    /// give what the manager spawned the components it wants on it.
     /// </summary>
     public event Action<SceneObject, bool>? Spawned;
+    /// <summary>
+    /// Raised for each car (false) and person (true) the manager brings back from the scene's pool
+    /// (see <see cref="Scene.Release"/>), reset and started again: for what the scene draws anew
+    /// for each one it brings in (looks, pace). What <see cref="Spawned"/> added is still on it.
+    /// </summary>
+    public event Action<SceneObject, bool>? Reused;
 
     private readonly List<TrafficCar> _cars = new();
     private readonly List<SceneObject> _pedestrians = new();
@@ -109,8 +115,13 @@ public sealed class TrafficManager : Component
     {
         if (FindHiddenLanePoint() is not { } spot) return false;
         var template = CarTemplates[Host.Random.Index(CarTemplates.Count)];
+        // A car of another body waiting in the pool rather than a new one built: cars go away as
+        // often as they come, so the bodies keep the mix they were drawn in.
+        if (Host.Scene.PooledCount(template) == 0)
+            foreach (var other in CarTemplates)
+                if (Host.Scene.PooledCount(other) > 0) { template = other; break; }
         var graph = Graph!;
-        var root = Host.Scene.Instantiate(template, graph.PointOn(spot.lane, spot.distance), Quaternion.Identity);
+        var root = Host.Scene.Reuse(template, graph.PointOn(spot.lane, spot.distance), Quaternion.Identity, out bool reused);
         var car = root.GetComponent<TrafficCar>() ?? root.AddComponent<TrafficCar>();
         car.Manager = this;
         car.CruiseSpeedKmh = CruiseSpeedKmh;
@@ -119,7 +130,8 @@ public sealed class TrafficManager : Component
         MarkCar(car.Transform.Position);
         TrafficCount++;
         CarsBroughtIn++;
-        Spawned?.Invoke(root, false);
+        if (reused) CarsReused++;
+        (reused ? Reused : Spawned)?.Invoke(root, false);
         return true;
     }
 
@@ -131,11 +143,12 @@ public sealed class TrafficManager : Component
             if (!FarAndUnseen(p, MinSpawnDistance) || TooFarToSpawn(p)) continue;
             if (SomeoneAt(p)) continue;
             var template = PedestrianTemplates[Host.Random.Index(PedestrianTemplates.Count)];
-            var person = Host.Scene.Instantiate(template, p, Euler.ToQuaternion(0, Host.Random.Range(0f, 360f), 0));
+            var person = Host.Scene.Reuse(template, p, Euler.ToQuaternion(0, Host.Random.Range(0f, 360f), 0), out bool reused);
             _pedestrians.Add(person);
             PedestrianCount++;
             PeopleBroughtIn++;
-            Spawned?.Invoke(person, true);
+            if (reused) PeopleReused++;
+            (reused ? Reused : Spawned)?.Invoke(person, true);
             return true;
         }
         return false;
@@ -168,6 +181,9 @@ public sealed class TrafficManager : Component
     /// <summary>Cars and people brought into the scene so far, first ones and replacements alike.</summary>
     public long CarsBroughtIn { get; private set; }
     public long PeopleBroughtIn { get; private set; }
+    /// <summary>Of those brought in, the ones that came back from the scene's pool rather than being built.</summary>
+    public long CarsReused { get; private set; }
+    public long PeopleReused { get; private set; }
 
     /// <summary>The people the manager brought in, as last tidied (some may have gone since).</summary>
     public IReadOnlyList<SceneObject> People => _pedestrians;

@@ -28,13 +28,18 @@ public sealed record HumanoidLook(
     public static HumanoidLook Random(GameRandom random)
     {
         bool woman = random.Index(2) == 1;
+        var (skin, hair, shirt, trousers, shoes) = RandomColours(random);
         return new HumanoidLook(
-            Skin: Skins[random.Index(Skins.Length)], Hair: Hairs[random.Index(Hairs.Length)],
-            Shirt: Shirts[random.Index(Shirts.Length)], Trousers: Legs[random.Index(Legs.Length)], Shoes: Feet[random.Index(Feet.Length)],
+            Skin: skin, Hair: hair, Shirt: shirt, Trousers: trousers, Shoes: shoes,
             Height: woman ? random.Range(1.58f, 1.74f) : random.Range(1.68f, 1.88f),
             Build: woman ? random.Range(0.85f, 0.98f) : random.Range(0.98f, 1.2f),
             LongHair: woman && random.Index(4) != 0, Skirt: woman && random.Index(2) == 0);
     }
+
+    /// <summary>Skin, hair, shirt, trousers and shoes, each drawn from its list.</summary>
+    public static (Color Skin, Color Hair, Color Shirt, Color Trousers, Color Shoes) RandomColours(GameRandom random) =>
+        (Skins[random.Index(Skins.Length)], Hairs[random.Index(Hairs.Length)], Shirts[random.Index(Shirts.Length)],
+         Legs[random.Index(Legs.Length)], Feet[random.Index(Feet.Length)]);
 }
 
 /// <summary>
@@ -62,14 +67,15 @@ public static class Humanoid
 
     // Meshes are white and coloured by the look's shared materials, so one set serves every person of a build.
     private static readonly System.Collections.Concurrent.ConcurrentDictionary<(bool longHair, bool skirt, int build), Parts> MeshCache = new();
-    private static readonly System.Collections.Concurrent.ConcurrentDictionary<HumanoidLook, Materials> MaterialCache = new();
+    // By colours alone: heights and builds are endless, the colour sets are few.
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<(Color, Color, Color, Color, Color), Materials> MaterialCache = new();
 
     public static SceneObject Build(Scene scene, string name, HumanoidLook look, SceneObject? parent = null)
     {
         float s = Math.Clamp(look.Height, 1.2f, 2.2f) / DesignHeight;
         float b = Math.Clamp(look.Build, 0.7f, 1.4f);
         var parts = MeshCache.GetOrAdd((look.LongHair, look.Skirt, (int)MathF.Round(b * 20)), k => MakeParts(k.longHair, k.skirt, k.build / 20f));
-        var mats = MaterialCache.GetOrAdd(look, MakeMaterials);
+        var mats = MaterialsFor((look.Skin, look.Hair, look.Shirt, look.Trousers, look.Shoes));
 
         var root = scene.CreateObject(name, parent);
         root.Tag = "Human";
@@ -123,12 +129,39 @@ public static class Humanoid
         o.AddComponent<MeshRenderer>(r => { r.Mesh = mesh; r.Material = material; });
     }
 
-    private static Materials MakeMaterials(HumanoidLook look) => new(
-        new Material("skin", look.Skin) { Smoothness = 0.3f },
-        new Material("hair", look.Hair) { Smoothness = 0.1f },
-        new Material("shirt", look.Shirt),
-        new Material("trousers", look.Trousers),
-        new Material("shoes", look.Shoes) { Smoothness = 0.4f });
+    private static Materials MaterialsFor((Color, Color, Color, Color, Color) colours) =>
+        MaterialCache.GetOrAdd(colours, static c => new Materials(
+            new Material("skin", c.Item1) { Smoothness = 0.3f },
+            new Material("hair", c.Item2) { Smoothness = 0.1f },
+            new Material("shirt", c.Item3),
+            new Material("trousers", c.Item4),
+            new Material("shoes", c.Item5) { Smoothness = 0.4f }));
+
+    /// <summary>
+    /// Dresses a model made by <see cref="Build"/> in new colours drawn from <paramref name="random"/>
+    /// (its figure stays): a passer-by brought back from a pool comes back as someone else.
+    /// </summary>
+    public static void Recolour(SceneObject model, GameRandom random)
+    {
+        var mats = MaterialsFor(HumanoidLook.RandomColours(random));
+        var renderers = _renderers ??= new List<MeshRenderer>();
+        model.GetComponentsInChildren(renderers);
+        foreach (var r in renderers)
+        {
+            r.Material = r.Material?.Name switch
+            {
+                "skin" => mats.Skin,
+                "hair" => mats.Hair,
+                "shirt" => mats.Shirt,
+                "trousers" => mats.Trousers,
+                "shoes" => mats.Shoes,
+                _ => r.Material,
+            };
+        }
+        renderers.Clear();
+    }
+
+    [ThreadStatic] private static List<MeshRenderer>? _renderers;
 
     private static Parts MakeParts(bool longHair, bool skirt, float b)
     {

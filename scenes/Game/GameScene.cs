@@ -156,6 +156,8 @@ public static class GameScene
             d.vehicle = !person;
             d.myBody = spawned.FindChild("car_body")?.GetComponent<MeshRenderer>();
         });
+        // Far ones are put away and brought back rather than built again; a car draws its own paint again.
+        traffic.Reused += (reused, person) => { if (person) Pedestrians.Refresh(reused, scene.Host.Random); };
         GameScenePhysics.AddVehicleSwitcher(scene, game, car, man, cameraObject, hud, traffic);
         PickupsBuilder.Build(scene, city, car, hud);
         HousesBuilder.Build(scene, city, hud);

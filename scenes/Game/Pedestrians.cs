@@ -48,7 +48,7 @@ public static class Pedestrians
         });
         root.AddComponent<NavMeshAgent>(a =>
         {
-            a.Speed = rng.Range(0.8f, 1.1f);
+            a.Speed = Pace(rng);
             a.StoppingDistance = 0.4f;
             a.Radius = 0.3f;
         });
@@ -63,6 +63,18 @@ public static class Pedestrians
         });
         return root;
     }
+
+    /// <summary>
+    /// A passer-by brought back from the traffic kit's pool is someone new: new colours and a pace
+    /// of its own (its figure stays; its behaviour has reset itself).
+    /// </summary>
+    public static void Refresh(SceneObject person, GameRandom rng)
+    {
+        if (person.FindChild(NamePrefix + "_model") is { } model) Humanoid.Recolour(model, rng);
+        if (person.GetComponent<NavMeshAgent>() is { } agent) agent.Speed = Pace(rng);
+    }
+
+    private static float Pace(GameRandom rng) => rng.Range(0.8f, 1.1f);
 
     /// <summary>
     /// How many people the traffic kit keeps about: <see cref="TrafficPedestrians"/>, or the

@@ -128,6 +128,26 @@ public class LifecycleTests
         Assert.Equal(new[] { "disabled h", "enabled h", "disabled h" }, log);
     }
 
+    [Theory]
+    [InlineData("switched off")]
+    [InlineData("hidden")]
+    public void A_component_kept_from_its_start_starts_before_its_first_frame_once_turned_on(string how)
+    {
+        Recorder? comp = null;
+        SceneObject? o = null;
+        // Created with the scene, then switched off (or its object hidden) before the first start pass.
+        using var host = HostWith((s, log) => { o = s.CreateObject("late"); comp = Rec(o, log, "l", r => r.OnCreatedDo = r => { if (how == "switched off") r.Enabled = false; }); }, out var log);
+        if (how == "hidden") o!.SetActive(false);
+        host.Frames(3);
+        Assert.DoesNotContain("started l", log);
+
+        log.Clear();
+        if (how == "switched off") comp!.Enabled = true;
+        else o!.SetActive(true);
+        host.Frames(2, 0.01);
+        Assert.Equal(new[] { "enabled l", "started l", "frame l", "frame l" }, log.Where(e => !e.StartsWith("physics")));
+    }
+
     [Fact]
     public void Destroy_is_carried_out_at_the_end_of_the_frame_and_stale_references_answer_destroyed()
     {

@@ -104,7 +104,7 @@ public class PedestrianBehaviourTests
 
         Assert.True(street.RunUntil(() => street.Behaviour.this_my_bootle is null, start + 5));
         Assert.InRange(street.Now - start, 4.6 - Frame, 4.6 + Frame);
-        Assert.True(bottle.IsDestroyed || bottle.IsDestroyPending);
+        Assert.False(bottle.IsAlive); // gone from the hand, put away for the next drink
 
         Assert.True(street.RunUntil(() => !street.Agent.IsStopped, start + 6));
         Assert.InRange(street.Now - start, 4.9 - Frame, 4.9 + 2 * Frame);
@@ -127,7 +127,7 @@ public class PedestrianBehaviourTests
         Assert.InRange(street.Now - start, 3.9 - Frame, 3.9 + Frame);
         Assert.False(street.Animator.GetBool("phone_look"));
         Assert.False(street.Agent.IsStopped);
-        Assert.True(phone.IsDestroyed || phone.IsDestroyPending);
+        Assert.False(phone.IsAlive);
     }
 
     [Fact]
