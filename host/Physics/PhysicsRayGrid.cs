@@ -18,17 +18,27 @@ public sealed partial class PhysicsSystem
     private const float RayCell = 8f;
     /// <summary>A shape over more cells than this (the ground under the whole city) is kept in a plain list instead.</summary>
     private const int LargeShapeCells = 4096;
+    /// <summary>At most this many cells are kept in a grid's array; a larger spread of static shapes keeps them all in its table.</summary>
+    private const int MaxDenseCells = 1 << 20;
 
     private sealed class GridItem
     {
         public RigidBodyShape Shape = null!;
+        /// <summary>The collider the shape belongs to (what a ray's filter asks about).</summary>
+        public ColliderEntry Entry = null!;
         public int Stamp;
         /// <summary>The cells it was put in (inclusive), or a large item's whole-list place when X0 > X1.</summary>
         public int X0, X1, Z0, Z1;
+        /// <summary>The ground those cells cover, in metres: its shape may move within it and stay in them.</summary>
+        public float MinX, MaxX, MinZ, MaxZ;
     }
 
     private sealed class ShapeGrid
     {
+        // Cells over the city's own ground are kept in a plain array (a ray asks for a few of them
+        // every time); cells beyond it, where little ever goes, in a table.
+        private List<GridItem>?[] _dense = Array.Empty<List<GridItem>?>();
+        private int _denseX, _denseZ, _denseW, _denseH;
         private readonly Dictionary<long, List<GridItem>> _cells = new(CellKeys.Instance);
         private readonly Stack<List<GridItem>> _spareLists = new();
         public readonly List<GridItem> Items = new();
@@ -37,12 +47,19 @@ public sealed partial class PhysicsSystem
         public static long Key(int x, int z) => ((long)x << 32) ^ (uint)z;
         public static int Cell(float v) => (int)MathF.Floor(v / RayCell);
 
-        public void Clear(Stack<GridItem> spareItems)
+        /// <summary>Empties the grid; from now on the cells from (x0, z0) to (x1, z1) live in the array.</summary>
+        public void Clear(Stack<GridItem> spareItems, int x0 = 0, int z0 = 0, int x1 = -1, int z1 = -1)
         {
             foreach (var list in _cells.Values) { list.Clear(); _spareLists.Push(list); }
             _cells.Clear();
+            for (int i = 0; i < _dense.Length; i++)
+                if (_dense[i] is { } list) { list.Clear(); _spareLists.Push(list); _dense[i] = null; }
+            long w = Math.Max(0L, (long)x1 - x0 + 1), h = Math.Max(0L, (long)z1 - z0 + 1);
+            if (w * h > MaxDenseCells) w = h = 0;
+            _denseX = x0; _denseZ = z0; _denseW = (int)w; _denseH = (int)h;
+            if (_dense.Length != w * h) _dense = new List<GridItem>?[w * h];
             // Spare items let go of their shapes, so a world left behind is not kept alive by them.
-            foreach (var item in Items) { item.Shape = null!; spareItems.Push(item); }
+            foreach (var item in Items) { item.Shape = null!; item.Entry = null!; spareItems.Push(item); }
             Items.Clear();
             Large.Clear();
         }
@@ -64,9 +81,19 @@ public sealed partial class PhysicsSystem
                 return;
             }
             item.X0 = x0; item.X1 = x1; item.Z0 = z0; item.Z1 = z1;
+            // Cell(v) >= x0 exactly when v >= x0 * RayCell (a cell's size divides without rounding).
+            item.MinX = x0 * RayCell; item.MaxX = (x1 + 1) * RayCell;
+            item.MinZ = z0 * RayCell; item.MaxZ = (z1 + 1) * RayCell;
             for (int x = x0; x <= x1; x++)
                 for (int z = z0; z <= z1; z++)
                 {
+                    ref var slot = ref Slot(x, z, out bool dense);
+                    if (dense)
+                    {
+                        slot ??= _spareLists.Count > 0 ? _spareLists.Pop() : new List<GridItem>(4);
+                        slot.Add(item);
+                        continue;
+                    }
                     long key = Key(x, z);
                     if (!_cells.TryGetValue(key, out var list))
                     {
@@ -77,10 +104,22 @@ public sealed partial class PhysicsSystem
                 }
         }
 
+        private List<GridItem>? _outside;
+
+        /// <summary>The array's slot for the cell, or (not in the array) a scratch slot.</summary>
+        private ref List<GridItem>? Slot(int x, int z, out bool dense)
+        {
+            uint dx = (uint)(x - _denseX), dz = (uint)(z - _denseZ);
+            dense = dx < (uint)_denseW && dz < (uint)_denseH;
+            if (dense) return ref _dense[dz * (uint)_denseW + dx];
+            _outside = null;
+            return ref _outside;
+        }
+
         /// <summary>Whether the item's shape still lies within the cells it was put in.</summary>
         public static bool StillCovers(GridItem item, in JBoundingBox box) =>
             item.X0 > item.X1
-            || (Cell(box.Min.X) >= item.X0 && Cell(box.Max.X) <= item.X1 && Cell(box.Min.Z) >= item.Z0 && Cell(box.Max.Z) <= item.Z1);
+            || (box.Min.X >= item.MinX && box.Max.X < item.MaxX && box.Min.Z >= item.MinZ && box.Max.Z < item.MaxZ);
 
         /// <summary>Takes the item out of its cells and puts it in the ones its shape covers now.</summary>
         public void Move(GridItem item, in JBoundingBox box, float margin)
@@ -88,11 +127,16 @@ public sealed partial class PhysicsSystem
             if (item.X0 > item.X1) return;
             for (int x = item.X0; x <= item.X1; x++)
                 for (int z = item.Z0; z <= item.Z1; z++)
-                    if (_cells.TryGetValue(Key(x, z), out var list)) list.Remove(item);
+                    At(x, z)?.Remove(item);
             Place(item, box, margin);
         }
 
-        public List<GridItem>? At(int x, int z) => _cells.TryGetValue(Key(x, z), out var list) ? list : null;
+        public List<GridItem>? At(int x, int z)
+        {
+            uint dx = (uint)(x - _denseX), dz = (uint)(z - _denseZ);
+            if (dx < (uint)_denseW && dz < (uint)_denseH) return _dense[dz * (uint)_denseW + dx];
+            return _cells.Count > 0 && _cells.TryGetValue(Key(x, z), out var list) ? list : null;
+        }
     }
 
     /// <summary>Cell keys spread over the hash table (a plain long's hash folds x onto z and crowds the diagonals).</summary>
@@ -134,35 +178,65 @@ public sealed partial class PhysicsSystem
         }
     }
 
-    private GridItem Item(RigidBodyShape shape)
+    private GridItem Item(RigidBodyShape shape, ColliderEntry entry)
     {
         var item = _spareItems.Count > 0 ? _spareItems.Pop() : new GridItem();
         item.Shape = shape;
+        item.Entry = entry;
         item.Stamp = 0;
         return item;
     }
+
+    /// <summary>The cells the static shapes stand over (the city's ground, bar what covers all of it): both grids keep those in their arrays.</summary>
+    private int _denseX0, _denseZ0, _denseX1 = -1, _denseZ1 = -1;
 
     private void RebuildStaticGrid()
     {
         _staticGridStale = false;
         _staticEpoch++;
-        _staticGrid.Clear(_spareItems);
+        // First the ground the static shapes stand over, so that their cells go in the array.
+        bool any = false;
+        int x0 = 0, z0 = 0, x1 = -1, z1 = -1;
         foreach (var e in _bodyList)
         {
-            if (e.Rb is not null || e.PosePending || !e.Body.IsValid || e.Body.MotionType != MotionType.Static) continue;
+            if (!IsStaticForRays(e)) continue;
             foreach (var part in e.Parts)
             {
                 if (part.Collider.IsTrigger) continue;
-                foreach (var s in part.Shapes) _staticGrid.Add(Item(s), s.WorldBoundingBox, 0f);
+                foreach (var s in part.Shapes)
+                {
+                    var box = s.WorldBoundingBox;
+                    int bx0 = ShapeGrid.Cell(box.Min.X), bx1 = ShapeGrid.Cell(box.Max.X);
+                    int bz0 = ShapeGrid.Cell(box.Min.Z), bz1 = ShapeGrid.Cell(box.Max.Z);
+                    if ((long)(bx1 - bx0 + 1) * (bz1 - bz0 + 1) > LargeShapeCells) continue;
+                    if (!any) { x0 = bx0; x1 = bx1; z0 = bz0; z1 = bz1; any = true; continue; }
+                    x0 = Math.Min(x0, bx0); x1 = Math.Max(x1, bx1); z0 = Math.Min(z0, bz0); z1 = Math.Max(z1, bz1);
+                }
+            }
+        }
+        // A margin about it for what moves along its edge.
+        if (any) { x0 -= 2; z0 -= 2; x1 += 2; z1 += 2; }
+        (_denseX0, _denseZ0, _denseX1, _denseZ1) = (x0, z0, x1, z1);
+        _staticGrid.Clear(_spareItems, x0, z0, x1, z1);
+        foreach (var e in _bodyList)
+        {
+            if (!IsStaticForRays(e)) continue;
+            foreach (var part in e.Parts)
+            {
+                if (part.Collider.IsTrigger) continue;
+                foreach (var s in part.Shapes) _staticGrid.Add(Item(s, part), s.WorldBoundingBox, 0f);
             }
         }
     }
+
+    private static bool IsStaticForRays(BodyEntry e) =>
+        e.Rb is null && !e.PosePending && e.Body.IsValid && e.Body.MotionType == MotionType.Static;
 
     private void RebuildMovingGrid()
     {
         _movingGridStale = false;
         _movingPosesChanged = false;
-        _movingGrid.Clear(_spareItems);
+        _movingGrid.Clear(_spareItems, _denseX0, _denseZ0, _denseX1, _denseZ1);
         AddMoving(_rigidList);
         AddMoving(_kinematicLone);
     }
@@ -176,7 +250,7 @@ public sealed partial class PhysicsSystem
             {
                 if (part.Collider.IsTrigger) continue;
                 // A little room: a box refitted by the world within the step stays in its cells.
-                foreach (var s in part.Shapes) _movingGrid.Add(Item(s), s.WorldBoundingBox, MovingMargin);
+                foreach (var s in part.Shapes) _movingGrid.Add(Item(s, part), s.WorldBoundingBox, MovingMargin);
             }
         }
     }
@@ -252,10 +326,9 @@ public sealed partial class PhysicsSystem
             if (item.Stamp == stamp) continue;
             item.Stamp = stamp;
             var shape = item.Shape;
-            if (!RayPre(shape)) continue;
+            if (!RayPasses(item.Entry)) continue;
             if (!SegmentMeetsBox(shape.WorldBoundingBox, origin, direction, hitLambda)) continue;
-            if (shape is not IRayCastable castable) continue;
-            if (castable.RayCast(origin, direction, out var normal, out var lambda) && lambda < hitLambda)
+            if (shape.RayCast(origin, direction, out var normal, out var lambda) && lambda < hitLambda)
             {
                 hitShape = shape; hitNormal = normal; hitLambda = lambda;
             }

@@ -61,9 +61,10 @@ public sealed partial class PhysicsSystem
     /// <summary>Rays walk the world's own tree instead of the grids (what the grids are checked against).</summary>
     internal bool RaysThroughWorldTree;
 
-    private bool RayPre(IDynamicTreeProxy proxy)
+    private bool RayPre(IDynamicTreeProxy proxy) => ColliderOf(proxy) is { } ce && RayPasses(ce);
+
+    private bool RayPasses(ColliderEntry ce)
     {
-        if (ColliderOf(proxy) is not { } ce) return false;
         if (ce.Collider.IsTrigger && !_rayTriggers) return false;
         if (_rayIgnore is not null && ce.Body == _rayIgnore) return false;
         return (_rayMask & (1u << ce.Collider.Object.Layer)) != 0;

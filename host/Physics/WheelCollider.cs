@@ -149,14 +149,16 @@ public sealed class WheelCollider : Component
         var side = Vector3.Cross(n, fwd);
 
         var v = rb.GetPointVelocity(hit.Point);
-        if (hit.Body is { } groundBody) v -= groundBody.GetPointVelocity(hit.Point);
+        // The body under the wheel, looked for once: the search climbs the ground's whole tree.
+        var groundBody = hit.Body;
+        if (groundBody is not null) v -= groundBody.GetPointVelocity(hit.Point);
         float vLong = Vector3.Dot(v, fwd);
         float vLat = Vector3.Dot(v, side);
         ForwardSpeed = vLong;
 
         float fx = _motor / _radius, fy;
         float maxX = ForwardGrip * spring, maxY = SidewaysGrip * spring;
-        bool holding = hit.Body is null && MathF.Abs(vLong) < HoldSpeed && MathF.Abs(vLat) < HoldSpeed;
+        bool holding = groundBody is null && MathF.Abs(vLong) < HoldSpeed && MathF.Abs(vLat) < HoldSpeed;
         if (holding)
         {
             // All but standing: the tyre holds where it stands, as static friction does. A force that
@@ -207,7 +209,7 @@ public sealed class WheelCollider : Component
         _pendingForce = up * spring + fwd * fx + side * fy;
         _pendingPoint = hit.Point;
         _pendingBody = rb;
-        _pendingGround = hit.Body is { IsKinematic: false } other ? other : null;
+        _pendingGround = groundBody is { IsKinematic: false } other ? other : null;
 
         Spin(vLong, dt);
         WheelRotation = steerRot * Quaternion.CreateFromAxisAngle(Vector3.UnitX, SpinAngle * MathF.PI / 180f);
