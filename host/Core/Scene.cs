@@ -38,7 +38,7 @@ public sealed class Scene
     public SceneObject CreateObject(string name, SceneObject? parent = null)
     {
         if (IsUnloaded) throw new InvalidOperationException("The scene is unloaded.");
-        var o = new SceneObject(this, name);
+        var o = new SceneObject(this, name, _objectsMade++);
         _objects.Add(o);
         AddToNameIndex(o);
         if (parent is not null) o.Transform.SetParent(parent.Transform, keepWorld: false);
@@ -224,15 +224,49 @@ public sealed class Scene
     public void FindAllWithTag(string tag, List<SceneObject> into)
     {
         into.Clear();
-        foreach (var o in _objects)
+        foreach (var o in Tagged(tag))
             if (!o.IsDestroyed && o.Tag == tag && o.ActiveInHierarchy) into.Add(o);
     }
 
     public SceneObject? FindWithTag(string tag)
     {
-        foreach (var o in _objects)
+        foreach (var o in Tagged(tag))
             if (!o.IsDestroyed && o.Tag == tag && o.ActiveInHierarchy) return o;
         return null;
+    }
+
+    // ---- The objects of each tag bar the untagged, in the order of the object list (people look for the nearest car every few seconds) ----
+
+    private readonly Dictionary<string, List<SceneObject>> _byTag = new(StringComparer.Ordinal);
+    private long _objectsMade;
+
+    private List<SceneObject> TagList(string tag)
+    {
+        if (!_byTag.TryGetValue(tag, out var list)) _byTag[tag] = list = new List<SceneObject>();
+        return list;
+    }
+
+    /// <summary>The objects that may carry the tag (destroyed ones not yet swept out), in the object list's order.</summary>
+    private IReadOnlyList<SceneObject> Tagged(string tag)
+    {
+        // Most objects carry no tag: those are not kept apart, the search looks through them all.
+        if (tag is null || tag == SceneObject.Untagged) return _objects;
+        return _byTag.TryGetValue(tag, out var list) ? list : Array.Empty<SceneObject>();
+    }
+
+    internal void OnRetagged(SceneObject o, string? old)
+    {
+        if (old is not null && _byTag.TryGetValue(old, out var from)) from.Remove(o);
+        if (o.Tag is null || o.Tag == SceneObject.Untagged || o.IsDestroyed) return;
+        var into = TagList(o.Tag);
+        // Kept in the order the objects were made, as the object list is.
+        int lo = 0, hi = into.Count;
+        while (lo < hi)
+        {
+            int mid = (lo + hi) >> 1;
+            if (into[mid].Order < o.Order) lo = mid + 1; else hi = mid;
+        }
+        into.Insert(lo, o);
     }
 
     /// <summary>
@@ -340,7 +374,12 @@ public sealed class Scene
             _destroyBatch.Clear();
         }
         // The object list is only swept when something was destroyed since the last sweep.
-        if (_objectsDestroyed) { _objects.RemoveAll(static o => o.IsDestroyed); _objectsDestroyed = false; }
+        if (_objectsDestroyed)
+        {
+            _objects.RemoveAll(static o => o.IsDestroyed);
+            foreach (var list in _byTag.Values) list.RemoveAll(static o => o.IsDestroyed);
+            _objectsDestroyed = false;
+        }
         if (_compactFrame) { _frameSteppers.RemoveAll(static c => c.Removed); _compactFrame = false; }
         if (_compactPhysics) { _physicsSteppers.RemoveAll(static c => c.Removed); _compactPhysics = false; }
         if (_compactTypes)
@@ -431,6 +470,7 @@ public sealed class Scene
         _pendingCreate.Clear();
         _pendingDestroy.Clear();
         _byName.Clear();
+        _byTag.Clear();
         _byType.Clear();
         _covering.Clear();
         _coveredBy.Clear();

@@ -12,9 +12,10 @@ public sealed class SceneObject
     private bool _activeSelf = true;
     private int _layer;
 
-    internal SceneObject(Scene scene, string name)
+    internal SceneObject(Scene scene, string name, long order)
     {
         Scene = scene;
+        Order = order;
         _name = name;
         Transform = new Transform(this);
     }
@@ -33,7 +34,23 @@ public sealed class SceneObject
             Scene.OnRenamed(this, old);
         }
     }
-    public string Tag { get; set; } = "Untagged";
+    private string _tag = Untagged;
+    public string Tag
+    {
+        get => _tag;
+        set
+        {
+            if (_tag == value) return;
+            var old = _tag;
+            _tag = value;
+            Scene.OnRetagged(this, old);
+        }
+    }
+
+    internal const string Untagged = "Untagged";
+
+    /// <summary>When it was made in its scene: the order of the scene's object list.</summary>
+    internal long Order { get; init; }
     public Transform Transform { get; }
 
     /// <summary>Layer 0..31 (physics matrix and camera culling distances).</summary>

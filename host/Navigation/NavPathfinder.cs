@@ -28,7 +28,8 @@ public sealed class NavPathfinder
     private readonly bool[] _closed;
     private readonly Vector3[] _entry;
     private readonly int[] _heapPos;
-    private readonly List<int> _heap = new();
+    private readonly int[] _heap;
+    private int _heapCount;
     private readonly float[] _f;
     private int _generation;
     private readonly List<int> _corridor = new();
@@ -50,6 +51,7 @@ public sealed class NavPathfinder
         _closed = new bool[n];
         _entry = new Vector3[n];
         _heapPos = new int[n];
+        _heap = new int[n];
         _landmarks = mesh.Landmarks;
     }
 
@@ -99,12 +101,12 @@ public sealed class NavPathfinder
     {
         if (++_generation == int.MaxValue) { Array.Clear(_seen); _generation = 1; }
         int gen = _generation;
-        _heap.Clear();
+        _heapCount = 0;
         _landmarks.Fill(to, _goalDistances);
         Open(from, -1, 0f, s, Estimate(from, s, e), gen);
         int best = from;
         float bestH = Vector3.Distance(s, e);
-        while (_heap.Count > 0)
+        while (_heapCount > 0)
         {
             int t = Pop();
             _closed[t] = true;
@@ -154,7 +156,7 @@ public sealed class NavPathfinder
         _f[t] = f;
         _parent[t] = parent;
         _entry[t] = entry;
-        if (fresh || _heapPos[t] < 0) { _heap.Add(t); _heapPos[t] = _heap.Count - 1; Up(_heap.Count - 1); }
+        if (fresh || _heapPos[t] < 0) { _heap[_heapCount] = t; _heapPos[t] = _heapCount; Up(_heapCount++); }
         else Up(_heapPos[t]);
     }
 
@@ -162,42 +164,48 @@ public sealed class NavPathfinder
 
     private int Pop()
     {
-        int top = _heap[0];
-        int last = _heap[^1];
-        _heap.RemoveAt(_heap.Count - 1);
+        var heap = _heap;
+        int top = heap[0];
+        int last = heap[--_heapCount];
         _heapPos[top] = -1;
-        if (_heap.Count > 0) { _heap[0] = last; _heapPos[last] = 0; Down(0); }
+        if (_heapCount > 0) { heap[0] = last; _heapPos[last] = 0; Down(0); }
         return top;
     }
 
     private void Up(int i)
     {
-        int t = _heap[i];
+        var heap = _heap; var f = _f; var pos = _heapPos;
+        int t = heap[i];
+        float ft = f[t];
         while (i > 0)
         {
             int p = (i - 1) >> 1;
-            if (_f[_heap[p]] <= _f[t]) break;
-            _heap[i] = _heap[p]; _heapPos[_heap[i]] = i;
+            int hp = heap[p];
+            if (f[hp] <= ft) break;
+            heap[i] = hp; pos[hp] = i;
             i = p;
         }
-        _heap[i] = t; _heapPos[t] = i;
+        heap[i] = t; pos[t] = i;
     }
 
     private void Down(int i)
     {
-        int t = _heap[i];
-        int n = _heap.Count;
+        var heap = _heap; var f = _f; var pos = _heapPos;
+        int t = heap[i];
+        float ft = f[t];
+        int n = _heapCount;
         while (true)
         {
             int l = 2 * i + 1;
             if (l >= n) break;
             int r = l + 1;
-            int c = r < n && _f[_heap[r]] < _f[_heap[l]] ? r : l;
-            if (_f[_heap[c]] >= _f[t]) break;
-            _heap[i] = _heap[c]; _heapPos[_heap[i]] = i;
+            int c = r < n && f[heap[r]] < f[heap[l]] ? r : l;
+            int hc = heap[c];
+            if (f[hc] >= ft) break;
+            heap[i] = hc; pos[hc] = i;
             i = c;
         }
-        _heap[i] = t; _heapPos[t] = i;
+        heap[i] = t; pos[t] = i;
     }
 
     // ---- The funnel ----

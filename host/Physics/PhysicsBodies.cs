@@ -79,7 +79,7 @@ public sealed partial class PhysicsSystem
         bool moved = !e.InSync;
         // Turning the body to where it already faces would still drop its contacts and refit its bounds.
         var jq = ToJ(q);
-        if (!e.Body.Orientation.Equals(jq)) { e.Body.Orientation = jq; MovingPosesChanged(); }
+        if (!e.Body.Orientation.Equals(jq)) { e.Body.Orientation = jq; MovingPoseChanged(e); }
         e.Owner.Transform.Rotation = q;
         if (!moved) e.AcceptTransform();
     }
@@ -263,7 +263,7 @@ public sealed partial class PhysicsSystem
                 Body.Orientation = ToJ(targetRot);
                 Body.Velocity = JVector.Zero;
                 Body.AngularVelocity = JVector.Zero;
-                System.MovingPosesChanged();
+                System.MovingPoseChanged(this);
                 return;
             }
             if (Body.MotionType == MotionType.Static)
@@ -278,7 +278,7 @@ public sealed partial class PhysicsSystem
                 // A jump, not a motion: place it and let it push nothing on the way.
                 Body.Position = ToJ(target);
                 Body.Orientation = ToJ(targetRot);
-                System.MovingPosesChanged();
+                System.MovingPoseChanged(this);
                 Body.Velocity = JVector.Zero; Body.AngularVelocity = JVector.Zero;
                 _followVelocity = Vector3.Zero;
                 return;
@@ -291,7 +291,7 @@ public sealed partial class PhysicsSystem
             var axis = new Vector3(q.X, q.Y, q.Z);
             float s = axis.Length();
             Body.AngularVelocity = s > 1e-6f && angle > 1e-6f ? ToJ(axis / s * (angle / dt)) : JVector.Zero;
-            if (Body.AngularVelocity.LengthSquared() < 1e-12f && !Body.Orientation.Equals(ToJ(targetRot))) { Body.Orientation = ToJ(targetRot); System.MovingPosesChanged(); }
+            if (Body.AngularVelocity.LengthSquared() < 1e-12f && !Body.Orientation.Equals(ToJ(targetRot))) { Body.Orientation = ToJ(targetRot); System.MovingPoseChanged(this); }
         }
 
         /// <summary>After the step: dynamic bodies move their object.</summary>
@@ -304,7 +304,7 @@ public sealed partial class PhysicsSystem
             var q = ToQ(Body.Orientation);
             if (!Transform.IsFinite(p) || !Transform.IsFinite(q))
             {
-                System.MovingPosesChanged();
+                System.MovingPoseChanged(this);
                 // Never let a blown-up body carry its object away; put it back where the object is.
                 Body.Position = ToJ(t.Position); Body.Orientation = ToJ(t.Rotation);
                 Body.Velocity = JVector.Zero; Body.AngularVelocity = JVector.Zero;
@@ -315,6 +315,11 @@ public sealed partial class PhysicsSystem
         }
 
         public Vector3 ImpactVelocity;
+
+        /// <summary>The rays' grid items of this body's shapes (none for a lone collider that stays put).</summary>
+        public readonly List<GridItem> RayItems = new();
+        /// <summary>Moved by hand since the rays' grid last looked: its items are checked before the next ray.</summary>
+        public bool RayCellsStale;
 
 
         public Vector3 ReportedVelocity() => IsDynamic ? (System._reportImpact ? ImpactVelocity : ToV(Body.Velocity)) : _followVelocity;

@@ -21,7 +21,7 @@ public sealed partial class PhysicsSystem
     /// <summary>At most this many cells are kept in a grid's array; a larger spread of static shapes keeps them all in its table.</summary>
     private const int MaxDenseCells = 1 << 20;
 
-    private sealed class GridItem
+    internal sealed class GridItem
     {
         public RigidBodyShape Shape = null!;
         /// <summary>The collider the shape belongs to (what a ray's filter asks about).</summary>
@@ -160,22 +160,50 @@ public sealed partial class PhysicsSystem
     /// <summary>Something that moves came or went.</summary>
     internal void MovingShapesChanged() => _movingGridStale = true;
 
-    /// <summary>Things that move have moved (the step, a teleport, a turn by hand): the next ray checks their cells.</summary>
+    /// <summary>Things that move have moved (the world's step): the next ray checks all their cells.</summary>
     internal void MovingPosesChanged() => _movingPosesChanged = true;
+
+    /// <summary>Bodies moved by hand (a teleport, a turn) since the last look, when the world has not stepped since.</summary>
+    private readonly List<BodyEntry> _movedByHand = new();
+
+    /// <summary>One body was moved by hand (a teleport, a turn): the next ray checks its cells.</summary>
+    internal void MovingPoseChanged(BodyEntry e)
+    {
+        if (_movingPosesChanged || e.RayCellsStale) return;
+        e.RayCellsStale = true;
+        _movedByHand.Add(e);
+    }
 
     private const float MovingMargin = 1f;
 
     /// <summary>Every moving shape that has left the cells it was put in goes to the ones it covers now.</summary>
     private void RefreshMovingCells()
     {
-        _movingPosesChanged = false;
-        var items = _movingGrid.Items;
-        for (int i = 0; i < items.Count; i++)
+        if (_movingPosesChanged)
         {
-            var item = items[i];
-            var box = item.Shape.WorldBoundingBox;
-            if (!ShapeGrid.StillCovers(item, box)) _movingGrid.Move(item, box, MovingMargin);
+            _movingPosesChanged = false;
+            var items = _movingGrid.Items;
+            for (int i = 0; i < items.Count; i++) Refresh(items[i]);
         }
+        else
+        {
+            // Only what was moved by hand since the last look: a walker turning does it every step.
+            foreach (var e in _movedByHand)
+                foreach (var item in e.RayItems) Refresh(item);
+        }
+        ForgetMovedByHand();
+    }
+
+    private void Refresh(GridItem item)
+    {
+        var box = item.Shape.WorldBoundingBox;
+        if (!ShapeGrid.StillCovers(item, box)) _movingGrid.Move(item, box, MovingMargin);
+    }
+
+    private void ForgetMovedByHand()
+    {
+        foreach (var e in _movedByHand) e.RayCellsStale = false;
+        _movedByHand.Clear();
     }
 
     private GridItem Item(RigidBodyShape shape, ColliderEntry entry)
@@ -236,6 +264,9 @@ public sealed partial class PhysicsSystem
     {
         _movingGridStale = false;
         _movingPosesChanged = false;
+        ForgetMovedByHand();
+        foreach (var e in _rigidList) e.RayItems.Clear();
+        foreach (var e in _kinematicLone) e.RayItems.Clear();
         _movingGrid.Clear(_spareItems, _denseX0, _denseZ0, _denseX1, _denseZ1);
         AddMoving(_rigidList);
         AddMoving(_kinematicLone);
@@ -250,7 +281,12 @@ public sealed partial class PhysicsSystem
             {
                 if (part.Collider.IsTrigger) continue;
                 // A little room: a box refitted by the world within the step stays in its cells.
-                foreach (var s in part.Shapes) _movingGrid.Add(Item(s, part), s.WorldBoundingBox, MovingMargin);
+                foreach (var s in part.Shapes)
+                {
+                    var item = Item(s, part);
+                    e.RayItems.Add(item);
+                    _movingGrid.Add(item, s.WorldBoundingBox, MovingMargin);
+                }
             }
         }
     }
@@ -258,9 +294,7 @@ public sealed partial class PhysicsSystem
     /// <summary>The nearest shape along the segment that <see cref="RayPre"/> lets through, as the world's own ray cast finds it.</summary>
     private bool GridRayCast(in JVector origin, in JVector direction, float maxDistance, out RigidBodyShape? hitShape, out JVector hitNormal, out float hitLambda)
     {
-        if (_staticGridStale) RebuildStaticGrid();
-        if (_movingGridStale) RebuildMovingGrid();
-        else if (_movingPosesChanged) RefreshMovingCells();
+        EnsureGrids();
         if (++_rayStamp == int.MaxValue) { ResetStamps(); _rayStamp = 1; }
         hitShape = null; hitNormal = default; hitLambda = maxDistance;
 
@@ -283,7 +317,7 @@ public sealed partial class PhysicsSystem
     {
         if (_staticGridStale) RebuildStaticGrid();
         if (_movingGridStale) RebuildMovingGrid();
-        else if (_movingPosesChanged) RefreshMovingCells();
+        else if (_movingPosesChanged || _movedByHand.Count > 0) RefreshMovingCells();
     }
 
     /// <summary>Counts the static grid's rebuilds: what was gathered from it stays good while this holds.</summary>

@@ -115,6 +115,7 @@ public sealed partial class PhysicsSystem : HostSystem
         _staticGrid.Clear(_spareItems);
         _movingGrid.Clear(_spareItems);
         _staticGridStale = _movingGridStale = true;
+        _movedByHand.Clear();
         _colliders.Clear();
         _triggers.Clear();
         _wheels.Clear();

@@ -113,4 +113,35 @@ public class FindComponentsTests
         Assert.Equal(40 + 60 + 20 + 1, Walk()); // the first walk builds the covering lists
         Assert.Equal(0, Allocations.LeastOf(3, () => { for (int i = 0; i < 100; i++) Walk(); }));
     }
+
+    [Fact]
+    public void Objects_by_tag_come_in_the_order_they_were_made_whenever_they_were_tagged()
+    {
+        using var host = new GameHost();
+        host.RegisterScene(0, "tags", _ => { });
+        host.LoadSceneNow(0);
+        var s = host.Scene;
+        var made = Enumerable.Range(0, 6).Select(i => s.CreateObject($"o{i}")).ToArray();
+        made[4].Tag = "Vehicle";
+        made[1].Tag = "Vehicle";
+        made[3].Tag = "Vehicle";
+        made[0].Tag = "Human";
+        string Names(string tag) => string.Join(",", s.FindAllWithTag(tag).Select(o => o.Name));
+        Assert.Equal("o1,o3,o4", Names("Vehicle"));
+        Assert.Equal("o1", s.FindWithTag("Vehicle")!.Name);
+
+        made[3].Tag = "Human";             // moved from one tag to another
+        made[1].SetActive(false);          // inactive objects are not found
+        made[4].Destroy();                 // nor those asked to go, once gone
+        host.Frames(1);
+        Assert.Equal("o0,o3", Names("Human"));
+        Assert.Equal("", Names("Vehicle"));
+        made[1].SetActive(true);
+        made[5].Tag = "Vehicle";
+        Assert.Equal("o1,o5", Names("Vehicle"));
+        Assert.Equal("o2", Names(s.Objects[2].Tag));   // and the untagged are still found
+        made[5].Tag = "Untagged";
+        Assert.Equal("o1", Names("Vehicle"));
+        Assert.Equal("o2,o5", Names("Untagged"));
+    }
 }

@@ -73,6 +73,39 @@ public class RaycastAgreementTests
     }
 
     [Fact]
+    public void A_ray_finds_a_long_body_turned_by_hand_before_the_next_step()
+    {
+        SceneObject beam = null!, other = null!;
+        using var host = PhysicsWorld.Make(s =>
+        {
+            PhysicsWorld.Ground(s, 80f);
+            beam = s.CreateObject("beam", new Vector3(0, 0.5f, 0), Vector3.Zero);
+            beam.AddComponent<RigidBody>(rb => rb.Mass = 50f);
+            beam.AddComponent<BoxCollider>(b => b.Size = new Vector3(1f, 1f, 30f));
+            other = s.CreateObject("other", new Vector3(30, 0.5f, 0), Vector3.Zero);
+            other.AddComponent<RigidBody>(rb => rb.Mass = 5f);
+            other.AddComponent<BoxCollider>(b => b.Size = Vector3.One);
+        });
+        var physics = PhysicsSystem.Of(host)!;
+        host.Advance(2);
+        Assert.Equal("beam", Down(physics, 0, 12));
+        Assert.Equal("ground", Down(physics, 12, 0));
+
+        // Turned a quarter round: its ends now lie along X, several cells of the grids away.
+        beam.GetComponent<RigidBody>()!.MoveRotation(Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2));
+        Assert.Equal("beam", Down(physics, 12, 0));
+        Assert.Equal("ground", Down(physics, 0, 12));
+        // Turned back after a ray has looked, and the other one moved by the world's step.
+        beam.GetComponent<RigidBody>()!.MoveRotation(Quaternion.Identity);
+        Assert.Equal("beam", Down(physics, 0, 12));
+        Assert.Equal("ground", Down(physics, 12, 0));
+        other.Transform.Position = new Vector3(-12f, 0.5f, -12f);
+        host.Frames(1);
+        Assert.Equal("other", Down(physics, -12, -12));
+        Assert.Equal("ground", Down(physics, 30, 0));
+    }
+
+    [Fact]
     public void Rays_in_the_running_city_find_what_the_worlds_tree_finds()
     {
         using var f = new GameSceneFixture();
