@@ -52,10 +52,13 @@ public sealed partial class PhysicsSystem
                 {
                     // A zone that stays where it is meets the same static colliders until one comes,
                     // goes or moves: those are gathered once, and only what moves is looked for each step.
+                    // Of those, only the ones its shape overlaps can ever be inside it: two shapes that
+                    // stay where they are overlap or not for good, so that is worked out once too.
                     if (t.StaticNearEpoch != _staticEpoch)
                     {
                         t.StaticNear.Clear();
                         GridQuery(moving: false, t.StaticNear, box);
+                        t.StaticNear.RemoveAll(p => p is not RigidBodyShape os || !Overlaps(ts, os));
                         t.StaticNearEpoch = _staticEpoch;
                     }
                     _queryBuffer.AddRange(t.StaticNear);
