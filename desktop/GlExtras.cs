@@ -4,8 +4,8 @@ using Raylib_cs;
 namespace Zorvak.Desktop;
 
 /// <summary>
-/// The few OpenGL calls the window library does not wrap: depth-compare sampling for shadow maps
-/// and polygon offset while drawing them. They are taken from the function table the library
+/// The few OpenGL calls the window library does not wrap: 16-bit depth textures, depth-compare
+/// sampling for shadow maps and polygon offset while drawing them. They are taken from the function table the library
 /// itself loaded; where that table cannot be reached the shaders compare by hand and the offset is
 /// left to the shader's own lookup offset.
 /// </summary>
@@ -18,6 +18,23 @@ internal static unsafe class GlExtras
     private static delegate* unmanaged<int, int, int, void> _texParameteri;
     private static delegate* unmanaged<float, float, void> _polygonOffset;
     private static delegate* unmanaged<int, void> _enable, _disable;
+    private static delegate* unmanaged<int, uint*, void> _genTextures;
+    private static delegate* unmanaged<int, uint, void> _bindTexture;
+    private static delegate* unmanaged<int, int, int, int, int, int, int, int, void*, void> _texImage2D;
+    private const int DepthComponent = 0x1902, DepthComponent16 = 0x81A5, UnsignedShort = 0x1403;
+
+    /// <summary>A square depth texture of 16 bits a texel; 0 where the calls cannot be reached.</summary>
+    public static uint LoadDepthTexture16(int size)
+    {
+        Load();
+        if (_genTextures == null || _bindTexture == null || _texImage2D == null) return 0;
+        uint id;
+        _genTextures(1, &id);
+        _bindTexture(Texture2D, id);
+        _texImage2D(Texture2D, 0, DepthComponent16, size, size, 0, DepthComponent, UnsignedShort, null);
+        _bindTexture(Texture2D, 0);
+        return id;
+    }
 
     /// <summary>Whether shadow maps can be sampled with the GPU's own filtered depth comparison.</summary>
     public static bool HasDepthCompare { get { Load(); return _texParameteri != null; } }
@@ -56,6 +73,9 @@ internal static unsafe class GlExtras
         _polygonOffset = (delegate* unmanaged<float, float, void>)Pointer(lib, "glad_glPolygonOffset");
         _enable = (delegate* unmanaged<int, void>)Pointer(lib, "glad_glEnable");
         _disable = (delegate* unmanaged<int, void>)Pointer(lib, "glad_glDisable");
+        _genTextures = (delegate* unmanaged<int, uint*, void>)Pointer(lib, "glad_glGenTextures");
+        _bindTexture = (delegate* unmanaged<int, uint, void>)Pointer(lib, "glad_glBindTexture");
+        _texImage2D = (delegate* unmanaged<int, int, int, int, int, int, int, int, void*, void>)Pointer(lib, "glad_glTexImage2D");
     }
 
     // The library keeps each entry point in an exported variable; it is filled once the window is open.

@@ -195,7 +195,10 @@ internal sealed class SunShadows : IDisposable
             Target = new RenderTexture2D { Id = Rlgl.LoadFramebuffer() };
             Target.Texture.Width = size; Target.Texture.Height = size;
             Rlgl.EnableFramebuffer(Target.Id);
-            Target.Depth.Id = Rlgl.LoadTextureDepth(size, size, false);
+            // Sixteen bits a texel hold the sun's depth to a centimetre over the mapped range, and
+            // halve what every lookup and every redraw of the map moves through memory.
+            uint d16 = GlExtras.LoadDepthTexture16(size);
+            Target.Depth.Id = d16 != 0 ? d16 : Rlgl.LoadTextureDepth(size, size, false);
             Target.Depth.Width = size; Target.Depth.Height = size; Target.Depth.Mipmaps = 1;
             Target.Depth.Format = (PixelFormat)19;
             Rlgl.FramebufferAttach(Target.Id, Target.Depth.Id, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);

@@ -1,0 +1,49 @@
+namespace Zorvak.Tests.Desktop;
+
+/// <summary>The sun's shadows in the real window: the gallery's plaza on high quality against low, which has none.</summary>
+public class ShadowWindowTests
+{
+    // The plaza at 1280×720: grass, the fountain and the cars, with the near buildings' and the cars' shadows on it.
+    private const int X0 = 400, Y0 = 330, X1 = 900, Y1 = 620;
+
+    [WindowFact]
+    public void High_quality_darkens_where_shadows_fall_and_leaves_the_rest_lit()
+    {
+        var dir = Directory.CreateTempSubdirectory("zorvak-shadow-");
+        try
+        {
+            // Without the edge smoothing, so only the shadows tell the two pictures apart.
+            var high = Shot(dir, "high", ["--quality", "3", "--set", "fxaa=off"]);
+            var low = Shot(dir, "low", ["--quality", "1"]);
+            int area = (X1 - X0) * (Y1 - Y0), darker = 0, lighter = 0;
+            for (int y = Y0; y < Y1; y++)
+                for (int x = X0; x < X1; x++)
+                {
+                    double h = Luma(high, x, y), l = Luma(low, x, y);
+                    if (h < 0.8 * l) darker++;
+                    else if (h > 1.25 * l + 4) lighter++;
+                }
+            // A shadow map that is not drawn or not read leaves the plaza as low quality draws it;
+            // one read wrongly (acne, or a map that says "shadow" everywhere) darkens most of it.
+            Assert.True(darker > area * 3 / 100, $"high quality darkened {darker} of {area} plaza pixels: no shadows");
+            Assert.True(darker < area / 2, $"high quality darkened {darker} of {area} plaza pixels: more than shadows");
+            Assert.True(lighter < area * 3 / 100, $"high quality lightened {lighter} of {area} plaza pixels");
+        }
+        finally { dir.Delete(true); }
+    }
+
+    private static (int Width, int Height, byte[] Rgb) Shot(DirectoryInfo dir, string name, string[] args)
+    {
+        var shot = Path.Combine(dir.FullName, name + ".png");
+        var result = GameProcess.Run(["--profile", Path.Combine(dir.FullName, name), "--scene", "11", "--size", "1280x720",
+            "--quit-after", "1.5", "--screenshot", shot, .. args], display: Environment.GetEnvironmentVariable("DISPLAY"));
+        Assert.True(result.ExitCode == 0, result.Err);
+        return PngStats.ReadRgb(shot);
+    }
+
+    private static double Luma((int Width, int Height, byte[] Rgb) p, int x, int y)
+    {
+        int i = (y * p.Width + x) * 3;
+        return 0.299 * p.Rgb[i] + 0.587 * p.Rgb[i + 1] + 0.114 * p.Rgb[i + 2];
+    }
+}
