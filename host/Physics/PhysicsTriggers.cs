@@ -58,7 +58,7 @@ public sealed partial class PhysicsSystem
                     {
                         t.StaticNear.Clear();
                         GridQuery(moving: false, t.StaticNear, box);
-                        t.StaticNear.RemoveAll(p => p is not RigidBodyShape os || !Overlaps(ts, os));
+                        KeepOverlapping(t.StaticNear, ts);
                         t.StaticNearEpoch = _staticEpoch;
                     }
                     _queryBuffer.AddRange(t.StaticNear);
@@ -91,6 +91,15 @@ public sealed partial class PhysicsSystem
                 else SendTrigger(t, o, TriggerPhase.Stay);
             }
         }
+    }
+
+    /// <summary>Keeps (in their order) only the shapes that overlap <paramref name="zone"/>.</summary>
+    private static void KeepOverlapping(List<IDynamicTreeProxy> shapes, RigidBodyShape zone)
+    {
+        int kept = 0;
+        for (int i = 0; i < shapes.Count; i++)
+            if (shapes[i] is RigidBodyShape os && Overlaps(zone, os)) shapes[kept++] = shapes[i];
+        shapes.RemoveRange(kept, shapes.Count - kept);
     }
 
     private static bool AllTransformed(List<RigidBodyShape> shapes)
