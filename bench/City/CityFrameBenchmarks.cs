@@ -4,16 +4,22 @@ using Zorvak.Scenes;
 
 namespace Zorvak.Bench.City;
 
-/// <summary>One headless frame of the loaded city, warm: its time and, above all, what it allocates.</summary>
+/// <summary>
+/// One frame of the loaded city, warm, stepped as for a window and as the headless runner steps
+/// it (nothing drawn): its time and, above all, what it allocates.
+/// </summary>
 [MemoryDiagnoser]
 public class CityFrameBenchmarks
 {
     private GameHost _host = null!;
 
+    [Params(false, true)]
+    public bool Headless;
+
     [GlobalSetup]
     public void Setup()
     {
-        _host = GameBootstrap.CreateHost(new HostOptions { Prefs = PrefsStore.InMemory() });
+        _host = GameBootstrap.CreateHost(new HostOptions { Prefs = PrefsStore.InMemory(), Headless = Headless });
         _host.LoadSceneNow(2);
         _host.Advance(10);
     }

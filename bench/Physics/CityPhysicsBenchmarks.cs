@@ -1,3 +1,4 @@
+using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using Zorvak.Host;
 using Zorvak.Scenes;
@@ -8,14 +9,15 @@ namespace Zorvak.Bench.Physics;
 /// The physics of the loaded city (about 1,250 bodies: the city's static boxes, the traffic, the
 /// people, the player's car, and the zones of the garage, the houses and the pickups), once it
 /// has run for half a minute: the read-back of the bodies' poses to their objects after a step,
-/// the trigger pass, and for scale the whole step around them (components' physics steps and
-/// the physics system).
+/// the trigger pass, a walker's and a car's worth of ray casts about the people and the cars,
+/// and for scale the whole step around them (components' physics steps and the physics system).
 /// </summary>
 [MemoryDiagnoser]
 public class CityPhysicsBenchmarks
 {
     private GameHost _host = null!;
     private PhysicsSystem _physics = null!;
+    private (Vector3 origin, Vector3 direction, float length)[] _rays = null!;
 
     [GlobalSetup]
     public void Setup()
@@ -24,6 +26,17 @@ public class CityPhysicsBenchmarks
         _host.LoadSceneNow(2);
         _host.Advance(30);
         _physics = PhysicsSystem.Of(_host)!;
+        // About every body that moves: short probes down at its feet (a walker's ground check) and
+        // longer looks along the ground (a car's look ahead, a step-up probe).
+        var rng = new Random(5);
+        var bodies = _host.Scene.FindComponents<RigidBody>().Select(b => b.Transform.Position).ToArray();
+        _rays = Enumerable.Range(0, 128).Select(i =>
+        {
+            var at = bodies[rng.Next(bodies.Length)] + new Vector3((float)rng.NextDouble() * 2f - 1f, 0.3f, (float)rng.NextDouble() * 2f - 1f);
+            return i % 2 == 0
+                ? (at, -Vector3.UnitY, 0.45f)
+                : (at, Vector3.Normalize(new Vector3((float)rng.NextDouble() * 2f - 1f, 0f, (float)rng.NextDouble() * 2f - 1f)), 1f + (float)rng.NextDouble() * 12f);
+        }).ToArray();
     }
 
     [GlobalCleanup]
@@ -41,6 +54,16 @@ public class CityPhysicsBenchmarks
     {
         _physics.UpdateTriggers();
         return _physics.BodyCount;
+    }
+
+    /// <summary>128 rays about the people and the cars, half of them ground probes: a step's worth.</summary>
+    [Benchmark]
+    public int Rays()
+    {
+        int hits = 0;
+        foreach (var (origin, direction, length) in _rays)
+            if (_physics.Raycast(origin, direction, length, ~0, out _)) hits++;
+        return hits;
     }
 
     [Benchmark]

@@ -192,7 +192,7 @@ public sealed partial class PhysicsSystem
         public readonly List<Collider> PendingReplace = new();
         /// <summary>The rigid body a trigger (or mesh) is carried by while having a body of its own.</summary>
         public RigidBody? Rider;
-        /// <summary>For a zone that stays put: the static shapes about it, as gathered at static-grid rebuild <see cref="StaticNearEpoch"/>.</summary>
+        /// <summary>For a zone that stays put: the static shapes it overlaps, as found at static-grid rebuild <see cref="StaticNearEpoch"/>.</summary>
         public readonly List<IDynamicTreeProxy> StaticNear = new();
         public int StaticNearEpoch = -1;
 

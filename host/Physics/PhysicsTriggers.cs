@@ -52,10 +52,13 @@ public sealed partial class PhysicsSystem
                 {
                     // A zone that stays where it is meets the same static colliders until one comes,
                     // goes or moves: those are gathered once, and only what moves is looked for each step.
+                    // Of those, only the ones its shape overlaps can ever be inside it: two shapes that
+                    // stay where they are overlap or not for good, so that is worked out once too.
                     if (t.StaticNearEpoch != _staticEpoch)
                     {
                         t.StaticNear.Clear();
                         GridQuery(moving: false, t.StaticNear, box);
+                        KeepOverlapping(t.StaticNear, ts);
                         t.StaticNearEpoch = _staticEpoch;
                     }
                     _queryBuffer.AddRange(t.StaticNear);
@@ -88,6 +91,15 @@ public sealed partial class PhysicsSystem
                 else SendTrigger(t, o, TriggerPhase.Stay);
             }
         }
+    }
+
+    /// <summary>Keeps (in their order) only the shapes that overlap <paramref name="zone"/>.</summary>
+    private static void KeepOverlapping(List<IDynamicTreeProxy> shapes, RigidBodyShape zone)
+    {
+        int kept = 0;
+        for (int i = 0; i < shapes.Count; i++)
+            if (shapes[i] is RigidBodyShape os && Overlaps(zone, os)) shapes[kept++] = shapes[i];
+        shapes.RemoveRange(kept, shapes.Count - kept);
     }
 
     private static bool AllTransformed(List<RigidBodyShape> shapes)
