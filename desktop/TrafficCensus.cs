@@ -53,8 +53,8 @@ internal sealed class TrafficCensus
             allPeople++;
             if (Vector3.Distance(person.Transform.Position, at) <= Near) people++;
         }
-        if (_samples.Count < _samples.Capacity)
-            _samples.Add(new Sample(now, cars, people, allCars, allPeople, manager.CarsBroughtIn, manager.Respawns, manager.PeopleBroughtIn, manager.CarsReused + manager.PeopleReused));
+        // Made big enough for the timedemo and a two-hour headless run; a longer run lets it grow.
+        _samples.Add(new Sample(now, cars, people, allCars, allPeople, manager.CarsBroughtIn, manager.Respawns, manager.PeopleBroughtIn, manager.CarsReused + manager.PeopleReused));
     }
 
     /// <summary>The figures over the second half of the samples, or null when the scene had no traffic.</summary>
