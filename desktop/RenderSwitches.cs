@@ -16,6 +16,8 @@ public sealed record RenderSwitches
     public bool NoSky { get; init; }
     public bool NoParticles { get; init; }
     public bool NoFxaa { get; init; }
+    /// <summary>The shadow maps in the window library's own depth format instead of 16 bits a texel.</summary>
+    public bool WideDepth { get; init; }
 
     public static readonly RenderSwitches All = new();
 
@@ -30,6 +32,7 @@ public sealed record RenderSwitches
         ("no-sky", "a plain clear instead of the sky gradient", s => s with { NoSky = true }),
         ("no-particles", "no smoke or sparks", s => s with { NoParticles = true }),
         ("no-fxaa", "the world drawn straight to the screen, without the edge smoothing pass", s => s with { NoFxaa = true }),
+        ("wide-depth", "the shadow maps in the library's own depth format (four bytes a texel) instead of two", s => s with { WideDepth = true }),
     ];
 
     public static string NameList => string.Join(", ", Named.Select(n => n.Name));

@@ -36,6 +36,10 @@ internal sealed class Renderer : IDisposable
     private Shader _depthParts;
     private Raylib_cs.Material _material, _depthMaterial, _depthPartsMaterial, _bareMaterial, _flatMaterial;
     private SunShadows? _shadow;
+    // The shadow maps in the library's own depth format, made only when the timedemo compares them.
+    private SunShadows? _wideShadow;
+    // The maps this frame draws and reads.
+    private SunShadows? _frameShadow;
     private readonly List<StaticBatch> _batches = new();
     private readonly List<(GpuMesh Mesh, Vector3 Min, Vector3 Max)> _shadowStill = new();
     private int _batchesVersion;
@@ -98,7 +102,7 @@ internal sealed class Renderer : IDisposable
         Preset = QualityPreset.For(level);
         _host.Render.ParticleShare = Preset.ParticleShare;
         if (Preset.Shadows && _shadow is null) _shadow = new SunShadows(Preset.ShadowMapSize, _depthMaterial, _depthPartsMaterial);
-        if (!Preset.Shadows && _shadow is not null) { _shadow.Dispose(); _shadow = null; }
+        if (!Preset.Shadows && _shadow is not null) { _shadow.Dispose(); _shadow = null; _wideShadow?.Dispose(); _wideShadow = null; }
         _host.Log.Info($"quality {level}: shadows {(Preset.Shadows ? "on" : "off")}, draw distance {Preset.DrawDistance}, particles at {Preset.ParticleShare:P0}");
     }
 
@@ -132,9 +136,12 @@ internal sealed class Renderer : IDisposable
             : lamps > 0 ? Vector3.Zero : new Vector3(0.6f);
 
         bool shadows = _shadow is not null && sun is not null && !Switches.NoShadows && !Switches.NoLighting;
+        _frameShadow = shadows && Switches.WideDepth
+            ? _wideShadow ??= new SunShadows(Preset.ShadowMapSize, _depthMaterial, _depthPartsMaterial, narrowDepth: false)
+            : _shadow;
         _shadowsThisFrame = shadows;
         _eye = cam.Transform.Position;
-        if (shadows) ShadowDrawCalls = _shadow!.Render(cam, sunDirWorld, _shadowStill, _batchesVersion, _casters, _groupCasters);
+        if (shadows) ShadowDrawCalls = _frameShadow!.Render(cam, sunDirWorld, _shadowStill, _batchesVersion, _casters, _groupCasters);
         // The shadow pass ends on the screen: back into the texture the world is drawn to, if any.
         if (shadows && Target is { } target) Raylib.BeginTextureMode(target);
 
@@ -358,7 +365,7 @@ internal sealed class Renderer : IDisposable
     {
         if (!_shadowsThisFrame) return 0;
         if (Vector3.DistanceSquared(_eye, Vector3.Clamp(_eye, min, max)) > SunShadows.SampleDistance * SunShadows.SampleDistance) return 0;
-        return _shadow!.MovingMapMayCover(min, max) ? 2 : 1;
+        return _frameShadow!.MovingMapMayCover(min, max) ? 2 : 1;
     }
 
     /// <summary>The settings every world shader variant drawn this frame shares: sun, fog, shadows, lamps.</summary>
@@ -388,7 +395,7 @@ internal sealed class Renderer : IDisposable
             w.Set("clip", new Vector2(cam.Near, far));
             if (shadows)
             {
-                var sh = _shadow!;
+                var sh = _frameShadow!;
                 w.Set("shadowVP", sh.StaticVP);
                 w.Set("movingScale", sh.MovingScale);
                 w.Set("movingOffset", sh.MovingOffset);
@@ -409,9 +416,9 @@ internal sealed class Renderer : IDisposable
         if (shadows)
         {
             Rlgl.ActiveTextureSlot(10);
-            Rlgl.EnableTexture(_shadow!.StaticDepth);
+            Rlgl.EnableTexture(_frameShadow!.StaticDepth);
             Rlgl.ActiveTextureSlot(11);
-            Rlgl.EnableTexture(_shadow.MovingDepth);
+            Rlgl.EnableTexture(_frameShadow.MovingDepth);
             Rlgl.ActiveTextureSlot(0);
         }
     }
@@ -607,6 +614,7 @@ internal sealed class Renderer : IDisposable
         foreach (var b in _batches) b.Mesh.Dispose();
         _groupMeshes.Dispose();
         _shadow?.Dispose();
+        _wideShadow?.Dispose();
         foreach (var w in _world) w.Dispose();
         foreach (var w in _partsWorld) w.Dispose();
         Raylib.UnloadShader(_depth);

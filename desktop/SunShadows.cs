@@ -40,12 +40,13 @@ internal sealed class SunShadows : IDisposable
     /// <summary>Times the still map has been drawn (it should be seldom).</summary>
     public int StaticRenders { get; private set; }
 
-    public SunShadows(int staticSize, Raylib_cs.Material depthMaterial, Raylib_cs.Material depthPartsMaterial)
+    /// <param name="narrowDepth">16 bits a texel (the game's); false keeps the window library's own depth format.</param>
+    public SunShadows(int staticSize, Raylib_cs.Material depthMaterial, Raylib_cs.Material depthPartsMaterial, bool narrowDepth = true)
     {
         _depthPartsMaterial = depthPartsMaterial;
         _partRowAt = Raylib.GetShaderLocation(depthPartsMaterial.Shader, "partRow[0]");
-        _static = new DepthTarget(staticSize);
-        _moving = new DepthTarget((int)MovingSize);
+        _static = new DepthTarget(staticSize, narrowDepth);
+        _moving = new DepthTarget((int)MovingSize, narrowDepth);
         _depthMaterial = depthMaterial;
     }
 
@@ -189,7 +190,7 @@ internal sealed class SunShadows : IDisposable
         public RenderTexture2D Target;
         public uint DepthTexture => Target.Depth.Id;
 
-        public DepthTarget(int size)
+        public DepthTarget(int size, bool narrowDepth)
         {
             Size = size;
             Target = new RenderTexture2D { Id = Rlgl.LoadFramebuffer() };
@@ -197,7 +198,7 @@ internal sealed class SunShadows : IDisposable
             Rlgl.EnableFramebuffer(Target.Id);
             // Sixteen bits a texel hold the sun's depth to a centimetre over the mapped range, and
             // halve what every lookup and every redraw of the map moves through memory.
-            uint d16 = GlExtras.LoadDepthTexture16(size);
+            uint d16 = narrowDepth ? GlExtras.LoadDepthTexture16(size) : 0;
             Target.Depth.Id = d16 != 0 ? d16 : Rlgl.LoadTextureDepth(size, size, false);
             Target.Depth.Width = size; Target.Depth.Height = size; Target.Depth.Mipmaps = 1;
             Target.Depth.Format = (PixelFormat)19;
