@@ -113,6 +113,7 @@ public sealed partial class PhysicsSystem
         var bb = b.RigidBody;
         if (bb is null) return false;
         var ob = bb.Orientation; var pb = bb.Position;
+        if (BoxesApart(a, oa, pa, b, ob, pb)) return false;
         return NarrowPhase.Overlap(in a, in b, in oa, in ob, in pa, in pb);
     }
 
@@ -122,7 +123,46 @@ public sealed partial class PhysicsSystem
         if (ba is null || bb is null) return false;
         var oa = ba.Orientation; var ob = bb.Orientation;
         var pa = ba.Position; var pb = bb.Position;
+        if (BoxesApart(a, oa, pa, b, ob, pb)) return false;
         return NarrowPhase.Overlap(in a, in b, in oa, in ob, in pa, in pb);
+    }
+
+    /// <summary>A gap this wide along a face's normal proves two boxes apart, whatever the iterative test's tolerance.</summary>
+    private const float ApartBy = 0.01f;
+
+    /// <summary>
+    /// Whether two box colliders (at the given body poses) lie apart by more than <see cref="ApartBy"/>
+    /// along one of their six face normals. A zone beside the street slab it stands over (a car's
+    /// door zones, a spinning pickup) has boxes that touch but shapes that do not, which the
+    /// iterative overlap test only settles after many rounds; this settles most of them at once.
+    /// False says nothing: the iterative test then decides.
+    /// </summary>
+    internal static bool BoxesApart(RigidBodyShape a, in JQuaternion oa, in JVector pa, RigidBodyShape b, in JQuaternion ob, in JVector pb)
+    {
+        if (a is not ColliderShape { OriginalShape: BoxShape boxA } sa || b is not ColliderShape { OriginalShape: BoxShape boxB } sb) return false;
+        // Each box's centre and axes in the world: its body's pose, then its place on the body.
+        var ca = pa + JVector.Transform(sa.Translation, oa);
+        var cb = pb + JVector.Transform(sb.Translation, ob);
+        var ma = JMatrix.Multiply(JMatrix.CreateFromQuaternion(oa), sa.Transformation);
+        var mb = JMatrix.Multiply(JMatrix.CreateFromQuaternion(ob), sb.Transformation);
+        var ha = boxA.Size * 0.5f;
+        var hb = boxB.Size * 0.5f;
+        var t = cb - ca;
+        return Apart(ma, ha, mb, hb, t) || Apart(mb, hb, ma, ha, -1f * t);
+    }
+
+    /// <summary>Whether a face normal of box A (axes the columns of <paramref name="ma"/>) separates the two by more than the gap.</summary>
+    private static bool Apart(in JMatrix ma, in JVector ha, in JMatrix mb, in JVector hb, in JVector t)
+    {
+        var b0 = mb.GetColumn(0); var b1 = mb.GetColumn(1); var b2 = mb.GetColumn(2);
+        for (int i = 0; i < 3; i++)
+        {
+            var axis = ma.GetColumn(i);
+            float ra = i == 0 ? ha.X : i == 1 ? ha.Y : ha.Z;
+            float rb = hb.X * MathF.Abs(JVector.Dot(axis, b0)) + hb.Y * MathF.Abs(JVector.Dot(axis, b1)) + hb.Z * MathF.Abs(JVector.Dot(axis, b2));
+            if (MathF.Abs(JVector.Dot(axis, t)) > ra + rb + ApartBy) return true;
+        }
+        return false;
     }
 
     private void SendTrigger(ColliderEntry trigger, ColliderEntry other, TriggerPhase phase)

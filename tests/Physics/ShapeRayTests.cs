@@ -110,3 +110,48 @@ public class ShapeRayTests
         return false;
     }
 }
+
+/// <summary>
+/// Zones test their neighbours' shapes for overlap every step; two boxes shown apart along a face
+/// normal skip the iterative test. That shortcut must never call apart two boxes that overlap.
+/// </summary>
+public class BoxesApartTests
+{
+    [Fact]
+    public void Boxes_called_apart_never_overlap_and_most_that_are_apart_are_called_so()
+    {
+        SceneObject a = null!, b = null!;
+        using var host = PhysicsWorld.Make(s =>
+        {
+            a = s.CreateObject("a", new Vector3(0, 0, 0), Vector3.Zero);
+            var part = s.CreateObject("part", a);
+            part.Transform.LocalPosition = new Vector3(0.3f, 0.2f, -0.1f);
+            part.Transform.LocalEulerAngles = new Vector3(0f, 30f, 0f);
+            part.AddComponent<BoxCollider>(c => { c.Size = new Vector3(1.4f, 1.6f, 0.8f); c.IsTrigger = true; });
+            b = s.CreateObject("b", new Vector3(0, -0.5f, 0), new Vector3(0f, 12f, 0f));
+            b.AddComponent<BoxCollider>(c => c.Size = new Vector3(8f, 1f, 3f));
+        });
+        host.Frames(1);
+        var sa = a.FindChild("part")!.GetComponent<Collider>()!.Entry!.Shapes.Single();
+        var sb = b.GetComponent<Collider>()!.Entry!.Shapes.Single();
+        var ob = sb.RigidBody!.Orientation; var pb = sb.RigidBody.Position;
+        var rng = new Random(3);
+        int apart = 0, calledApart = 0, overlapping = 0;
+        var wrong = new List<string>();
+        for (int i = 0; i < 20000; i++)
+        {
+            // About the slab, often just above or beside it, turned every way.
+            var pa = new JVector(((float)rng.NextDouble() * 2f - 1f) * 6f, (float)rng.NextDouble() * 2.5f - 0.6f, ((float)rng.NextDouble() * 2f - 1f) * 3.5f);
+            var axis = JVector.Normalize(new JVector((float)rng.NextDouble() - 0.5f, (float)rng.NextDouble() - 0.5f, (float)rng.NextDouble() - 0.5f));
+            var oa = i % 3 == 0 ? JQuaternion.CreateRotationY((float)rng.NextDouble() * 6.3f)
+                                : JQuaternion.CreateFromAxisAngle(axis, (float)rng.NextDouble() * 6.3f);
+            bool overlap = NarrowPhase.Overlap(sa, sb, oa, ob, pa, pb);
+            bool called = PhysicsSystem.BoxesApart(sa, oa, pa, sb, ob, pb);
+            if (overlap) overlapping++; else apart++;
+            if (called) calledApart++;
+            if (called && overlap) wrong.Add($"{pa} {oa}");
+        }
+        Assert.True(wrong.Count == 0, $"{wrong.Count} overlapping pairs called apart, e.g. {wrong.FirstOrDefault()}");
+        Assert.True(overlapping > 2000 && calledApart > apart / 2, $"{overlapping} overlapping, {apart} apart of which {calledApart} called so");
+    }
+}
