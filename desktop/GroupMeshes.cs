@@ -28,9 +28,15 @@ internal sealed class GroupMeshes : IDisposable
         }
 
         public GpuMesh Mesh => Shared!.Mesh;
+        /// <summary>The same layout in the parts' far stand-ins, for a car or a person small on screen.</summary>
+        public GpuMesh FarMesh => Shared!.Far ??= BuildFar(Shared.Key) ?? Shared.Mesh;
         internal Shared? Shared;
         internal int Layout = -1;
         public int LastFrame;
+        /// <summary>Small on screen this frame: drawn with the far stand-ins.</summary>
+        public bool Far;
+        /// <summary>Cast into the shadow map with the far stand-ins: a shadow shows no spokes or facets.</summary>
+        public bool FarShadow;
         /// <summary>Parts in the layout: the length of the arrays handed over.</summary>
         public int Count;
         /// <summary>Three rows of each part's world transform in the window library's frame; zero for a hidden part.</summary>
@@ -46,6 +52,8 @@ internal sealed class GroupMeshes : IDisposable
     {
         public readonly LayoutKey Key = key;
         public readonly GpuMesh Mesh = mesh;
+        /// <summary>The layout with each part's far stand-in; the near mesh itself when no part has one. Made on first use.</summary>
+        public GpuMesh? Far;
         public int Users;
         /// <summary>The frame its last user let go; an unused mesh waits a while for the next car or person of its kind.</summary>
         public int IdleSince;
@@ -78,11 +86,7 @@ internal sealed class GroupMeshes : IDisposable
             var key = new LayoutKey(g.Meshes);
             if (!_shared.TryGetValue(key, out var shared))
             {
-                int vertices = 0, indices = 0;
-                foreach (var (m, _) in key.Meshes) { vertices += m.Positions.Length; indices += m.Indices.Length; }
-                var builder = new GpuMesh.Builder(vertices, indices);
-                for (int i = 0; i < key.Meshes.Length; i++) builder.Add(key.Meshes[i].Mesh, Matrix4x4.Identity, part: i);
-                _shared[key] = shared = new Shared(key, builder.Upload());
+                _shared[key] = shared = new Shared(key, Build(key, far: false));
             }
             shared.Users++;
             e.Shared = shared;
@@ -90,6 +94,33 @@ internal sealed class GroupMeshes : IDisposable
         }
         Fill(e);
         return e;
+    }
+
+    /// <summary>A layout's meshes merged, each part keeping its index; the parts' far stand-ins where they have one.</summary>
+    private static GpuMesh Build(LayoutKey key, bool far)
+    {
+        int vertices = 0, indices = 0;
+        foreach (var (m, _) in key.Meshes)
+        {
+            var use = far ? m.Far ?? m : m;
+            vertices += use.Positions.Length;
+            indices += use.Indices.Length;
+        }
+        var builder = new GpuMesh.Builder(vertices, indices);
+        for (int i = 0; i < key.Meshes.Length; i++)
+        {
+            var m = key.Meshes[i].Mesh;
+            builder.Add(far ? m.Far ?? m : m, Matrix4x4.Identity, part: i);
+        }
+        return builder.Upload();
+    }
+
+    /// <summary>The far layout, or null when no part has a stand-in (the near mesh serves).</summary>
+    private static GpuMesh? BuildFar(LayoutKey key)
+    {
+        foreach (var (m, _) in key.Meshes)
+            if (m.Far is not null) return Build(key, far: true);
+        return null;
     }
 
     /// <summary>This frame's part arrays, from each part's transform, material and visibility.</summary>
@@ -163,12 +194,17 @@ internal sealed class GroupMeshes : IDisposable
         {
             _shared.Remove(s.Key);
             s.Mesh.Dispose();
+            if (s.Far != s.Mesh) s.Far?.Dispose();
         }
     }
 
     public void Dispose()
     {
-        foreach (var s in _shared.Values) s.Mesh.Dispose();
+        foreach (var s in _shared.Values)
+        {
+            s.Mesh.Dispose();
+            if (s.Far != s.Mesh) s.Far?.Dispose();
+        }
         _shared.Clear();
         _entries.Clear();
         _spare.Clear();

@@ -19,6 +19,11 @@ public sealed record RenderSwitches
     /// <summary>The shadow maps in the window library's own depth format instead of 16 bits a texel.</summary>
     public bool WideDepth { get; init; }
 
+    /// <summary>Cars and people in their full meshes at every distance (no far stand-ins, in either pass).</summary>
+    public bool NoLod { get; init; }
+    /// <summary>Cars and people drawn however small they are on screen.</summary>
+    public bool NoFarCull { get; init; }
+
     public static readonly RenderSwitches All = new();
 
     /// <summary>The names the timedemo's comparison takes, and what each one does to the frame.</summary>
@@ -32,6 +37,8 @@ public sealed record RenderSwitches
         ("no-sky", "a plain clear instead of the sky gradient", s => s with { NoSky = true }),
         ("no-particles", "no smoke or sparks", s => s with { NoParticles = true }),
         ("no-fxaa", "the world drawn straight to the screen, without the edge smoothing pass", s => s with { NoFxaa = true }),
+        ("no-lod", "cars and people in their full meshes at every distance, in the shadow map too", s => s with { NoLod = true }),
+        ("no-far-cull", "cars and people drawn however few pixels they cover", s => s with { NoFarCull = true }),
         ("wide-depth", "the shadow maps in the library's own depth format (four bytes a texel) instead of two", s => s with { WideDepth = true }),
     ];
 

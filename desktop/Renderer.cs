@@ -303,7 +303,7 @@ internal sealed class Renderer : IDisposable
         shader.SetVec4Array(shader.PartRowAt, e.Rows, e.Count * 3);
         shader.SetVec4Array(shader.PartColorAt, e.Colors, e.Count);
         shader.SetVec4Array(shader.PartGlowAt, e.Glow, e.Count);
-        foreach (var p in e.Mesh.Parts) { Raylib.DrawMesh(p, material, Matrix4x4.Identity); MainDrawCalls++; }
+        foreach (var p in (e.Far ? e.FarMesh : e.Mesh).Parts) { Raylib.DrawMesh(p, material, Matrix4x4.Identity); MainDrawCalls++; }
     }
 
     internal static Texture2D TextureFor(Zorvak.Host.Texture t)
@@ -540,6 +540,24 @@ internal sealed class Renderer : IDisposable
         _batchesVersion++;
     }
 
+    /// <summary>
+    /// Below this size on screen (the bounds' diagonal, in pixels) a car or a person is drawn with
+    /// its parts' far stand-ins: a car about 55 m off at 720 lines, a person about 20 m.
+    /// </summary>
+    internal const float FarBelowPixels = 60f;
+    /// <summary>Below this it is not drawn at all: a person about 450 m off, in thick fog; a car never within the far plane.</summary>
+    internal const float HideBelowPixels = 2.5f;
+
+    internal enum MoverDetail { Full, Far, Hidden }
+
+    /// <summary>How a car or a person within these bounds is drawn, from its size on screen.</summary>
+    internal static MoverDetail DetailFor(Vector3 eye, Vector3 min, Vector3 max, float pixelsAt1, float near)
+    {
+        float distance = MathF.Max(near, Vector3.Distance(eye, (min + max) * 0.5f));
+        float pixels = Vector3.Distance(min, max) * pixelsAt1 / distance;
+        return pixels >= FarBelowPixels ? MoverDetail.Full : pixels >= HideBelowPixels ? MoverDetail.Far : MoverDetail.Hidden;
+    }
+
     private void CollectDynamic(Scene scene, HCamera cam)
     {
         _dynamic.Clear(); _transparent.Clear(); _casters.Clear();
@@ -563,12 +581,19 @@ internal sealed class Renderer : IDisposable
             if (r.Material.Transparent) _transparent.Add((r, Vector3.DistanceSquared(eye, (min + max) * 0.5f), min, max));
             else _dynamic.Add((r, min, max));
         }
+        // A car or a person's size on screen, in pixels, is its bounds' diagonal times this over its distance.
+        float pixelsAt1 = Math.Max(1, _host.Platform.ScreenHeight) / (2f * MathF.Tan(cam.FieldOfView * 0.5f * Euler.Deg2Rad));
         foreach (var g in _groupsThisFrame)
         {
             g.Close();
             bool seen = cam.CanSee(g.BoundsMin, g.BoundsMax, g.Object.Layer);
+            var detail = seen ? DetailFor(eye, g.BoundsMin, g.BoundsMax, pixelsAt1, cam.Near) : MoverDetail.Far;
+            // A speck of a pixel or two, deep in the fog, is left out.
+            if (detail == MoverDetail.Hidden && !Switches.NoFarCull) seen = false;
             if (!seen && !g.CastsShadows) continue;
             var e = _groupMeshes.Prepare(g, frame);
+            e.Far = detail != MoverDetail.Full && !Switches.NoLod;
+            e.FarShadow = !Switches.NoLod;
             if (seen) _groupDraws.Add(e);
             if (g.CastsShadows) _groupCasters.Add(e);
         }

@@ -29,6 +29,13 @@ public sealed class Mesh
     /// <summary>Bumped when the data is edited in place so that uploaded copies refresh.</summary>
     public int Version { get; private set; }
 
+    /// <summary>
+    /// A simpler stand-in drawn in its place when the model is small on screen: the same outline
+    /// and colours in fewer triangles (a wheel without its spokes, a head with fewer facets).
+    /// Null: the mesh is drawn as it is at every distance.
+    /// </summary>
+    public Mesh? Far { get; set; }
+
     /// <summary>Free slot for the renderer's uploaded copy of this mesh.</summary>
     public object? RendererData { get; set; }
 

@@ -112,7 +112,7 @@ public static class CarModel
             for (int set = 1; set <= (playerCar ? WheelSets : 1); set++)
             {
                 var model = wheel.CreateChild($"wheels_{set}");
-                Renderer(model, Cached($"wheel_{set}_{(left ? "L" : "R")}", () => WheelMesh(set, left)), materials.Trim);
+                Renderer(model, Cached($"wheel_{set}_{(left ? "L" : "R")}", () => WithFar(WheelMesh(set, left), FarWheelMesh(set, left))), materials.Trim);
                 model.SetActive(set == 1);
             }
         }
@@ -387,6 +387,33 @@ public static class CarModel
     /// that black spokes still stand out.
     /// </summary>
     public static Color WellBehind(Color rim) => rim.R + rim.G + rim.B < 0.9f ? new Color(0.46f, 0.47f, 0.5f) : new Color(0.03f, 0.03f, 0.04f);
+
+    private static Color Mix(Color a, Color b) => new((a.R + b.R) * 0.5f, (a.G + b.G) * 0.5f, (a.B + b.B) * 0.5f);
+
+    private static Mesh WithFar(Mesh near, Mesh far)
+    {
+        near.Far = far;
+        return near;
+    }
+
+    /// <summary>
+    /// The wheel as it reads from a distance: the tyre and one disc in the rim's colour (a spoked
+    /// rim's colour mixed with the dark behind its spokes), with fewer facets. Its outline is the
+    /// near wheel's, so the swap does not show and its shadow is the same.
+    /// </summary>
+    private static Mesh FarWheelMesh(int set, bool left)
+    {
+        var look = WheelLooks[(set - 1) % WheelLooks.Length];
+        var mb = new MeshBuilder { Transform = Matrix4x4.CreateRotationZ(MathF.PI / 2) };
+        float side = left ? 1f : -1f;
+        float face = look.width / 2;
+        mb.AddCylinder(Vector3.Zero, WheelRadius, look.width, 12, Tyre);
+        var disc = look.spokes == 0 ? look.rim * 0.9f : Mix(look.rim, WellBehind(look.rim));
+        // Out as far as the near wheel's hub reaches.
+        float proud = look.spokes == 0 ? 0.028f : 0.037f;
+        mb.AddCylinder(new Vector3(0, side * (face + proud / 2), 0), WheelRadius * look.rimShare, proud, 10, disc);
+        return mb.ToMesh($"wheel_{set}_far");
+    }
 
     /// <summary>
     /// A tyre with the rim of set <paramref name="set"/>; the wheel turns about its local X axis.

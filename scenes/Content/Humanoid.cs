@@ -192,6 +192,21 @@ public static class Humanoid
             m.AddSphere(new(0, 0.15f, -0.025f), 0.108f, 5, 10, white);          // a cap over the back and top, clear of the face
             if (longHair) m.AddBox(new(0, 0.03f, -0.07f), new(0.22f, 0.22f, 0.06f), white);
         });
+        // From a distance: the same head, hair and neck in fewer facets; the eyes stay, so a face
+        // still reads as one (the mouth is under a pixel by then).
+        head.Far = One("head_far", m =>
+        {
+            m.AddSphere(new(0, 0.11f, 0.005f), 0.105f, 4, 6, white);
+            var eye = new Color(0.08f, 0.08f, 0.1f);
+            m.AddBox(new(-0.036f, 0.13f, 0.095f), new(0.024f, 0.02f, 0.014f), eye);
+            m.AddBox(new(0.036f, 0.13f, 0.095f), new(0.024f, 0.02f, 0.014f), eye);
+        });
+        hair.Far = One("hair_far", m =>
+        {
+            m.AddSphere(new(0, 0.15f, -0.025f), 0.108f, 3, 6, white);
+            if (longHair) m.AddBox(new(0, 0.03f, -0.07f), new(0.22f, 0.22f, 0.06f), white);
+        });
+        neck.Far = One("neck_far", m => m.AddBox(new(0, 0.03f, 0), new(0.08f, 0.08f, 0.08f), white));
         var upperArm = One("upperarm", m => m.AddBox(new(0, -0.13f, 0), new(0.085f * b, 0.28f, 0.09f * b), white));
         var forearm = One("forearm", m => m.AddBox(new(0, -0.12f, 0), new(0.07f * b, 0.25f, 0.075f * b), white));
         var hand = One("hand", m => m.AddBox(new(0, -0.05f, 0.005f), new(0.06f, 0.1f, 0.035f), white));
