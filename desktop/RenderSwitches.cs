@@ -37,9 +37,9 @@ public sealed record RenderSwitches
         ("no-sky", "a plain clear instead of the sky gradient", s => s with { NoSky = true }),
         ("no-particles", "no smoke or sparks", s => s with { NoParticles = true }),
         ("no-fxaa", "the world drawn straight to the screen, without the edge smoothing pass", s => s with { NoFxaa = true }),
+        ("wide-depth", "the shadow maps in the library's own depth format (four bytes a texel) instead of two", s => s with { WideDepth = true }),
         ("no-lod", "cars and people in their full meshes at every distance, in the shadow map too", s => s with { NoLod = true }),
         ("no-far-cull", "cars and people drawn however few pixels they cover", s => s with { NoFarCull = true }),
-        ("wide-depth", "the shadow maps in the library's own depth format (four bytes a texel) instead of two", s => s with { WideDepth = true }),
     ];
 
     public static string NameList => string.Join(", ", Named.Select(n => n.Name));
