@@ -548,6 +548,8 @@ internal sealed class Renderer : IDisposable
     /// <summary>Below this it is not drawn at all: a person about 450 m off, in thick fog; a car never within the far plane.</summary>
     internal const float HideBelowPixels = 2.5f;
 
+    private static float HorizontalDistanceSquared(Vector3 a, Vector3 b) => (a.X - b.X) * (a.X - b.X) + (a.Z - b.Z) * (a.Z - b.Z);
+
     internal enum MoverDetail { Full, Far, Hidden }
 
     /// <summary>How a car or a person within these bounds is drawn, from its size on screen.</summary>
@@ -582,6 +584,7 @@ internal sealed class Renderer : IDisposable
             else _dynamic.Add((r, min, max));
         }
         // A car or a person's size on screen, in pixels, is its bounds' diagonal times this over its distance.
+        bool castsWanted = _shadow is not null && !Switches.NoShadows && !Switches.NoLighting;
         float pixelsAt1 = Math.Max(1, _host.Platform.ScreenHeight) / (2f * MathF.Tan(cam.FieldOfView * 0.5f * Euler.Deg2Rad));
         foreach (var g in _groupsThisFrame)
         {
@@ -590,12 +593,14 @@ internal sealed class Renderer : IDisposable
             var detail = seen ? DetailFor(eye, g.BoundsMin, g.BoundsMax, pixelsAt1, cam.Near) : MoverDetail.Far;
             // A speck of a pixel or two, deep in the fog, is left out.
             if (detail == MoverDetail.Hidden && !Switches.NoFarCull) seen = false;
-            if (!seen && !g.CastsShadows) continue;
+            // Only the movers about the eye are cast into the moving map; the rest need no arrays this frame.
+            bool casts = g.CastsShadows && castsWanted && HorizontalDistanceSquared(eye, g.Transform.Position) < SunShadows.MovingReach * SunShadows.MovingReach;
+            if (!seen && !casts) continue;
             var e = _groupMeshes.Prepare(g, frame);
             e.Far = detail != MoverDetail.Full && !Switches.NoLod;
             e.FarShadow = !Switches.NoLod;
             if (seen) _groupDraws.Add(e);
-            if (g.CastsShadows) _groupCasters.Add(e);
+            if (casts) _groupCasters.Add(e);
         }
         _groupMeshes.Sweep(frame);
     }

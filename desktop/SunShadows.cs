@@ -19,6 +19,8 @@ internal sealed class SunShadows : IDisposable
     private const float StaticHalf = 180f, MovingHalf = 28f, MovingAhead = 12f;
     private const float EyeDistance = 300f, DepthFar = 700f;
     private const float MovingSize = 1024;
+    /// <summary>Farther than this from the eye, across the ground, a mover cannot fall inside the moving map.</summary>
+    public const float MovingReach = MovingAhead + (MovingHalf * 1.5f + 4f) * 1.42f;
 
     private readonly DepthTarget _static, _moving;
     private readonly Raylib_cs.Material _depthMaterial, _depthPartsMaterial;

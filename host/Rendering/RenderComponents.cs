@@ -31,16 +31,16 @@ public sealed class MeshRenderer : Component
     public (Vector3 min, Vector3 max) WorldBounds()
     {
         if (Mesh is null) { var p = Transform.Position; return (p, p); }
+        // The box round the eight transformed corners, from the centre and the half size: each
+        // world axis's half size is the local half sizes weighed by that row's absolute terms.
         var m = Transform.LocalToWorld;
-        var a = Mesh.BoundsMin; var b = Mesh.BoundsMax;
-        var min = new Vector3(float.MaxValue); var max = new Vector3(float.MinValue);
-        for (int i = 0; i < 8; i++)
-        {
-            var c = new Vector3((i & 1) == 0 ? a.X : b.X, (i & 2) == 0 ? a.Y : b.Y, (i & 4) == 0 ? a.Z : b.Z);
-            var w = Vector3.Transform(c, m);
-            min = Vector3.Min(min, w); max = Vector3.Max(max, w);
-        }
-        return (min, max);
+        var centre = Vector3.Transform((Mesh.BoundsMin + Mesh.BoundsMax) * 0.5f, m);
+        var h = (Mesh.BoundsMax - Mesh.BoundsMin) * 0.5f;
+        var half = new Vector3(
+            MathF.Abs(m.M11) * h.X + MathF.Abs(m.M21) * h.Y + MathF.Abs(m.M31) * h.Z,
+            MathF.Abs(m.M12) * h.X + MathF.Abs(m.M22) * h.Y + MathF.Abs(m.M32) * h.Z,
+            MathF.Abs(m.M13) * h.X + MathF.Abs(m.M23) * h.Y + MathF.Abs(m.M33) * h.Z);
+        return (centre - half, centre + half);
     }
 
     /// <summary>Whether any enabled camera would draw this renderer now (frustum and culling distances).</summary>
