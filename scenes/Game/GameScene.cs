@@ -274,6 +274,7 @@ public static class GameScene
     {
         var root = scene.CreateObject(name, position, new Vector3(0, 180, 0));
         root.Tag = "Player";
+        root.Layer = GameScenePhysics.PlayerLayer;
         var model = Humanoid.Build(scene, name + "_model", look, root);
         model.Tag = "Untagged"; // the player is the root; passers-by look for "Human"
         return root;

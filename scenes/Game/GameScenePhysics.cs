@@ -13,7 +13,8 @@ namespace Zorvak.Scenes.Game;
 ///
 /// Layers: the city's fixed boxes, the street props and the trigger zones each have a layer of
 /// their own, so that zones never listen to the ground they stand on and traffic brakes only
-/// for what moves (cars and people on the default layer), not for lamp posts on a corner.
+/// for what moves (cars and people on the default layer, the player on theirs), not for lamp
+/// posts on a corner. Pickups listen to the player's layer alone.
 /// </summary>
 public static class GameScenePhysics
 {
@@ -23,6 +24,13 @@ public static class GameScenePhysics
     public const int ZoneLayer = 10;
     /// <summary>The car's no-exit zone: it minds cars, people and props, not the ground or the walls it always touches.</summary>
     public const int NoExitLayer = 11;
+    /// <summary>The player: both walking characters and the player's car.</summary>
+    public const int PlayerLayer = 12;
+    /// <summary>
+    /// Coins, secret packs and part drops: they listen to the player alone, so a passer-by or a
+    /// traffic car that brushes one neither takes it nor wins the player a find they never made.
+    /// </summary>
+    public const int PickupLayer = 13;
 
     /// <summary>The player's car: the garage ladder's first rung.</summary>
     public const float CarMass = 1200f;
@@ -41,6 +49,8 @@ public static class GameScenePhysics
             physics.SetLayerCollision(ZoneLayer, PropLayer, false);
             physics.SetLayerCollision(NoExitLayer, CityLayer, false);
             physics.SetLayerCollision(NoExitLayer, ZoneLayer, false);
+            for (int layer = 0; layer < 32; layer++)
+                if (layer != PlayerLayer) physics.SetLayerCollision(PickupLayer, layer, false);
         }
         // One static box each: a box against a box is the cheapest and steadiest contact the
         // solver has, and a static body costs nothing while nothing touches it. The upright boxes
@@ -65,6 +75,7 @@ public static class GameScenePhysics
     /// <summary>Rigid body, body colliders, the four wheel colliders and the car controller of the player's car.</summary>
     public static void MakeCarPhysical(SceneObject car)
     {
+        car.Layer = PlayerLayer; // before the controller makes the wheels, which take the car's layer
         car.AddComponent<RigidBody>(rb => { rb.Mass = CarMass; rb.ContinuousCollision = true; rb.AngularDrag = 0.8f; });
         AddCarBody(car);
         car.AddComponent<CarController>(c =>
@@ -207,7 +218,7 @@ public static class GameScenePhysics
             t.RespawnDistance = reach + 70f;
             // The car's centre stops this far short of a junction: its nose just before the zebra.
             t.JunctionClearance = 6f;
-            t.ObstacleMask = 1 << DefaultLayer;
+            t.ObstacleMask = (1 << DefaultLayer) | (1 << PlayerLayer);
             t.SpawnInterval = 0.25f;
             t.PlayerCar = playerCar;
             t.VehicleCamera = mainCamera.GetComponent<VehicleCamera>();

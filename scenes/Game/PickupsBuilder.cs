@@ -290,16 +290,17 @@ public static class PickupsBuilder
         return Synth.Clip("nitro", Synth.Normalize(Synth.Mix((rumble, 0f, 0.5f), (hiss, 0f, 0.8f)), 0.6f));
     }
 
-    // Pickups listen on the zones' layer, so the ground and the props they stand among never touch them.
+    // Pickups listen on a layer of their own that only the player's layer touches: the ground and
+    // props they stand among, passers-by and traffic all go through them.
     private static void TriggerSphere(SceneObject o, float radius)
     {
-        o.Layer = GameScenePhysics.ZoneLayer;
+        o.Layer = GameScenePhysics.PickupLayer;
         o.AddComponent<SphereCollider>(c => { c.Radius = radius; c.IsTrigger = true; });
     }
 
     private static void TriggerBox(SceneObject o, Vector3 size)
     {
-        o.Layer = GameScenePhysics.ZoneLayer;
+        o.Layer = GameScenePhysics.PickupLayer;
         o.AddComponent<BoxCollider>(c => { c.Size = size; c.IsTrigger = true; });
     }
 

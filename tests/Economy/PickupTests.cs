@@ -3,6 +3,7 @@ using Zorvak.Game.Core;
 using Zorvak.Game.Economy;
 using Zorvak.Game.Garage;
 using Zorvak.Host;
+using Zorvak.Scenes.Game;
 using Zorvak.Tests.GameCore;
 
 namespace Zorvak.Tests.Economy;
@@ -28,11 +29,12 @@ public class PickupTests
         f.Host.Frames(4);
     }
 
-    /// <summary>A body with no tag at all, put down on <paramref name="target"/>.</summary>
-    private static SceneObject Stranger(GameSceneFixture f, SceneObject target, string tag = "Untagged")
+    /// <summary>A body with no tag at all, put down on <paramref name="target"/> (on the player's layer unless told).</summary>
+    private static SceneObject Stranger(GameSceneFixture f, SceneObject target, string tag = "Untagged", int layer = GameScenePhysics.PlayerLayer)
     {
         var o = f.Scene.CreateObject("stranger", target.Transform.Position, Vector3.Zero);
         o.Tag = tag;
+        o.Layer = layer;
         o.AddComponent<RigidBody>(rb => rb.IsKinematic = true);
         o.AddComponent<BoxCollider>(b => b.Size = new Vector3(0.6f, 1.6f, 0.6f));
         f.Host.Frames(4);
@@ -218,7 +220,7 @@ public class PickupTests
     }
 
     [Fact]
-    public void Any_collider_collects_a_pack_and_a_found_pack_stays_away_after_a_restart()
+    public void Any_collider_of_the_player_collects_a_pack_and_a_found_pack_stays_away_after_a_restart()
     {
         var prefs = PrefsStore.InMemory();
         using (var f = new GameSceneFixture(prefs))
@@ -232,6 +234,45 @@ public class PickupTests
             Assert.Equal(19, again.Scene.FindComponents<secretpack>().Count(p => p.Object.IsAlive));
             Assert.Equal(1, again.Shared.secretpack);
         }
+    }
+
+    /// <summary>Someone of the city who is not the player: a passer-by, a traffic car, or a body of no kind on the default layer.</summary>
+    private static SceneObject Bystander(GameSceneFixture f, string who) => who switch
+    {
+        "passer-by" => f.Scene.FindComponents<Zorvak.Game.Pedestrians.AICharacterControl>().First(p => p.Object.IsAlive).Object,
+        "traffic car" => f.Scene.FindComponents<TrafficCar>().First(c => c.Object.IsAlive).Object,
+        _ => Stranger(f, f.Scene.Find("Garage_controller")!, "Vehicle", GameScenePhysics.DefaultLayer),
+    };
+
+    [Theory]
+    [InlineData("passer-by")]
+    [InlineData("traffic car")]
+    [InlineData("a car-tagged body off the player's layer")]
+    public void The_city_going_through_a_pickup_leaves_it_for_the_player(string who)
+    {
+        using var f = new GameSceneFixture();
+        f.Host.Advance(3.0); // the traffic kit has brought its first cars and people in
+        var coin = Coins(f).First(c => c.money_change).Object;
+        var pack = Pack(f, 8).Object;
+        var drop = DropNamed(f, "Drop_wheel05");
+        var body = Bystander(f, who);
+        foreach (var pickup in new[] { coin, pack, drop })
+        {
+            // The pickup is put where the body is (a traffic car keeps to its lane whatever is done to it).
+            pickup.Transform.Position = body.Transform.Position + new Vector3(0, 0.5f, 0);
+            f.Host.Frames(4);
+            Assert.True(pickup.IsAlive, $"the {who} took {pickup.Name}");
+        }
+        // Packs used to be taken by whoever walked or drove through: the player was told of finds
+        // they never made, and the packs were gone before they came.
+        Assert.Equal(0, f.Shared.secretpack);
+        Assert.Equal(0, f.Shared.moneys);
+        Assert.False(f.Prefs.HasKey(SaveKeys.unlock_wheel5_save));
+        Assert.False(f.Prefs.HasKey(SaveKeys.check_get_secretpack_(8)));
+        // The player still takes all three, on foot.
+        foreach (var pickup in new[] { coin, pack, drop }) StepOnto(f, pickup);
+        Assert.False(coin.IsAlive || pack.IsAlive || drop.IsAlive);
+        Assert.Equal(1, f.Shared.secretpack);
     }
 
     [Fact]
