@@ -62,7 +62,14 @@ public sealed class MeshBuilder
     }
 
     /// <summary>A cylinder along the local Y axis.</summary>
-    public void AddCylinder(Vector3 center, float radius, float height, int segments, Color color)
+    public void AddCylinder(Vector3 center, float radius, float height, int segments, Color color) =>
+        AddCylinder(center, radius, height, segments, color, top: true, bottom: true);
+
+    /// <summary>
+    /// A cylinder along the local Y axis with only the ends asked for: a disc laid on another
+    /// shape needs no face against it.
+    /// </summary>
+    public void AddCylinder(Vector3 center, float radius, float height, int segments, Color color, bool top, bool bottom)
     {
         segments = Math.Max(3, segments);
         float y0 = center.Y - height / 2, y1 = center.Y + height / 2;
@@ -72,8 +79,8 @@ public sealed class MeshBuilder
             var p0 = new Vector3(center.X + MathF.Sin(a0) * radius, 0, center.Z + MathF.Cos(a0) * radius);
             var p1 = new Vector3(center.X + MathF.Sin(a1) * radius, 0, center.Z + MathF.Cos(a1) * radius);
             AddQuad(p0 with { Y = y0 }, p1 with { Y = y0 }, p1 with { Y = y1 }, p0 with { Y = y1 }, color);
-            AddTriangle(center with { Y = y1 }, p0 with { Y = y1 }, p1 with { Y = y1 }, color);
-            AddTriangle(center with { Y = y0 }, p1 with { Y = y0 }, p0 with { Y = y0 }, color);
+            if (top) AddTriangle(center with { Y = y1 }, p0 with { Y = y1 }, p1 with { Y = y1 }, color);
+            if (bottom) AddTriangle(center with { Y = y0 }, p1 with { Y = y0 }, p0 with { Y = y0 }, color);
         }
     }
 

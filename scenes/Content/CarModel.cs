@@ -428,26 +428,30 @@ public static class CarModel
         float face = look.width / 2;
         float side = left ? 1f : -1f; // the rim faces outwards: after the turn, local +Y is world -X
         Vector3 At(float outwards) => new(0, side * (face + outwards), 0);
+        // The layers on the tyre's face show only their outer end; the end laid against the
+        // layer below is never seen (after the turn, local +Y points outwards on the left).
+        void Layer(Vector3 at, float radius, float thickness, int segments, Color color) =>
+            mb.AddCylinder(at, radius, thickness, segments, color, top: left, bottom: !left);
 
         mb.AddCylinder(Vector3.Zero, WheelRadius, look.width, 16, Tyre);
         // The tyre's shoulder: a slightly lighter band round the face.
-        mb.AddCylinder(At(0.002f), WheelRadius * 0.93f, 0.004f, 16, Tyre * 1.6f);
+        Layer(At(0.002f), WheelRadius * 0.93f, 0.004f, 16, Tyre * 1.6f);
         float rimR = WheelRadius * look.rimShare;
-        mb.AddCylinder(At(0.006f), rimR, 0.008f, 24, look.rim);
+        Layer(At(0.006f), rimR, 0.008f, 24, look.rim);
         if (look.spokes == 0)
         {
             // Steel wheel: a flat disc, a ring of vents and a domed cap.
-            mb.AddCylinder(At(0.012f), rimR * 0.86f, 0.006f, 24, look.rim * 0.85f);
+            Layer(At(0.012f), rimR * 0.86f, 0.006f, 24, look.rim * 0.85f);
             for (int h = 0; h < 8; h++)
             {
                 float a = h * MathF.Tau / 8;
-                mb.AddCylinder(At(0.016f) + new Vector3(MathF.Sin(a), 0, MathF.Cos(a)) * rimR * 0.6f, rimR * 0.1f, 0.004f, 8, new Color(0.05f, 0.05f, 0.06f));
+                Layer(At(0.016f) + new Vector3(MathF.Sin(a), 0, MathF.Cos(a)) * rimR * 0.6f, rimR * 0.1f, 0.004f, 8, new Color(0.05f, 0.05f, 0.06f));
             }
-            mb.AddCylinder(At(0.02f), rimR * 0.36f, 0.016f, 16, look.rim * 1.15f);
+            Layer(At(0.02f), rimR * 0.36f, 0.016f, 16, look.rim * 1.15f);
             return mb.ToMesh($"wheel_{set}");
         }
 
-        mb.AddCylinder(At(0.012f), rimR * 0.88f, 0.006f, 24, WellBehind(look.rim));
+        Layer(At(0.012f), rimR * 0.88f, 0.006f, 24, WellBehind(look.rim));
         float hubR = rimR * 0.2f;
         float length = rimR * 0.9f - hubR;
         for (int spoke = 0; spoke < look.spokes; spoke++)
@@ -460,8 +464,8 @@ public static class CarModel
             mb.AddBox(At(0.02f) + new Vector3(0, 0, mid), new Vector3(width, 0.012f, length), look.rim);
         }
         mb.Transform = turn;
-        mb.AddCylinder(At(0.026f), hubR, 0.016f, 12, look.rim * 0.75f);
-        mb.AddCylinder(At(0.034f), hubR * 0.45f, 0.006f, 8, new Color(0.2f, 0.2f, 0.22f));
+        Layer(At(0.026f), hubR, 0.016f, 12, look.rim * 0.75f);
+        Layer(At(0.034f), hubR * 0.45f, 0.006f, 8, new Color(0.2f, 0.2f, 0.22f));
         return mb.ToMesh($"wheel_{set}");
     }
 
