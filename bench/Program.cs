@@ -5,7 +5,8 @@ namespace Zorvak.Bench;
 /// <summary>
 /// Every benchmark class in this assembly (bench/Core, and each area's own folder) is picked up:
 /// <c>dotnet run -c Release --project bench -- --filter '*'</c>, or <c>--list flat</c> to see them.
-/// <c>-- soak [minutes]</c> plays the city headless for that long instead and prints its figures.
+/// <c>-- soak [minutes]</c> plays the city headless for that long instead and prints its figures;
+/// <c>-- tick [traffic] [people] [seconds] [headless]</c> times the city's tick at that crowd.
 /// </summary>
 public static class Program
 {
@@ -15,6 +16,13 @@ public static class Program
         if (args.Length > 0 && args[0] == "soak")
         {
             Props.CitySoak.Run(args.Length > 1 && double.TryParse(args[1], System.Globalization.CultureInfo.InvariantCulture, out double m) && m > 0 ? m : 60);
+            return;
+        }
+        // The tick of a crowded city, timed tick by tick: see City/ScaleTickProbe.
+        if (args.Length > 0 && args[0] == "tick")
+        {
+            int Arg(int i, int d) => args.Length > i && int.TryParse(args[i], out int v) ? v : d;
+            City.ScaleTickProbe.Run(Arg(1, 240), Arg(2, 240), Arg(3, 30), args.Length > 4 && args[4] == "headless");
             return;
         }
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);

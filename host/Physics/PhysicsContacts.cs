@@ -77,6 +77,21 @@ public sealed partial class PhysicsSystem
 
     private readonly record struct PairInfo(ColliderEntry A, ColliderEntry B, Vector3 Point, Vector3 Normal);
 
+    /// <summary>
+    /// The pairs the world's tree keeps at all: never two parts of one body, a zone with anything,
+    /// or two parts of one ragdoll. These only change with a collider that is built anew (and so
+    /// put back in the tree), so they can be left out for good; whatever can change while a body
+    /// stays put (the layers' matrix) is left to <see cref="PairFilter"/> on every step.
+    /// </summary>
+    private bool KeepPair(IDynamicTreeProxy a, IDynamicTreeProxy b)
+    {
+        if (!Jitter2.World.DefaultDynamicTreeFilter(a, b)) return false;
+        var ea = ColliderOf(a); var eb = ColliderOf(b);
+        if (ea is null || eb is null) return true;
+        if (ea.Body == eb.Body || ea.Collider.IsTrigger || eb.Collider.IsTrigger) return false;
+        return !(ea.Body.Rb is { CollisionGroup: not 0 } ra && eb.Body.Rb is { } rb && ra.CollisionGroup == rb.CollisionGroup);
+    }
+
     private sealed class PairFilter(PhysicsSystem system) : IBroadPhaseFilter
     {
         public bool Filter(IDynamicTreeProxy a, IDynamicTreeProxy b)

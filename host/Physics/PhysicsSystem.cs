@@ -43,6 +43,7 @@ public sealed partial class PhysicsSystem : HostSystem
         _world.SubstepCount = 2;
         _world.SolverIterations = (6, 2);
         _world.BroadPhaseFilter = new PairFilter(this);
+        _world.DynamicTree.Filter = KeepPair;
         _world.NarrowPhaseFilter = new ContactRecorder(this);
         for (int i = 0; i < 32; i++) _layerMasks[i] = uint.MaxValue;
         _rayPre = RayPre;

@@ -36,7 +36,12 @@ public sealed class TrafficCar : Component
     public float GiveUpAfter = float.PositiveInfinity;
 
     private float _offset, _blockedFor, _stoppedFor, _passUntil = -1f;
+    // A step's time left over while far from everyone: the next step drives it as well.
+    private float _owed;
     private int _passLane = -1;
+
+    /// <summary>Far from the player and out of view: driving on every other physics step (see <see cref="TrafficManager.SparingDistance"/>).</summary>
+    public bool Sparing { get; private set; }
 
     /// <summary>Swung out (or swinging out) to go round something in the lane.</summary>
     public bool Passing => _passUntil >= 0f;
@@ -62,7 +67,7 @@ public sealed class TrafficCar : Component
         if (graph is null || (uint)lane >= graph.Lanes.Count) return;
         Manager!.ReleaseJunctions(this);
         Lane = lane; Distance = distance; Speed = speed;
-        _offset = 0f; _blockedFor = 0f; _stoppedFor = 0f; _passUntil = -1f; _passLane = -1;
+        _offset = 0f; _blockedFor = 0f; _stoppedFor = 0f; _passUntil = -1f; _passLane = -1; _owed = 0f;
         var l = graph.Lanes[lane];
         Transform.SetPose(graph.PointOn(lane, distance), Heading(l.Direction));
     }
@@ -76,7 +81,8 @@ public sealed class TrafficCar : Component
     {
         Manager?.ReleaseJunctions(this);
         Lane = -1; Distance = 0f; Speed = 0f;
-        _offset = 0f; _blockedFor = 0f; _stoppedFor = 0f; _passUntil = -1f; _passLane = -1;
+        _offset = 0f; _blockedFor = 0f; _stoppedFor = 0f; _passUntil = -1f; _passLane = -1; _owed = 0f;
+        Sparing = false;
         Holding = "clear";
     }
 
@@ -85,6 +91,10 @@ public sealed class TrafficCar : Component
         var graph = Manager?.Graph;
         if (graph is null || Lane < 0) return;
         float dt = Time.FixedDelta;
+        // Far from everyone a car looks ahead and moves on every other step, over both steps'
+        // time; the step after it comes near (or into view) catches up what it still owed.
+        if (_owed > 0f) { dt += _owed; _owed = 0f; }
+        else if (Sparing = Manager!.MayStepSparingly(Transform.Position)) { _owed = dt; return; }
         var lane = graph.Lanes[Lane];
         float cruise = CruiseSpeedKmh / 3.6f;
         float target = cruise;

@@ -41,6 +41,12 @@ public sealed class TrafficManager : Component
     public int FillSweeps = 15;
     /// <summary>As <see cref="MaxSpawnDistance"/>, for the people; 0 keeps them to the cars' reach.</summary>
     public float MaxPedestrianSpawnDistance;
+    /// <summary>
+    /// A car farther than this from the player and from the camera, and out of the camera's view,
+    /// drives on every other physics step with two steps' time: nobody sees it or comes near it,
+    /// and it still goes where it would have gone. 0 steps every car on every step.
+    /// </summary>
+    public float SparingDistance = 150f;
 
     /// <summary>The walking player; <see cref="PlayerCar"/> while driving.</summary>
     public SceneObject? Player;
@@ -305,6 +311,31 @@ public sealed class TrafficManager : Component
         _spawnLanes.Clear();
         for (int i = 0; i < graph.Lanes.Count; i++) if (!graph.InsideCrossing(i)) _spawnLanes.Add(i);
         return _spawnLanes;
+    }
+
+    // Who is looking, found once a frame for the cars' own test of whether they may step sparingly.
+    private long _lookFrame = -1;
+    private Transform? _lookPlayer;
+    private Camera? _lookCamera;
+
+    /// <summary>Whether a car at <paramref name="p"/> may drive on every other step (see <see cref="SparingDistance"/>).</summary>
+    internal bool MayStepSparingly(Vector3 p)
+    {
+        if (SparingDistance <= 0f) return false;
+        if (_lookFrame != Time.Frame)
+        {
+            _lookFrame = Time.Frame;
+            _lookPlayer = PlayerTransform;
+            _lookCamera = Camera.Main(Host.Scene);
+        }
+        // With nobody to hide from, nothing is far: every car keeps the full step.
+        if (_lookPlayer is null && _lookCamera is null) return false;
+        float d2 = SparingDistance * SparingDistance;
+        if (_lookPlayer is { } player && Vector3.DistanceSquared(player.Position, p) <= d2) return false;
+        if (_lookCamera is not { } cam) return true;
+        if (Vector3.DistanceSquared(cam.Transform.Position, p) <= d2) return false;
+        var half = new Vector3(2.5f, 2f, 2.5f);
+        return !cam.CanSee(p - half, p + half, 0);
     }
 
     /// <summary>Farther than <paramref name="distance"/> from the player and the main camera, and outside the camera's view.</summary>

@@ -91,6 +91,65 @@ public class TrafficTests
         Assert.True(car.Transform.Position.Z > 90f);
     }
 
+    /// <summary>
+    /// A car far from the player drives on every other step, yet stops for what is ahead and goes
+    /// on again where a car stepped every step does; a car near the player is stepped exactly as
+    /// before. The player then walks up to the far one: from then on it is stepped every step.
+    /// </summary>
+    [Theory]
+    [InlineData(600f, true)]
+    [InlineData(60f, false)]
+    public void A_car_far_from_the_player_steps_sparingly_and_still_goes_where_it_would_have(float playerAway, bool far)
+    {
+        var (sparing, sparingTrack) = DriveUpToABlock(playerAway, sparingDistance: 150f);
+        var (every, everyTrack) = DriveUpToABlock(playerAway, sparingDistance: 0f);
+        using var _s = sparing.host; using var _e = every.host;
+        float gap = 0f;
+        for (int i = 0; i < everyTrack.Count; i++) gap = MathF.Max(gap, Vector3.Distance(sparingTrack[i], everyTrack[i]));
+        Assert.Equal(far, sparingTrack.Count > 0 && sparing.wasSparing);
+        if (far) Assert.True(gap < 0.5f, $"{gap} m from where it would have been");
+        else Assert.Equal(0f, gap);
+        Assert.Equal(every.car.Holding, sparing.car.Holding);
+        Assert.Equal(0f, sparing.car.Speed, 2);
+
+        // The player comes up to it; the block is cleared and both drive on alike.
+        foreach (var r in new[] { sparing, every })
+        {
+            r.player.Transform.Position = r.car.Transform.Position + new Vector3(5, 0, 0);
+            r.block.Destroy();
+        }
+        for (int i = 0; i < 50; i++)
+        {
+            sparing.host.Advance(0.1); every.host.Advance(0.1);
+            Assert.False(sparing.car.Sparing);
+            Assert.True(Vector3.Distance(sparing.car.Transform.Position, every.car.Transform.Position) < 0.5f);
+        }
+        Assert.True(sparing.car.Transform.Position.Z > 90f);
+    }
+
+    private ((GameHost host, TrafficCar car, SceneObject player, SceneObject block, bool wasSparing), List<Vector3>) DriveUpToABlock(float playerAway, float sparingDistance)
+    {
+        SceneObject block = null!, player = null!;
+        var (host, tm) = Traffic(g => g.AddLane(g.AddNode(new(0, 0, 0)), g.AddNode(new(0, 0, 400))), s =>
+        {
+            block = s.CreateObject("stalled", new Vector3(0, 1, 80), Vector3.Zero);
+            block.AddComponent<BoxCollider>(b => b.Size = new Vector3(2, 2, 2));
+            player = s.CreateObject("player", new Vector3(playerAway, 0, 40), Vector3.Zero);
+        });
+        tm.Player = player;
+        tm.SparingDistance = sparingDistance;
+        var car = Place(host, tm, 0, 0);
+        var track = new List<Vector3>();
+        bool wasSparing = false;
+        for (int i = 0; i < 200; i++)
+        {
+            host.Advance(0.1);
+            wasSparing |= car.Sparing;
+            track.Add(car.Transform.Position);
+        }
+        return ((host, car, player, block, wasSparing), track);
+    }
+
     [Fact]
     public void At_a_junction_one_car_goes_at_a_time()
     {
