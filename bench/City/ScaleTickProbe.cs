@@ -12,12 +12,12 @@ namespace Zorvak.Bench.City;
 /// </summary>
 public static class ScaleTickProbe
 {
-    public static void Run(int traffic, int people, double seconds, bool headless)
+    public static void Run(int traffic, int crowd, double seconds, bool headless)
     {
         using var host = GameBootstrap.CreateHost(new HostOptions { Prefs = PrefsStore.InMemory(), Headless = headless, Seed = 7 });
         var settings = GameSettings.Of(host);
         settings.Set("traffic", traffic.ToString(System.Globalization.CultureInfo.InvariantCulture));
-        settings.Set("pedestrians", people.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        settings.Set("pedestrians", crowd.ToString(System.Globalization.CultureInfo.InvariantCulture));
         host.LoadSceneNow(2);
         const double Step = 1.0 / 60.0;
         for (int i = 0; i < 600; i++) host.Tick(Step);
@@ -39,6 +39,9 @@ public static class ScaleTickProbe
             Console.WriteLine($"physics tree: {tree.Proxies.Count} shapes, {tree.HashSetInfo.Count} candidate pairs, {tree.UpdatedProxyCount} shapes moved on the last step, optimisation {(tree.EnableAutomaticOptimization ? tree.AutomaticOptimizationBudget.ToString() : "off")}");
         }
         Console.WriteLine($"{cars} traffic cars, {sparing} of them driving on every other step");
-        Console.WriteLine($"{(headless ? "headless" : "windowed")} traffic={traffic} pedestrians={people} ticks={n} median {ms[n / 2]:F3} ms, mean {ms.Average():F3} ms, p99 {ms[(int)(n * 0.99)]:F3} ms");
+        int people = 0, walkingSparingly = 0;
+        foreach (var p in host.Scene.FindComponents<ThirdPersonCharacter>()) { if (!p.IsActiveAndEnabled) continue; people++; if (p.Sparing) walkingSparingly++; }
+        Console.WriteLine($"{people} walking characters, {walkingSparingly} of them stepped on every other step");
+        Console.WriteLine($"{(headless ? "headless" : "windowed")} traffic={traffic} pedestrians={crowd} ticks={n} median {ms[n / 2]:F3} ms, mean {ms.Average():F3} ms, p99 {ms[(int)(n * 0.99)]:F3} ms");
     }
 }

@@ -34,6 +34,13 @@ public sealed class ThirdPersonCharacter : Component
     /// 2 for one whose full pace is a run, so half pace shows the walk and full pace the run.
     /// </summary>
     public float ForwardAtFullPace = 1f;
+    /// <summary>
+    /// Farther than this from the main camera and out of its view, the character looks at the
+    /// ground and sets its pace on every other physics step, over both steps' time (the world
+    /// still moves its body every step): for the city's people, whom nobody there sees or meets.
+    /// 0 (the player's) steps it every step; so does a scene without a camera.
+    /// </summary>
+    public float SparingDistance;
 
     private Vector3 _move;
     private bool _crouch, _jumpRequest;
@@ -42,6 +49,10 @@ public sealed class ThirdPersonCharacter : Component
     private CapsuleCollider _capsule = null!;
     private Animator? _animator;
     private PhysicsSystem? _physics;
+    // A step's time left over while far from the camera: the next step makes it up.
+    private float _owed;
+    private long _lookFrame = -1;
+    private Camera? _lookCamera;
 
     public bool IsGrounded { get; private set; }
     public bool IsCrouching => _crouch;
@@ -50,6 +61,8 @@ public sealed class ThirdPersonCharacter : Component
     /// <summary>Walking pace 0..1 as last given to the animator.</summary>
     public float Forward { get; private set; }
     public RigidBody Body => _body;
+    /// <summary>Far from the camera and out of view: stepped on every other physics step (see <see cref="SparingDistance"/>).</summary>
+    public bool Sparing { get; private set; }
 
     /// <summary>
     /// Walk towards <paramref name="worldDirection"/> (its length, capped at 1, is the pace), crouch,
@@ -86,6 +99,8 @@ public sealed class ThirdPersonCharacter : Component
         _move = Vector3.Zero;
         _crouch = _jumpRequest = false;
         _jumpCooldown = _stepCooldown = 0f;
+        _owed = 0f;
+        Sparing = false;
         IsGrounded = false;
         Jumps = 0;
         Forward = 0f;
@@ -97,6 +112,8 @@ public sealed class ThirdPersonCharacter : Component
     {
         if (_physics is null || _body.IsKinematic) return;
         float dt = Time.FixedDelta;
+        if (_owed > 0f) { dt += _owed; _owed = 0f; }
+        else if (Sparing = MayStepSparingly()) { _owed = dt; return; }
         _jumpCooldown = Math.Max(0f, _jumpCooldown - dt);
         _stepCooldown = Math.Max(0f, _stepCooldown - dt);
         if (_body.IsSleeping && _move == Vector3.Zero && !_jumpRequest && MathF.Abs(_capsule.Height - (_crouch ? CrouchHeight : Height)) <= 1e-3f)
@@ -170,6 +187,16 @@ public sealed class ThirdPersonCharacter : Component
 
         Forward = Math.Clamp(horizontal.Length() / MathF.Max(MoveSpeed, 0.01f), 0f, 1f);
         SetAnimator(turn, vy);
+    }
+
+    private bool MayStepSparingly()
+    {
+        if (SparingDistance <= 0f) return false;
+        if (_lookFrame != Time.Frame) { _lookFrame = Time.Frame; _lookCamera = Camera.Main(Host.Scene); }
+        if (_lookCamera is not { } cam) return false;
+        var p = Transform.Position;
+        if (Vector3.DistanceSquared(cam.Transform.Position, p) <= SparingDistance * SparingDistance) return false;
+        return !cam.CanSee(p + new Vector3(-1f, -0.5f, -1f), p + new Vector3(1f, Height + 0.5f, 1f), Object.Layer);
     }
 
     private void SetAnimator(float turn, float vy)

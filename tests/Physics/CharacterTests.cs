@@ -37,6 +37,49 @@ public class CharacterTests(ITestOutputHelper output)
         return (ch.Transform.Position.Z, ch.Transform.Position.Y);
     }
 
+    /// <summary>
+    /// A character far from the camera and out of its view is stepped on every other step, and
+    /// still climbs the curb and turns the corner where one stepped every step does; near the
+    /// camera it is stepped exactly as before.
+    /// </summary>
+    [Theory]
+    [InlineData(300f, true)]
+    [InlineData(8f, false)]
+    public void A_character_far_from_the_camera_steps_sparingly_and_still_walks_where_it_would_have(float cameraAway, bool far)
+    {
+        var (sparing, sparingTrack, wasSparing) = WalkRoundACorner(cameraAway, 150f);
+        var (every, everyTrack, _) = WalkRoundACorner(cameraAway, 0f);
+        using var _s = sparing; using var _e = every;
+        float gap = 0f;
+        for (int i = 0; i < everyTrack.Count; i++) gap = MathF.Max(gap, Vector3.Distance(sparingTrack[i], everyTrack[i]));
+        Assert.Equal(far, wasSparing);
+        if (far) Assert.True(gap < 0.3f, $"{gap} m from where it would have been");
+        else Assert.Equal(0f, gap);
+        var end = sparingTrack[^1];
+        Assert.True(end.X > 3f && end.Z > 4f, $"ended at {end}");
+        Assert.InRange(end.Y, 0.25f, 0.4f); // up on the curb
+    }
+
+    private static (GameHost host, List<Vector3> track, bool wasSparing) WalkRoundACorner(float cameraAway, float sparingDistance)
+    {
+        var (host, ch) = WalkTowards(0.3f);
+        ch.SparingDistance = sparingDistance;
+        var cam = host.Scene.CreateObject("Main Camera", new Vector3(0, 2f, -cameraAway), Vector3.Zero);
+        cam.AddComponent<Camera>(c => c.Far = 1000f);
+        // Looking away from the walk.
+        cam.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI);
+        var track = new List<Vector3>();
+        bool wasSparing = false;
+        for (int i = 0; i < 25; i++)
+        {
+            ch.Move(i < 15 ? Vector3.UnitZ : Vector3.UnitX, false, false);
+            host.Advance(0.1);
+            wasSparing |= ch.Sparing;
+            track.Add(ch.Transform.Position);
+        }
+        return (host, track, wasSparing);
+    }
+
     [Theory]
     [InlineData(0.15f)]
     [InlineData(0.3f)]
