@@ -55,6 +55,7 @@ public class AICharacterControl : Component
         if (agent is not null)
         {
             _calmSpeed = agent.Speed;
+            agent.SparingDistance = 150f;
             agent.UpdateRotation = false;
             agent.UpdatePosition = true;
         }

@@ -111,6 +111,9 @@ public sealed class NavigationSystem : HostSystem
     private int[] _byXAgent = Array.Empty<int>();
     private int _sorted;
     private int[] _near = Array.Empty<int>();
+    // Each agent's own time for this frame's steering (two frames' for one far off), or 0 when it waits a frame.
+    private float[] _dts = Array.Empty<float>();
+    private Camera? _camera;
 
     private void Steer(float dt)
     {
@@ -119,25 +122,33 @@ public sealed class NavigationSystem : HostSystem
         if (_preferred.Length < n)
         {
             _preferred = new Vector3[n * 2]; _positions = new Vector3[n * 2];
-            _byX = new float[n * 2]; _byXAgent = new int[n * 2]; _near = new int[n * 2];
+            _byX = new float[n * 2]; _byXAgent = new int[n * 2]; _near = new int[n * 2]; _dts = new float[n * 2];
         }
+        _camera = Camera.Main(Host.Scene);
 
         // 1. Where each stands and where it would go.
         for (int i = 0; i < n; i++)
         {
             var a = _agents[i];
             _preferred[i] = Vector3.Zero;
+            _dts[i] = 0f;
             if (!a.IsActiveAndEnabled) continue;
             var p = a.Transform.Position;
             _positions[i] = p;
-            a.Velocity = a.HasLastPosition ? (p - a.LastPosition) / dt : Vector3.Zero;
+            // Far off and unseen, every other frame: the others still find it where it stands, and
+            // it keeps going the way it was going.
+            float own = dt;
+            if (a.SteerOwed > 0f) { own += a.SteerOwed; a.SteerOwed = 0f; }
+            else if (a.Sparing = MaySteerSparingly(a, p)) { a.SteerOwed = dt; continue; }
+            _dts[i] = own;
+            a.Velocity = a.HasLastPosition ? (p - a.LastPosition) / own : Vector3.Zero;
             a.LastPosition = p;
             a.HasLastPosition = true;
             if (a.PathPending) { a.DesiredVelocity = Vector3.Zero; continue; }
 
             if (mesh.FindTriangle(p, Pathfinder!.MaxHeight, a.AreaMask) < 0)
             {
-                _preferred[i] = OffMesh(a, p, dt);
+                _preferred[i] = OffMesh(a, p, own);
                 continue;
             }
             if (!a.IsOnNavMesh || a.OffMeshTime > 0f)
@@ -151,7 +162,7 @@ public sealed class NavigationSystem : HostSystem
             if (a.HasPath && a.OffPath(p) > ReplanDistance) { a.SetDestination(a.Destination); continue; }
 
             var v = a.Follow(p, CornerRadius);
-            WatchProgress(a, p, v, dt);
+            WatchProgress(a, p, v, own);
             _preferred[i] = v;
         }
 
@@ -168,14 +179,24 @@ public sealed class NavigationSystem : HostSystem
         for (int i = 0; i < n; i++)
         {
             var a = _agents[i];
-            if (!a.IsActiveAndEnabled || a.PathPending) continue;
+            if (!a.IsActiveAndEnabled || a.PathPending || _dts[i] <= 0f) continue;
+            float own = _dts[i];
             var v = _preferred[i];
             if (a.AvoidOthers && v.LengthSquared() > 1e-6f) v = Avoid(i, v);
             a.DesiredVelocity = v;
             bool byBody = MovedByBody(a);
-            if (a.UpdatePosition && !byBody) MoveObject(a, v, dt);
-            else if (a.UpdateRotation && v.LengthSquared() > 1e-4f && !byBody) Turn(a, v, dt);
+            if (a.UpdatePosition && !byBody) MoveObject(a, v, own);
+            else if (a.UpdateRotation && v.LengthSquared() > 1e-4f && !byBody) Turn(a, v, own);
         }
+    }
+
+    private bool MaySteerSparingly(NavMeshAgent a, Vector3 p)
+    {
+        // Only a walker whose body moves it: an agent that moves its own object takes the whole
+        // of a longer step at once, and that can cut a corner off the mesh.
+        if (a.SparingDistance <= 0f || _camera is not { } cam || !MovedByBody(a)) return false;
+        if (Vector3.DistanceSquared(cam.Transform.Position, p) <= a.SparingDistance * a.SparingDistance) return false;
+        return !cam.CanSee(p + new Vector3(-1f, -0.5f, -1f), p + new Vector3(1f, 2.5f, 1f), a.Object.Layer);
     }
 
     private static bool MovedByBody(NavMeshAgent a) => a.Object.GetComponent<RigidBody>() is { IsKinematic: false };

@@ -27,6 +27,74 @@ public class NavMeshAgentTests
         return o.AddComponent<NavMeshAgent>(a => { a.Speed = speed; a.StoppingDistance = 0.2f; a.Acceleration = 20f; });
     }
 
+    /// <summary>
+    /// A walker moved by its body, far from the camera and out of its view, is steered on every
+    /// other frame and still walks round the corner to its destination along the way one steered
+    /// every frame takes; near the camera it is steered exactly as before. One that moves its own
+    /// object is steered every frame wherever it is.
+    /// </summary>
+    [Theory]
+    [InlineData(300f, true, true)]
+    [InlineData(10f, true, false)]
+    [InlineData(300f, false, false)]
+    public void A_walker_far_from_the_camera_is_steered_sparingly_and_still_walks_where_it_would_have(float cameraAway, bool byBody, bool far)
+    {
+        var (sparing, sparingTrack, wasSparing, pace) = WalkTheL(cameraAway, byBody, 150f);
+        var (every, everyTrack, _, _) = WalkTheL(cameraAway, byBody, 0f);
+        using var _s = sparing; using var _e = every;
+        float gap = 0f;
+        for (int i = 0; i < everyTrack.Count; i++) gap = MathF.Max(gap, Vector3.Distance(sparingTrack[i], everyTrack[i]));
+        Assert.Equal(far, wasSparing);
+        if (far) Assert.True(gap < 0.3f, $"{gap} m from where it would have been");
+        else Assert.Equal(0f, gap);
+        // What the agent makes of its own pace holds over a longer step as well.
+        Assert.InRange(pace, 1.8f, 2.2f);
+        var end = sparingTrack[^1] with { Y = 0f };
+        Assert.True(Vector3.Distance(end, new Vector3(38, 0, 1.5f)) < 0.6f, $"ended at {end}");
+    }
+
+    private static (GameHost host, List<Vector3> track, bool wasSparing, float pace) WalkTheL(float cameraAway, bool byBody, float sparingDistance)
+    {
+        var host = new GameHost();
+        if (byBody) host.AddSystem(new PhysicsSystem());
+        var nav = host.AddSystem(new NavigationSystem());
+        host.RegisterScene(0, "walks", s =>
+        {
+            if (!byBody) return;
+            var ground = s.CreateObject("ground", new Vector3(20, -0.5f, 20), Vector3.Zero);
+            ground.AddComponent<BoxCollider>(b => b.Size = new Vector3(60, 1, 60));
+        });
+        host.LoadSceneNow(0);
+        nav.Mesh = L;
+        var agent = Walker(host, new Vector3(1.5f, 0, 38));
+        agent.SparingDistance = sparingDistance;
+        RigidBody? body = null;
+        if (byBody)
+        {
+            agent.Object.AddComponent<CapsuleCollider>(c => { c.Radius = 0.3f; c.Height = 1.8f; c.Center = new Vector3(0, 0.9f, 0); c.Friction = 0f; });
+            body = agent.Object.AddComponent<RigidBody>(rb => { rb.Mass = 70f; rb.FreezeRotation = true; });
+        }
+        // Looking away from the walks.
+        var cam = host.Scene.CreateObject("Main Camera", new Vector3(0, 2f, -cameraAway), Vector3.Zero);
+        cam.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI);
+        cam.AddComponent<Camera>(c => c.Far = 1000f);
+        host.Frames(1);
+        agent.SetDestination(new Vector3(38, 0, 1.5f));
+        var track = new List<Vector3>();
+        bool wasSparing = false;
+        float pace = 0f;
+        for (int i = 0; i < 2250; i++)
+        {
+            // The body walks the way the agent wants, as a pedestrian's legs do.
+            if (body is not null) body.Velocity = new Vector3(agent.DesiredVelocity.X, body.Velocity.Y, agent.DesiredVelocity.Z);
+            host.Frames(1);
+            wasSparing |= agent.Sparing;
+            if (i % 5 == 4) track.Add(agent.Transform.Position);
+            if (i == 500) pace = agent.Velocity.Length(); // half way along the first walk
+        }
+        return (host, track, wasSparing, pace);
+    }
+
     [Fact]
     public void An_agent_walks_its_object_round_the_corner_to_the_destination_and_holds_while_stopped()
     {
