@@ -1,4 +1,5 @@
 using System.Numerics;
+using Zorvak.Tests.Core;
 using Zorvak.Host;
 
 namespace Zorvak.Tests.Navigation;
@@ -42,8 +43,7 @@ public class NavMeshAgentTests
         var (sparing, sparingTrack, wasSparing, pace) = WalkTheL(cameraAway, byBody, 150f);
         var (every, everyTrack, _, _) = WalkTheL(cameraAway, byBody, 0f);
         using var _s = sparing; using var _e = every;
-        float gap = 0f;
-        for (int i = 0; i < everyTrack.Count; i++) gap = MathF.Max(gap, Vector3.Distance(sparingTrack[i], everyTrack[i]));
+        float gap = Tracks.WidestGap(sparingTrack, everyTrack);
         Assert.Equal(far, wasSparing);
         if (far) Assert.True(gap < 0.3f, $"{gap} m from where it would have been");
         else Assert.Equal(0f, gap);

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Zorvak.Tests.Core;
 using Zorvak.Host;
 using Zorvak.Tests.Physics;
 
@@ -104,8 +105,7 @@ public class TrafficTests
         var (sparing, sparingTrack) = DriveUpToABlock(playerAway, sparingDistance: 150f);
         var (every, everyTrack) = DriveUpToABlock(playerAway, sparingDistance: 0f);
         using var _s = sparing.host; using var _e = every.host;
-        float gap = 0f;
-        for (int i = 0; i < everyTrack.Count; i++) gap = MathF.Max(gap, Vector3.Distance(sparingTrack[i], everyTrack[i]));
+        float gap = Tracks.WidestGap(sparingTrack, everyTrack);
         Assert.Equal(far, sparingTrack.Count > 0 && sparing.wasSparing);
         if (far) Assert.True(gap < 0.5f, $"{gap} m from where it would have been");
         else Assert.Equal(0f, gap);
