@@ -195,8 +195,7 @@ public sealed class ThirdPersonCharacter : Component
         if (_lookFrame != Time.Frame) { _lookFrame = Time.Frame; _lookCamera = Camera.Main(Host.Scene); }
         if (_lookCamera is not { } cam) return false;
         var p = Transform.Position;
-        if (Vector3.DistanceSquared(cam.Transform.Position, p) <= SparingDistance * SparingDistance) return false;
-        return !cam.CanSee(p + new Vector3(-1f, -0.5f, -1f), p + new Vector3(1f, Height + 0.5f, 1f), Object.Layer);
+        return cam.FarAndOutOfView(p, SparingDistance, p + new Vector3(-1f, -0.5f, -1f), p + new Vector3(1f, Height + 0.5f, 1f), Object.Layer);
     }
 
     private void SetAnimator(float turn, float vy)

@@ -195,8 +195,7 @@ public sealed class NavigationSystem : HostSystem
         // Only a walker whose body moves it: an agent that moves its own object takes the whole
         // of a longer step at once, and that can cut a corner off the mesh.
         if (a.SparingDistance <= 0f || _camera is not { } cam || !MovedByBody(a)) return false;
-        if (Vector3.DistanceSquared(cam.Transform.Position, p) <= a.SparingDistance * a.SparingDistance) return false;
-        return !cam.CanSee(p + new Vector3(-1f, -0.5f, -1f), p + new Vector3(1f, 2.5f, 1f), a.Object.Layer);
+        return cam.FarAndOutOfView(p, a.SparingDistance, p + new Vector3(-1f, -0.5f, -1f), p + new Vector3(1f, 2.5f, 1f), a.Object.Layer);
     }
 
     private static bool MovedByBody(NavMeshAgent a) => a.Object.GetComponent<RigidBody>() is { IsKinematic: false };

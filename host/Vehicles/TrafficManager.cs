@@ -333,9 +333,8 @@ public sealed class TrafficManager : Component
         float d2 = SparingDistance * SparingDistance;
         if (_lookPlayer is { } player && Vector3.DistanceSquared(player.Position, p) <= d2) return false;
         if (_lookCamera is not { } cam) return true;
-        if (Vector3.DistanceSquared(cam.Transform.Position, p) <= d2) return false;
         var half = new Vector3(2.5f, 2f, 2.5f);
-        return !cam.CanSee(p - half, p + half, 0);
+        return cam.FarAndOutOfView(p, SparingDistance, p - half, p + half, 0);
     }
 
     /// <summary>Farther than <paramref name="distance"/> from the player and the main camera, and outside the camera's view.</summary>
