@@ -21,6 +21,8 @@ public sealed record RenderSwitches
 
     /// <summary>Cars and people in their full meshes at every distance (no far stand-ins, in either pass).</summary>
     public bool NoLod { get; init; }
+    /// <summary>Cars and people small on screen in their far stand-ins, never their least ones.</summary>
+    public bool NoTiny { get; init; }
     /// <summary>Cars and people drawn however small they are on screen.</summary>
     public bool NoFarCull { get; init; }
 
@@ -40,6 +42,7 @@ public sealed record RenderSwitches
         ("wide-depth", "the shadow maps in the library's own depth format (four bytes a texel) instead of two", s => s with { WideDepth = true }),
         ("no-lod", "cars and people in their full meshes at every distance, in the shadow map too", s => s with { NoLod = true }),
         ("no-far-cull", "cars and people drawn however few pixels they cover", s => s with { NoFarCull = true }),
+        ("no-tiny", "cars and people a few dozen pixels across in their far stand-ins instead of their least ones", s => s with { NoTiny = true }),
     ];
 
     public static string NameList => string.Join(", ", Named.Select(n => n.Name));
