@@ -81,12 +81,6 @@ public static class CityPhysicsProbe
             for (int r = 0; r < Reps; r++)
                 hit = Jitter2.Collision.NarrowPhase.MprEpa(sa, sb, ba.Orientation, bb.Orientation, ba.Position, bb.Position, out _, out _, out _, out _);
             double us = sw2.Elapsed.TotalMilliseconds * 1000 / Reps;
-            sw2.Restart();
-            for (int r = 0; r < Reps; r++)
-                Jitter2.Collision.NarrowPhase.MprEpa(sa, sb, ba.Orientation, bb.Orientation, ba.Position, bb.Position, out _, out _, out _, out _, 1e9f);
-            double mprOnly = sw2.Elapsed.TotalMilliseconds * 1000 / Reps;
-            Jitter2.Collision.NarrowPhase.MprEpa(sa, sb, ba.Orientation, bb.Orientation, ba.Position, bb.Position, out var pa, out var pb, out var nrm, out var pen);
-            if (hit) Console.WriteLine($"    pen {pen:F4} normal {nrm} pa {pa} pb {pb} mpr alone {mprOnly:F2} us");
             key += hit ? " (touching)" : " (apart)";
             var k = kinds.GetValueOrDefault(key);
             kinds[key] = (k.n + 1, k.us + us);
