@@ -25,6 +25,19 @@ public static class Program
             City.ScaleTickProbe.Run(Arg(1, 240), Arg(2, 240), Arg(3, 30), args.Length > 4 && args[4] == "headless");
             return;
         }
+        // Where the city's physics step goes: see Physics/CityPhysicsProbe.
+        if (args.Length > 0 && args[0] == "physics")
+        {
+            Physics.CityPhysicsProbe.Run(args.Length > 1 && double.TryParse(args[1], System.Globalization.CultureInfo.InvariantCulture, out double s) && s > 0 ? s : 120);
+            return;
+        }
+        // How the city's people walk: see Physics/WalkerProbe.
+        if (args.Length > 0 && args[0] == "walkers")
+        {
+            Physics.WalkerProbe.Run(args.Length > 1 && double.TryParse(args[1], System.Globalization.CultureInfo.InvariantCulture, out double m) && m > 0 ? m : 20,
+                args.Length > 2 && int.TryParse(args[2], out int seed) ? seed : 7, !(args.Length > 3 && args[3] == "world"));
+            return;
+        }
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
     }
 }

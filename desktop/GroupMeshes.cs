@@ -29,12 +29,14 @@ internal sealed class GroupMeshes : IDisposable
 
         public GpuMesh Mesh => Shared!.Mesh;
         /// <summary>The same layout in the parts' far stand-ins, for a car or a person small on screen.</summary>
-        public GpuMesh FarMesh => Shared!.Far ??= BuildFar(Shared.Key) ?? Shared.Mesh;
+        public GpuMesh FarMesh => Shared!.At(1);
+        /// <summary>The layout at this frame's level of detail.</summary>
+        public GpuMesh DrawMesh => Shared!.At(Level);
         internal Shared? Shared;
         internal int Layout = -1;
         public int LastFrame;
-        /// <summary>Small on screen this frame: drawn with the far stand-ins.</summary>
-        public bool Far;
+        /// <summary>How it is drawn this frame: 0 in full, 1 with the far stand-ins, 2 with the least ones.</summary>
+        public int Level;
         /// <summary>Cast into the shadow map with the far stand-ins: a shadow shows no spokes or facets.</summary>
         public bool FarShadow;
         /// <summary>Parts in the layout: the length of the arrays handed over.</summary>
@@ -54,6 +56,23 @@ internal sealed class GroupMeshes : IDisposable
         public readonly GpuMesh Mesh = mesh;
         /// <summary>The layout with each part's far stand-in; the near mesh itself when no part has one. Made on first use.</summary>
         public GpuMesh? Far;
+        /// <summary>The layout with each part's least stand-in; the far layout when no part has one. Made on first use.</summary>
+        public GpuMesh? Tiny;
+
+        /// <summary>The merged mesh at a level of detail (0 full, 1 far, 2 least), made the first time it is asked for.</summary>
+        public GpuMesh At(int level) => level switch
+        {
+            <= 0 => Mesh,
+            1 => Far ??= BuildStandIns(Key, 1) ?? Mesh,
+            _ => Tiny ??= BuildStandIns(Key, 2) ?? At(1),
+        };
+
+        public void Dispose()
+        {
+            Mesh.Dispose();
+            if (Far != Mesh) Far?.Dispose();
+            if (Tiny != Far && Tiny != Mesh) Tiny?.Dispose();
+        }
         public int Users;
         /// <summary>The frame its last user let go; an unused mesh waits a while for the next car or person of its kind.</summary>
         public int IdleSince;
@@ -86,7 +105,7 @@ internal sealed class GroupMeshes : IDisposable
             var key = new LayoutKey(g.Meshes);
             if (!_shared.TryGetValue(key, out var shared))
             {
-                _shared[key] = shared = new Shared(key, Build(key, far: false));
+                _shared[key] = shared = new Shared(key, Build(key, level: 0));
             }
             shared.Users++;
             e.Shared = shared;
@@ -96,30 +115,27 @@ internal sealed class GroupMeshes : IDisposable
         return e;
     }
 
-    /// <summary>A layout's meshes merged, each part keeping its index; the parts' far stand-ins where they have one.</summary>
-    private static GpuMesh Build(LayoutKey key, bool far)
+    /// <summary>A layout's meshes merged, each part keeping its index; the parts' stand-ins at the level where they have one.</summary>
+    private static GpuMesh Build(LayoutKey key, int level)
     {
         int vertices = 0, indices = 0;
         foreach (var (m, _) in key.Meshes)
         {
-            var use = far ? m.Far ?? m : m;
+            var use = m.StandIn(level);
             vertices += use.Positions.Length;
             indices += use.Indices.Length;
         }
         var builder = new GpuMesh.Builder(vertices, indices);
         for (int i = 0; i < key.Meshes.Length; i++)
-        {
-            var m = key.Meshes[i].Mesh;
-            builder.Add(far ? m.Far ?? m : m, Matrix4x4.Identity, part: i);
-        }
+            builder.Add(key.Meshes[i].Mesh.StandIn(level), Matrix4x4.Identity, part: i);
         return builder.Upload();
     }
 
-    /// <summary>The far layout, or null when no part has a stand-in (the near mesh serves).</summary>
-    private static GpuMesh? BuildFar(LayoutKey key)
+    /// <summary>The layout at a stand-in level, or null when no part has a stand-in of its own there (the level above serves).</summary>
+    private static GpuMesh? BuildStandIns(LayoutKey key, int level)
     {
         foreach (var (m, _) in key.Meshes)
-            if (m.Far is not null) return Build(key, far: true);
+            if ((level == 1 ? m.Far : m.Tiny) is not null) return Build(key, level);
         return null;
     }
 
@@ -193,18 +209,13 @@ internal sealed class GroupMeshes : IDisposable
         foreach (var s in _idle)
         {
             _shared.Remove(s.Key);
-            s.Mesh.Dispose();
-            if (s.Far != s.Mesh) s.Far?.Dispose();
+            s.Dispose();
         }
     }
 
     public void Dispose()
     {
-        foreach (var s in _shared.Values)
-        {
-            s.Mesh.Dispose();
-            if (s.Far != s.Mesh) s.Far?.Dispose();
-        }
+        foreach (var s in _shared.Values) s.Dispose();
         _shared.Clear();
         _entries.Clear();
         _spare.Clear();

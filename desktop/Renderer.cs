@@ -326,7 +326,7 @@ internal sealed class Renderer : IDisposable
         shader.SetVec4Array(shader.PartRowAt, e.Rows, e.Count * 3);
         shader.SetVec4Array(shader.PartColorAt, e.Colors, e.Count);
         shader.SetVec4Array(shader.PartGlowAt, e.Glow, e.Count);
-        foreach (var p in (e.Far ? e.FarMesh : e.Mesh).Parts) { Raylib.DrawMesh(p, material, Matrix4x4.Identity); MainDrawCalls++; }
+        foreach (var p in e.DrawMesh.Parts) { Raylib.DrawMesh(p, material, Matrix4x4.Identity); MainDrawCalls++; }
     }
 
     internal static Texture2D TextureFor(Zorvak.Host.Texture t)
@@ -569,19 +569,27 @@ internal sealed class Renderer : IDisposable
     /// its parts' far stand-ins: a car about 55 m off at 720 lines, a person about 20 m.
     /// </summary>
     internal const float FarBelowPixels = 60f;
+    /// <summary>
+    /// Below this its parts' least stand-ins take over, a few boxes in the same colours: a car
+    /// about 110 m off at 720 lines, a person about 40 m.
+    /// </summary>
+    internal const float TinyBelowPixels = 30f;
     /// <summary>Below this it is not drawn at all: a person about 450 m off, in thick fog; a car never within the far plane.</summary>
     internal const float HideBelowPixels = 2.5f;
 
     private static float HorizontalDistanceSquared(Vector3 a, Vector3 b) => (a.X - b.X) * (a.X - b.X) + (a.Z - b.Z) * (a.Z - b.Z);
 
-    internal enum MoverDetail { Full, Far, Hidden }
+    internal enum MoverDetail { Full, Far, Tiny, Hidden }
 
     /// <summary>How a car or a person within these bounds is drawn, from its size on screen.</summary>
     internal static MoverDetail DetailFor(Vector3 eye, Vector3 min, Vector3 max, float pixelsAt1, float near)
     {
         float distance = MathF.Max(near, Vector3.Distance(eye, (min + max) * 0.5f));
         float pixels = Vector3.Distance(min, max) * pixelsAt1 / distance;
-        return pixels >= FarBelowPixels ? MoverDetail.Full : pixels >= HideBelowPixels ? MoverDetail.Far : MoverDetail.Hidden;
+        return pixels >= FarBelowPixels ? MoverDetail.Full
+            : pixels >= TinyBelowPixels ? MoverDetail.Far
+            : pixels >= HideBelowPixels ? MoverDetail.Tiny
+            : MoverDetail.Hidden;
     }
 
     private void CollectDynamic(Scene scene, HCamera cam)
@@ -621,7 +629,12 @@ internal sealed class Renderer : IDisposable
             bool casts = g.CastsShadows && castsWanted && HorizontalDistanceSquared(eye, g.Transform.Position) < SunShadows.MovingReach * SunShadows.MovingReach;
             if (!seen && !casts) continue;
             var e = _groupMeshes.Prepare(g, frame);
-            e.Far = detail != MoverDetail.Full && !Switches.NoLod;
+            e.Level = Switches.NoLod ? 0 : detail switch
+            {
+                MoverDetail.Full => 0,
+                MoverDetail.Far => 1,
+                _ => Switches.NoTiny ? 1 : 2,
+            };
             e.FarShadow = !Switches.NoLod;
             if (seen) _groupDraws.Add(e);
             if (casts) _groupCasters.Add(e);

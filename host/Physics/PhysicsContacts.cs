@@ -101,7 +101,8 @@ public sealed partial class PhysicsSystem
             if (ea.Body == eb.Body) return false;
             if (ea.Collider.IsTrigger || eb.Collider.IsTrigger) return false;
             if (ea.Body.Rb is { CollisionGroup: not 0 } ra && eb.Body.Rb is { } rb && ra.CollisionGroup == rb.CollisionGroup) return false;
-            return system.LayersCollide(ea.Collider.Object.Layer, eb.Collider.Object.Layer);
+            if (!system.LayersCollide(ea.Collider.Object.Layer, eb.Collider.Object.Layer)) return false;
+            return !system.SettleCapsuleOnBox((RigidBodyShape)a, (RigidBodyShape)b);
         }
     }
 

@@ -214,6 +214,11 @@ public sealed partial class PhysicsSystem
         private readonly JVector _offset;
         private readonly JMatrix _rotation;
 
+        /// <summary>What the inner shape is, for the contacts worked out in closed form.</summary>
+        public readonly bool IsBox, IsCapsule;
+        public readonly JVector BoxHalf;
+        public readonly float CapsuleRadius, CapsuleHalf;
+
         public ColliderShape(ColliderEntry entry, RigidBodyShape inner, JVector offset, JMatrix rotation)
             : base(inner, offset, rotation)
         {
@@ -221,6 +226,11 @@ public sealed partial class PhysicsSystem
             _inner = inner;
             _offset = offset;
             _rotation = rotation;
+            switch (inner)
+            {
+                case BoxShape b: IsBox = true; BoxHalf = b.Size * 0.5f; break;
+                case CapsuleShape c: IsCapsule = true; CapsuleRadius = c.Radius; CapsuleHalf = c.Length * 0.5f; break;
+            }
         }
 
         public override bool LocalRayCast(in JVector origin, in JVector direction, out JVector normal, out float lambda)

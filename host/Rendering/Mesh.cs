@@ -36,6 +36,21 @@ public sealed class Mesh
     /// </summary>
     public Mesh? Far { get; set; }
 
+    /// <summary>
+    /// The least stand-in, for a model only a few dozen pixels across: the silhouette and the
+    /// main colours in a handful of boxes. It may be empty (a hand, a neck: under a pixel by
+    /// then). Null: the far stand-in, or the mesh itself, serves down to the smallest size.
+    /// </summary>
+    public Mesh? Tiny { get; set; }
+
+    /// <summary>What is drawn at a level of detail: 0 the mesh itself, 1 its far stand-in, 2 its least; each falls back on the one before.</summary>
+    public Mesh StandIn(int level) => level switch
+    {
+        <= 0 => this,
+        1 => Far ?? this,
+        _ => Tiny ?? Far ?? this,
+    };
+
     /// <summary>Free slot for the renderer's uploaded copy of this mesh.</summary>
     public object? RendererData { get; set; }
 

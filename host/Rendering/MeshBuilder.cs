@@ -48,17 +48,22 @@ public sealed class MeshBuilder
     /// <summary>An axis-aligned box (before <see cref="Transform"/>) centred on <paramref name="center"/>.</summary>
     public void AddBox(Vector3 center, Vector3 size, Color color) => AddBox(center, size, color, color);
 
-    public void AddBox(Vector3 center, Vector3 size, Color sides, Color top)
+    public void AddBox(Vector3 center, Vector3 size, Color sides, Color top) => AddBox(center, size, sides, top, BoxFaces.All);
+
+    /// <summary>A box with only the faces asked for: a face laid against another shape, or never seen, costs four vertices for nothing.</summary>
+    public void AddBox(Vector3 center, Vector3 size, Color color, BoxFaces faces) => AddBox(center, size, color, color, faces);
+
+    public void AddBox(Vector3 center, Vector3 size, Color sides, Color top, BoxFaces faces)
     {
         var h = size * 0.5f;
         Vector3 P(float x, float y, float z) => center + new Vector3(x * h.X, y * h.Y, z * h.Z);
         // Each face is wound so that its normal points outwards in the left-handed frame.
-        AddQuad(P(-1, 1, -1), P(-1, 1, 1), P(1, 1, 1), P(1, 1, -1), top);      // +Y
-        AddQuad(P(-1, -1, -1), P(1, -1, -1), P(1, -1, 1), P(-1, -1, 1), sides); // -Y
-        AddQuad(P(-1, -1, 1), P(1, -1, 1), P(1, 1, 1), P(-1, 1, 1), sides);     // +Z
-        AddQuad(P(1, -1, -1), P(-1, -1, -1), P(-1, 1, -1), P(1, 1, -1), sides); // -Z
-        AddQuad(P(1, -1, 1), P(1, -1, -1), P(1, 1, -1), P(1, 1, 1), sides);     // +X
-        AddQuad(P(-1, -1, -1), P(-1, -1, 1), P(-1, 1, 1), P(-1, 1, -1), sides); // -X
+        if ((faces & BoxFaces.Top) != 0) AddQuad(P(-1, 1, -1), P(-1, 1, 1), P(1, 1, 1), P(1, 1, -1), top);
+        if ((faces & BoxFaces.Bottom) != 0) AddQuad(P(-1, -1, -1), P(1, -1, -1), P(1, -1, 1), P(-1, -1, 1), sides);
+        if ((faces & BoxFaces.Front) != 0) AddQuad(P(-1, -1, 1), P(1, -1, 1), P(1, 1, 1), P(-1, 1, 1), sides);
+        if ((faces & BoxFaces.Back) != 0) AddQuad(P(1, -1, -1), P(-1, -1, -1), P(-1, 1, -1), P(1, 1, -1), sides);
+        if ((faces & BoxFaces.Right) != 0) AddQuad(P(1, -1, 1), P(1, -1, -1), P(1, 1, -1), P(1, 1, 1), sides);
+        if ((faces & BoxFaces.Left) != 0) AddQuad(P(-1, -1, -1), P(-1, -1, 1), P(-1, 1, 1), P(-1, 1, -1), sides);
     }
 
     /// <summary>A cylinder along the local Y axis.</summary>
@@ -107,4 +112,15 @@ public sealed class MeshBuilder
     public Mesh ToMesh(string name) => new(name, _pos.ToArray(), _nrm.ToArray(), _idx.ToArray(), _col.ToArray(), _uv.ToArray());
 
     public void Clear() { _pos.Clear(); _nrm.Clear(); _col.Clear(); _uv.Clear(); _idx.Clear(); Transform = Matrix4x4.Identity; }
+}
+
+/// <summary>The faces of a box, in its own frame: Y up, Z forward, X right.</summary>
+[Flags]
+public enum BoxFaces
+{
+    None = 0,
+    Top = 1, Bottom = 2, Front = 4, Back = 8, Right = 16, Left = 32,
+    /// <summary>The four faces round the vertical axis: a limb's, whose ends are hidden in the joints.</summary>
+    Sides = Front | Back | Right | Left,
+    All = Top | Bottom | Sides,
 }

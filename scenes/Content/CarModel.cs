@@ -97,11 +97,12 @@ public static class CarModel
         var shape = CarShape.Of(body);
 
         if (playerCar) Renderer(root.CreateChild("car_body"), Cached("car_body_open", PlayerBodyMesh), materials.Body);
-        else Renderer(root.CreateChild("car_body"), Cached($"car_body_{body}", () => ClosedBodyMesh(shape)), materials.Body);
+        else Renderer(root.CreateChild("car_body"), Cached($"car_body_{body}", () => WithTiny(ClosedBodyMesh(shape), TinyBodyMesh(shape))), materials.Body);
         if (playerCar) Renderer(root.CreateChild("car_glass"), Cached("car_glass", GlassMesh), materials.Glass).CastShadows = false;
-        Renderer(root.CreateChild("car_trim"), Cached($"car_trim_{body}_{playerCar}", () => TrimMesh(shape, playerCar)), materials.Trim);
-        var head = Renderer(root.CreateChild("car_headlights"), Cached($"car_headlights_{body}", () => LampMesh(shape, front: true)), materials.HeadLights);
-        var tail = Renderer(root.CreateChild("car_taillights"), Cached($"car_taillights_{body}", () => LampMesh(shape, front: false)), materials.TailLights);
+        Renderer(root.CreateChild("car_trim"), Cached($"car_trim_{body}_{playerCar}",
+            () => playerCar ? TrimMesh(shape, true) : WithTiny(TrimMesh(shape, false), TinyTrimMesh(shape))), materials.Trim);
+        var head = Renderer(root.CreateChild("car_headlights"), Cached($"car_headlights_{body}", () => WithTiny(LampMesh(shape, front: true), LampMesh(shape, front: true, tiny: true))), materials.HeadLights);
+        var tail = Renderer(root.CreateChild("car_taillights"), Cached($"car_taillights_{body}", () => WithTiny(LampMesh(shape, front: false), LampMesh(shape, front: false, tiny: true))), materials.TailLights);
         head.CastShadows = tail.CastShadows = false;
         root.AddComponent<CarLights>(l => { l.HeadLamps = head; l.TailLamps = tail; });
 
@@ -112,7 +113,7 @@ public static class CarModel
             for (int set = 1; set <= (playerCar ? WheelSets : 1); set++)
             {
                 var model = wheel.CreateChild($"wheels_{set}");
-                Renderer(model, Cached($"wheel_{set}_{(left ? "L" : "R")}", () => WithFar(WheelMesh(set, left), FarWheelMesh(set, left))), materials.Trim);
+                Renderer(model, Cached($"wheel_{set}_{(left ? "L" : "R")}", () => WithTiny(WithFar(WheelMesh(set, left), FarWheelMesh(set, left)), TinyWheelMesh(set, left))), materials.Trim);
                 model.SetActive(set == 1);
             }
         }
@@ -196,30 +197,47 @@ public static class CarModel
     {
         var mb = new MeshBuilder();
         Loft(mb, shape.Lower, White);
-        // Only the roof of the cabin is paint: a slab over the glass with pillars down to the belt.
+        RoofAndPillars(mb, shape, BoxFaces.All);
+        return mb.ToMesh($"car_body_{shape.Body}");
+    }
+
+    /// <summary>
+    /// A closed body a few dozen pixels long: the lower body's loft, the roof and the pillars
+    /// with only the faces that show (the pillars are what tells the paint from the glass).
+    /// </summary>
+    private static Mesh TinyBodyMesh(CarShape shape)
+    {
+        var mb = new MeshBuilder();
+        Loft(mb, shape.Lower, White);
+        RoofAndPillars(mb, shape, BoxFaces.All & ~BoxFaces.Bottom, BoxFaces.Sides);
+        return mb.ToMesh($"car_body_{shape.Body}_tiny");
+    }
+
+    /// <summary>Only the roof of the cabin is paint: a slab over the glass with pillars down to the belt.</summary>
+    private static void RoofAndPillars(MeshBuilder mb, CarShape shape, BoxFaces slabs, BoxFaces pillars = BoxFaces.All)
+    {
         var roof = shape.Cabin;
         float roofY = roof.Max(p => p.Y);
         var top = roof.Where(p => p.Y >= roofY - 1e-3f).ToArray();
         float zFront = top.Max(p => p.Z), zRear = top.Min(p => p.Z), hw = top.Min(p => p.W);
-        mb.AddBox(new Vector3(0, roofY + 0.03f, (zFront + zRear) / 2), new Vector3(2 * hw + 0.04f, 0.06f, zFront - zRear + 0.08f), White);
+        mb.AddBox(new Vector3(0, roofY + 0.03f, (zFront + zRear) / 2), new Vector3(2 * hw + 0.04f, 0.06f, zFront - zRear + 0.08f), White, slabs);
         var bottom = roof.Where(p => p.Y < roofY - 1e-3f).OrderByDescending(p => p.Z).ToArray();
         var (frontBase, rearBase) = (bottom[0], bottom[^1]);
         foreach (float side in new[] { -1f, 1f })
         {
-            Pillar(mb, new Vector3(side * frontBase.W, frontBase.Y, frontBase.Z), new Vector3(side * hw, roofY, zFront));
-            Pillar(mb, new Vector3(side * rearBase.W, rearBase.Y, rearBase.Z), new Vector3(side * hw, roofY, zRear));
+            Pillar(mb, new Vector3(side * frontBase.W, frontBase.Y, frontBase.Z), new Vector3(side * hw, roofY, zFront), pillars);
+            Pillar(mb, new Vector3(side * rearBase.W, rearBase.Y, rearBase.Z), new Vector3(side * hw, roofY, zRear), pillars);
             if (shape.MiddlePillarZ is { } bz)
-                Pillar(mb, new Vector3(side * (frontBase.W - 0.01f), frontBase.Y, bz), new Vector3(side * (hw + 0.01f), roofY, bz));
+                Pillar(mb, new Vector3(side * (frontBase.W - 0.01f), frontBase.Y, bz), new Vector3(side * (hw + 0.01f), roofY, bz), pillars);
         }
         if (shape.Body == CarBody.Van)
         {
             // The load box has no windows behind the cab: painted panels over the glass.
-            mb.AddBox(new Vector3(0, 0.89f, -1.0f), new Vector3(2 * hw - 0.05f, 1.06f, 2.78f), White);
+            mb.AddBox(new Vector3(0, 0.89f, -1.0f), new Vector3(2 * hw - 0.05f, 1.06f, 2.78f), White, slabs);
         }
-        return mb.ToMesh($"car_body_{shape.Body}");
     }
 
-    private static void Pillar(MeshBuilder mb, Vector3 from, Vector3 to)
+    private static void Pillar(MeshBuilder mb, Vector3 from, Vector3 to, BoxFaces faces = BoxFaces.All)
     {
         var mid = (from + to) / 2;
         var saved = mb.Transform;
@@ -229,7 +247,7 @@ public static class CarModel
         float angle = MathF.Acos(Math.Clamp(Vector3.Dot(Vector3.UnitY, dir), -1f, 1f));
         var turn = axis.LengthSquared() > 1e-8f ? Matrix4x4.CreateFromAxisAngle(Vector3.Normalize(axis), angle) : Matrix4x4.Identity;
         mb.Transform = turn * Matrix4x4.CreateTranslation(mid) * saved;
-        mb.AddBox(Vector3.Zero, new Vector3(0.07f, Vector3.Distance(from, to) + 0.04f, 0.09f), White);
+        mb.AddBox(Vector3.Zero, new Vector3(0.07f, Vector3.Distance(from, to) + 0.04f, 0.09f), White, faces);
         mb.Transform = saved;
     }
 
@@ -328,23 +346,42 @@ public static class CarModel
         return mb.ToMesh($"car_trim_{shape.Body}");
     }
 
-    /// <summary>Head- or tail-lights, lit by the car's own lamp material.</summary>
-    private static Mesh LampMesh(CarShape shape, bool front)
+    /// <summary>
+    /// Head- or tail-lights, lit by the car's own lamp material. The least stand-in keeps only
+    /// the faces that look out of the body: the rest are a few centimetres of edge.
+    /// </summary>
+    private static Mesh LampMesh(CarShape shape, bool front, bool tiny = false)
     {
         var mb = new MeshBuilder();
         float hw = shape.HalfWidth;
         foreach (float x in new[] { -1f, 1f })
         {
             if (front)
-                mb.AddBox(new Vector3(x * (hw - 0.24f), 0.0f, shape.FrontZ + 0.025f), new Vector3(0.36f, 0.13f, 0.05f), White);
+                mb.AddBox(new Vector3(x * (hw - 0.24f), 0.0f, shape.FrontZ + 0.025f), new Vector3(0.36f, 0.13f, 0.05f), White, tiny ? BoxFaces.Front : BoxFaces.All);
             else
             {
-                mb.AddBox(new Vector3(x * (hw - 0.18f), shape.TailLightY, shape.RearZ - 0.03f), new Vector3(0.28f, 0.16f, 0.05f), White);
+                mb.AddBox(new Vector3(x * (hw - 0.18f), shape.TailLightY, shape.RearZ - 0.03f), new Vector3(0.28f, 0.16f, 0.05f), White, tiny ? BoxFaces.Back : BoxFaces.All);
                 // Wrapping round the corner, so they read from the side too.
-                mb.AddBox(new Vector3(x * (hw + 0.005f), shape.TailLightY, shape.RearZ + 0.1f), new Vector3(0.02f, 0.16f, 0.2f), White);
+                mb.AddBox(new Vector3(x * (hw + 0.005f), shape.TailLightY, shape.RearZ + 0.1f), new Vector3(0.02f, 0.16f, 0.2f), White,
+                    tiny ? (x < 0 ? BoxFaces.Left : BoxFaces.Right) : BoxFaces.All);
             }
         }
-        return mb.ToMesh(front ? "car_headlights" : "car_taillights");
+        return mb.ToMesh((front ? "car_headlights" : "car_taillights") + (tiny ? "_tiny" : ""));
+    }
+
+    /// <summary>The trim a few dozen pixels long: the bumpers, the mirrors (the car's widest point) and the cabin's dark glass.</summary>
+    private static Mesh TinyTrimMesh(CarShape shape)
+    {
+        var mb = new MeshBuilder();
+        float hw = shape.HalfWidth;
+        const BoxFaces NoBottom = BoxFaces.All & ~BoxFaces.Bottom;
+        mb.AddBox(new Vector3(0, -0.33f, shape.FrontZ + 0.05f), new Vector3(2 * hw + 0.06f, 0.22f, 0.14f), Bumper, NoBottom);
+        mb.AddBox(new Vector3(0, -0.33f, shape.RearZ - 0.07f), new Vector3(2 * hw + 0.06f, 0.22f, 0.14f), Bumper, NoBottom);
+        foreach (float x in new[] { -1f, 1f })
+            mb.AddBox(new Vector3(x * (hw + 0.06f), shape.BeltY + 0.2f, shape.MirrorZ), new Vector3(0.12f, 0.11f, 0.18f), Bumper,
+                NoBottom & ~(x < 0 ? BoxFaces.Right : BoxFaces.Left));
+        Loft(mb, shape.Cabin.Select(p => p with { W = p.W - 0.005f }).ToArray(), WindowDark);
+        return mb.ToMesh($"car_trim_{shape.Body}_tiny");
     }
 
     /// <summary>
@@ -394,6 +431,46 @@ public static class CarModel
     {
         near.Far = far;
         return near;
+    }
+
+    private static Mesh WithTiny(Mesh near, Mesh tiny)
+    {
+        near.Tiny = tiny;
+        return near;
+    }
+
+    /// <summary>
+    /// The wheel a few pixels across: a six-sided tyre and, on its outer face only, the far
+    /// wheel's disc (the light centre is what reads at that size).
+    /// </summary>
+    private static Mesh TinyWheelMesh(int set, bool left)
+    {
+        var look = WheelLooks[(set - 1) % WheelLooks.Length];
+        var mb = new MeshBuilder { Transform = Matrix4x4.CreateRotationZ(MathF.PI / 2) };
+        const int Segments = 6;
+        mb.Transform = Matrix4x4.CreateRotationY(MathF.PI / 2) * mb.Transform;
+        mb.AddCylinder(Vector3.Zero, WheelRadius, look.width, Segments, Tyre, top: false, bottom: false);
+        mb.Transform = Matrix4x4.CreateRotationZ(MathF.PI / 2);
+        var disc = look.spokes == 0 ? look.rim * 0.9f : Mix(look.rim, WellBehind(look.rim));
+        // After the turn, local +Y is outwards on the left.
+        float outwards = left ? 1f : -1f, face = look.width / 2;
+        Fan(face, WheelRadius, Tyre);
+        Fan(face + (look.spokes == 0 ? 0.028f : 0.037f), WheelRadius * look.rimShare, disc);
+
+        void Fan(float at, float radius, Color color)
+        {
+            var centre = new Vector3(0, outwards * at, 0);
+            for (int k = 0; k < Segments; k++)
+            {
+                // From a corner pointing down, so that the tyre stands on the ground as the round one does.
+                float a0 = MathF.PI / 2 + k * MathF.Tau / Segments, a1 = a0 + MathF.Tau / Segments;
+                var p0 = centre + new Vector3(MathF.Sin(a0) * radius, 0, MathF.Cos(a0) * radius);
+                var p1 = centre + new Vector3(MathF.Sin(a1) * radius, 0, MathF.Cos(a1) * radius);
+                if (left) mb.AddTriangle(centre, p0, p1, color);
+                else mb.AddTriangle(centre, p1, p0, color);
+            }
+        }
+        return mb.ToMesh($"wheel_{set}_tiny");
     }
 
     /// <summary>

@@ -214,6 +214,29 @@ public static class Humanoid
         var shin = One("shin", m => m.AddBox(new(0, -0.2f, 0), new(0.1f * b, 0.42f, 0.11f * b), white));
         var foot = One("foot", m => m.AddBox(new(0, -0.03f, 0.045f), new(0.1f, 0.06f, 0.24f), white));
         Mesh? skirtMesh = skirt ? One("skirt", m => m.AddBox(new(0, -0.12f, 0), new(0.38f * b, 0.3f, 0.26f * b), white)) : null;
+
+        // A few dozen pixels tall, a person reads as the boxes of its clothes and skin: the head a
+        // box, the torso one block, each forearm carrying its hand (both skin); faces laid
+        // against another part or hidden in a joint are left out.
+        const BoxFaces NoBottom = BoxFaces.All & ~BoxFaces.Bottom, NoTop = BoxFaces.All & ~BoxFaces.Top;
+        var nothing = new MeshBuilder().ToMesh("tiny_none");
+        torso.Tiny = One("torso_tiny", m => m.AddBox(new(0, 0.225f, 0), new(0.34f * b, 0.47f, 0.2f * b), white, NoBottom));
+        pelvis.Tiny = One("pelvis_tiny", m => m.AddBox(new(0, 0.02f, 0), new(0.3f * b, 0.16f, 0.19f * b), white, NoTop));
+        neck.Tiny = One("neck_tiny", m => m.AddBox(new(0, 0.03f, 0), new(0.08f, 0.08f, 0.08f), white, BoxFaces.Sides));
+        // Narrower than the round head's widest: its facets show it narrower than that too.
+        head.Tiny = One("head_tiny", m => m.AddBox(new(0, 0.11f, 0.005f), new(0.16f, 0.18f, 0.18f), white, NoBottom));
+        hair.Tiny = One("hair_tiny", m =>
+        {
+            m.AddBox(new(0, 0.195f, -0.03f), new(0.17f, 0.12f, 0.17f), white, NoBottom);          // over the top and the back of the head
+            if (longHair) m.AddBox(new(0, 0.03f, -0.07f), new(0.22f, 0.22f, 0.06f), white, NoTop);
+        });
+        upperArm.Tiny = One("upperarm_tiny", m => m.AddBox(new(0, -0.13f, 0), new(0.085f * b, 0.28f, 0.09f * b), white, NoBottom));
+        forearm.Tiny = One("forearm_tiny", m => m.AddBox(new(0, -0.1725f, 0), new(0.07f * b, 0.355f, 0.075f * b), white, NoTop));
+        hand.Tiny = nothing;
+        thigh.Tiny = One("thigh_tiny", m => m.AddBox(new(0, -0.21f, 0), new(0.13f * b, 0.44f, 0.14f * b), white, BoxFaces.Sides));
+        shin.Tiny = One("shin_tiny", m => m.AddBox(new(0, -0.2f, 0), new(0.1f * b, 0.42f, 0.11f * b), white, BoxFaces.Sides));
+        foot.Tiny = One("foot_tiny", m => m.AddBox(new(0, -0.03f, 0.045f), new(0.1f, 0.06f, 0.24f), white, NoBottom));
+        if (skirtMesh is not null) skirtMesh.Tiny = One("skirt_tiny", m => m.AddBox(new(0, -0.12f, 0), new(0.38f * b, 0.3f, 0.26f * b), white, NoTop));
         return new Parts(torso, pelvis, neck, head, hair, upperArm, forearm, hand, thigh, shin, foot, skirtMesh);
     }
 }

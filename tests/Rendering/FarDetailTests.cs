@@ -21,12 +21,16 @@ public class FarDetailTests
         { "car", 10f, "Full" },
         { "car", 40f, "Full" },
         { "car", 70f, "Far" },
+        { "car", 100f, "Far" },
+        { "car", 120f, "Tiny" },
         // The far plane is at the fog's end: a car there is still drawn.
-        { "car", 600f, "Far" },
+        { "car", 600f, "Tiny" },
         { "person", 0.1f, "Full" },
         { "person", 15f, "Full" },
         { "person", 30f, "Far" },
-        { "person", 300f, "Far" },
+        { "person", 36f, "Far" },
+        { "person", 45f, "Tiny" },
+        { "person", 300f, "Tiny" },
         { "person", 550f, "Hidden" },
     };
 
@@ -81,5 +85,48 @@ public class FarDetailTests
         }
         Assert.True(standIns > 0, "no part has a far stand-in");
         Assert.True(far < near * 2 / 3, $"{far} vertices far against {near} near");
+    }
+
+    [Theory]
+    [MemberData(nameof(Models))]
+    public void The_least_stand_ins_keep_the_model_s_box_in_half_the_far_vertices(string model)
+    {
+        var host = new GameHost();
+        host.RegisterScene(0, "tiny", s =>
+        {
+            var root = model switch
+            {
+                "traffic car" => CarModel.Build(s, "c", new CarMaterials(Color.Red), playerCar: false, CarBody.Van),
+                "player car" => CarModel.Build(s, "c", new CarMaterials(Color.Red), playerCar: true),
+                "man" => Humanoid.Build(s, "p", HumanoidLook.Male),
+                _ => Humanoid.Build(s, "p", HumanoidLook.Female with { LongHair = true, Skirt = true }),
+            };
+        });
+        host.LoadSceneNow(0);
+        using var _ = host;
+        var renderers = host.Scene.FindComponents<MeshRenderer>().Where(r => !r.Material!.Transparent).ToList();
+        var boxes = new (Vector3 Min, Vector3 Max)[3];
+        var vertices = new int[3];
+        for (int level = 0; level < 3; level++)
+        {
+            var (min, max) = (new Vector3(float.MaxValue), new Vector3(float.MinValue));
+            foreach (var r in renderers)
+            {
+                var m = r.Mesh!.StandIn(level);
+                vertices[level] += m.Positions.Length;
+                foreach (var p in m.Positions)
+                {
+                    var w = Vector3.Transform(p, r.Transform.LocalToWorld);
+                    (min, max) = (Vector3.Min(min, w), Vector3.Max(max, w));
+                }
+                if (m.Positions.Length > 0) Assert.NotNull(m.Colors);
+            }
+            boxes[level] = (min, max);
+        }
+        // The player's car is never far from the camera: its own parts keep their far meshes.
+        if (model == "player car") Assert.True(vertices[2] <= vertices[1]);
+        else Assert.True(vertices[2] * 2 < vertices[1], $"{vertices[2]} least vertices against {vertices[1]} far");
+        Assert.True(Vector3.Distance(boxes[0].Min, boxes[2].Min) < 0.03f && Vector3.Distance(boxes[0].Max, boxes[2].Max) < 0.03f,
+            $"near {boxes[0].Min}..{boxes[0].Max}, least {boxes[2].Min}..{boxes[2].Max}");
     }
 }
