@@ -43,12 +43,18 @@ internal sealed class BlobShadows : IDisposable
         public readonly List<MeshRenderer> Loose = new();
         public readonly Vector3[] Corners = new Vector3[MaxCorners];
         public int CornerCount;
+        /// <summary>For each part's eight corners: thrown as the shadow of its box, not drawn as a mesh.</summary>
+        public readonly bool[] Boxed = new bool[MaxCorners / 8];
+        /// <summary>A group with a part that is no box (a wheel, a car's body): its whole mesh is drawn flattened.</summary>
+        public bool GroupAsMesh;
         public float Low, Strength;
+        public int Layer;
         public Vector3 Min, Max;
 
         public void Reset()
         {
             Group = null;
+            GroupAsMesh = false;
             Loose.Clear();
             CornerCount = 0;
             Low = float.MaxValue;
@@ -116,19 +122,15 @@ internal sealed class BlobShadows : IDisposable
     /// <paramref name="alphaTarget"/>: the target keeps an alpha channel, which the opaque world
     /// left at one. Returns the draws made.
     /// </summary>
-    public int Draw(Vector3 eye, Vector3 sunDir, float darkness, float fogStart, float fogEnd,
+    public int Draw(Zorvak.Host.Camera cam, Vector3 sunDir, float darkness, float fogStart, float fogEnd,
         Matrix4x4 staticVP, uint staticDepth, float lookupOffset, bool alphaTarget,
         IReadOnlyList<GroupMeshes.Entry> groups, IReadOnlyList<MeshRenderer> loose)
     {
         Drawn = 0;
         if (sunDir.Y >= -0.02f || darkness <= 0.005f) return 0;
-        Gather(eye, fogStart, fogEnd, darkness, groups, loose);
+        var along = Along(sunDir);
+        Gather(cam, along, fogStart, fogEnd, darkness, groups, loose);
         if (_moverCount == 0) return 0;
-        // Along the sun per metre of height, the sun no lower than the lowest it is allowed.
-        var along = sunDir / -sunDir.Y;
-        float flat = MathF.Sqrt(along.X * along.X + along.Z * along.Z);
-        float most = MathF.Sqrt(1f - LowestSun * LowestSun) / LowestSun;
-        if (flat > most) { along.X *= most / flat; along.Z *= most / flat; }
 
         int draws = 0;
         Rlgl.DrawRenderBatchActive();
@@ -146,6 +148,14 @@ internal sealed class BlobShadows : IDisposable
             Raylib.SetShaderValueMatrix(_flat, _flatAt.ViewProj, viewProj);
             Raylib.SetShaderValueMatrix(_flatParts, _flatPartsAt.ViewProj, viewProj);
             for (int i = 0; i < _moverCount; i++) draws += Flattened(_movers[i], along);
+            // Parts that are boxes, all movers together: each box's corners thrown along the sun
+            // and the outline of those drawn.
+            Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
+            Rlgl.Begin(DrawMode.Triangles);
+            for (int i = 0; i < _moverCount; i++) BoxShadows(_movers[i], along);
+            Rlgl.End();
+            Rlgl.DrawRenderBatchActive();
+            draws++;
         }
         else
         {
@@ -170,6 +180,16 @@ internal sealed class BlobShadows : IDisposable
         return draws;
     }
 
+    /// <summary>How far a shadow slides across the ground per metre of height, the sun no lower than the lowest allowed.</summary>
+    private static Vector3 Along(Vector3 sunDir)
+    {
+        var along = sunDir / -sunDir.Y;
+        float flat = MathF.Sqrt(along.X * along.X + along.Z * along.Z);
+        float most = MathF.Sqrt(1f - LowestSun * LowestSun) / LowestSun;
+        if (flat > most) { along.X *= most / flat; along.Z *= most / flat; }
+        return along;
+    }
+
     private static void Settings(Shader s, Places at, Matrix4x4 viewProj, Matrix4x4 staticVP, float lookupOffset)
     {
         Raylib.SetShaderValueMatrix(s, at.ViewProj, viewProj);
@@ -179,8 +199,9 @@ internal sealed class BlobShadows : IDisposable
     }
 
     /// <summary>The movers about the eye, a car or a person's loose parts (its wheels, doors, what it holds) with it.</summary>
-    private void Gather(Vector3 eye, float fogStart, float fogEnd, float darkness, IReadOnlyList<GroupMeshes.Entry> groups, IReadOnlyList<MeshRenderer> loose)
+    private void Gather(Zorvak.Host.Camera cam, Vector3 along, float fogStart, float fogEnd, float darkness, IReadOnlyList<GroupMeshes.Entry> groups, IReadOnlyList<MeshRenderer> loose)
     {
+        var eye = cam.Transform.Position;
         _moverCount = 0;
         _byOwner.Clear();
         for (int i = 0; i < groups.Count; i++)
@@ -190,11 +211,16 @@ internal sealed class BlobShadows : IDisposable
             if (!Near(eye, g.Transform.Position, fogStart, fogEnd, out float strength)) continue;
             var m = MoverFor(g.Object, strength);
             m.Group = e;
+            m.Layer = g.Object.Layer;
+            int first = m.CornerCount / 8;
             for (int p = 0; p < g.Parts.Count; p++)
             {
                 var r = g.Parts[p];
-                if (g.IsShown(p) && r.CastShadows && r.Mesh is not null) Corners(m, r);
+                if (!g.IsShown(p) || !r.CastShadows || r.Mesh is null) continue;
+                if (!BoxLike(r.Mesh)) m.GroupAsMesh = true;
+                Corners(m, r, boxed: true);
             }
+            if (m.GroupAsMesh) for (int b = first; b < m.CornerCount / 8; b++) m.Boxed[b] = false;
         }
         for (int i = 0; i < loose.Count; i++)
         {
@@ -204,8 +230,10 @@ internal sealed class BlobShadows : IDisposable
             // throw its shadow into the air at its own lowest point.
             if (OwnerOf(r.Object) is not { } owner) continue;
             var m = MoverFor(owner, strength);
-            m.Loose.Add(r);
-            Corners(m, r);
+            if (m.Group is null) m.Layer = owner.Layer;
+            bool boxed = BoxLike(r.Mesh);
+            if (!boxed) m.Loose.Add(r);
+            Corners(m, r, boxed);
         }
         // Small things alone (a dropped phone, a thrown bottle) are left out: their own lowest
         // point may be in the air, and their shadow is a speck.
@@ -215,6 +243,11 @@ internal sealed class BlobShadows : IDisposable
             var m = _movers[i];
             m.Strength *= darkness;
             if (m.CornerCount < 8 || (m.Group is null && Vector3.Distance(m.Min, m.Max) < SmallestAlone)) continue;
+            // Out of view, with the ground its shadow reaches: nothing to draw.
+            var reach = along * (m.Max.Y - m.Low);
+            var lo = new Vector3(m.Min.X + MathF.Min(reach.X, 0f), m.Low, m.Min.Z + MathF.Min(reach.Z, 0f));
+            var hi = new Vector3(m.Max.X + MathF.Max(reach.X, 0f), m.Max.Y, m.Max.Z + MathF.Max(reach.Z, 0f));
+            if (!cam.CanSee(lo, hi, m.Layer)) continue;
             (_movers[kept], _movers[i]) = (m, _movers[kept]);
             kept++;
         }
@@ -252,9 +285,23 @@ internal sealed class BlobShadows : IDisposable
         return strength > 0.01f;
     }
 
-    private static void Corners(Mover m, MeshRenderer r)
+    /// <summary>
+    /// Whether a part's shadow may be the shadow of its box: a box or a few (a limb, a door, a
+    /// torso), or something small (a head, a wheel, whose shadow mostly falls under its car's).
+    /// A car's body is drawn as its mesh: flattened, every one of a round mesh's triangles
+    /// covers the same patch of ground again.
+    /// </summary>
+    internal static bool BoxLike(Zorvak.Host.Mesh mesh) =>
+        mesh.Positions.Length <= BoxVertices || Vector3.Distance(mesh.BoundsMin, mesh.BoundsMax) < SmallPart;
+
+    /// <summary>Three boxes with a face's own corners each: a torso, a neck.</summary>
+    private const int BoxVertices = 3 * 24 + 8;
+    private const float SmallPart = 1.2f;
+
+    private static void Corners(Mover m, MeshRenderer r, bool boxed)
     {
         if (m.CornerCount + 8 > m.Corners.Length) return;
+        m.Boxed[m.CornerCount / 8] = boxed;
         var t = r.Transform.LocalToWorld;
         var a = r.Mesh!.BoundsMin;
         var b = r.Mesh.BoundsMax;
@@ -274,7 +321,7 @@ internal sealed class BlobShadows : IDisposable
         int draws = 0;
         // In the window library's frame: Z mirrored.
         var flatten = new Vector4(along.X, -along.Z, m.Low, Lift);
-        if (m.Group is { } e)
+        if (m.Group is { } e && m.GroupAsMesh)
         {
             Raylib.SetShaderValue(_flatParts, _flatPartsAt.Flatten, flatten, ShaderUniformDataType.Vec4);
             unsafe
@@ -291,6 +338,24 @@ internal sealed class BlobShadows : IDisposable
             foreach (var p in GpuMesh.For(r.Mesh!).Parts) { Raylib.DrawMesh(p, _flatMaterial, gm); draws++; }
         }
         return draws;
+    }
+
+    /// <summary>The shadow of each of a mover's box-like parts, as the outline of its box's corners thrown onto the mover's level.</summary>
+    private void BoxShadows(Mover m, Vector3 along)
+    {
+        float y = m.Low + Lift;
+        for (int b = 0; b < m.CornerCount / 8; b++)
+        {
+            if (!m.Boxed[b]) continue;
+            for (int c = 0; c < 8; c++)
+            {
+                var w = m.Corners[b * 8 + c];
+                float up = MathF.Max(w.Y - m.Low, 0f);
+                _points[c] = new Vector2(w.X + along.X * up, w.Z + along.Z * up);
+            }
+            int h = Hull(_points, 8, _hull);
+            for (int i = 1; i + 1 < h; i++) { V(_hull[0], y, 255); V(_hull[i], y, 255); V(_hull[i + 1], y, 255); }
+        }
     }
 
     /// <summary>
@@ -356,7 +421,7 @@ internal sealed class BlobShadows : IDisposable
     internal static int Hull(Vector2[] points, int n, Vector2[] hull)
     {
         if (n < 3) return 0;
-        Array.Sort(points, 0, n, ByXThenY.Instance);
+        points.AsSpan(0, n).Sort(ByXThenY);
         int k = 0;
         for (int i = 0; i < n; i++)
         {
@@ -373,11 +438,8 @@ internal sealed class BlobShadows : IDisposable
 
     private static float Cross(Vector2 o, Vector2 a, Vector2 b) => (a.X - o.X) * (b.Y - o.Y) - (a.Y - o.Y) * (b.X - o.X);
 
-    private sealed class ByXThenY : IComparer<Vector2>
-    {
-        public static readonly ByXThenY Instance = new();
-        public int Compare(Vector2 a, Vector2 b) => a.X != b.X ? a.X.CompareTo(b.X) : a.Y.CompareTo(b.Y);
-    }
+    // Made once: a comparer handed to the sort would be wrapped in a new delegate every call.
+    private static readonly Comparison<Vector2> ByXThenY = static (a, b) => a.X != b.X ? a.X.CompareTo(b.X) : a.Y.CompareTo(b.Y);
 
     public void Dispose()
     {

@@ -192,7 +192,7 @@ internal sealed class Renderer : IDisposable
             var ambient = new Vector3(rs.AmbientLight.R, rs.AmbientLight.G, rs.AmbientLight.B);
             var sh = _frameShadow!;
             // The edge smoothing's target keeps an alpha channel, which the opaque world leaves at one.
-            MainDrawCalls += _blobs.Draw(_eye, sunDirWorld, BlobShadows.DarknessFor(sunDirWorld, sunColor, ambient), rs.FogStart, MathF.Min(rs.FogEnd, far),
+            MainDrawCalls += _blobs.Draw(cam, sunDirWorld, BlobShadows.DarknessFor(sunDirWorld, sunColor, ambient), rs.FogStart, MathF.Min(rs.FogEnd, far),
                 sh.StaticVP, sh.StaticDepth, sh.LookupOffset, alphaTarget: Target is not null, _groupCasters, _casters);
         }
         if (sky)
