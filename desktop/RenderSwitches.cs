@@ -18,6 +18,8 @@ public sealed record RenderSwitches
     public bool NoFxaa { get; init; }
     /// <summary>The shadow maps in the window library's own depth format instead of 16 bits a texel.</summary>
     public bool WideDepth { get; init; }
+    /// <summary>What moves cast into a per-frame shadow map about the view's focus, instead of onto the ground.</summary>
+    public bool MapShadows { get; init; }
 
     /// <summary>Cars and people in their full meshes at every distance (no far stand-ins, in either pass).</summary>
     public bool NoLod { get; init; }
@@ -40,6 +42,7 @@ public sealed record RenderSwitches
         ("no-particles", "no smoke or sparks", s => s with { NoParticles = true }),
         ("no-fxaa", "the world drawn straight to the screen, without the edge smoothing pass", s => s with { NoFxaa = true }),
         ("wide-depth", "the shadow maps in the library's own depth format (four bytes a texel) instead of two", s => s with { WideDepth = true }),
+        ("map-shadows", "cars, people and loose props cast into a per-frame shadow map instead of onto the ground", s => s with { MapShadows = true }),
         ("no-lod", "cars and people in their full meshes at every distance, in the shadow map too", s => s with { NoLod = true }),
         ("no-far-cull", "cars and people drawn however few pixels they cover", s => s with { NoFarCull = true }),
         ("no-tiny", "cars and people a few dozen pixels across in their far stand-ins instead of their least ones", s => s with { NoTiny = true }),

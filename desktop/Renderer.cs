@@ -40,6 +40,9 @@ internal sealed class Renderer : IDisposable
     private SunShadows? _wideShadow;
     // The maps this frame draws and reads.
     private SunShadows? _frameShadow;
+    // What moves as soft shapes on the ground (the default), or in a per-frame map of its own.
+    private BlobShadows? _blobs;
+    private bool _blobsThisFrame;
     private readonly List<StaticBatch> _batches = new();
     private readonly List<(GpuMesh Mesh, Vector3 Min, Vector3 Max)> _shadowStill = new();
     private int _batchesVersion;
@@ -94,8 +97,14 @@ internal sealed class Renderer : IDisposable
         Raylib.SetTextureFilter(_puff, TextureFilter.Bilinear);
         ApplyQuality(host.Platform.QualityLevel);
         host.Platform.QualityChanged += ApplyQuality;
+        if (MoverShadowsByMap(GameSettings.Of(host).Get(MoverShadowsSetting, ""))) Switches = Switches with { MapShadows = true };
         host.AddSystem(new StaticWatch(this));
     }
+
+    /// <summary>The game setting that puts what moves back into a per-frame shadow map ("map") instead of soft shapes on the ground.</summary>
+    public const string MoverShadowsSetting = "mover_shadows";
+
+    internal static bool MoverShadowsByMap(string? setting) => setting?.Trim().ToLowerInvariant() == "map";
 
     private void ApplyQuality(int level)
     {
@@ -141,7 +150,8 @@ internal sealed class Renderer : IDisposable
             : _shadow;
         _shadowsThisFrame = shadows;
         _eye = cam.Transform.Position;
-        if (shadows) ShadowDrawCalls = _frameShadow!.Render(cam, sunDirWorld, _shadowStill, _batchesVersion, _casters, _groupCasters);
+        _blobsThisFrame = shadows && !Switches.MapShadows;
+        if (shadows) ShadowDrawCalls = _frameShadow!.Render(cam, sunDirWorld, _shadowStill, _batchesVersion, _casters, _groupCasters, movingMap: !_blobsThisFrame);
         // The shadow pass ends on the screen: back into the texture the world is drawn to, if any.
         if (shadows && Target is { } target) Raylib.BeginTextureMode(target);
 
@@ -160,6 +170,9 @@ internal sealed class Renderer : IDisposable
         foreach (var g in _groupDraws) _opaqueShadows.Add(ShadowsFor(g.Group.BoundsMin, g.Group.BoundsMax));
         var batches = VisibleBatchesNearToFar(cam, far);
         foreach (var b in batches) _opaqueShadows.Add(ShadowsFor(b.Mesh.BoundsMin, b.Mesh.BoundsMax));
+        // Opaque pixels are written whole: their alpha may carry what they keep in a mover's shadow.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
         for (int turn = 0; turn < 3; turn++)
         {
             int level = 2 - turn;
@@ -171,6 +184,16 @@ internal sealed class Renderer : IDisposable
                 if (_opaqueShadows[k] == level && !(Switches.NoProps && b.Layer == PropLayer)) DrawParts(b.Mesh, b.Material, Matrix4x4.Identity, level);
                 k++;
             }
+        }
+        Rlgl.EnableColorBlend();
+        if (_blobsThisFrame)
+        {
+            _blobs ??= new BlobShadows(GlExtras.HasDepthCompare);
+            var ambient = new Vector3(rs.AmbientLight.R, rs.AmbientLight.G, rs.AmbientLight.B);
+            var sh = _frameShadow!;
+            // The edge smoothing's target keeps an alpha channel, which the opaque world leaves at one.
+            MainDrawCalls += _blobs.Draw(_eye, sunDirWorld, BlobShadows.DarknessFor(sunDirWorld, sunColor, ambient), rs.FogStart, MathF.Min(rs.FogEnd, far),
+                sh.StaticVP, sh.StaticDepth, sh.LookupOffset, alphaTarget: Target is not null, _groupCasters, _casters);
         }
         if (sky)
         {
@@ -365,7 +388,7 @@ internal sealed class Renderer : IDisposable
     {
         if (!_shadowsThisFrame) return 0;
         if (Vector3.DistanceSquared(_eye, Vector3.Clamp(_eye, min, max)) > SunShadows.SampleDistance * SunShadows.SampleDistance) return 0;
-        return _frameShadow!.MovingMapMayCover(min, max) ? 2 : 1;
+        return !_blobsThisFrame && _frameShadow!.MovingMapMayCover(min, max) ? 2 : 1;
     }
 
     /// <summary>The settings every world shader variant drawn this frame shares: sun, fog, shadows, lamps.</summary>
@@ -393,6 +416,7 @@ internal sealed class Renderer : IDisposable
             w.Set("fogRange", new Vector2(rs.FogStart, MathF.Min(rs.FogEnd, far)));
             w.Set("screenToView", screenToView);
             w.Set("clip", new Vector2(cam.Near, far));
+            w.Set("keepInAlpha", new Vector3(_blobsThisFrame && Target is not null ? 1f : 0f, BlobShadows.FadeFrom, BlobShadows.Reach));
             if (shadows)
             {
                 var sh = _frameShadow!;
@@ -658,6 +682,7 @@ internal sealed class Renderer : IDisposable
         _groupMeshes.Dispose();
         _shadow?.Dispose();
         _wideShadow?.Dispose();
+        _blobs?.Dispose();
         foreach (var w in _world) w.Dispose();
         foreach (var w in _partsWorld) w.Dispose();
         Raylib.UnloadShader(_depth);

@@ -135,11 +135,18 @@ internal static class Shaders
         uniform float shadowFar;
         #endif
         uniform vec3 emission;
+        uniform float twoSided;
         uniform vec3 fogColor;
         uniform vec2 fogRange;
         uniform vec4 screenToView;
         uniform vec2 clip;
+        // On (x > 0.5) when the ground shadows of what moves are drawn after the world: an opaque
+        // pixel leaves in its alpha what it keeps of its colour without the sun, faded to one
+        // between y and z metres from the eye, where those shadows end.
+        uniform vec3 keepInAlpha;
         out vec4 finalColor;
+
+        float luma(vec3 c) { return dot(min(c, vec3(1.0)), vec3(0.299, 0.587, 0.114)); }
 
         #ifdef SHADOWS
         // A depth comparison filtered between the four nearest texels, so edges are smooth ramps
@@ -203,6 +210,7 @@ internal static class Shaders
             }
             #endif
             vec3 color = vBase.rgb + sun;
+            vec3 dark = vBase.rgb;
             float alpha = vBase.a;
             #ifdef LAMPS
             for (int i = 0; i < 4; i++)
@@ -214,17 +222,28 @@ internal static class Shaders
                 float lampFade = clamp(1.0 - q * q, 0.0, 1.0);
                 vec3 n = normalize(vNormal);
                 if (!gl_FrontFacing) n = -n;
-                color += vColor * lampColor[i] * (lampFade * lampFade) * max(dot(n, to / max(d, 0.0001)), 0.0);
+                vec3 lamp = vColor * lampColor[i] * (lampFade * lampFade) * max(dot(n, to / max(d, 0.0001)), 0.0);
+                color += lamp;
+                dark += lamp;
             }
             #endif
             #ifdef TEXTURED
             vec4 t = texture(texture0, vUv);
             color *= t.rgb;
+            dark *= t.rgb;
             alpha *= t.a;
             #endif
             color += emission;
+            dark += emission;
             float fog = clamp((dist - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0);
-            finalColor = vec4(mix(color, fogColor, fog), alpha);
+            color = mix(color, fogColor, fog);
+            // See-through surfaces blend by their alpha and take no ground shadows.
+            if (keepInAlpha.x > 0.5 && twoSided < 0.5)
+            {
+                float keep = luma(mix(dark, fogColor, fog)) / max(luma(color), 0.0001);
+                alpha = mix(1.0, min(keep, 1.0), clamp((keepInAlpha.z - dist) / (keepInAlpha.z - keepInAlpha.y), 0.0, 1.0));
+            }
+            finalColor = vec4(color, alpha);
         }
         """;
 

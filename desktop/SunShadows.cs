@@ -57,7 +57,7 @@ internal sealed class SunShadows : IDisposable
     /// changes whenever the still world's batches are rebuilt.
     /// </summary>
     public int Render(HCamera cam, Vector3 sunDir, IReadOnlyList<(GpuMesh Mesh, Vector3 Min, Vector3 Max)> still, int staticVersion,
-        IReadOnlyList<MeshRenderer> moving, IReadOnlyList<GroupMeshes.Entry> movingGroups)
+        IReadOnlyList<MeshRenderer> moving, IReadOnlyList<GroupMeshes.Entry> movingGroups, bool movingMap = true)
     {
         int draws = 0;
         var eye = cam.Transform.Position;
@@ -83,6 +83,7 @@ internal sealed class SunShadows : IDisposable
             StaticVP = vp;
         }
 
+        if (!movingMap) return draws;
         var focus = eye + Flat(cam.Transform.Forward) * MovingAhead;
         var movingVP = Begin(_moving, focus, sunDir, MovingHalf);
         float near = MovingHalf * 1.5f + 4f;

@@ -47,3 +47,53 @@ public class ShadowWindowTests
         return 0.299 * p.Rgb[i] + 0.587 * p.Rgb[i + 1] + 0.114 * p.Rgb[i + 2];
     }
 }
+
+/// <summary>The ground shadows of what moves, against the per-frame map they replace: the gallery's four cars.</summary>
+public class MoverShadowWindowTests
+{
+    // The cars on the plaza and the ground about them, at 1280×720.
+    private const int X0 = 400, Y0 = 360, X1 = 880, Y1 = 470;
+
+    [WindowFact]
+    public void The_cars_ground_shadows_fall_where_the_shadow_map_puts_them()
+    {
+        var dir = Directory.CreateTempSubdirectory("zorvak-mover-shadow-");
+        try
+        {
+            var ground = Shot(dir, "ground", ["--quality", "3"]);
+            var map = Shot(dir, "map", ["--quality", "3", "--set", "mover_shadows=map"]);
+            var none = Shot(dir, "none", ["--quality", "1", "--set", "fxaa=off"]);
+            int byMap = 0, byGround = 0, both = 0;
+            for (int y = Y0; y < Y1; y++)
+                for (int x = X0; x < X1; x++)
+                {
+                    double l = Luma(none, x, y);
+                    bool m = Luma(map, x, y) < 0.75 * l, g = Luma(ground, x, y) < 0.75 * l;
+                    if (m) byMap++;
+                    if (g) byGround++;
+                    if (m && g) both++;
+                }
+            // Not drawn, or drawn without the world's alpha, leaves only the cars' own shading; an
+            // alpha read wrongly darkens the whole plaza.
+            Assert.True(byMap > 800, $"the shadow map darkened only {byMap} pixels about the cars");
+            Assert.True(both > byMap * 6 / 10, $"of {byMap} pixels the map darkens about the cars, the ground shadows darken {both}");
+            Assert.True(byGround < byMap * 13 / 10, $"the ground shadows darkened {byGround} pixels about the cars, the map {byMap}");
+        }
+        finally { dir.Delete(true); }
+    }
+
+    private static (int Width, int Height, byte[] Rgb) Shot(DirectoryInfo dir, string name, string[] args)
+    {
+        var shot = Path.Combine(dir.FullName, name + ".png");
+        var result = GameProcess.Run(["--profile", Path.Combine(dir.FullName, name), "--scene", "11", "--size", "1280x720",
+            "--quit-after", "1.5", "--screenshot", shot, .. args], display: Environment.GetEnvironmentVariable("DISPLAY"));
+        Assert.True(result.ExitCode == 0, result.Err);
+        return PngStats.ReadRgb(shot);
+    }
+
+    private static double Luma((int Width, int Height, byte[] Rgb) p, int x, int y)
+    {
+        int i = (y * p.Width + x) * 3;
+        return 0.299 * p.Rgb[i] + 0.587 * p.Rgb[i + 1] + 0.114 * p.Rgb[i + 2];
+    }
+}

@@ -1,0 +1,457 @@
+using System.Numerics;
+using Raylib_cs;
+using Zorvak.Host;
+
+namespace Zorvak.Desktop;
+
+/// <summary>
+/// The shadows of what moves (cars, people, loose props) thrown straight onto the ground, drawn
+/// after the opaque world. The world's shader leaves in each pixel's alpha what the pixel would
+/// keep of its colour without the sun (fogged and faded with distance as the pixel itself is;
+/// one where the still city's shadow lies already or the sun does not reach). Each mover's meshes
+/// are then flattened along the sun onto the level of its lowest point and multiply the colour
+/// under them by that alpha, setting it back to one as they go, so a pixel covered twice is
+/// darkened once. The ground's pixels pay for no per-frame map and no lookups of one: only the
+/// pixels under the shadows do any work, and the shadow is exactly the sun's shadow of the meshes
+/// on level ground. Where the target keeps no alpha, each mover gets a soft-edged outline instead.
+/// </summary>
+internal sealed class BlobShadows : IDisposable
+{
+    /// <summary>Movers farther than this across the ground from the eye throw no shadow.</summary>
+    public const float Reach = 75f;
+    /// <summary>From here out to <see cref="Reach"/> the shadows fade away.</summary>
+    public const float FadeFrom = 55f;
+    /// <summary>The shadows lie this far above a mover's lowest point, clear of the ground's depth.</summary>
+    public const float Lift = 0.03f;
+    /// <summary>The soft rim's width about an outline drawn without the alpha pass.</summary>
+    public const float Rim = 0.12f;
+    /// <summary>A loose thing smaller than this (the box's diagonal, metres) throws no shadow of its own: a phone, a bottle.</summary>
+    public const float SmallestAlone = 0.4f;
+    /// <summary>A sun lower than this over the horizon throws its shadows no farther than this would.</summary>
+    private const float LowestSun = 0.25f;
+    private const int MaxCorners = (RenderGroup.MaxParts + 8) * 8;
+
+    private readonly Shader _outline, _flat, _flatParts;
+    private Raylib_cs.Material _flatMaterial, _flatPartsMaterial;
+    private readonly Places _outlineAt, _flatAt, _flatPartsAt;
+    private readonly int _partRowAt;
+
+    /// <summary>One mover this frame: a car or a person's group, any loose renderers under the same owner, and its boxes' corners.</summary>
+    private sealed class Mover
+    {
+        public GroupMeshes.Entry? Group;
+        public readonly List<MeshRenderer> Loose = new();
+        public readonly Vector3[] Corners = new Vector3[MaxCorners];
+        public int CornerCount;
+        public float Low, Strength;
+        public Vector3 Min, Max;
+
+        public void Reset()
+        {
+            Group = null;
+            Loose.Clear();
+            CornerCount = 0;
+            Low = float.MaxValue;
+            Min = new Vector3(float.MaxValue);
+            Max = new Vector3(float.MinValue);
+        }
+    }
+
+    private readonly List<Mover> _movers = new();
+    private int _moverCount;
+    private readonly Dictionary<SceneObject, Mover> _byOwner = new();
+    private readonly Vector2[] _points = new Vector2[MaxCorners];
+    private readonly Vector2[] _hull = new Vector2[MaxCorners + 1];
+    private readonly Vector2[] _rim = new Vector2[MaxCorners + 1];
+
+    /// <summary>Movers that threw a shadow in the last frame.</summary>
+    public int Drawn { get; private set; }
+
+    public BlobShadows(bool hardwareCompare)
+    {
+        string head = hardwareCompare ? "#version 330\n#define HW_COMPARE\n" : "#version 330\n";
+        _outline = Load(head + OutlineVertex, head + OutlineFragment, "outline");
+        _flat = Load(head + FlatVertex, head + FlatFragment, "flattened");
+        _flatParts = Load(head + $"#define PARTS\n#define MAX_PARTS {Shaders.MaxParts}\n" + FlatVertex, head + FlatFragment, "flattened parts");
+        _outlineAt = new Places(_outline);
+        _flatAt = new Places(_flat);
+        _flatPartsAt = new Places(_flatParts);
+        _partRowAt = Raylib.GetShaderLocation(_flatParts, "partRow[0]");
+        _flatMaterial = Raylib.LoadMaterialDefault();
+        _flatMaterial.Shader = _flat;
+        _flatPartsMaterial = Raylib.LoadMaterialDefault();
+        _flatPartsMaterial.Shader = _flatParts;
+    }
+
+    private static Shader Load(string vertex, string fragment, string what)
+    {
+        var s = Raylib.LoadShaderFromMemory(vertex, fragment);
+        if (s.Id == Rlgl.GetShaderIdDefault()) throw new InvalidOperationException($"the {what} ground shadow shader did not compile");
+        return s;
+    }
+
+    /// <summary>Where one shader's settings are.</summary>
+    private readonly struct Places(Shader s)
+    {
+        public readonly int ViewProj = Raylib.GetShaderLocation(s, "viewProj"), ShadowVP = Raylib.GetShaderLocation(s, "shadowVP"),
+            Offset = Raylib.GetShaderLocation(s, "shadowOffset"), Map = Raylib.GetShaderLocation(s, "staticShadow"),
+            Flatten = Raylib.GetShaderLocation(s, "flatten"), Strength = Raylib.GetShaderLocation(s, "strength");
+    }
+
+    /// <summary>
+    /// How much of a level surface's light the sun gives, 0..1: what a shadow takes away. The
+    /// colours are weighed by their brightness to the eye.
+    /// </summary>
+    public static float DarknessFor(Vector3 sunDir, Vector3 sunColor, Vector3 ambient)
+    {
+        var luma = new Vector3(0.299f, 0.587f, 0.114f);
+        float sun = Vector3.Dot(sunColor, luma) * MathF.Max(-sunDir.Y, 0f);
+        float all = sun + Vector3.Dot(ambient, luma);
+        return all <= 1e-4f ? 0f : sun / all;
+    }
+
+    /// <summary>
+    /// Draws the shadows of the movers about the eye; to be called inside the world's 3D pass,
+    /// after its opaque draws, with the still map's matrix and depth texture.
+    /// <paramref name="alphaTarget"/>: the target keeps an alpha channel, which the opaque world
+    /// left at one. Returns the draws made.
+    /// </summary>
+    public int Draw(Vector3 eye, Vector3 sunDir, float darkness, float fogStart, float fogEnd,
+        Matrix4x4 staticVP, uint staticDepth, float lookupOffset, bool alphaTarget,
+        IReadOnlyList<GroupMeshes.Entry> groups, IReadOnlyList<MeshRenderer> loose)
+    {
+        Drawn = 0;
+        if (sunDir.Y >= -0.02f || darkness <= 0.005f) return 0;
+        Gather(eye, fogStart, fogEnd, darkness, groups, loose);
+        if (_moverCount == 0) return 0;
+        // Along the sun per metre of height, the sun no lower than the lowest it is allowed.
+        var along = sunDir / -sunDir.Y;
+        float flat = MathF.Sqrt(along.X * along.X + along.Z * along.Z);
+        float most = MathF.Sqrt(1f - LowestSun * LowestSun) / LowestSun;
+        if (flat > most) { along.X *= most / flat; along.Z *= most / flat; }
+
+        int draws = 0;
+        Rlgl.DrawRenderBatchActive();
+        var viewProj = Rlgl.GetMatrixProjection() * Rlgl.GetMatrixModelview();
+        Rlgl.ActiveTextureSlot(10);
+        Rlgl.EnableTexture(staticDepth);
+        Rlgl.ActiveTextureSlot(0);
+        Rlgl.DisableDepthMask();
+        Rlgl.DisableBackfaceCulling();
+        if (alphaTarget)
+        {
+            // The colour times the alpha the world left, and the alpha back to one.
+            Rlgl.SetBlendFactorsSeparate(0 /* zero */, 0x0304 /* dst alpha */, 1 /* one */, 0 /* zero */, 0x8006, 0x8006);
+            Rlgl.SetBlendMode(BlendMode.CustomSeparate);
+            Raylib.SetShaderValueMatrix(_flat, _flatAt.ViewProj, viewProj);
+            Raylib.SetShaderValueMatrix(_flatParts, _flatPartsAt.ViewProj, viewProj);
+            for (int i = 0; i < _moverCount; i++) draws += Flattened(_movers[i], along);
+        }
+        else
+        {
+            // Multiplied into what is drawn: the shader's colour is what the pixel keeps.
+            Raylib.BeginShaderMode(_outline);
+            Settings(_outline, _outlineAt, viewProj, staticVP, lookupOffset);
+            Rlgl.SetBlendFactors(0x0306 /* dst colour */, 0 /* zero */, 0x8006 /* add */);
+            Rlgl.SetBlendMode(BlendMode.Custom);
+            Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
+            Rlgl.Begin(DrawMode.Triangles);
+            for (int i = 0; i < _moverCount; i++) Outline(_movers[i], along, soft: true);
+            Rlgl.End();
+            Rlgl.DrawRenderBatchActive();
+            Raylib.EndShaderMode();
+            draws++;
+        }
+        Rlgl.SetTexture(0);
+        Rlgl.SetBlendMode(BlendMode.Alpha);
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.EnableDepthMask();
+        Drawn = _moverCount;
+        return draws;
+    }
+
+    private static void Settings(Shader s, Places at, Matrix4x4 viewProj, Matrix4x4 staticVP, float lookupOffset)
+    {
+        Raylib.SetShaderValueMatrix(s, at.ViewProj, viewProj);
+        Raylib.SetShaderValueMatrix(s, at.ShadowVP, staticVP);
+        Raylib.SetShaderValue(s, at.Offset, lookupOffset, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(s, at.Map, 10, ShaderUniformDataType.Int);
+    }
+
+    /// <summary>The movers about the eye, a car or a person's loose parts (its wheels, doors, what it holds) with it.</summary>
+    private void Gather(Vector3 eye, float fogStart, float fogEnd, float darkness, IReadOnlyList<GroupMeshes.Entry> groups, IReadOnlyList<MeshRenderer> loose)
+    {
+        _moverCount = 0;
+        _byOwner.Clear();
+        for (int i = 0; i < groups.Count; i++)
+        {
+            var e = groups[i];
+            var g = e.Group;
+            if (!Near(eye, g.Transform.Position, fogStart, fogEnd, out float strength)) continue;
+            var m = MoverFor(g.Object, strength);
+            m.Group = e;
+            for (int p = 0; p < g.Parts.Count; p++)
+            {
+                var r = g.Parts[p];
+                if (g.IsShown(p) && r.CastShadows && r.Mesh is not null) Corners(m, r);
+            }
+        }
+        for (int i = 0; i < loose.Count; i++)
+        {
+            var r = loose[i];
+            if (r.Mesh is null || r.Mesh.Indices.Length == 0 || !Near(eye, r.Transform.Position, fogStart, fogEnd, out float strength)) continue;
+            // Only what belongs to a body or a car or a person: a pickup hovering on its own would
+            // throw its shadow into the air at its own lowest point.
+            if (OwnerOf(r.Object) is not { } owner) continue;
+            var m = MoverFor(owner, strength);
+            m.Loose.Add(r);
+            Corners(m, r);
+        }
+        // Small things alone (a dropped phone, a thrown bottle) are left out: their own lowest
+        // point may be in the air, and their shadow is a speck.
+        int kept = 0;
+        for (int i = 0; i < _moverCount; i++)
+        {
+            var m = _movers[i];
+            m.Strength *= darkness;
+            if (m.CornerCount < 8 || (m.Group is null && Vector3.Distance(m.Min, m.Max) < SmallestAlone)) continue;
+            (_movers[kept], _movers[i]) = (m, _movers[kept]);
+            kept++;
+        }
+        _moverCount = kept;
+    }
+
+    private Mover MoverFor(SceneObject owner, float strength)
+    {
+        if (_byOwner.TryGetValue(owner, out var m)) { m.Strength = MathF.Max(m.Strength, strength); return m; }
+        if (_moverCount == _movers.Count) _movers.Add(new Mover());
+        m = _movers[_moverCount++];
+        m.Reset();
+        m.Strength = strength;
+        _byOwner[owner] = m;
+        return m;
+    }
+
+    /// <summary>What a loose renderer belongs to: the nearest object at or above it with a group (a person's held phone) or a body (a car's wheels and doors, a knocked prop).</summary>
+    private static SceneObject? OwnerOf(SceneObject o)
+    {
+        for (var a = o; a is not null; a = a.Parent)
+            if (a.GetComponent<RenderGroup>() is not null || a.GetComponent<RigidBody>() is not null) return a;
+        return null;
+    }
+
+    /// <summary>Whether a mover here throws a shadow, and how strong it is after the distance's fade and the fog.</summary>
+    internal static bool Near(Vector3 eye, Vector3 at, float fogStart, float fogEnd, out float strength)
+    {
+        float d = MathF.Sqrt((at.X - eye.X) * (at.X - eye.X) + (at.Z - eye.Z) * (at.Z - eye.Z));
+        strength = 0f;
+        if (d >= Reach) return false;
+        float fade = Math.Clamp((Reach - d) / (Reach - FadeFrom), 0f, 1f);
+        float fog = fogEnd > fogStart ? Math.Clamp((d - fogStart) / (fogEnd - fogStart), 0f, 1f) : 0f;
+        strength = fade * (1f - fog);
+        return strength > 0.01f;
+    }
+
+    private static void Corners(Mover m, MeshRenderer r)
+    {
+        if (m.CornerCount + 8 > m.Corners.Length) return;
+        var t = r.Transform.LocalToWorld;
+        var a = r.Mesh!.BoundsMin;
+        var b = r.Mesh.BoundsMax;
+        for (int c = 0; c < 8; c++)
+        {
+            var w = Vector3.Transform(new Vector3((c & 1) == 0 ? a.X : b.X, (c & 2) == 0 ? a.Y : b.Y, (c & 4) == 0 ? a.Z : b.Z), t);
+            m.Corners[m.CornerCount++] = w;
+            m.Low = MathF.Min(m.Low, w.Y);
+            m.Min = Vector3.Min(m.Min, w);
+            m.Max = Vector3.Max(m.Max, w);
+        }
+    }
+
+    /// <summary>A mover's meshes flattened onto its lowest level, into the alpha; returns the draws.</summary>
+    private int Flattened(Mover m, Vector3 along)
+    {
+        int draws = 0;
+        // In the window library's frame: Z mirrored.
+        var flatten = new Vector4(along.X, -along.Z, m.Low, Lift);
+        if (m.Group is { } e)
+        {
+            Raylib.SetShaderValue(_flatParts, _flatPartsAt.Flatten, flatten, ShaderUniformDataType.Vec4);
+            unsafe
+            {
+                fixed (float* p = e.ShadowRows) Raylib.SetShaderValueV(_flatParts, _partRowAt, p, ShaderUniformDataType.Vec4, e.Count * 3);
+            }
+            foreach (var p in (e.FarShadow ? e.FarMesh : e.Mesh).Parts) { Raylib.DrawMesh(p, _flatPartsMaterial, Matrix4x4.Identity); draws++; }
+        }
+        if (m.Loose.Count == 0) return draws;
+        Raylib.SetShaderValue(_flat, _flatAt.Flatten, flatten, ShaderUniformDataType.Vec4);
+        foreach (var r in m.Loose)
+        {
+            var gm = Frames.ToGpuMatrix(r.Transform.LocalToWorld);
+            foreach (var p in GpuMesh.For(r.Mesh!).Parts) { Raylib.DrawMesh(p, _flatMaterial, gm); draws++; }
+        }
+        return draws;
+    }
+
+    /// <summary>
+    /// The outline of a mover's boxes thrown along the sun onto its lowest level: a hull that holds
+    /// its flattened meshes, or (<paramref name="soft"/>) a shadow of its own with a soft rim.
+    /// </summary>
+    private void Outline(Mover m, Vector3 along, bool soft)
+    {
+        int n = m.CornerCount;
+        for (int i = 0; i < n; i++)
+        {
+            var w = m.Corners[i];
+            float up = MathF.Max(w.Y - m.Low, 0f);
+            _points[i] = new Vector2(w.X + along.X * up, w.Z + along.Z * up);
+        }
+        int h = Hull(_points, n, _hull);
+        if (h < 3) return;
+        float y = m.Low + Lift;
+        byte inner = soft ? (byte)Math.Clamp((int)(m.Strength * 255f + 0.5f), 0, 255) : (byte)255;
+        float rim = soft ? Rim : 0.02f;
+        var centre = Vector2.Zero;
+        for (int i = 0; i < h; i++) centre += _hull[i];
+        centre /= h;
+        // Each corner pushed out along the mean of its two edges' outward normals, far enough
+        // that the rim's edges lie a rim's width out (at most twice that at a sharp corner).
+        for (int i = 0; i < h; i++)
+        {
+            var n1 = Outward(_hull[(i + h - 1) % h], _hull[i]);
+            var n2 = Outward(_hull[i], _hull[(i + 1) % h]);
+            var mid = n1 + n2;
+            float len = mid.Length();
+            var dir = len < 1e-4f ? n1 : mid / len;
+            _rim[i] = _hull[i] + dir * (rim / MathF.Max(Vector2.Dot(dir, n1), 0.5f));
+        }
+        byte outer = soft ? (byte)0 : inner;
+        for (int i = 0; i < h; i++)
+        {
+            int j = (i + 1) % h;
+            V(centre, y, inner); V(_hull[i], y, inner); V(_hull[j], y, inner);
+            V(_hull[i], y, inner); V(_rim[i], y, outer); V(_rim[j], y, outer);
+            V(_hull[i], y, inner); V(_rim[j], y, outer); V(_hull[j], y, inner);
+        }
+    }
+
+    private static Vector2 Outward(Vector2 a, Vector2 b)
+    {
+        // The hull runs anticlockwise in (x, z), so the outside is on the right of each edge.
+        var e = b - a;
+        float l = e.Length();
+        return l < 1e-6f ? Vector2.Zero : new Vector2(e.Y, -e.X) / l;
+    }
+
+    private static void V(Vector2 p, float y, byte coverage)
+    {
+        Rlgl.Color4ub(255, 255, 255, coverage);
+        Rlgl.Vertex3f(p.X, y, -p.Y);
+    }
+
+    /// <summary>
+    /// The convex hull of the first <paramref name="n"/> points, anticlockwise, into <paramref name="hull"/>;
+    /// returns its corner count. The points are sorted in place.
+    /// </summary>
+    internal static int Hull(Vector2[] points, int n, Vector2[] hull)
+    {
+        if (n < 3) return 0;
+        Array.Sort(points, 0, n, ByXThenY.Instance);
+        int k = 0;
+        for (int i = 0; i < n; i++)
+        {
+            while (k >= 2 && Cross(hull[k - 2], hull[k - 1], points[i]) <= 0f) k--;
+            hull[k++] = points[i];
+        }
+        for (int i = n - 2, lower = k + 1; i >= 0; i--)
+        {
+            while (k >= lower && Cross(hull[k - 2], hull[k - 1], points[i]) <= 0f) k--;
+            hull[k++] = points[i];
+        }
+        return Math.Max(k - 1, 0);
+    }
+
+    private static float Cross(Vector2 o, Vector2 a, Vector2 b) => (a.X - o.X) * (b.Y - o.Y) - (a.Y - o.Y) * (b.X - o.X);
+
+    private sealed class ByXThenY : IComparer<Vector2>
+    {
+        public static readonly ByXThenY Instance = new();
+        public int Compare(Vector2 a, Vector2 b) => a.X != b.X ? a.X.CompareTo(b.X) : a.Y.CompareTo(b.Y);
+    }
+
+    public void Dispose()
+    {
+        Raylib.UnloadShader(_outline);
+        Raylib.UnloadShader(_flat);
+        Raylib.UnloadShader(_flatParts);
+    }
+
+    private const string OutlineVertex = """
+        in vec3 vertexPosition;
+        in vec4 vertexColor;
+        uniform mat4 viewProj;
+        uniform mat4 shadowVP;
+        uniform float shadowOffset;
+        out float vCover;
+        out vec3 vShadow;
+        void main()
+        {
+            vCover = vertexColor.a;
+            vShadow = (shadowVP * vec4(vertexPosition + vec3(0.0, shadowOffset, 0.0), 1.0)).xyz;
+            gl_Position = viewProj * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    // Each vertex placed in the world (by its part's rows, or the draw's model matrix), then slid
+    // down along the sun to the mover's lowest level: flatten holds the slide per metre of
+    // height (x, z), that level and the lift above it.
+    private const string FlatVertex = """
+        in vec3 vertexPosition;
+        #ifdef PARTS
+        in vec2 vertexTexCoord;
+        uniform vec4 partRow[3 * MAX_PARTS];
+        #else
+        uniform mat4 matModel;
+        #endif
+        uniform mat4 viewProj;
+        uniform vec4 flatten;
+        void main()
+        {
+        #ifdef PARTS
+            int k = int(vertexTexCoord.x + 0.5);
+            vec4 local = vec4(vertexPosition, 1.0);
+            vec3 w = vec3(dot(partRow[3 * k], local), dot(partRow[3 * k + 1], local), dot(partRow[3 * k + 2], local));
+        #else
+            vec3 w = (matModel * vec4(vertexPosition, 1.0)).xyz;
+        #endif
+            float up = max(w.y - flatten.z, 0.0);
+            vec3 p = vec3(w.x + flatten.x * up, flatten.z + flatten.w, w.z + flatten.y * up);
+            gl_Position = viewProj * vec4(p, 1.0);
+        }
+        """;
+
+    // The outline's own shadow, where the still city's shadow does not lie already.
+    private const string OutlineFragment = """
+        in float vCover;
+        in vec3 vShadow;
+        #ifdef HW_COMPARE
+        uniform sampler2DShadow staticShadow;
+        float lit() { return texture(staticShadow, vShadow); }
+        #else
+        uniform sampler2D staticShadow;
+        float lit() { return vShadow.z > texture(staticShadow, vShadow.xy).r ? 0.0 : 1.0; }
+        #endif
+        out vec4 finalColor;
+        void main()
+        {
+            float inside = all(greaterThan(vShadow, vec3(0.0))) && all(lessThan(vShadow, vec3(1.0))) ? lit() : 1.0;
+            finalColor = vec4(vec3(1.0 - vCover * inside), 1.0);
+        }
+        """;
+
+    // What the blending keeps of the source: nothing of its colour, all of its alpha (one).
+    private const string FlatFragment = """
+        out vec4 finalColor;
+        void main() { finalColor = vec4(1.0); }
+        """;
+}
