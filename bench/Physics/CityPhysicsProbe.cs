@@ -87,6 +87,15 @@ public static class CityPhysicsProbe
         });
         Console.WriteLine("pairs the world tests, and one test of each:");
         foreach (var (key, v) in kinds.OrderByDescending(kv => kv.Value.us)) Console.WriteLine($"  {v.n,4} x {v.us / v.n,6:F2} us  {key}");
+        {
+            int calls = 0;
+            Action<Jitter2.Collision.IDynamicTreeProxy, Jitter2.Collision.IDynamicTreeProxy> none = (_, _) => calls++;
+            var swe = Stopwatch.StartNew();
+            for (int r = 0; r < 1000; r++) world.DynamicTree.EnumerateOverlaps(none);
+            Console.WriteLine($"the tree's pairs walked with nothing done: {swe.Elapsed.TotalMilliseconds:F3} us a walk, {calls / 1000} pairs");
+            var ccd = world.RigidBodies.Where(b => b.EnableCcd).ToList();
+            Console.WriteLine($"{ccd.Count} bodies swept: {string.Join(", ", ccd.Select(b => b.Tag is PhysicsSystem.BodyEntry e ? e.Owner.Name : "?"))}");
+        }
         Console.WriteLine("awake bodies by object:");
         foreach (var (name, n) in awakeByName.OrderByDescending(kv => kv.Value).Take(25)) Console.WriteLine($"  {n,4} {name}");
     }

@@ -4,7 +4,10 @@ namespace Zorvak.Host;
 
 /// <summary>
 /// Position, rotation and scale of a scene object, local to its parent. World values are cached
-/// and recomputed lazily after a change anywhere up the hierarchy.
+/// and recomputed lazily after a change anywhere up the hierarchy: a read compares the version
+/// the cache was made at with the current one, so a change never has to visit the descendants
+/// (moving a person's body every physics step leaves its thirty-odd parts alone until they are
+/// next read).
 /// </summary>
 public sealed class Transform
 {
@@ -14,17 +17,29 @@ public sealed class Transform
     private Transform? _parent;
     private readonly List<Transform> _children = new();
 
-    private bool _worldDirty = true;
+    // The world values below were computed at this version; never computed while this is false.
+    private bool _worldCached;
+    private int _cachedVersion;
     private Matrix4x4 _localToWorld = Matrix4x4.Identity;
     private Quaternion _worldRotation = Quaternion.Identity;
     private Vector3 _worldScale = Vector3.One;
 
     /// <summary>
-    /// Changes on every change of this transform's world pose; physics compares it. It is this
-    /// transform's own count of changes plus its parent's version, so moving a parent changes the
-    /// version of everything under it without visiting every descendant.
+    /// Changes on every change of this transform's world pose; physics and the cached world values
+    /// compare it. It is this transform's own count of changes plus its parent's version, so moving
+    /// a parent changes the version of everything under it without visiting every descendant. It
+    /// only ever grows (a change re-parenting it carries on from where it was), so an equal version
+    /// means an unchanged pose.
     /// </summary>
-    public int Version => _parent is null ? _ownVersion : unchecked(_ownVersion + _parent.Version);
+    public int Version
+    {
+        get
+        {
+            int v = 0;
+            for (var t = this; t is not null; t = t._parent) v = unchecked(v + t._ownVersion);
+            return v;
+        }
+    }
     private int _ownVersion;
 
     internal Transform(SceneObject owner) => Object = owner;
@@ -172,30 +187,12 @@ public sealed class Transform
 
     internal void DetachChildForDestroy(Transform child) => _children.Remove(child);
 
-    // A transform whose world pose is stale has every descendant stale too (a refresh refreshes
-    // the parents first), so marking stops at the first one already marked.
-    private void MarkDirty()
-    {
-        _ownVersion = unchecked(_ownVersion + 1);
-        if (_worldDirty) return;
-        _worldDirty = true;
-        MarkChildrenDirty();
-    }
-
-    private void MarkChildrenDirty()
-    {
-        for (int i = 0; i < _children.Count; i++)
-        {
-            var c = _children[i];
-            if (c._worldDirty) continue;
-            c._worldDirty = true;
-            c.MarkChildrenDirty();
-        }
-    }
+    private void MarkDirty() => _ownVersion = unchecked(_ownVersion + 1);
 
     private void Refresh()
     {
-        if (!_worldDirty) return;
+        int version = Version;
+        if (_worldCached && version == _cachedVersion) return;
         var local = Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(_localPosition);
         if (_parent is null)
         {
@@ -205,11 +202,14 @@ public sealed class Transform
         }
         else
         {
-            _localToWorld = local * _parent.LocalToWorld;
-            _worldRotation = Quaternion.Normalize(_parent.Rotation * _localRotation);
-            _worldScale = _parent.LossyScale * _localScale;
+            var parent = _parent;
+            parent.Refresh();
+            _localToWorld = local * parent._localToWorld;
+            _worldRotation = Quaternion.Normalize(parent._worldRotation * _localRotation);
+            _worldScale = parent._worldScale * _localScale;
         }
-        _worldDirty = false;
+        _cachedVersion = version;
+        _worldCached = true;
     }
 
     private static float SafeDiv(float a, float b) => MathF.Abs(b) < 1e-12f ? a : a / b;

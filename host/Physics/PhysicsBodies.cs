@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
 using JBody = Jitter2.Dynamics.RigidBody;
@@ -183,6 +184,8 @@ public sealed partial class PhysicsSystem
     {
         public readonly PhysicsSystem System;
         public readonly SceneObject Owner;
+        /// <summary>The owner's transform, held here: every body's is looked at before every step, most of them the city's that never move.</summary>
+        private readonly Transform _transform;
         public readonly RigidBody? Rb;
         public readonly JBody Body;
         public readonly List<ColliderEntry> Parts = new();
@@ -191,7 +194,7 @@ public sealed partial class PhysicsSystem
 
         public BodyEntry(PhysicsSystem system, SceneObject owner, RigidBody? rb, JBody body)
         {
-            System = system; Owner = owner; Rb = rb; Body = body;
+            System = system; Owner = owner; _transform = owner.Transform; Rb = rb; Body = body;
             body.Tag = this;
         }
 
@@ -224,20 +227,29 @@ public sealed partial class PhysicsSystem
         }
 
         /// <summary>The transform was changed together with the body: not a move by code.</summary>
-        public void AcceptTransform() => _version = Owner.Transform.Version;
+        public void AcceptTransform() => _version = _transform.Version;
 
         /// <summary>Nothing has moved the object by code since the body last wrote or read it.</summary>
-        public bool InSync => Owner.Transform.Version == _version;
+        public bool InSync => _transform.Version == _version;
 
-        /// <summary>Before the step: code moved the object, so the body follows.</summary>
+        /// <summary>
+        /// Before the step: code moved the object, so the body follows. Most bodies are the city's
+        /// static boxes, unmoved and with no follow velocity to end: that is settled here, in line.
+        /// </summary>
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
         public void ReadTransform(float dt)
         {
-            var t = Owner.Transform;
-            int version = t.Version;
+            int version = _transform.Version;
+            if (version == _version && _followVelocity == Vector3.Zero) return;
+            Follow(version, dt);
+        }
+
+        private void Follow(int version, float dt)
+        {
+            var t = _transform;
             if (version == _version)
             {
-                // Most bodies are the city's static boxes: only the follow velocity is looked at.
-                if (_followVelocity != Vector3.Zero && !IsDynamic && Body.MotionType == MotionType.Kinematic)
+                if (!IsDynamic && Body.MotionType == MotionType.Kinematic)
                 {
                     Body.Velocity = JVector.Zero; Body.AngularVelocity = JVector.Zero; _followVelocity = Vector3.Zero;
                 }

@@ -24,17 +24,19 @@ public sealed partial class PhysicsSystem
 
     private void DispatchContacts()
     {
-        // Pairs between two sleeping bodies are not tested by the world; they still touch.
+        // Pairs between two sleeping bodies are not tested by the world; they still touch. (Most
+        // pairs have a body awake, so that is asked first. A collider still in the world has its entry.)
         foreach (var (key, info) in _lastPairs)
-            if (!_pairs.ContainsKey(key) && info.A.Body.Body.IsValid && info.B.Body.Body.IsValid
-                && _colliders.ContainsKey(info.A.Collider) && _colliders.ContainsKey(info.B.Collider)
-                && !info.A.Body.Body.IsActive && !info.B.Body.Body.IsActive)
+            if (info.A.Body.Body.IsValid && info.B.Body.Body.IsValid
+                && !info.A.Body.Body.IsActive && !info.B.Body.Body.IsActive
+                && info.A.Collider.Entry is not null && info.B.Collider.Entry is not null
+                && !_pairs.ContainsKey(key))
                 _pairs[key] = info;
 
         foreach (var (key, info) in _pairs)
         {
             if (_lastPairs.ContainsKey(key)) continue;
-            if (!_colliders.ContainsKey(info.A.Collider) || !_colliders.ContainsKey(info.B.Collider)) continue;
+            if (info.A.Collider.Entry is null || info.B.Collider.Entry is null) continue;
             var va = info.A.Body.PointVelocity(info.Point);
             var vb = info.B.Body.PointVelocity(info.Point);
             SendContact(info.A, new Contact(info.B.Collider, info.Point, -info.Normal, vb - va));

@@ -340,6 +340,26 @@ public sealed partial class PhysicsSystem
                 if (grid.At(x, z) is { } items) Collect(items, box, stamp, hits);
     }
 
+    /// <summary>Whether any shape in the grid of what moves has a box that meets <paramref name="box"/>.</summary>
+    private bool MovingShapeNear(in JBoundingBox box)
+    {
+        var grid = _movingGrid;
+        if (AnyMeets(grid.Large, box)) return true;
+        int x0 = ShapeGrid.Cell(box.Min.X), x1 = ShapeGrid.Cell(box.Max.X);
+        int z0 = ShapeGrid.Cell(box.Min.Z), z1 = ShapeGrid.Cell(box.Max.Z);
+        for (int x = x0; x <= x1; x++)
+            for (int z = z0; z <= z1; z++)
+                if (grid.At(x, z) is { } items && AnyMeets(items, box)) return true;
+        return false;
+    }
+
+    private static bool AnyMeets(List<GridItem> items, in JBoundingBox box)
+    {
+        for (int i = 0; i < items.Count; i++)
+            if (!JBoundingBox.Disjoint(items[i].Shape.WorldBoundingBox, box)) return true;
+        return false;
+    }
+
     private static void Collect(List<GridItem> items, in JBoundingBox box, int stamp, List<IDynamicTreeProxy> hits)
     {
         for (int i = 0; i < items.Count; i++)

@@ -81,7 +81,7 @@ public sealed partial class PhysicsSystem : HostSystem
         _lastDt = dt;
         FlushDirty();
         UpdateJoints();
-        foreach (var e in _bodyList) e.ReadTransform(dt);
+        for (int i = 0; i < _bodyList.Count; i++) _bodyList[i].ReadTransform(dt);
         StepWheels(dt);
         // Only a rigid body has a velocity to hit with; a lone collider's stays zero.
         foreach (var e in _rigidList) e.ImpactVelocity = e.IsDynamic ? ToV(e.Body.Velocity) : Vector3.Zero;
@@ -89,6 +89,7 @@ public sealed partial class PhysicsSystem : HostSystem
         (_pairs, _lastPairs) = (_lastPairs, _pairs);
         _pairs.Clear();
         _world.Step(dt, false);
+        FitPairs();
         MovingPosesChanged();
 
         ReadBack();

@@ -61,7 +61,10 @@ public sealed partial class PhysicsSystem
                         KeepOverlapping(t.StaticNear, ts);
                         t.StaticNearEpoch = _staticEpoch;
                     }
-                    _queryBuffer.AddRange(t.StaticNear);
+                    // Most zones (the coins along the streets) hold nothing, stand on nothing and have
+                    // nothing moving near: there is nothing to gather or test.
+                    if (t.StaticNear.Count == 0 && inside.Count == 0 && !MovingShapeNear(box)) continue;
+                    if (t.StaticNear.Count > 0) _queryBuffer.AddRange(t.StaticNear);
                 }
                 else GridQuery(moving: false, _queryBuffer, box);
                 GridQuery(moving: true, _queryBuffer, box);
