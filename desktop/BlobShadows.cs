@@ -45,8 +45,10 @@ internal sealed class BlobShadows : IDisposable
         public int CornerCount;
         /// <summary>For each part's eight corners: thrown as the shadow of its box, not drawn as a mesh.</summary>
         public readonly bool[] Boxed = new bool[MaxCorners / 8];
-        /// <summary>A group with a part that is no box (a wheel, a car's body): its whole mesh is drawn flattened.</summary>
+        /// <summary>A group with a part that is no box (a car's body): its mesh is drawn flattened, with only those parts placed.</summary>
         public bool GroupAsMesh;
+        /// <summary>The group's shadow rows with its box-like parts folded to a point: they are thrown as boxes instead.</summary>
+        public readonly float[] MeshRows = new float[RenderGroup.MaxParts * 12];
         public float Low, Strength;
         public int Layer;
         public Vector3 Min, Max;
@@ -212,15 +214,16 @@ internal sealed class BlobShadows : IDisposable
             var m = MoverFor(g.Object, strength);
             m.Group = e;
             m.Layer = g.Object.Layer;
-            int first = m.CornerCount / 8;
-            for (int p = 0; p < g.Parts.Count; p++)
+            Array.Copy(e.ShadowRows, m.MeshRows, Math.Min(e.Count, RenderGroup.MaxParts) * 12);
+            for (int p = 0; p < g.Parts.Count && p < RenderGroup.MaxParts; p++)
             {
                 var r = g.Parts[p];
                 if (!g.IsShown(p) || !r.CastShadows || r.Mesh is null) continue;
-                if (!BoxLike(r.Mesh)) m.GroupAsMesh = true;
-                Corners(m, r, boxed: true);
+                bool boxed = BoxLike(r.Mesh);
+                if (boxed) Array.Clear(m.MeshRows, p * 12, 12);
+                else m.GroupAsMesh = true;
+                Corners(m, r, boxed);
             }
-            if (m.GroupAsMesh) for (int b = first; b < m.CornerCount / 8; b++) m.Boxed[b] = false;
         }
         for (int i = 0; i < loose.Count; i++)
         {
@@ -326,7 +329,7 @@ internal sealed class BlobShadows : IDisposable
             Raylib.SetShaderValue(_flatParts, _flatPartsAt.Flatten, flatten, ShaderUniformDataType.Vec4);
             unsafe
             {
-                fixed (float* p = e.ShadowRows) Raylib.SetShaderValueV(_flatParts, _partRowAt, p, ShaderUniformDataType.Vec4, e.Count * 3);
+                fixed (float* p = m.MeshRows) Raylib.SetShaderValueV(_flatParts, _partRowAt, p, ShaderUniformDataType.Vec4, Math.Min(e.Count, RenderGroup.MaxParts) * 3);
             }
             foreach (var p in (e.FarShadow ? e.FarMesh : e.Mesh).Parts) { Raylib.DrawMesh(p, _flatPartsMaterial, Matrix4x4.Identity); draws++; }
         }
