@@ -570,9 +570,9 @@ internal sealed class Renderer : IDisposable
     internal const float FarBelowPixels = 60f;
     /// <summary>
     /// Below this its parts' least stand-ins take over, a few boxes in the same colours: a car
-    /// about 110 m off at 720 lines, a person about 40 m.
+    /// about 80 m off at 720 lines, a person about 30 m.
     /// </summary>
-    internal const float TinyBelowPixels = 30f;
+    internal const float TinyBelowPixels = 40f;
     /// <summary>Below this it is not drawn at all: a person about 450 m off, in thick fog; a car never within the far plane.</summary>
     internal const float HideBelowPixels = 2.5f;
 
