@@ -613,6 +613,7 @@ internal sealed class Renderer : IDisposable
         // A car or a person's size on screen, in pixels, is its bounds' diagonal times this over its distance.
         float pixelsAt1 = Math.Max(1, _host.Platform.ScreenHeight) / (2f * MathF.Tan(cam.FieldOfView * 0.5f * Euler.Deg2Rad));
         var closed = collector.Closed;
+        var occluders = scene.FindComponent<Occluders>();
         for (int i = 0; i < closed.Count; i++)
         {
             var g = closed[i];
@@ -620,6 +621,8 @@ internal sealed class Renderer : IDisposable
             var detail = seen ? DetailFor(eye, g.BoundsMin, g.BoundsMax, pixelsAt1, cam.Near) : MoverDetail.Far;
             // A speck of a pixel or two, deep in the fog, is left out.
             if (detail == MoverDetail.Hidden && !Switches.NoFarCull) seen = false;
+            // So is a small one wholly behind a building.
+            if (seen && detail != MoverDetail.Full && !Switches.NoOcclusion && occluders is not null && occluders.Hides(eye, g.BoundsMin, g.BoundsMax)) seen = false;
             bool casts = g.CastsShadows && walk.Casts(g);
             if (!seen && !casts) continue;
             var e = _groupMeshes.Prepare(g, frame);
