@@ -565,9 +565,10 @@ internal sealed class Renderer : IDisposable
 
     /// <summary>
     /// Below this size on screen (the bounds' diagonal, in pixels) a car or a person is drawn with
-    /// its parts' far stand-ins: a car about 55 m off at 720 lines, a person about 20 m.
+    /// its parts' far stand-ins: a car about 36 m off at 720 lines, a person about 13 m (only the
+    /// spokes and vents of a wheel some twelve pixels across, and a head's facets, tell them apart).
     /// </summary>
-    internal const float FarBelowPixels = 60f;
+    internal const float FarBelowPixels = 90f;
     /// <summary>
     /// Below this its parts' least stand-ins take over, a few boxes in the same colours: a car
     /// about 80 m off at 720 lines, a person about 30 m.
@@ -621,8 +622,8 @@ internal sealed class Renderer : IDisposable
             var detail = seen ? DetailFor(eye, g.BoundsMin, g.BoundsMax, pixelsAt1, cam.Near) : MoverDetail.Far;
             // A speck of a pixel or two, deep in the fog, is left out.
             if (detail == MoverDetail.Hidden && !Switches.NoFarCull) seen = false;
-            // So is a small one wholly behind a building.
-            if (seen && detail != MoverDetail.Full && !Switches.NoOcclusion && occluders is not null && occluders.Hides(eye, g.BoundsMin, g.BoundsMax)) seen = false;
+            // So is one wholly behind a building.
+            if (seen && !Switches.NoOcclusion && occluders is not null && occluders.Hides(eye, g.BoundsMin, g.BoundsMax)) seen = false;
             bool casts = g.CastsShadows && walk.Casts(g);
             if (!seen && !casts) continue;
             var e = _groupMeshes.Prepare(g, frame);

@@ -4,7 +4,7 @@ namespace Zorvak.Host;
 
 /// <summary>
 /// Solid upright boxes that hide what stands behind them: the city's buildings. The renderer asks
-/// whether a small, far mover is wholly behind one of them before it draws it. The answer errs
+/// whether a car or a person is wholly behind one of them before it draws it. The answer errs
 /// on the side of drawing: a mover is hidden only when one box covers every line of sight to it.
 /// </summary>
 public sealed class Occluders : Component
