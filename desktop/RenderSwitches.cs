@@ -25,6 +25,8 @@ public sealed record RenderSwitches
     public bool NoLod { get; init; }
     /// <summary>Cars and people small on screen in their far stand-ins, never their least ones.</summary>
     public bool NoTiny { get; init; }
+    /// <summary>Cars and people drawn even when a building hides them.</summary>
+    public bool NoOcclusion { get; init; }
     /// <summary>Cars and people drawn however small they are on screen.</summary>
     public bool NoFarCull { get; init; }
 
@@ -46,6 +48,7 @@ public sealed record RenderSwitches
         ("no-lod", "cars and people in their full meshes at every distance, in the shadow map too", s => s with { NoLod = true }),
         ("no-far-cull", "cars and people drawn however few pixels they cover", s => s with { NoFarCull = true }),
         ("no-tiny", "cars and people a few dozen pixels across in their far stand-ins instead of their least ones", s => s with { NoTiny = true }),
+        ("no-occlusion", "cars and people drawn even when a building hides them", s => s with { NoOcclusion = true }),
     ];
 
     public static string NameList => string.Join(", ", Named.Select(n => n.Name));

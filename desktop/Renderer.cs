@@ -53,7 +53,6 @@ internal sealed class Renderer : IDisposable
     private readonly List<MeshRenderer> _casters = new();
     // Cars and people: one draw each, their parts' transforms in the shader.
     private readonly GroupMeshes _groupMeshes = new();
-    private readonly List<RenderGroup> _groupsThisFrame = new();
     private readonly List<GroupMeshes.Entry> _groupDraws = new();
     private readonly List<GroupMeshes.Entry> _groupCasters = new();
     private int _frameNo;
@@ -566,14 +565,15 @@ internal sealed class Renderer : IDisposable
 
     /// <summary>
     /// Below this size on screen (the bounds' diagonal, in pixels) a car or a person is drawn with
-    /// its parts' far stand-ins: a car about 55 m off at 720 lines, a person about 20 m.
+    /// its parts' far stand-ins: a car about 36 m off at 720 lines, a person about 13 m (only the
+    /// spokes and vents of a wheel some twelve pixels across, and a head's facets, tell them apart).
     /// </summary>
-    internal const float FarBelowPixels = 60f;
+    internal const float FarBelowPixels = 90f;
     /// <summary>
     /// Below this its parts' least stand-ins take over, a few boxes in the same colours: a car
-    /// about 110 m off at 720 lines, a person about 40 m.
+    /// about 80 m off at 720 lines, a person about 30 m.
     /// </summary>
-    internal const float TinyBelowPixels = 30f;
+    internal const float TinyBelowPixels = 40f;
     /// <summary>Below this it is not drawn at all: a person about 450 m off, in thick fog; a car never within the far plane.</summary>
     internal const float HideBelowPixels = 2.5f;
 
@@ -592,41 +592,39 @@ internal sealed class Renderer : IDisposable
             : MoverDetail.Hidden;
     }
 
+    private DynamicWalk? _walk;
+
+    /// <summary>
+    /// This frame's moving renderers: those on their own, and the cars and people drawn as one.
+    /// The scene's collector offers each group's parts only when where the group last stood
+    /// (grown by a margin for swinging limbs and doors) is in view, or near enough to cast into
+    /// the moving shadow map; otherwise none of its parts is looked at.
+    /// </summary>
     private void CollectDynamic(Scene scene, HCamera cam)
     {
         _dynamic.Clear(); _transparent.Clear(); _casters.Clear();
-        _groupsThisFrame.Clear(); _groupDraws.Clear(); _groupCasters.Clear();
+        _groupDraws.Clear(); _groupCasters.Clear();
         int frame = ++_frameNo;
         var eye = cam.Transform.Position;
-        foreach (var r in scene.FindComponents<MeshRenderer>())
-        {
-            if (r.Mesh is null || r.Material is null || !r.Enabled) continue;
-            if (_merged.ContainsKey(r))
-            {
-                if (r.IsStatic) continue;
-                Unmerge(r);
-            }
-            if (Switches.NoProps && r.Object.Layer == PropLayer) continue;
-            if (r.IsStatic && !r.Material.Transparent) { _batchesDirty = true; continue; } // a newcomer: merged next frame
-            if (RenderGroup.TryTake(r, frame, _groupsThisFrame)) continue;
-            var (min, max) = r.WorldBounds();
-            if (r.CastShadows && !r.Material.Transparent) _casters.Add(r);
-            if (!cam.CanSee(min, max, r.Object.Layer)) continue;
-            if (r.Material.Transparent) _transparent.Add((r, Vector3.DistanceSquared(eye, (min + max) * 0.5f), min, max));
-            else _dynamic.Add((r, min, max));
-        }
-        // A car or a person's size on screen, in pixels, is its bounds' diagonal times this over its distance.
         bool castsWanted = _shadow is not null && !Switches.NoShadows && !Switches.NoLighting;
+        var walk = _walk ??= new DynamicWalk(this);
+        walk.Start(cam, castsWanted);
+        var collector = GroupCollector.For(scene);
+        collector.Collect(frame, walk, Switches.NoProps ? PropLayer : -1);
+        // A car or a person's size on screen, in pixels, is its bounds' diagonal times this over its distance.
         float pixelsAt1 = Math.Max(1, _host.Platform.ScreenHeight) / (2f * MathF.Tan(cam.FieldOfView * 0.5f * Euler.Deg2Rad));
-        foreach (var g in _groupsThisFrame)
+        var closed = collector.Closed;
+        var occluders = scene.FindComponent<Occluders>();
+        for (int i = 0; i < closed.Count; i++)
         {
-            g.Close();
+            var g = closed[i];
             bool seen = cam.CanSee(g.BoundsMin, g.BoundsMax, g.Object.Layer);
             var detail = seen ? DetailFor(eye, g.BoundsMin, g.BoundsMax, pixelsAt1, cam.Near) : MoverDetail.Far;
             // A speck of a pixel or two, deep in the fog, is left out.
             if (detail == MoverDetail.Hidden && !Switches.NoFarCull) seen = false;
-            // Only the movers about the eye are cast into the moving map; the rest need no arrays this frame.
-            bool casts = g.CastsShadows && castsWanted && HorizontalDistanceSquared(eye, g.Transform.Position) < SunShadows.MovingReach * SunShadows.MovingReach;
+            // So is one wholly behind a building.
+            if (seen && !Switches.NoOcclusion && occluders is not null && occluders.Hides(eye, g.BoundsMin, g.BoundsMax)) seen = false;
+            bool casts = g.CastsShadows && walk.Casts(g);
             if (!seen && !casts) continue;
             var e = _groupMeshes.Prepare(g, frame);
             e.Level = Switches.NoLod ? 0 : detail switch
@@ -640,6 +638,65 @@ internal sealed class Renderer : IDisposable
             if (casts) _groupCasters.Add(e);
         }
         _groupMeshes.Sweep(frame);
+    }
+
+    /// <summary>The renderer's answers to the scene's walk: what is static, what is drawn alone, which groups are needed.</summary>
+    private sealed class DynamicWalk(Renderer r) : IGroupWalk
+    {
+        private HCamera _cam = null!;
+        private Vector3 _eye;
+        private bool _castsWanted;
+
+        public void Start(HCamera cam, bool castsWanted)
+        {
+            _cam = cam;
+            _eye = cam.Transform.Position;
+            _castsWanted = castsWanted;
+        }
+
+        /// <summary>Only the movers about the eye are cast into the moving map.</summary>
+        public bool Casts(RenderGroup g) =>
+            _castsWanted && HorizontalDistanceSquared(_eye, g.Transform.Position) < SunShadows.MovingReach * SunShadows.MovingReach;
+
+        public bool Wanted(RenderGroup g)
+        {
+            if (g.LastRadius < 0f || Casts(g)) return true;
+            var root = g.Transform.Position;
+            // A box whose sphere (what the view test takes) holds the last bounds however the model has turned since.
+            var ext = new Vector3((g.LastCentreFromRoot.Length() + g.LastRadius + GroupMargin) / MathF.Sqrt(3f));
+            return _cam.CanSee(root - ext, root + ext, g.Object.Layer);
+        }
+
+        public bool Settled(MeshRenderer m) => r.Settled(m);
+
+        public void Alone(MeshRenderer m)
+        {
+            var (min, max) = m.WorldBounds();
+            if (m.CastShadows && !m.Material!.Transparent) r._casters.Add(m);
+            if (!_cam.CanSee(min, max, m.Object.Layer)) return;
+            if (m.Material!.Transparent) r._transparent.Add((m, Vector3.DistanceSquared(_eye, (min + max) * 0.5f), min, max));
+            else r._dynamic.Add((m, min, max));
+        }
+    }
+
+    /// <summary>How far a car's or a person's parts may have swung out since its bounds were last taken, in metres.</summary>
+    private const float GroupMargin = 0.75f;
+
+    /// <summary>
+    /// Static renderers (merged, or to be merged next frame), and props when they are switched
+    /// off: true when there is nothing more to do with the renderer this frame. A merged renderer
+    /// no longer static (a prop knocked loose) leaves its batch.
+    /// </summary>
+    private bool Settled(MeshRenderer r)
+    {
+        if (_merged.ContainsKey(r))
+        {
+            if (r.IsStatic) return true;
+            Unmerge(r);
+        }
+        if (Switches.NoProps && r.Object.Layer == PropLayer) return true;
+        if (r.IsStatic && !r.Material!.Transparent) { _batchesDirty = true; return true; } // a newcomer: merged next frame
+        return false;
     }
 
     // ---- Particles ----

@@ -43,6 +43,17 @@ internal sealed class Timedemo(GameHost host, IDemoRoute route, Window window, l
     }
 
     private readonly List<double> _tick = new(), _block = new(), _sorted = new(BlockFrames);
+    // The game's frames split by whether a physics step ran in them (at 60 frames a second and 50
+    // steps, five frames in six run one and the sixth none).
+    private readonly List<double> _tickStepped = new(), _tickUnstepped = new();
+    private StepCount? _steps;
+
+    /// <summary>Counts the scene's physics steps, so each measured tick is known to have run one or not.</summary>
+    private sealed class StepCount : Component
+    {
+        public long Steps;
+        protected override void OnPhysicsStep() => Steps++;
+    }
     private readonly TrafficCensus _census = new();
     /// <summary>The longest the warm-up waits for the traffic to fill the streets: 20 s of the drive.</summary>
     private const int MaxFill = 20 * 60;
@@ -79,7 +90,9 @@ internal sealed class Timedemo(GameHost host, IDemoRoute route, Window window, l
         // Every list the run fills is made at its full size now, so that the measured frames'
         // allocation is the game's and not the timedemo's own.
         foreach (var c in configs) c.Reserve(rounds, counted);
-        _tick.Capacity = rounds * counted;
+        _tick.Capacity = _tickStepped.Capacity = _tickUnstepped.Capacity = rounds * counted;
+        // Started by the next frame, the first of a block, which is not counted.
+        _steps = host.Scene.CreateObject("timedemo step count").AddComponent<StepCount>();
         _block.Capacity = BlockFrames;
         for (int r = 0; r < rounds && !Raylib.WindowShouldClose(); r++)
         {
@@ -103,6 +116,7 @@ internal sealed class Timedemo(GameHost host, IDemoRoute route, Window window, l
     private double Frame(Configuration c, bool count)
     {
         window.Switches = c.Switches;
+        long steps0 = _steps?.Steps ?? 0;
         long alloc0 = GC.GetAllocatedBytesForCurrentThread();
         long t0 = Stopwatch.GetTimestamp();
         window.FeedInput();
@@ -125,7 +139,9 @@ internal sealed class Timedemo(GameHost host, IDemoRoute route, Window window, l
         if (c.Switches.Bare) return Stopwatch.GetElapsedTime(t1, t3).TotalMilliseconds; // the baseline is drawing alone
         if (c.Switches == RenderSwitches.All)
         {
-            _tick.Add(Stopwatch.GetElapsedTime(t0, t1).TotalMilliseconds);
+            double tick = Stopwatch.GetElapsedTime(t0, t1).TotalMilliseconds;
+            _tick.Add(tick);
+            if (_steps is not null) (_steps.Steps > steps0 ? _tickStepped : _tickUnstepped).Add(tick);
         }
         return Stopwatch.GetElapsedTime(t0, t3).TotalMilliseconds;
     }
@@ -151,7 +167,7 @@ internal sealed class Timedemo(GameHost host, IDemoRoute route, Window window, l
             Console.WriteLine(line);
         }
         Console.WriteLine(string.Create(ci, $"  ratio:    {Percentile(game.Frames, 0.5) / Percentile(bare.Frames, 0.5):F2} median, {Percentile(game.Frames, 0.99) / Percentile(bare.Frames, 0.99):F2} p99 (game / bare baseline; the baseline's frames are its drawing alone, without the drive's tick)"));
-        Console.WriteLine(string.Create(ci, $"  game frame split (medians): tick {Percentile(_tick, 0.5):F2} ms, draw calls issued {Percentile(game.Submit, 0.5):F2} ms, the rest waits for the GPU"));
+        Console.WriteLine(string.Create(ci, $"  game frame split (medians): tick {Percentile(_tick, 0.5):F2} ms ({Percentile(_tickStepped, 0.5):F2} ms in the {_tickStepped.Count} frames with a physics step, {Percentile(_tickUnstepped, 0.5):F2} ms in the {_tickUnstepped.Count} without), draw calls issued {Percentile(game.Submit, 0.5):F2} ms, the rest waits for the GPU"));
         if (_census.Summary() is { } traffic) Console.WriteLine("  " + traffic);
         Console.WriteLine(string.Create(ci, $"  start-up to first drawn frame: {startupMs:F0} ms"));
         using var proc = Process.GetCurrentProcess();

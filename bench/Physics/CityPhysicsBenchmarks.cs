@@ -9,8 +9,9 @@ namespace Zorvak.Bench.Physics;
 /// The physics of the loaded city (about 1,250 bodies: the city's static boxes, the traffic, the
 /// people, the player's car, and the zones of the garage, the houses and the pickups), once it
 /// has run for half a minute: the read-back of the bodies' poses to their objects after a step,
-/// the trigger pass, a walker's and a car's worth of ray casts about the people and the cars,
-/// and for scale the whole step around them (components' physics steps and the physics system).
+/// the trigger pass, a walker's and a car's worth of ray casts about the people and the cars, the
+/// body under a wheel on the street, the car's four wheel pushes (apart or together), and for
+/// scale the whole step around them (components' physics steps and the physics system).
 /// </summary>
 [MemoryDiagnoser]
 public class CityPhysicsBenchmarks
@@ -37,6 +38,11 @@ public class CityPhysicsBenchmarks
                 ? (at, -Vector3.UnitY, 0.45f)
                 : (at, Vector3.Normalize(new Vector3((float)rng.NextDouble() * 2f - 1f, 0f, (float)rng.NextDouble() * 2f - 1f)), 1f + (float)rng.NextDouble() * 12f);
         }).ToArray();
+        _street = _host.Scene.Find("City_collision")!.GetComponent<Collider>()!;
+        _car = _host.Scene.Find("PlayerCar")!.GetComponent<RigidBody>()!;
+        // Tiny pushes, up and down in turn, so the car goes nowhere however often they are given.
+        var c = _car.Transform.Position;
+        _pushes = Enumerable.Range(0, 4).Select(i => (new Vector3(0f, i % 2 == 0 ? 1f : -1f, 0f), c + new Vector3(i % 2 == 0 ? 0.8f : -0.8f, 0f, i < 2 ? 1.3f : -1.3f))).ToArray();
     }
 
     [GlobalCleanup]
@@ -65,6 +71,30 @@ public class CityPhysicsBenchmarks
             if (_physics.Raycast(origin, direction, length, ~0, out _)) hits++;
         return hits;
     }
+
+    /// <summary>The body under a wheel standing on the street: the street's object carries the city's thousand boxes.</summary>
+    [Benchmark]
+    public bool GroundBody() => _street.AttachedBody is null;
+
+    /// <summary>The player's car pushed by its four wheels, each push on its own (the world refits the swept car's bounds each time).</summary>
+    [Benchmark]
+    public void FourPushesApart()
+    {
+        foreach (var (force, at) in _pushes) _car.AddForceAtPosition(force, at);
+    }
+
+    /// <summary>The same four pushes summed and applied as one.</summary>
+    [Benchmark]
+    public void FourPushesTogether()
+    {
+        foreach (var (force, at) in _pushes) _together.Add(_physics, _car, force, at);
+        _together.Apply(_physics);
+    }
+
+    private Collider _street = null!;
+    private RigidBody _car = null!;
+    private (Vector3 force, Vector3 at)[] _pushes = null!;
+    private readonly PhysicsSystem.WheelPushes _together = new();
 
     [Benchmark]
     public void WholeStep()

@@ -23,12 +23,15 @@ public static class CityPhysicsProbe
         var physics = PhysicsSystem.Of(host)!;
         var world = physics.World;
         var stages = new double[(int)World.Timings.Last];
+        var treeStages = new double[(int)Jitter2.Collision.DynamicTree.Timings.Last];
         long steps = 0, awake = 0, contacts = 0, moved = 0;
         world.PostStep += _ =>
         {
             steps++;
             var t = world.DebugTimings;
             for (int i = 0; i < stages.Length; i++) stages[i] += t[i];
+            var tt = world.DynamicTree.DebugTimings;
+            for (int i = 0; i < treeStages.Length; i++) treeStages[i] += tt[i];
             awake += world.RawData.ActiveRigidBodies.Length;
             contacts += world.RawData.ActiveContacts.Length;
             moved += world.DynamicTree.UpdatedProxyCount;
@@ -85,6 +88,8 @@ public static class CityPhysicsProbe
             var k = kinds.GetValueOrDefault(key);
             kinds[key] = (k.n + 1, k.us + us);
         });
+        for (int i = 0; i < treeStages.Length; i++)
+            Console.WriteLine($"  tree {(Jitter2.Collision.DynamicTree.Timings)i,-20} {treeStages[i] * 1000 / steps,7:F1} us");
         Console.WriteLine("pairs the world tests, and one test of each:");
         foreach (var (key, v) in kinds.OrderByDescending(kv => kv.Value.us)) Console.WriteLine($"  {v.n,4} x {v.us / v.n,6:F2} us  {key}");
         {

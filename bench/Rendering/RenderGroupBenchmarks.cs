@@ -6,9 +6,9 @@ using Zorvak.Scenes;
 namespace Zorvak.Bench.Rendering;
 
 /// <summary>
-/// What drawing each car and person as one costs the CPU: sorting the city's renderers into their
-/// groups each frame, filling every group's part arrays, and (seldom: a new layout) merging and
-/// uploading the player's car. The upload needs a display:
+/// What drawing each car and person as one costs the CPU, in the city with 240 traffic cars and
+/// 240 more people: sorting the city's renderers into their groups each frame, filling every
+/// group's part arrays, and (seldom: a new layout) merging and uploading the player's car. The upload needs a display:
 /// <c>xvfb-run -a dotnet run -c Release --project bench -- --filter '*RenderGroup*'</c>.
 /// </summary>
 [MemoryDiagnoser]
@@ -26,24 +26,52 @@ public class RenderGroupBenchmarks
     {
         HiddenWindow.Open();
         _host = GameBootstrap.CreateHost(new HostOptions { Prefs = PrefsStore.InMemory() });
+        // The crowded city: 240 traffic cars and 240 more people.
+        GameSettings.Of(_host).Set("traffic", "240");
+        GameSettings.Of(_host).Set("pedestrians", "240");
         _host.LoadSceneNow(SceneList.Game);
         _host.Advance(5);
         foreach (var r in _host.Scene.FindComponents<MeshRenderer>())
             if (r.Mesh is not null && r.Material is not null && r.Enabled && !r.IsStatic) _renderers.Add(r);
         CollectGroups();
+        _groups.AddRange(GroupCollector.For(_host.Scene).Closed);
         foreach (var g in _groups) _entries.Add(new GroupMeshes.Entry(g));
         _playerCar = _groups.Where(g => g.Object.Tag == "Vehicle").MaxBy(g => g.Parts.Count)!;
         Console.WriteLine($"// {_renderers.Count} moving renderers, {_groups.Count} groups, the largest car of {_playerCar.Parts.Count} parts");
     }
 
+    /// <summary>Counts what is drawn alone; wants every group, or only those near the city's middle.</summary>
+    private sealed class Walk : IGroupWalk
+    {
+        public int Alone;
+        public float Within = float.MaxValue;
+        public bool Settled(MeshRenderer r) => r.IsStatic;
+        void IGroupWalk.Alone(MeshRenderer r) => Alone++;
+        public bool Wanted(RenderGroup g) => g.Transform.Position.Length() < Within;
+    }
+
+    private readonly Walk _walk = new();
+
+    /// <summary>The scene's walk with every group wanted: each group offers all its parts and is closed.</summary>
     [Benchmark]
     public int CollectGroups()
     {
-        _groups.Clear();
-        int alone = 0, frame = ++_frame;
-        foreach (var r in _renderers) if (!RenderGroup.TryTake(r, frame, _groups)) alone++;
-        foreach (var g in _groups) g.Close();
-        return alone;
+        _walk.Alone = 0;
+        _walk.Within = float.MaxValue;
+        var collector = GroupCollector.For(_host.Scene);
+        collector.Collect(++_frame, _walk);
+        return collector.Closed.Count;
+    }
+
+    /// <summary>The same walk wanting only the groups within 150 m of the middle: the rest cost one question each.</summary>
+    [Benchmark]
+    public int CollectNearGroups()
+    {
+        _walk.Alone = 0;
+        _walk.Within = 150f;
+        var collector = GroupCollector.For(_host.Scene);
+        collector.Collect(++_frame, _walk);
+        return collector.Closed.Count;
     }
 
     [Benchmark]

@@ -35,9 +35,10 @@ public sealed class ThirdPersonCharacter : Component
     /// </summary>
     public float ForwardAtFullPace = 1f;
     /// <summary>
-    /// Farther than this from the main camera and out of its view, the character looks at the
-    /// ground and sets its pace on every other physics step, over both steps' time (the world
-    /// still moves its body every step): for the city's people, whom nobody there sees or meets.
+    /// Farther than this from the main camera, the character looks at the ground and sets its pace
+    /// on every other physics step, over both steps' time: for the city's people, whom nobody there
+    /// meets. The world still moves its body every step, so even in view it walks within a
+    /// centimetre of where it would have, and at this distance a pixel is a quarter of a metre.
     /// 0 (the player's) steps it every step; so does a scene without a camera.
     /// </summary>
     public float SparingDistance;
@@ -61,7 +62,7 @@ public sealed class ThirdPersonCharacter : Component
     /// <summary>Walking pace 0..1 as last given to the animator.</summary>
     public float Forward { get; private set; }
     public RigidBody Body => _body;
-    /// <summary>Far from the camera and out of view: stepped on every other physics step (see <see cref="SparingDistance"/>).</summary>
+    /// <summary>Far from the camera: stepped on every other physics step (see <see cref="SparingDistance"/>).</summary>
     public bool Sparing { get; private set; }
 
     /// <summary>
@@ -194,8 +195,7 @@ public sealed class ThirdPersonCharacter : Component
         if (SparingDistance <= 0f) return false;
         if (_lookFrame != Time.Frame) { _lookFrame = Time.Frame; _lookCamera = Camera.Main(Host.Scene); }
         if (_lookCamera is not { } cam) return false;
-        var p = Transform.Position;
-        return cam.FarAndOutOfView(p, SparingDistance, p + new Vector3(-1f, -0.5f, -1f), p + new Vector3(1f, Height + 0.5f, 1f), Object.Layer);
+        return Vector3.DistanceSquared(cam.Transform.Position, Transform.Position) > SparingDistance * SparingDistance;
     }
 
     private void SetAnimator(float turn, float vy)

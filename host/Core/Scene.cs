@@ -442,6 +442,7 @@ public sealed class Scene
         if (c.Removed) return;
         c.Removed = true;
         ComponentCount--;
+        if (c is RenderGroup) RenderGroup.ForgetBelow(c.Object);
         _compactTypes = true;
         Host.Routines.StopAll(c);
         if ((c.Steps & StepMask.Frame) != 0) _compactFrame = true;
@@ -484,6 +485,7 @@ public sealed class Scene
     internal void OnComponentAdded(Component c)
     {
         ComponentCount++;
+        if (c is RenderGroup) RenderGroup.ForgetBelow(c.Object);
         c.AddOrder = _addCount++;
         var type = c.GetType();
         if (!_byType.TryGetValue(type, out var ofType)) ofType = AddConcreteType(type);
@@ -558,6 +560,8 @@ public sealed class Scene
 
     internal void OnParentChanged(SceneObject o)
     {
+        // The renderers below may now belong to another group, or to none.
+        RenderGroup.ForgetBelow(o);
         _startsMayWake = true;
         if (_buildDepth > 0) return;
         if (o.ActiveInHierarchy)

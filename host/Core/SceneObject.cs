@@ -57,7 +57,13 @@ public sealed class SceneObject
     public int Layer
     {
         get => _layer;
-        set => _layer = value is >= 0 and <= 31 ? value : throw new ArgumentOutOfRangeException(nameof(value), value, "layers run 0..31");
+        set
+        {
+            if (value is < 0 or > 31) throw new ArgumentOutOfRangeException(nameof(value), value, "layers run 0..31");
+            // A group draws only the parts on its own layer.
+            if (_layer != value) RenderGroup.ForgetBelow(this);
+            _layer = value;
+        }
     }
 
     public bool ActiveSelf => _activeSelf;

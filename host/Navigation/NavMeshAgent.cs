@@ -34,13 +34,14 @@ public sealed class NavMeshAgent : Component
     /// <summary>Steers around other agents.</summary>
     public bool AvoidOthers = true;
     /// <summary>
-    /// Farther than this from the main camera and out of its view, an agent whose body moves it is
-    /// steered on every other frame, over both frames' time, and keeps its last way in between: for
-    /// walkers that nobody there sees or meets. 0 steers it every frame; so does a scene without a
-    /// camera, and so is an agent that moves its own object.
+    /// Farther than this from the main camera, an agent whose body moves it is steered on every
+    /// other frame, over both frames' time, and keeps its last way in between: for walkers that
+    /// nobody there meets. Its body still moves every step, so even in view the difference is far
+    /// under a pixel at this distance. 0 steers it every frame; so does a scene without a camera,
+    /// and so is an agent that moves its own object.
     /// </summary>
     public float SparingDistance;
-    /// <summary>Far from the camera and out of view: steered on every other frame (see <see cref="SparingDistance"/>).</summary>
+    /// <summary>Far from the camera: steered on every other frame (see <see cref="SparingDistance"/>).</summary>
     public bool Sparing { get; internal set; }
     // A frame's time left over while far from the camera: the next steering makes it up.
     internal float SteerOwed;

@@ -135,8 +135,8 @@ public sealed class NavigationSystem : HostSystem
             if (!a.IsActiveAndEnabled) continue;
             var p = a.Transform.Position;
             _positions[i] = p;
-            // Far off and unseen, every other frame: the others still find it where it stands, and
-            // it keeps going the way it was going.
+            // Far off, every other frame: the others still find it where it stands, and it keeps
+            // going the way it was going.
             float own = dt;
             if (a.SteerOwed > 0f) { own += a.SteerOwed; a.SteerOwed = 0f; }
             else if (a.Sparing = MaySteerSparingly(a, p)) { a.SteerOwed = dt; continue; }
@@ -194,8 +194,8 @@ public sealed class NavigationSystem : HostSystem
     {
         // Only a walker whose body moves it: an agent that moves its own object takes the whole
         // of a longer step at once, and that can cut a corner off the mesh.
-        if (a.SparingDistance <= 0f || _camera is not { } cam || !MovedByBody(a)) return false;
-        return cam.FarAndOutOfView(p, a.SparingDistance, p + new Vector3(-1f, -0.5f, -1f), p + new Vector3(1f, 2.5f, 1f), a.Object.Layer);
+        if (a.SparingDistance <= 0f || _camera is not { } cam) return false;
+        return Vector3.DistanceSquared(cam.Transform.Position, p) > a.SparingDistance * a.SparingDistance && MovedByBody(a);
     }
 
     private static bool MovedByBody(NavMeshAgent a) => a.Object.GetComponent<RigidBody>() is { IsKinematic: false };

@@ -37,13 +37,26 @@ public abstract class Collider : Component, ICollider
 
     internal RigidBody? FindBody()
     {
-        for (var o = Object; o is not null; o = o.Parent)
+        var o = Object;
+        // The city's upright boxes all sit on one object, a thousand colliders on it: asking it for a
+        // body walks them all (every wheel's ground, every touch of the streets). That it has none
+        // is kept while it has as many components and no body has been made since.
+        if (_noBodyComponents == o.Components.Count && _noBodyMade == RigidBody.Made) o = o.Parent;
+        else
+        {
+            int made = RigidBody.Made;
+            var own = o.GetComponent<RigidBody>();
+            if (own is null) { _noBodyComponents = o.Components.Count; _noBodyMade = made; o = o.Parent; }
+        }
+        for (; o is not null; o = o.Parent)
         {
             var rb = o.GetComponent<RigidBody>();
             if (rb is not null && rb.Enabled && !rb.Object.IsDestroyed) return rb;
         }
         return null;
     }
+
+    private int _noBodyComponents = -1, _noBodyMade;
 
     /// <summary>Shape geometry changed: the world rebuilds this collider's shape on its next step.</summary>
     protected void Changed() => Entry?.System.MarkDirty(this);

@@ -130,7 +130,65 @@ public sealed partial class PhysicsSystem
         var e = new BodyEntry(this, c.Object, null, jb);
         _bodyList.Add(e);
         e.PlaceAtTransform();
+        Stand(e);
         return e;
+    }
+
+    // ---- Bodies that stand: looked at by the transform they share ----
+
+    /// <summary>
+    /// The static lone colliders' bodies, by their objects' transform. Before every step each body's
+    /// transform is compared with the one it last followed, and most bodies are the city's boxes,
+    /// a thousand of them on one object that never moves: one look at that transform does for all.
+    /// A body moved by code turns kinematic and leaves its group, to be looked at on its own.
+    /// </summary>
+    private readonly Dictionary<Transform, StandingGroup> _standingBy = new(ReferenceEqualityComparer.Instance);
+    private readonly List<StandingGroup> _standing = new();
+
+    internal sealed class StandingGroup(Transform transform)
+    {
+        public readonly Transform Transform = transform;
+        /// <summary>The version every body in the group follows (all of them read it when it changed).</summary>
+        public int Version = int.MinValue;
+        public readonly List<BodyEntry> Bodies = new();
+    }
+
+    private void Stand(BodyEntry e)
+    {
+        var t = e.Owner.Transform;
+        if (!_standingBy.TryGetValue(t, out var g)) { g = new StandingGroup(t); _standingBy[t] = g; _standing.Add(g); }
+        g.Bodies.Add(e);
+        // The newcomer has not been compared yet: the whole group is looked at on the next step.
+        g.Version = int.MinValue;
+        e.Standing = g;
+    }
+
+    private void StopStanding(BodyEntry e)
+    {
+        if (e.Standing is not { } g) return;
+        g.Bodies.Remove(e);
+        e.Standing = null;
+        if (g.Bodies.Count == 0) { _standingBy.Remove(g.Transform); _standing.Remove(g); }
+    }
+
+    /// <summary>Before the step: every body follows its object where code moved it.</summary>
+    private void ReadTransforms(float dt)
+    {
+        for (int i = 0; i < _rigidList.Count; i++) _rigidList[i].ReadTransform(dt);
+        for (int i = 0; i < _kinematicLone.Count; i++) _kinematicLone[i].ReadTransform(dt);
+        for (int gi = 0; gi < _standing.Count; gi++)
+        {
+            var g = _standing[gi];
+            int version = g.Transform.Version;
+            if (version == g.Version) continue;
+            g.Version = version;
+            var bodies = g.Bodies;
+            for (int i = 0; i < bodies.Count; i++) bodies[i].ReadTransform(dt);
+            // Those code moved are kinematic now (and already followed their objects this step).
+            for (int i = bodies.Count - 1; i >= 0; i--)
+                if (bodies[i].Body.MotionType != MotionType.Static) { bodies[i].Standing = null; bodies.RemoveAt(i); }
+            if (bodies.Count == 0) { _standingBy.Remove(g.Transform); _standing.RemoveAt(gi); gi--; }
+        }
     }
 
     /// <summary>Zones moved by code whose bodies wait to be put where their objects are.</summary>
@@ -147,6 +205,7 @@ public sealed partial class PhysicsSystem
     {
         if (e.Rb is null) { _kinematicLone.Remove(e); StaticShapesChanged(); } else MovingShapesChanged();
         if (e.PosePending) { e.PosePending = false; _pendingPlacements.Remove(e); }
+        StopStanding(e);
         _bodyList.Remove(e);
         if (e.Rb is not null) _rigidList.Remove(e);
         if (e.Rb is not null && _bodies.TryGetValue(e.Owner, out var b) && b == e) _bodies.Remove(e.Owner);
@@ -199,6 +258,9 @@ public sealed partial class PhysicsSystem
         }
 
         public bool IsDynamic => Rb is { IsKinematic: false };
+
+        /// <summary>The group of standing bodies it is looked at with, while it is a static lone collider's.</summary>
+        public StandingGroup? Standing;
 
         public void PlaceAtTransform()
         {

@@ -31,6 +31,14 @@ public sealed partial class PhysicsSystem
         public int X0, X1, Z0, Z1;
         /// <summary>The ground those cells cover, in metres: its shape may move within it and stay in them.</summary>
         public float MinX, MaxX, MinZ, MaxZ;
+        /// <summary>
+        /// A static shape's bounds, held here: they stay as they are until the static grid is built
+        /// again, and a ray or a zone asks them of every shape in its cells before anything else.
+        /// </summary>
+        public JBoundingBox FixedBox;
+        public bool Fixed;
+
+        public JBoundingBox Box => Fixed ? FixedBox : Shape.WorldBoundingBox;
     }
 
     private sealed class ShapeGrid
@@ -212,6 +220,7 @@ public sealed partial class PhysicsSystem
         item.Shape = shape;
         item.Entry = entry;
         item.Stamp = 0;
+        item.Fixed = false;
         return item;
     }
 
@@ -252,7 +261,13 @@ public sealed partial class PhysicsSystem
             foreach (var part in e.Parts)
             {
                 if (part.Collider.IsTrigger) continue;
-                foreach (var s in part.Shapes) _staticGrid.Add(Item(s, part), s.WorldBoundingBox, 0f);
+                foreach (var s in part.Shapes)
+                {
+                    var item = Item(s, part);
+                    item.FixedBox = s.WorldBoundingBox;
+                    item.Fixed = true;
+                    _staticGrid.Add(item, item.FixedBox, 0f);
+                }
             }
         }
     }
@@ -356,7 +371,7 @@ public sealed partial class PhysicsSystem
     private static bool AnyMeets(List<GridItem> items, in JBoundingBox box)
     {
         for (int i = 0; i < items.Count; i++)
-            if (!JBoundingBox.Disjoint(items[i].Shape.WorldBoundingBox, box)) return true;
+            if (!JBoundingBox.Disjoint(items[i].Box, box)) return true;
         return false;
     }
 
@@ -367,7 +382,7 @@ public sealed partial class PhysicsSystem
             var item = items[i];
             if (item.Stamp == stamp) continue;
             item.Stamp = stamp;
-            if (!JBoundingBox.Disjoint(item.Shape.WorldBoundingBox, box)) hits.Add(item.Shape);
+            if (!JBoundingBox.Disjoint(item.Box, box)) hits.Add(item.Shape);
         }
     }
 
@@ -379,9 +394,10 @@ public sealed partial class PhysicsSystem
             var item = items[i];
             if (item.Stamp == stamp) continue;
             item.Stamp = stamp;
+            // The bounds first: of a cell's shapes few lie on the ray, and those held here cost no look at the shape.
+            if (!SegmentMeetsBox(item.Box, origin, direction, hitLambda)) continue;
             var shape = item.Shape;
             if (!RayPasses(item.Entry)) continue;
-            if (!SegmentMeetsBox(shape.WorldBoundingBox, origin, direction, hitLambda)) continue;
             if (shape.RayCast(origin, direction, out var normal, out var lambda) && lambda < hitLambda)
             {
                 hitShape = shape; hitNormal = normal; hitLambda = lambda;

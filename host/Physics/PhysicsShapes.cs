@@ -195,6 +195,14 @@ public sealed partial class PhysicsSystem
         /// <summary>For a zone that stays put: the static shapes it overlaps, as found at static-grid rebuild <see cref="StaticNearEpoch"/>.</summary>
         public readonly List<IDynamicTreeProxy> StaticNear = new();
         public int StaticNearEpoch = -1;
+        /// <summary>
+        /// A standing zone last found holding nothing, with no static collider in it: it stays so
+        /// until something moving comes into <see cref="QuietBox"/>, it moves, or the static grid is
+        /// built again (<see cref="QuietEpoch"/>). Nothing else puts anything inside a zone.
+        /// </summary>
+        public bool Quiet;
+        public JBoundingBox QuietBox;
+        public int QuietEpoch;
 
         public ColliderEntry(PhysicsSystem system, Collider collider, BodyEntry body)
         {

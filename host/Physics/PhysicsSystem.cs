@@ -81,7 +81,7 @@ public sealed partial class PhysicsSystem : HostSystem
         _lastDt = dt;
         FlushDirty();
         UpdateJoints();
-        for (int i = 0; i < _bodyList.Count; i++) _bodyList[i].ReadTransform(dt);
+        ReadTransforms(dt);
         StepWheels(dt);
         // Only a rigid body has a velocity to hit with; a lone collider's stays zero.
         foreach (var e in _rigidList) e.ImpactVelocity = e.IsDynamic ? ToV(e.Body.Velocity) : Vector3.Zero;
@@ -114,6 +114,9 @@ public sealed partial class PhysicsSystem : HostSystem
         _rigidList.Clear();
         _pendingPlacements.Clear();
         _kinematicLone.Clear();
+        _listeners.Clear();
+        _standing.Clear();
+        _standingBy.Clear();
         _staticGrid.Clear(_spareItems);
         _movingGrid.Clear(_spareItems);
         _staticGridStale = _movingGridStale = true;

@@ -24,7 +24,17 @@ public sealed partial class PhysicsSystem
         for (int ti = 0; ti < _triggers.Count; ti++)
         {
             var t = _triggers[ti];
+            if (t.Quiet)
+            {
+                // Found holding nothing and standing on nothing where it stands: only something moving
+                // into its bounds can change that (the coins along the streets, nearly all the time).
+                EnsureGrids();
+                if (t.QuietEpoch == _staticEpoch && !t.Body.PosePending && t.Body.Standing is not null && !MovingShapeNear(t.QuietBox)) continue;
+                t.Quiet = false;
+            }
             var inside = t.Inside!;
+            bool mayQuiet = false;
+            JBoundingBox quietBox = default;
             if (t.PendingReplace.Count > 0)
             {
                 foreach (var c in t.PendingReplace) if (_colliders.TryGetValue(c, out var ce)) inside.Add(ce);
@@ -63,6 +73,7 @@ public sealed partial class PhysicsSystem
                     }
                     // Most zones (the coins along the streets) hold nothing, stand on nothing and have
                     // nothing moving near: there is nothing to gather or test.
+                    if (t.StaticNear.Count == 0) { mayQuiet = true; quietBox = box; }
                     if (t.StaticNear.Count == 0 && inside.Count == 0 && !MovingShapeNear(box)) continue;
                     if (t.StaticNear.Count > 0) _queryBuffer.AddRange(t.StaticNear);
                 }
@@ -79,7 +90,11 @@ public sealed partial class PhysicsSystem
                     if (pending ? OverlapsAt(ts, at, where, os) : Overlaps(ts, os)) _nowInside.Add(other);
                 }
             }
-            if (inside.Count == 0 && _nowInside.Count == 0) continue;
+            if (inside.Count == 0 && _nowInside.Count == 0)
+            {
+                if (mayQuiet) { t.Quiet = true; t.QuietBox = quietBox; t.QuietEpoch = _staticEpoch; }
+                continue;
+            }
             // Leave first, then enter, then stay; a copy keeps handlers free to add or remove colliders.
             _occupantsCopy.Clear();
             foreach (var o in inside) _occupantsCopy.Add(o);
@@ -93,6 +108,7 @@ public sealed partial class PhysicsSystem
                 if (inside.Add(o)) SendTrigger(t, o, TriggerPhase.Enter);
                 else SendTrigger(t, o, TriggerPhase.Stay);
             }
+            if (mayQuiet && inside.Count == 0 && _colliders.ContainsKey(t.Collider)) { t.Quiet = true; t.QuietBox = quietBox; t.QuietEpoch = _staticEpoch; }
         }
     }
 

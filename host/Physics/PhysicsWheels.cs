@@ -1,3 +1,6 @@
+using System.Numerics;
+using Jitter2.LinearMath;
+
 namespace Zorvak.Host;
 
 /// <summary>Wheels: the ray-cast suspensions, stepped before the world and sharing their body's weight.</summary>
@@ -30,6 +33,59 @@ public sealed partial class PhysicsSystem
             try { w.Simulate(this, dt); }
             catch (Exception ex) { Host?.Log.Error($"wheel '{w.Object.Name}': {ex.Message}"); }
         }
-        foreach (var w in _wheels) w.ApplyPending();
+        // A body's wheels push it together, as one impulse: each push on its own would have the
+        // world refit a swept body's bounds in its tree (the player's car), four times a step.
+        for (int i = 0; i < _wheels.Count; i++)
+        {
+            if (!_wheels[i].TakePending(out var body, out var force, out var point, out var ground)) continue;
+            _wheelPush.Add(this, body, force, point);
+            ground?.AddForceAtPosition(-force, point);
+        }
+        _wheelPush.Apply(this);
     }
+
+    private readonly WheelPushes _wheelPush = new();
+
+    /// <summary>The pushes of one step's wheels, summed per body.</summary>
+    internal sealed class WheelPushes
+    {
+        private readonly List<(RigidBody Body, JVector Impulse, JVector Turn)> _sums = new();
+
+        public void Add(PhysicsSystem system, RigidBody body, Vector3 force, Vector3 point)
+        {
+            if (body.Entry is not { IsDynamic: true } e || !Transform.IsFinite(force) || !Transform.IsFinite(point)) return;
+            // As a force: an impulse over one step (see AddForce).
+            var f = ToJ(force * (system.Host?.Time.FixedDelta ?? system._lastDt));
+            // What the world would take for no push at all.
+            if (f.LengthSquared() < 1e-16f) return;
+            var turn = JVector.Cross(ToJ(point) - e.Body.Position, f);
+            for (int i = 0; i < _sums.Count; i++)
+            {
+                if (_sums[i].Body != body) continue;
+                _sums[i] = (body, _sums[i].Impulse + f, _sums[i].Turn + turn);
+                return;
+            }
+            _sums.Add((body, f, turn));
+        }
+
+        public void Apply(PhysicsSystem system)
+        {
+            foreach (var (body, impulse, turn) in _sums)
+            {
+                if (body.Entry is not { IsDynamic: true } e) continue;
+                var jb = e.Body;
+                ref var data = ref jb.Data;
+                var spin = data.AngularVelocity + JVector.Transform(turn, data.InverseInertiaWorld);
+                if (impulse.LengthSquared() >= 1e-16f)
+                {
+                    data.AngularVelocity = spin;
+                    // Wakes the body and refits a swept body's bounds once, to its new velocities.
+                    jb.ApplyImpulse(impulse, true);
+                }
+                else jb.AngularVelocity = spin;
+            }
+            _sums.Clear();
+        }
+    }
+
 }

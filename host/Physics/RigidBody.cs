@@ -19,6 +19,12 @@ public sealed class RigidBody : Component, IRigidBody
     internal PhysicsSystem.BodyEntry? Entry;
     private bool _freezeRotation, _ccd;
 
+    private static int _made;
+    /// <summary>Counts the bodies ever made (in any game): an object that had none keeps none until this moves on.</summary>
+    internal static int Made => Volatile.Read(ref _made);
+
+    public RigidBody() => Interlocked.Increment(ref _made);
+
     /// <summary>The body never turns (a walking character's capsule).</summary>
     public bool FreezeRotation
     {

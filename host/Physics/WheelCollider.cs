@@ -218,12 +218,13 @@ public sealed class WheelCollider : Component
     private Vector3 _pendingForce, _pendingPoint;
     private RigidBody? _pendingBody, _pendingGround;
 
-    internal void ApplyPending()
+    /// <summary>The push measured this step, handed over once (its body's pushes are applied together).</summary>
+    internal bool TakePending(out RigidBody body, out Vector3 force, out Vector3 point, out RigidBody? ground)
     {
-        if (_pendingBody is null) return;
-        _pendingBody.AddForceAtPosition(_pendingForce, _pendingPoint);
-        _pendingGround?.AddForceAtPosition(-_pendingForce, _pendingPoint);
+        body = _pendingBody!; force = _pendingForce; point = _pendingPoint; ground = _pendingGround;
+        bool any = _pendingBody is not null;
         _pendingBody = null; _pendingGround = null;
+        return any;
     }
 
     private void Spin(float groundSpeed, float dt)

@@ -17,7 +17,10 @@ public sealed class MeshBuilder
     /// <summary>Applied to every vertex added after it is set.</summary>
     public Matrix4x4 Transform { get; set; } = Matrix4x4.Identity;
 
-    public void AddTriangle(Vector3 a, Vector3 b, Vector3 c, Color color)
+    public void AddTriangle(Vector3 a, Vector3 b, Vector3 c, Color color) => AddTriangle(a, b, c, color, color, color);
+
+    /// <summary>A flat triangle whose colour blends from corner to corner.</summary>
+    public void AddTriangle(Vector3 a, Vector3 b, Vector3 c, Color ca, Color cb, Color cc)
     {
         a = Vector3.Transform(a, Transform); b = Vector3.Transform(b, Transform); c = Vector3.Transform(c, Transform);
         var n = Vector3.Cross(b - a, c - a);
@@ -25,7 +28,7 @@ public sealed class MeshBuilder
         int i = _pos.Count;
         _pos.Add(a); _pos.Add(b); _pos.Add(c);
         _nrm.Add(n); _nrm.Add(n); _nrm.Add(n);
-        _col.Add(color); _col.Add(color); _col.Add(color);
+        _col.Add(ca); _col.Add(cb); _col.Add(cc);
         _uv.Add(Vector2.Zero); _uv.Add(Vector2.UnitX); _uv.Add(Vector2.One);
         _idx.Add(i); _idx.Add(i + 1); _idx.Add(i + 2);
     }

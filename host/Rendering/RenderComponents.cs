@@ -15,6 +15,8 @@ public sealed class MeshRenderer : Component
     /// <summary>The group whose merged mesh holds this renderer, and its place there.</summary>
     internal RenderGroup? GroupSlotOwner;
     internal int GroupSlot;
+    /// <summary>The group that draws this renderer, found when the walk first met it; null once its branch of the hierarchy changes.</summary>
+    internal RenderGroup? MemberOf;
 
     /// <summary>
     /// This renderer's own copy of its material, made on first use and kept: changing it changes

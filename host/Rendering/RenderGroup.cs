@@ -10,8 +10,8 @@ namespace Zorvak.Host;
 /// own as before. Put it on the root of a model whose parts belong together (a car, a person).
 /// </summary>
 /// <remarks>
-/// The renderer offers the group each of its renderers it meets in a frame and then closes the
-/// frame. The merged layout is kept while the same parts come back; a part that is hidden (its
+/// The scene's <see cref="GroupCollector"/> has the group offer its members each frame it is
+/// wanted, then closes the frame. The merged layout is kept while the same parts come back; a part that is hidden (its
 /// renderer disabled, its object inactive) stays in the layout and is simply not shown, so
 /// showing and hiding costs nothing. A part the layout lacks, or a part whose mesh changed, lays
 /// the group out again from the parts of that frame.
@@ -43,6 +43,9 @@ public sealed class RenderGroup : Component
     /// <summary>World bounds of the parts drawn this frame.</summary>
     public Vector3 BoundsMin { get; private set; }
     public Vector3 BoundsMax { get; private set; }
+    /// <summary>The centre of the last bounds, from the root, and their half diagonal: where the model was, for a walk that would skip it.</summary>
+    public Vector3 LastCentreFromRoot { get; private set; }
+    public float LastRadius { get; private set; } = -1f;
 
     /// <summary>Whether a renderer may be drawn as part of a group: enabled, opaque, untextured, moving and with something to draw.</summary>
     public static bool CanJoin(MeshRenderer r) =>
@@ -60,22 +63,87 @@ public sealed class RenderGroup : Component
         return null;
     }
 
+    // ---- Members: the renderers a group draws, known from one frame to the next ----
+
+    private readonly List<MeshRenderer> _members = new();
+
     /// <summary>
-    /// Hands the renderer to its group for this frame's draw, if it has one that takes it; a group
-    /// met for the first time in the frame is added to <paramref name="opened"/>, to be closed once
-    /// every renderer has been offered. False: the renderer is drawn on its own.
+    /// The renderers found to draw with this group (live or not this frame) since they last
+    /// moved in the hierarchy: the group offers them itself, so the walk over every renderer
+    /// need not find each one's group again.
     /// </summary>
-    public static bool TryTake(MeshRenderer r, int frame, List<RenderGroup> opened)
+    public IReadOnlyList<MeshRenderer> Members => _members;
+
+    /// <summary>Finds the group that takes the renderer and makes it a member; null when it is drawn on its own.</summary>
+    internal static RenderGroup? Join(MeshRenderer r)
     {
-        if (!CanJoin(r) || Of(r) is not { } group || !group.Offer(r, frame, out bool first)) return false;
-        if (first) opened.Add(group);
-        return true;
+        if (!CanJoin(r) || Of(r) is not { } g) return null;
+        r.MemberOf = g;
+        // Let go of and found again (its branch moved and came back): it is listed once.
+        if (!g._members.Contains(r)) g._members.Add(r);
+        return g;
+    }
+
+    /// <summary>
+    /// Offers this frame's draw every live member, and hands to <paramref name="alone"/> those it
+    /// cannot take: a member that can no longer join a group (it is let go of), those past the
+    /// most parts a draw carries, and every member of a group switched off (all let go of).
+    /// Members on <paramref name="skipLayer"/> are left out. False when nothing was offered.
+    /// </summary>
+    internal bool OfferMembers(int frame, List<MeshRenderer> alone, int skipLayer)
+    {
+        if (!Enabled || Removed)
+        {
+            foreach (var r in _members)
+                if (r.MemberOf == this && r.IsActiveAndEnabled && r.Mesh is not null && r.Material is not null && r.Object.Layer != skipLayer) alone.Add(r);
+            ForgetMembers();
+            return false;
+        }
+        bool any = false;
+        for (int i = 0; i < _members.Count; i++)
+        {
+            var r = _members[i];
+            // Moved elsewhere in the hierarchy since it joined, or gone.
+            if (r.MemberOf != this || r.Removed || r.Object.IsDestroyed) { DropMember(i--); continue; }
+            if (!r.IsActiveAndEnabled || r.Mesh is null || r.Material is null || r.Object.Layer == skipLayer) continue;
+            if (!CanJoin(r)) { DropMember(i--); alone.Add(r); continue; }
+            if (!Offer(r, frame, out _)) { alone.Add(r); continue; }
+            any = true;
+        }
+        return any;
+    }
+
+    /// <summary>Lets go of every member.</summary>
+    internal void ForgetMembers()
+    {
+        foreach (var r in _members) if (r.MemberOf == this) r.MemberOf = null;
+        _members.Clear();
+    }
+
+    /// <summary>Lets go of one member; the last member takes its place.</summary>
+    private void DropMember(int index)
+    {
+        var r = _members[index];
+        if (r.MemberOf == this) r.MemberOf = null;
+        _members[index] = _members[^1];
+        _members.RemoveAt(_members.Count - 1);
+    }
+
+    /// <summary>
+    /// The branch from <paramref name="o"/> down moved in the hierarchy, changed layer, or gained
+    /// or lost a group: each renderer in it finds its group again on the next walk.
+    /// </summary>
+    internal static void ForgetBelow(SceneObject o)
+    {
+        foreach (var c in o.Components) if (c is MeshRenderer r) r.MemberOf = null;
+        var children = o.Transform.Children;
+        for (int i = 0; i < children.Count; i++) ForgetBelow(children[i].Object);
     }
 
     /// <summary>
     /// Takes the renderer into this frame's draw; false when the group is full (the renderer is
     /// then drawn alone). <paramref name="first"/> tells the caller it is the group's first part
-    /// of the frame, so that it lists the group once.
+    /// of the frame.
     /// </summary>
     public bool Offer(MeshRenderer r, int frame, out bool first)
     {
@@ -124,9 +192,12 @@ public sealed class RenderGroup : Component
             min = Vector3.Min(min, a);
             max = Vector3.Max(max, b);
         }
-        if (ShownCount == 0) min = max = Transform.Position;
+        var root = Transform.Position;
+        if (ShownCount == 0) min = max = root;
         BoundsMin = min;
         BoundsMax = max;
+        LastCentreFromRoot = (min + max) * 0.5f - root;
+        LastRadius = (max - min).Length() * 0.5f;
     }
 
     /// <summary>The renderer's place in the layout with the mesh it was merged with, or -1.</summary>
@@ -135,5 +206,87 @@ public sealed class RenderGroup : Component
         if (r.GroupSlotOwner != this) return -1;
         var (mesh, version) = _meshes[r.GroupSlot];
         return ReferenceEquals(mesh, r.Mesh) && version == r.Mesh!.Version ? r.GroupSlot : -1;
+    }
+}
+
+/// <summary>What the walk over a scene's renderers asks of the one drawing them.</summary>
+public interface IGroupWalk
+{
+    /// <summary>True when the renderer needs nothing more this frame (static, merged, switched off): it is neither grouped nor drawn alone.</summary>
+    bool Settled(MeshRenderer r);
+    /// <summary>A renderer drawn on its own this frame.</summary>
+    void Alone(MeshRenderer r);
+    /// <summary>
+    /// Whether a group is needed this frame, asked before any of its parts is looked at: false
+    /// skips them all. <see cref="RenderGroup.LastRadius"/> is negative for a group never closed.
+    /// </summary>
+    bool Wanted(RenderGroup g);
+}
+
+/// <summary>
+/// Sorts a scene's live renderers each frame into those drawn on their own and the groups that
+/// draw the rest. A renderer's group is found once, when it is first met, and kept until its
+/// branch of the hierarchy moves, changes layer or gains or loses a group; from then on the walk
+/// over every renderer skips it and its group offers it, so a group that is not wanted this frame
+/// (out of view, say) costs one question and none of its parts is looked at. One per scene.
+/// </summary>
+public sealed class GroupCollector
+{
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Scene, GroupCollector> PerScene = new();
+
+    /// <summary>The scene's collector: every walk of one scene shares what it knows of the members.</summary>
+    public static GroupCollector For(Scene scene) => PerScene.GetValue(scene, static s => new GroupCollector(s));
+
+    private readonly Scene _scene;
+    // Every group with members, once each.
+    private readonly List<RenderGroup> _known = new();
+    private readonly HashSet<RenderGroup> _listed = new();
+    private readonly List<MeshRenderer> _alone = new();
+    private readonly List<RenderGroup> _closed = new();
+
+    private GroupCollector(Scene scene) => _scene = scene;
+
+    /// <summary>The groups offered parts in the last walk, closed: their layouts, shown parts and bounds are this frame's.</summary>
+    public IReadOnlyList<RenderGroup> Closed => _closed;
+
+    /// <summary>Groups with members, wanted this frame or not.</summary>
+    public int KnownCount => _known.Count;
+
+    /// <summary>
+    /// One frame's walk: every live renderer with a mesh and a material, enabled, either settled,
+    /// handed to <see cref="IGroupWalk.Alone"/>, or offered by its group; then each wanted group
+    /// offers its members and is closed. Renderers on <paramref name="skipLayer"/> that belong to
+    /// a group are left out (the walk's own <see cref="IGroupWalk.Settled"/> sees the rest).
+    /// </summary>
+    public void Collect(int frame, IGroupWalk walk, int skipLayer = -1)
+    {
+        _closed.Clear();
+        foreach (var r in _scene.FindComponents<MeshRenderer>())
+        {
+            if (r.MemberOf is not null) continue; // its group offers it
+            if (r.Mesh is null || r.Material is null || !r.Enabled) continue;
+            if (walk.Settled(r)) continue;
+            if (RenderGroup.Join(r) is { } g) { if (_listed.Add(g)) _known.Add(g); continue; }
+            walk.Alone(r);
+        }
+        for (int i = 0; i < _known.Count; i++)
+        {
+            var g = _known[i];
+            if (!g.Object.ActiveInHierarchy && !g.Removed && !g.Object.IsDestroyed) continue; // put away, parts and all
+            if (g.Enabled && !g.Removed && !walk.Wanted(g)) continue;
+            bool offered = g.OfferMembers(frame, _alone, skipLayer);
+            foreach (var r in _alone) if (!walk.Settled(r)) walk.Alone(r);
+            _alone.Clear();
+            if (g.Members.Count == 0)
+            {
+                _listed.Remove(g);
+                _known[i] = _known[^1];
+                _known.RemoveAt(_known.Count - 1);
+                i--;
+            }
+            if (!offered) continue;
+            g.Close();
+            _closed.Add(g);
+        }
     }
 }

@@ -42,6 +42,11 @@ public sealed class TrafficCar : Component
 
     /// <summary>Far from the player and out of view: driving on every other physics step (see <see cref="TrafficManager.SparingDistance"/>).</summary>
     public bool Sparing { get; private set; }
+    /// <summary>Far from the player but in view: the last step moved on along the lane without looking ahead.</summary>
+    public bool Coasted { get; private set; }
+    // The last full step left the car cruising on an open road, with no junction or lane end in
+    // reach of the next: a step that only drives on is the same as a full one that sees nothing.
+    private bool _mayCoast;
 
     /// <summary>Swung out (or swinging out) to go round something in the lane.</summary>
     public bool Passing => _passUntil >= 0f;
@@ -68,6 +73,7 @@ public sealed class TrafficCar : Component
         Manager!.ReleaseJunctions(this);
         Lane = lane; Distance = distance; Speed = speed;
         _offset = 0f; _blockedFor = 0f; _stoppedFor = 0f; _passUntil = -1f; _passLane = -1; _owed = 0f;
+        _mayCoast = false;
         var l = graph.Lanes[lane];
         Transform.SetPose(graph.PointOn(lane, distance), Heading(l.Direction));
     }
@@ -82,7 +88,8 @@ public sealed class TrafficCar : Component
         Manager?.ReleaseJunctions(this);
         Lane = -1; Distance = 0f; Speed = 0f;
         _offset = 0f; _blockedFor = 0f; _stoppedFor = 0f; _passUntil = -1f; _passLane = -1; _owed = 0f;
-        Sparing = false;
+        _mayCoast = false;
+        Sparing = Coasted = false;
         Holding = "clear";
     }
 
@@ -94,7 +101,16 @@ public sealed class TrafficCar : Component
         // Far from everyone a car looks ahead and moves on every other step, over both steps'
         // time; the step after it comes near (or into view) catches up what it still owed.
         if (_owed > 0f) { dt += _owed; _owed = 0f; }
-        else if (Sparing = Manager!.MayStepSparingly(Transform.Position)) { _owed = dt; return; }
+        else
+        {
+            var stepping = Manager!.SteppingAt(Transform.Position);
+            if (Sparing = stepping == CarStepping.EveryOther) { _owed = dt; _mayCoast = false; return; }
+            // Far off but in view, every other step of a cruise: the pose still moves on every
+            // step (no stutter on screen), and only what comes into the lane ahead is seen a
+            // step later.
+            if (stepping == CarStepping.LookEveryOther && _mayCoast) { Coast(graph, dt); return; }
+        }
+        Coasted = false;
         var lane = graph.Lanes[Lane];
         float cruise = CruiseSpeedKmh / 3.6f;
         float target = cruise;
@@ -195,6 +211,27 @@ public sealed class TrafficCar : Component
         var rot = Heading(lane.Direction + sideways * (lateral / dt / Math.Max(Speed, 2f)));
         // Ease the heading round corners rather than snapping it.
         Transform.SetPose(pos, Quaternion.Slerp(Transform.Rotation, rot, Math.Clamp(8f * dt, 0f, 1f)));
+
+        // Open road at the cruise speed, in the lane's middle, and the lane's end (a junction to
+        // wait at, or the next lane to pick) out of reach of one more step at this speed.
+        float step = Speed * Time.FixedDelta;
+        _mayCoast = !float.IsFinite(nearest) && Holding == "clear" && !Passing && _offset == 0f && Speed == cruise
+                    && lane.Length - Distance - step > Manager!.JunctionClearance + Speed * Speed / (2f * Deceleration) + 2f;
+    }
+
+    /// <summary>
+    /// One step of a cruise with nothing ahead: exactly what a full step makes of it when its rays
+    /// find the road clear (see <see cref="_mayCoast"/>), without casting them.
+    /// </summary>
+    private void Coast(LaneGraph graph, float dt)
+    {
+        _mayCoast = false;
+        Coasted = true;
+        var lane = graph.Lanes[Lane];
+        Distance += Speed * dt;
+        var startNode = graph.Nodes[lane.From];
+        if (startNode.Junction && Distance > Manager!.JunctionClearance + Length) Manager.LeaveJunction(this, lane.From);
+        Transform.SetPose(graph.PointOn(Lane, Distance), Quaternion.Slerp(Transform.Rotation, Heading(lane.Direction), Math.Clamp(8f * dt, 0f, 1f)));
     }
 
     /// <summary>A traffic car on the other side of the road: it stops for a car going round, not the other way about.</summary>

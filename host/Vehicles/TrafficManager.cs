@@ -44,7 +44,9 @@ public sealed class TrafficManager : Component
     /// <summary>
     /// A car farther than this from the player and from the camera, and out of the camera's view,
     /// drives on every other physics step with two steps' time: nobody sees it or comes near it,
-    /// and it still goes where it would have gone. 0 steps every car on every step.
+    /// and it still goes where it would have gone. One as far off but in view moves every step
+    /// and, while it cruises on an open road, looks ahead on every other one. 0 steps every car on
+    /// every step.
     /// </summary>
     public float SparingDistance = 150f;
 
@@ -318,10 +320,10 @@ public sealed class TrafficManager : Component
     private Transform? _lookPlayer;
     private Camera? _lookCamera;
 
-    /// <summary>Whether a car at <paramref name="p"/> may drive on every other step (see <see cref="SparingDistance"/>).</summary>
-    internal bool MayStepSparingly(Vector3 p)
+    /// <summary>How sparingly a car at <paramref name="p"/> may be stepped (see <see cref="SparingDistance"/>).</summary>
+    internal CarStepping SteppingAt(Vector3 p)
     {
-        if (SparingDistance <= 0f) return false;
+        if (SparingDistance <= 0f) return CarStepping.Full;
         if (_lookFrame != Time.Frame)
         {
             _lookFrame = Time.Frame;
@@ -329,12 +331,13 @@ public sealed class TrafficManager : Component
             _lookCamera = Camera.Main(Host.Scene);
         }
         // With nobody to hide from, nothing is far: every car keeps the full step.
-        if (_lookPlayer is null && _lookCamera is null) return false;
+        if (_lookPlayer is null && _lookCamera is null) return CarStepping.Full;
         float d2 = SparingDistance * SparingDistance;
-        if (_lookPlayer is { } player && Vector3.DistanceSquared(player.Position, p) <= d2) return false;
-        if (_lookCamera is not { } cam) return true;
+        if (_lookPlayer is { } player && Vector3.DistanceSquared(player.Position, p) <= d2) return CarStepping.Full;
+        if (_lookCamera is not { } cam) return CarStepping.EveryOther;
+        if (Vector3.DistanceSquared(cam.Transform.Position, p) <= d2) return CarStepping.Full;
         var half = new Vector3(2.5f, 2f, 2.5f);
-        return cam.FarAndOutOfView(p, SparingDistance, p - half, p + half, 0);
+        return cam.CanSee(p - half, p + half, 0) ? CarStepping.LookEveryOther : CarStepping.EveryOther;
     }
 
     /// <summary>Farther than <paramref name="distance"/> from the player and the main camera, and outside the camera's view.</summary>
@@ -393,4 +396,15 @@ public sealed class TrafficManager : Component
         foreach (var (key, holder) in _junctions)
             if (holder == car) _junctions.Remove(key);
     }
+}
+
+/// <summary>How a traffic car is stepped, from how far it is from the player and the camera.</summary>
+internal enum CarStepping
+{
+    /// <summary>Near someone: every step in full.</summary>
+    Full,
+    /// <summary>Far off but in view: moving every step, looking ahead on every other one while it cruises.</summary>
+    LookEveryOther,
+    /// <summary>Far off and out of view: driving on every other step with both steps' time.</summary>
+    EveryOther,
 }

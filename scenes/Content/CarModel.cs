@@ -100,7 +100,7 @@ public static class CarModel
         else Renderer(root.CreateChild("car_body"), Cached($"car_body_{body}", () => WithTiny(ClosedBodyMesh(shape), TinyBodyMesh(shape))), materials.Body);
         if (playerCar) Renderer(root.CreateChild("car_glass"), Cached("car_glass", GlassMesh), materials.Glass).CastShadows = false;
         Renderer(root.CreateChild("car_trim"), Cached($"car_trim_{body}_{playerCar}",
-            () => playerCar ? TrimMesh(shape, true) : WithTiny(TrimMesh(shape, false), TinyTrimMesh(shape))), materials.Trim);
+            () => playerCar ? TrimMesh(shape, true) : WithTiny(WithFar(TrimMesh(shape, false), TrimMesh(shape, false, far: true)), TinyTrimMesh(shape))), materials.Trim);
         var head = Renderer(root.CreateChild("car_headlights"), Cached($"car_headlights_{body}", () => WithTiny(LampMesh(shape, front: true), LampMesh(shape, front: true, tiny: true))), materials.HeadLights);
         var tail = Renderer(root.CreateChild("car_taillights"), Cached($"car_taillights_{body}", () => WithTiny(LampMesh(shape, front: false), LampMesh(shape, front: false, tiny: true))), materials.TailLights);
         head.CastShadows = tail.CastShadows = false;
@@ -202,14 +202,14 @@ public static class CarModel
     }
 
     /// <summary>
-    /// A closed body a few dozen pixels long: the lower body's loft, the roof and the pillars
-    /// with only the faces that show (the pillars are what tells the paint from the glass).
+    /// A closed body a few dozen pixels long: the lower body's loft, the roof, and the pillars'
+    /// outer faces (they are what tells the paint from the glass).
     /// </summary>
     private static Mesh TinyBodyMesh(CarShape shape)
     {
         var mb = new MeshBuilder();
         Loft(mb, shape.Lower, White);
-        RoofAndPillars(mb, shape, BoxFaces.All & ~BoxFaces.Bottom, BoxFaces.Sides);
+        RoofAndPillars(mb, shape, BoxFaces.All & ~BoxFaces.Bottom, BoxFaces.Right);
         return mb.ToMesh($"car_body_{shape.Body}_tiny");
     }
 
@@ -239,6 +239,8 @@ public static class CarModel
 
     private static void Pillar(MeshBuilder mb, Vector3 from, Vector3 to, BoxFaces faces = BoxFaces.All)
     {
+        // Only the face that looks out of the car's side, if asked for by that name.
+        if (faces == BoxFaces.Right && from.X < 0) faces = BoxFaces.Left;
         var mid = (from + to) / 2;
         var saved = mb.Transform;
         var dir = Vector3.Normalize(to - from);
@@ -304,35 +306,29 @@ public static class CarModel
     /// Bumpers, grille, mirrors, number plates, wheel-arch liners and (on closed bodies) the
     /// tinted windows, coloured in the vertices.
     /// </summary>
-    private static Mesh TrimMesh(CarShape shape, bool playerCar)
+    /// <remarks>
+    /// The far stand-in (<paramref name="far"/>) is the same trim without the faces no one sees
+    /// from a distance: those laid against the body, the undersides, the arch liners' undersides.
+    /// </remarks>
+    private static Mesh TrimMesh(CarShape shape, bool playerCar, bool far = false)
     {
         var mb = new MeshBuilder();
         float hw = shape.HalfWidth;
-        mb.AddBox(new Vector3(0, -0.33f, shape.FrontZ + 0.05f), new Vector3(2 * hw + 0.06f, 0.22f, 0.14f), Bumper);
-        mb.AddBox(new Vector3(0, -0.33f, shape.RearZ - 0.07f), new Vector3(2 * hw + 0.06f, 0.22f, 0.14f), Bumper);
-        // Grille between the headlights, plates front and back.
-        mb.AddBox(new Vector3(0, -0.06f, shape.FrontZ + 0.02f), new Vector3(0.78f, 0.16f, 0.04f), new Color(0.07f, 0.07f, 0.08f));
-        mb.AddBox(new Vector3(0, -0.06f, shape.FrontZ + 0.045f), new Vector3(0.6f, 0.02f, 0.02f), Chrome);
-        mb.AddBox(new Vector3(0, -0.3f, shape.FrontZ + 0.125f), new Vector3(0.5f, 0.11f, 0.02f), new Color(0.93f, 0.93f, 0.9f));
-        mb.AddBox(new Vector3(0, -0.3f, shape.RearZ - 0.145f), new Vector3(0.5f, 0.11f, 0.02f), new Color(0.93f, 0.93f, 0.9f));
+        var under = far ? BoxFaces.All & ~BoxFaces.Bottom : BoxFaces.All;
+        mb.AddBox(new Vector3(0, -0.33f, shape.FrontZ + 0.05f), new Vector3(2 * hw + 0.06f, 0.22f, 0.14f), Bumper, under & ~(far ? BoxFaces.Back : 0));
+        mb.AddBox(new Vector3(0, -0.33f, shape.RearZ - 0.07f), new Vector3(2 * hw + 0.06f, 0.22f, 0.14f), Bumper, under & ~(far ? BoxFaces.Front : 0));
+        // Grille between the headlights, plates front and back: on a distant car only their outer faces.
+        var front = far ? BoxFaces.Front : BoxFaces.All;
+        var back = far ? BoxFaces.Back : BoxFaces.All;
+        mb.AddBox(new Vector3(0, -0.06f, shape.FrontZ + 0.02f), new Vector3(0.78f, 0.16f, 0.04f), new Color(0.07f, 0.07f, 0.08f), front);
+        mb.AddBox(new Vector3(0, -0.06f, shape.FrontZ + 0.045f), new Vector3(0.6f, 0.02f, 0.02f), Chrome, front);
+        mb.AddBox(new Vector3(0, -0.3f, shape.FrontZ + 0.125f), new Vector3(0.5f, 0.11f, 0.02f), new Color(0.93f, 0.93f, 0.9f), front);
+        mb.AddBox(new Vector3(0, -0.3f, shape.RearZ - 0.145f), new Vector3(0.5f, 0.11f, 0.02f), new Color(0.93f, 0.93f, 0.9f), back);
         // Door mirrors at the windscreen's foot.
         foreach (float x in new[] { -1f, 1f })
-            mb.AddBox(new Vector3(x * (hw + 0.06f), shape.BeltY + 0.2f, shape.MirrorZ), new Vector3(0.12f, 0.11f, 0.18f), Bumper);
-        // Arch liners: a dark band round the top of each wheel opening, just proud of the side.
-        foreach (var wheel in WheelPositions)
-        {
-            float side = MathF.Sign(wheel.X);
-            const int Steps = 7;
-            for (int k = 0; k < Steps; k++)
-            {
-                float a0 = MathF.PI * k / Steps, a1 = MathF.PI * (k + 1) / Steps;
-                float r0 = WheelRadius + 0.05f, r1 = WheelRadius + 0.12f;
-                Vector3 P(float a, float r) => new(side * (hw + 0.015f), wheel.Y + MathF.Sin(a) * r, wheel.Z + MathF.Cos(a) * r);
-                CityMeshes.Facing(mb, P(a0, r0), P(a1, r0), P(a1, r1), P(a0, r1), Arch, new Vector3(side, 0, 0));
-                CityMeshes.Facing(mb, P(a0, r0) with { X = side * (hw - 0.2f) }, P(a1, r0) with { X = side * (hw - 0.2f) }, P(a1, r0), P(a0, r0), Arch,
-                    new Vector3(0, -MathF.Sin((a0 + a1) / 2), -MathF.Cos((a0 + a1) / 2)));
-            }
-        }
+            mb.AddBox(new Vector3(x * (hw + 0.06f), shape.BeltY + 0.2f, shape.MirrorZ), new Vector3(0.12f, 0.11f, 0.18f), Bumper,
+                under & ~(far ? (x < 0 ? BoxFaces.Right : BoxFaces.Left) : 0));
+        ArchLiners(mb, hw, steps: 7, inner: !far);
         if (playerCar)
         {
             // Roof rails and a dark window frame on the fixed driver's door.
@@ -343,7 +339,7 @@ public static class CarModel
 
         // Closed bodies: the cabin is tinted glass all round, set just inside the roof and pillars.
         Loft(mb, shape.Cabin.Select(p => p with { W = p.W - 0.005f }).ToArray(), WindowDark);
-        return mb.ToMesh($"car_trim_{shape.Body}");
+        return mb.ToMesh($"car_trim_{shape.Body}" + (far ? "_far" : ""));
     }
 
     /// <summary>
@@ -369,17 +365,41 @@ public static class CarModel
         return mb.ToMesh((front ? "car_headlights" : "car_taillights") + (tiny ? "_tiny" : ""));
     }
 
-    /// <summary>The trim a few dozen pixels long: the bumpers, the mirrors (the car's widest point) and the cabin's dark glass.</summary>
+    /// <summary>
+    /// Arch liners: a dark band round the top of each wheel opening, just proud of the side, and
+    /// (<paramref name="inner"/>) its underside back to the wheel well.
+    /// </summary>
+    private static void ArchLiners(MeshBuilder mb, float hw, int steps, bool inner)
+    {
+        foreach (var wheel in WheelPositions)
+        {
+            float side = MathF.Sign(wheel.X);
+            for (int k = 0; k < steps; k++)
+            {
+                float a0 = MathF.PI * k / steps, a1 = MathF.PI * (k + 1) / steps;
+                float r0 = WheelRadius + 0.05f, r1 = WheelRadius + 0.12f;
+                Vector3 P(float a, float r) => new(side * (hw + 0.015f), wheel.Y + MathF.Sin(a) * r, wheel.Z + MathF.Cos(a) * r);
+                CityMeshes.Facing(mb, P(a0, r0), P(a1, r0), P(a1, r1), P(a0, r1), Arch, new Vector3(side, 0, 0));
+                if (inner)
+                    CityMeshes.Facing(mb, P(a0, r0) with { X = side * (hw - 0.2f) }, P(a1, r0) with { X = side * (hw - 0.2f) }, P(a1, r0), P(a0, r0), Arch,
+                        new Vector3(0, -MathF.Sin((a0 + a1) / 2), -MathF.Cos((a0 + a1) / 2)));
+            }
+        }
+    }
+
+    /// <summary>The trim a few dozen pixels long: the bumpers, the mirrors (the car's widest point), the arch liners' outer faces in three steps, the cabin's dark glass.</summary>
     private static Mesh TinyTrimMesh(CarShape shape)
     {
         var mb = new MeshBuilder();
         float hw = shape.HalfWidth;
         const BoxFaces NoBottom = BoxFaces.All & ~BoxFaces.Bottom;
-        mb.AddBox(new Vector3(0, -0.33f, shape.FrontZ + 0.05f), new Vector3(2 * hw + 0.06f, 0.22f, 0.14f), Bumper, NoBottom);
-        mb.AddBox(new Vector3(0, -0.33f, shape.RearZ - 0.07f), new Vector3(2 * hw + 0.06f, 0.22f, 0.14f), Bumper, NoBottom);
+        // The bumpers without the faces inside the body.
+        mb.AddBox(new Vector3(0, -0.33f, shape.FrontZ + 0.05f), new Vector3(2 * hw + 0.06f, 0.22f, 0.14f), Bumper, NoBottom & ~BoxFaces.Back);
+        mb.AddBox(new Vector3(0, -0.33f, shape.RearZ - 0.07f), new Vector3(2 * hw + 0.06f, 0.22f, 0.14f), Bumper, NoBottom & ~BoxFaces.Front);
         foreach (float x in new[] { -1f, 1f })
             mb.AddBox(new Vector3(x * (hw + 0.06f), shape.BeltY + 0.2f, shape.MirrorZ), new Vector3(0.12f, 0.11f, 0.18f), Bumper,
                 NoBottom & ~(x < 0 ? BoxFaces.Right : BoxFaces.Left));
+        ArchLiners(mb, hw, steps: 3, inner: false);
         Loft(mb, shape.Cabin.Select(p => p with { W = p.W - 0.005f }).ToArray(), WindowDark);
         return mb.ToMesh($"car_trim_{shape.Body}_tiny");
     }
@@ -440,17 +460,15 @@ public static class CarModel
     }
 
     /// <summary>
-    /// The wheel a few pixels across: a six-sided tyre and, on its outer face only, the far
-    /// wheel's disc (the light centre is what reads at that size).
+    /// The wheel a few pixels across: a four-sided tread (what shows of it from ahead or behind)
+    /// and, on the outer face only, a six-sided tyre with the far wheel's disc on it.
     /// </summary>
     private static Mesh TinyWheelMesh(int set, bool left)
     {
         var look = WheelLooks[(set - 1) % WheelLooks.Length];
+        // Turned so that a corner of the tread points down and the tyre stands on the ground.
         var mb = new MeshBuilder { Transform = Matrix4x4.CreateRotationZ(MathF.PI / 2) };
-        const int Segments = 6;
-        mb.Transform = Matrix4x4.CreateRotationY(MathF.PI / 2) * mb.Transform;
-        mb.AddCylinder(Vector3.Zero, WheelRadius, look.width, Segments, Tyre, top: false, bottom: false);
-        mb.Transform = Matrix4x4.CreateRotationZ(MathF.PI / 2);
+        mb.AddCylinder(Vector3.Zero, WheelRadius, look.width, 4, Tyre, top: false, bottom: false);
         var disc = look.spokes == 0 ? look.rim * 0.9f : Mix(look.rim, WellBehind(look.rim));
         // After the turn, local +Y is outwards on the left.
         float outwards = left ? 1f : -1f, face = look.width / 2;
@@ -460,9 +478,9 @@ public static class CarModel
         void Fan(float at, float radius, Color color)
         {
             var centre = new Vector3(0, outwards * at, 0);
+            const int Segments = 6;
             for (int k = 0; k < Segments; k++)
             {
-                // From a corner pointing down, so that the tyre stands on the ground as the round one does.
                 float a0 = MathF.PI / 2 + k * MathF.Tau / Segments, a1 = a0 + MathF.Tau / Segments;
                 var p0 = centre + new Vector3(MathF.Sin(a0) * radius, 0, MathF.Cos(a0) * radius);
                 var p1 = centre + new Vector3(MathF.Sin(a1) * radius, 0, MathF.Cos(a1) * radius);
@@ -484,11 +502,12 @@ public static class CarModel
         var mb = new MeshBuilder { Transform = Matrix4x4.CreateRotationZ(MathF.PI / 2) };
         float side = left ? 1f : -1f;
         float face = look.width / 2;
-        mb.AddCylinder(Vector3.Zero, WheelRadius, look.width, 12, Tyre);
+        // Only the ends that face out of the car: after the turn, local +Y is outwards on the left.
+        mb.AddCylinder(Vector3.Zero, WheelRadius, look.width, 12, Tyre, top: left, bottom: !left);
         var disc = look.spokes == 0 ? look.rim * 0.9f : Mix(look.rim, WellBehind(look.rim));
         // Out as far as the near wheel's hub reaches.
         float proud = look.spokes == 0 ? 0.028f : 0.037f;
-        mb.AddCylinder(new Vector3(0, side * (face + proud / 2), 0), WheelRadius * look.rimShare, proud, 10, disc);
+        mb.AddCylinder(new Vector3(0, side * (face + proud / 2), 0), WheelRadius * look.rimShare, proud, 10, disc, top: left, bottom: !left);
         return mb.ToMesh($"wheel_{set}_far");
     }
 

@@ -227,7 +227,8 @@ public static class Humanoid
         head.Tiny = One("head_tiny", m => m.AddBox(new(0, 0.11f, 0.005f), new(0.16f, 0.18f, 0.18f), white, NoBottom));
         hair.Tiny = One("hair_tiny", m =>
         {
-            m.AddBox(new(0, 0.195f, -0.03f), new(0.17f, 0.12f, 0.17f), white, NoBottom);          // over the top and the back of the head
+            // Over the top and the back of the head, narrower than it: the round cap's outline from ahead.
+            m.AddBox(new(0, 0.195f, -0.03f), new(0.14f, 0.12f, 0.17f), white, NoBottom);
             if (longHair) m.AddBox(new(0, 0.03f, -0.07f), new(0.22f, 0.22f, 0.06f), white, NoTop);
         });
         upperArm.Tiny = One("upperarm_tiny", m => m.AddBox(new(0, -0.13f, 0), new(0.085f * b, 0.28f, 0.09f * b), white, NoBottom));

@@ -289,6 +289,12 @@ public static class GameScene
         // Buildings in 100 m tiles, so that the renderer can cull what is behind the camera.
         foreach (var tile in city.Buildings.GroupBy(b => ((int)(b.Footprint.Center.X / 100f), (int)(b.Footprint.Center.Y / 100f))))
             Static(root, $"city_buildings_{tile.Key.Item1}_{tile.Key.Item2}", CityMeshes.Buildings(tile, "buildings"), materials.Buildings);
+        // The buildings hide the small cars and people behind them: solid from below the road to the roof.
+        root.AddComponent<Occluders>(o =>
+        {
+            foreach (var b in city.Buildings)
+                o.Add(new Vector3(b.Footprint.MinX, CityGenerator.RoadY - 1f, b.Footprint.MinZ), new Vector3(b.Footprint.MaxX, b.BaseY + b.Height, b.Footprint.MaxZ));
+        });
         foreach (var tile in city.Trees.GroupBy(t => ((int)(t.Position.X / 100f), (int)(t.Position.Z / 100f))))
             Static(root, $"city_trees_{tile.Key.Item1}_{tile.Key.Item2}", CityMeshes.Trees(tile, "trees"), materials.Foliage);
         Static(root, "city_structures", CityMeshes.Structures(city.Collision.Where(b => b.Kind is "ramp" or "shed"), "structures"), materials.Buildings);

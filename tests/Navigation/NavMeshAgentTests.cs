@@ -29,19 +29,20 @@ public class NavMeshAgentTests
     }
 
     /// <summary>
-    /// A walker moved by its body, far from the camera and out of its view, is steered on every
+    /// A walker moved by its body, far from the camera (in its view or not), is steered on every
     /// other frame and still walks round the corner to its destination along the way one steered
     /// every frame takes; near the camera it is steered exactly as before. One that moves its own
     /// object is steered every frame wherever it is.
     /// </summary>
     [Theory]
-    [InlineData(300f, true, true)]
-    [InlineData(10f, true, false)]
-    [InlineData(300f, false, false)]
-    public void A_walker_far_from_the_camera_is_steered_sparingly_and_still_walks_where_it_would_have(float cameraAway, bool byBody, bool far)
+    [InlineData(300f, true, false, true)]
+    [InlineData(300f, true, true, true)]
+    [InlineData(10f, true, true, false)]
+    [InlineData(300f, false, false, false)]
+    public void A_walker_far_from_the_camera_is_steered_sparingly_and_still_walks_where_it_would_have(float cameraAway, bool byBody, bool inView, bool far)
     {
-        var (sparing, sparingTrack, wasSparing, pace) = WalkTheL(cameraAway, byBody, 150f);
-        var (every, everyTrack, _, _) = WalkTheL(cameraAway, byBody, 0f);
+        var (sparing, sparingTrack, wasSparing, pace) = WalkTheL(cameraAway, byBody, inView, 150f);
+        var (every, everyTrack, _, _) = WalkTheL(cameraAway, byBody, inView, 0f);
         using var _s = sparing; using var _e = every;
         float gap = Tracks.WidestGap(sparingTrack, everyTrack);
         Assert.Equal(far, wasSparing);
@@ -53,7 +54,7 @@ public class NavMeshAgentTests
         Assert.True(Vector3.Distance(end, new Vector3(38, 0, 1.5f)) < 0.6f, $"ended at {end}");
     }
 
-    private static (GameHost host, List<Vector3> track, bool wasSparing, float pace) WalkTheL(float cameraAway, bool byBody, float sparingDistance)
+    private static (GameHost host, List<Vector3> track, bool wasSparing, float pace) WalkTheL(float cameraAway, bool byBody, bool inView, float sparingDistance)
     {
         var host = new GameHost();
         if (byBody) host.AddSystem(new PhysicsSystem());
@@ -74,10 +75,12 @@ public class NavMeshAgentTests
             agent.Object.AddComponent<CapsuleCollider>(c => { c.Radius = 0.3f; c.Height = 1.8f; c.Center = new Vector3(0, 0.9f, 0); c.Friction = 0f; });
             body = agent.Object.AddComponent<RigidBody>(rb => { rb.Mass = 70f; rb.FreezeRotation = true; });
         }
-        // Looking away from the walks.
         var cam = host.Scene.CreateObject("Main Camera", new Vector3(0, 2f, -cameraAway), Vector3.Zero);
-        cam.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI);
-        cam.AddComponent<Camera>(c => c.Far = 1000f);
+        // Looking at the walk (down +Z), or away from it.
+        if (!inView) cam.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI);
+        var camera = cam.AddComponent<Camera>(c => c.Far = 1000f);
+        var at = agent.Transform.Position;
+        Assert.Equal(inView, camera.CanSee(at - Vector3.One, at + new Vector3(1, 2, 1), agent.Object.Layer));
         host.Frames(1);
         agent.SetDestination(new Vector3(38, 0, 1.5f));
         var track = new List<Vector3>();

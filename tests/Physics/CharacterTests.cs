@@ -39,17 +39,18 @@ public class CharacterTests(ITestOutputHelper output)
     }
 
     /// <summary>
-    /// A character far from the camera and out of its view is stepped on every other step, and
+    /// A character far from the camera, in its view or not, is stepped on every other step, and
     /// still climbs the curb and turns the corner where one stepped every step does; near the
     /// camera it is stepped exactly as before.
     /// </summary>
     [Theory]
-    [InlineData(300f, true)]
-    [InlineData(8f, false)]
-    public void A_character_far_from_the_camera_steps_sparingly_and_still_walks_where_it_would_have(float cameraAway, bool far)
+    [InlineData(300f, false, true)]
+    [InlineData(300f, true, true)]
+    [InlineData(8f, true, false)]
+    public void A_character_far_from_the_camera_steps_sparingly_and_still_walks_where_it_would_have(float cameraAway, bool inView, bool far)
     {
-        var (sparing, sparingTrack, wasSparing) = WalkRoundACorner(cameraAway, 150f);
-        var (every, everyTrack, _) = WalkRoundACorner(cameraAway, 0f);
+        var (sparing, sparingTrack, wasSparing) = WalkRoundACorner(cameraAway, inView, 150f);
+        var (every, everyTrack, _) = WalkRoundACorner(cameraAway, inView, 0f);
         using var _s = sparing; using var _e = every;
         float gap = Tracks.WidestGap(sparingTrack, everyTrack);
         Assert.Equal(far, wasSparing);
@@ -60,14 +61,16 @@ public class CharacterTests(ITestOutputHelper output)
         Assert.InRange(end.Y, 0.25f, 0.4f); // up on the curb
     }
 
-    private static (GameHost host, List<Vector3> track, bool wasSparing) WalkRoundACorner(float cameraAway, float sparingDistance)
+    private static (GameHost host, List<Vector3> track, bool wasSparing) WalkRoundACorner(float cameraAway, bool inView, float sparingDistance)
     {
         var (host, ch) = WalkTowards(0.3f);
         ch.SparingDistance = sparingDistance;
         var cam = host.Scene.CreateObject("Main Camera", new Vector3(0, 2f, -cameraAway), Vector3.Zero);
-        cam.AddComponent<Camera>(c => c.Far = 1000f);
-        // Looking away from the walk.
-        cam.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI);
+        var camera = cam.AddComponent<Camera>(c => c.Far = 1000f);
+        // Looking at the walk (down +Z), or away from it.
+        if (!inView) cam.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI);
+        var box = (ch.Transform.Position - Vector3.One, ch.Transform.Position + new Vector3(1, 2, 1));
+        Assert.Equal(inView, camera.CanSee(box.Item1, box.Item2, ch.Object.Layer));
         var track = new List<Vector3>();
         bool wasSparing = false;
         for (int i = 0; i < 25; i++)

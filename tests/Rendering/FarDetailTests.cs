@@ -19,17 +19,18 @@ public class FarDetailTests
     {
         // what, how far off, how it is drawn
         { "car", 10f, "Full" },
-        { "car", 40f, "Full" },
+        { "car", 30f, "Full" },
+        { "car", 40f, "Far" },
         { "car", 70f, "Far" },
-        { "car", 100f, "Far" },
-        { "car", 120f, "Tiny" },
+        { "car", 75f, "Far" },
+        { "car", 90f, "Tiny" },
         // The far plane is at the fog's end: a car there is still drawn.
         { "car", 600f, "Tiny" },
         { "person", 0.1f, "Full" },
-        { "person", 15f, "Full" },
-        { "person", 30f, "Far" },
-        { "person", 36f, "Far" },
-        { "person", 45f, "Tiny" },
+        { "person", 10f, "Full" },
+        { "person", 15f, "Far" },
+        { "person", 25f, "Far" },
+        { "person", 36f, "Tiny" },
         { "person", 300f, "Tiny" },
         { "person", 550f, "Hidden" },
     };

@@ -18,19 +18,22 @@ public class RenderGroupTests
 
     private static int _frame;
 
-    /// <summary>One frame as the renderer collects it: every live renderer offered, the groups closed.</summary>
-    private static (List<RenderGroup> Groups, List<MeshRenderer> Alone) Collect(Scene scene)
+    /// <summary>A walk that settles nothing, wants the groups it is told to, and lists what is drawn alone.</summary>
+    private sealed class Walk(Func<RenderGroup, bool>? wanted) : IGroupWalk
     {
-        var groups = new List<RenderGroup>();
-        var alone = new List<MeshRenderer>();
-        int frame = ++_frame;
-        foreach (var r in scene.FindComponents<MeshRenderer>())
-        {
-            if (r.Mesh is null || r.Material is null || !r.Enabled) continue;
-            if (!RenderGroup.TryTake(r, frame, groups)) alone.Add(r);
-        }
-        foreach (var g in groups) g.Close();
-        return (groups, alone);
+        public readonly List<MeshRenderer> Loose = new();
+        public bool Settled(MeshRenderer r) => false;
+        public void Alone(MeshRenderer r) => Loose.Add(r);
+        public bool Wanted(RenderGroup g) => wanted?.Invoke(g) ?? true;
+    }
+
+    /// <summary>One frame as the renderer collects it: the scene's walk, the groups it closed and the renderers drawn alone.</summary>
+    private static (List<RenderGroup> Groups, List<MeshRenderer> Alone) Collect(Scene scene, Func<RenderGroup, bool>? wanted = null)
+    {
+        var walk = new Walk(wanted);
+        var collector = GroupCollector.For(scene);
+        collector.Collect(++_frame, walk);
+        return (collector.Closed.ToList(), walk.Loose);
     }
 
     private static MeshRenderer Part(SceneObject root, string name) => root.FindDeep(name)!.GetComponent<MeshRenderer>()!;
@@ -113,6 +116,106 @@ public class RenderGroupTests
         Assert.Equal(4, g.Parts.Count(r => r.Object.Name == "wheels_3"));
         Assert.DoesNotContain(g.Parts, r => r.Object.Name == "wheels_1");
         Assert.Equal(g.Parts.Count, g.ShownCount);
+    }
+
+    public static TheoryData<string> Moves => new() { "part moved out", "part moved within", "object moved in", "part to another layer", "group switched off", "group added below" };
+
+    [Theory]
+    [MemberData(nameof(Moves))]
+    public void A_renderer_whose_branch_changes_is_drawn_by_the_group_it_now_belongs_to_and_comes_back_when_undone(string change)
+    {
+        SceneObject person = null!;
+        MeshRenderer phone = null!;
+        var (host, scene) = Scene(s =>
+        {
+            person = Humanoid.Build(s, "walker", HumanoidLook.Male);
+            var mb = new MeshBuilder();
+            mb.AddBox(Vector3.Zero, new Vector3(0.07f, 0.14f, 0.01f), Color.White);
+            phone = s.CreateObject("phone").AddComponent<MeshRenderer>(r => { r.Mesh = mb.ToMesh("phone"); r.Material = new Material("phone", Color.Gray); });
+        });
+        using var _ = host;
+        var group = person.GetComponent<RenderGroup>()!;
+        var hand = Part(person, "hand_R_mesh");
+        var all = person.GetComponentsInChildren<MeshRenderer>().ToHashSet();
+        // Two walks: from the second on the members are known and the walk over every renderer skips them.
+        Collect(scene);
+        Collect(scene);
+        RenderGroup? hips = null;
+        Action undo = change switch
+        {
+            "part moved out" => Do(() => hand.Transform.SetParent(null), () => hand.Transform.SetParent(person.FindDeep("hand_R")!.Transform, keepWorld: false)),
+            "part moved within" => Do(() => hand.Transform.SetParent(person.FindDeep("hand_L")!.Transform), () => hand.Transform.SetParent(person.FindDeep("hand_R")!.Transform)),
+            "object moved in" => Do(() => phone.Transform.SetParent(person.FindDeep("hand_R")!.Transform), () => phone.Transform.SetParent(null)),
+            "part to another layer" => Do(() => hand.Object.Layer = 5, () => hand.Object.Layer = 0),
+            "group switched off" => Do(() => group.Enabled = false, () => group.Enabled = true),
+            _ => Do(() => hips = person.FindDeep("hips")!.AddComponent<RenderGroup>(), () => scene.RemoveComponent(hips!)),
+        };
+        // The walk right after the change, and the next (the same again: each part listed once).
+        for (int walk = 0; walk < 2; walk++)
+        {
+            var (groups, alone) = Collect(scene);
+            // Each part offered once: laid out once, counted once.
+            foreach (var g in groups)
+            {
+                Assert.Equal(g.Parts.Count, g.Parts.Distinct().Count());
+                Assert.Equal(Shown(g).Count(), g.ShownCount);
+            }
+            switch (change)
+            {
+                case "part moved out" or "part to another layer":
+                    Assert.Equal(new[] { hand, phone }.ToHashSet(), alone.ToHashSet());
+                    Assert.Equal(all.Where(r => r != hand).ToHashSet(), Shown(groups.Single()).ToHashSet());
+                    break;
+                case "part moved within":
+                    Assert.Equal(new[] { phone }, alone);
+                    Assert.Equal(all, Shown(groups.Single()).ToHashSet());
+                    break;
+                case "object moved in":
+                    Assert.Empty(alone);
+                    Assert.Equal(all.Append(phone).ToHashSet(), Shown(groups.Single()).ToHashSet());
+                    break;
+                case "group switched off":
+                    Assert.Empty(groups);
+                    Assert.Equal(all.Append(phone).ToHashSet(), alone.ToHashSet());
+                    break;
+                default:
+                    Assert.Same(hips, groups.Single());
+                    Assert.Equal(all, Shown(groups.Single()).ToHashSet());
+                    break;
+            }
+        }
+        undo();
+        host.Advance(0.1); // a destroyed group goes at the end of the frame
+        for (int walk = 0; walk < 2; walk++)
+        {
+            var (groups, alone) = Collect(scene);
+            Assert.Equal(new[] { phone }, alone);
+            Assert.Same(group, groups.Single());
+            Assert.Equal(all, Shown(group).ToHashSet());
+        }
+
+        static Action Do(Action change, Action undo) { change(); return undo; }
+    }
+
+    [Fact]
+    public void A_group_not_wanted_is_skipped_whole_and_drawn_again_once_wanted()
+    {
+        SceneObject near = null!, far = null!;
+        var (host, scene) = Scene(s =>
+        {
+            near = Humanoid.Build(s, "near", HumanoidLook.Male);
+            far = Humanoid.Build(s, "far", HumanoidLook.Female);
+        });
+        using var _ = host;
+        Collect(scene);
+        var (groups, alone) = Collect(scene, g => g.Object != far);
+        // None of its parts is offered, none drawn alone either.
+        Assert.Same(near.GetComponent<RenderGroup>(), groups.Single());
+        Assert.Empty(alone);
+        (groups, alone) = Collect(scene);
+        Assert.Equal(2, groups.Count);
+        var farGroup = far.GetComponent<RenderGroup>()!;
+        Assert.Equal(far.GetComponentsInChildren<MeshRenderer>().ToHashSet(), Shown(farGroup).ToHashSet());
     }
 
     public static TheoryData<string> Apart => new() { "glass", "textured", "static", "other layer", "group disabled" };

@@ -98,17 +98,30 @@ public class TrafficTests
     /// before. The player then walks up to the far one: from then on it is stepped every step.
     /// </summary>
     [Theory]
-    [InlineData(600f, true)]
-    [InlineData(60f, false)]
-    public void A_car_far_from_the_player_steps_sparingly_and_still_goes_where_it_would_have(float playerAway, bool far)
+    [InlineData(600f, false, true)]
+    [InlineData(600f, true, true)]
+    [InlineData(60f, true, false)]
+    public void A_car_far_from_the_player_steps_sparingly_and_still_goes_where_it_would_have(float playerAway, bool watched, bool far)
     {
-        var (sparing, sparingTrack) = DriveUpToABlock(playerAway, sparingDistance: 150f);
-        var (every, everyTrack) = DriveUpToABlock(playerAway, sparingDistance: 0f);
+        var (sparing, sparingTrack) = DriveUpToABlock(playerAway, watched, sparingDistance: 150f);
+        var (every, everyTrack) = DriveUpToABlock(playerAway, watched, sparingDistance: 0f);
         using var _s = sparing.host; using var _e = every.host;
         float gap = Tracks.WidestGap(sparingTrack, everyTrack);
-        Assert.Equal(far, sparingTrack.Count > 0 && sparing.wasSparing);
+        // Far off and out of sight it drives on every other step; far off in sight of the camera
+        // it moves every step and looks ahead on every other one while the road is clear.
+        Assert.Equal(far && !watched, sparing.wasSparing);
+        Assert.Equal(far && watched, sparing.coasted);
+        Assert.False(every.wasSparing || every.coasted);
         if (far) Assert.True(gap < 0.5f, $"{gap} m from where it would have been");
         else Assert.Equal(0f, gap);
+        if (far && watched)
+        {
+            // Up to where the block comes within its look ahead, a step without the look is the
+            // same step: the two tracks are one.
+            int open = everyTrack.FindIndex(p => p.Z > 60f);
+            Assert.True(open > 20);
+            Assert.Equal(0f, Tracks.WidestGap(sparingTrack.GetRange(0, open), everyTrack.GetRange(0, open)));
+        }
         Assert.Equal(every.car.Holding, sparing.car.Holding);
         Assert.Equal(0f, sparing.car.Speed, 2);
 
@@ -121,13 +134,13 @@ public class TrafficTests
         for (int i = 0; i < 50; i++)
         {
             sparing.host.Advance(0.1); every.host.Advance(0.1);
-            Assert.False(sparing.car.Sparing);
+            Assert.False(sparing.car.Sparing || sparing.car.Coasted);
             Assert.True(Vector3.Distance(sparing.car.Transform.Position, every.car.Transform.Position) < 0.5f);
         }
         Assert.True(sparing.car.Transform.Position.Z > 90f);
     }
 
-    private ((GameHost host, TrafficCar car, SceneObject player, SceneObject block, bool wasSparing), List<Vector3>) DriveUpToABlock(float playerAway, float sparingDistance)
+    private ((GameHost host, TrafficCar car, SceneObject player, SceneObject block, bool wasSparing, bool coasted), List<Vector3>) DriveUpToABlock(float playerAway, bool watched, float sparingDistance)
     {
         SceneObject block = null!, player = null!;
         var (host, tm) = Traffic(g => g.AddLane(g.AddNode(new(0, 0, 0)), g.AddNode(new(0, 0, 400))), s =>
@@ -135,19 +148,28 @@ public class TrafficTests
             block = s.CreateObject("stalled", new Vector3(0, 1, 80), Vector3.Zero);
             block.AddComponent<BoxCollider>(b => b.Size = new Vector3(2, 2, 2));
             player = s.CreateObject("player", new Vector3(playerAway, 0, 40), Vector3.Zero);
+            // A camera by the player, looking across at the lane (down -X).
+            if (watched)
+                s.CreateObject("Main Camera", new Vector3(playerAway, 2, 40), new Vector3(0, -90, 0)).AddComponent<Camera>(c => c.Far = 1000f);
         });
         tm.Player = player;
         tm.SparingDistance = sparingDistance;
         var car = Place(host, tm, 0, 0);
+        if (watched)
+        {
+            var cam = Camera.Main(host.Scene)!;
+            Assert.True(cam.CanSee(new Vector3(-2, 0, 0), new Vector3(2, 2, 4), 0) && cam.CanSee(new Vector3(-2, 0, 76), new Vector3(2, 2, 80), 0));
+        }
         var track = new List<Vector3>();
-        bool wasSparing = false;
+        bool wasSparing = false, coasted = false;
         for (int i = 0; i < 200; i++)
         {
             host.Advance(0.1);
             wasSparing |= car.Sparing;
+            coasted |= car.Coasted;
             track.Add(car.Transform.Position);
         }
-        return ((host, car, player, block, wasSparing), track);
+        return ((host, car, player, block, wasSparing, coasted), track);
     }
 
     [Fact]
