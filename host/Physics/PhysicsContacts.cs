@@ -58,7 +58,7 @@ public sealed partial class PhysicsSystem
     private void Deliver(SceneObject o, PhysicsEvent kind, in Contact contact, ICollider? other)
     {
         if (!o.IsAlive || !o.ActiveInHierarchy) return;
-        var comps = o.Components;
+        var comps = o.Components.Count > ListenersFrom ? ListenersOn(o) : o.Components;
         for (int i = 0; i < comps.Count; i++)
         {
             var c = comps[i];
@@ -76,6 +76,51 @@ public sealed partial class PhysicsSystem
             catch (Exception ex) { Host?.Log.Error($"{c.GetType().Name} physics event on '{o.Name}': {ex}"); }
         }
     }
+
+    /// <summary>An object with more components than this is told through the list of those that listen.</summary>
+    private const int ListenersFrom = 16;
+
+    /// <summary>
+    /// The components of a crowded object that listen to contacts or zones, in their order. The
+    /// city's upright boxes sit on one object, a thousand colliders that listen to nothing, and a
+    /// person stepping onto another box tells that object. Components are only ever added at the
+    /// end of an object's list or taken out of it, so as long as the list is as long as it was and
+    /// ends with the same component, it holds the same components.
+    /// </summary>
+    private sealed class Listeners
+    {
+        public int Count = -1;
+        public Component? Last;
+        public readonly List<Component> List = new();
+    }
+
+    private readonly Dictionary<SceneObject, Listeners> _listeners = new(ReferenceEqualityComparer.Instance);
+
+    private IReadOnlyList<Component> ListenersOn(SceneObject o)
+    {
+        var comps = o.Components;
+        if (!_listeners.TryGetValue(o, out var l)) { l = new Listeners(); _listeners[o] = l; }
+        var last = comps.Count > 0 ? comps[^1] : null;
+        if (l.Count != comps.Count || l.Last != last)
+        {
+            l.List.Clear();
+            for (int i = 0; i < comps.Count; i++) if (Listens(comps[i].GetType())) l.List.Add(comps[i]);
+            l.Count = comps.Count;
+            l.Last = last;
+        }
+        return l.List;
+    }
+
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, bool> ListeningTypes = new();
+
+    /// <summary>Whether the type does anything on a contact or a zone's enter, stay or leave.</summary>
+    private static bool Listens(Type t) => ListeningTypes.GetOrAdd(t, static type =>
+    {
+        foreach (var name in new[] { nameof(Component.OnContact), nameof(Component.OnTriggerEnter), nameof(Component.OnTriggerStay), nameof(Component.OnTriggerLeave) })
+            if (type.GetMethod(name, System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Public) is { } m && m.DeclaringType != typeof(Component))
+                return true;
+        return false;
+    });
 
     private readonly record struct PairInfo(ColliderEntry A, ColliderEntry B, Vector3 Point, Vector3 Normal);
 

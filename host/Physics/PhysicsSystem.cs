@@ -114,6 +114,7 @@ public sealed partial class PhysicsSystem : HostSystem
         _rigidList.Clear();
         _pendingPlacements.Clear();
         _kinematicLone.Clear();
+        _listeners.Clear();
         _standing.Clear();
         _standingBy.Clear();
         _staticGrid.Clear(_spareItems);

@@ -100,7 +100,7 @@ public static class CarModel
         else Renderer(root.CreateChild("car_body"), Cached($"car_body_{body}", () => WithTiny(ClosedBodyMesh(shape), TinyBodyMesh(shape))), materials.Body);
         if (playerCar) Renderer(root.CreateChild("car_glass"), Cached("car_glass", GlassMesh), materials.Glass).CastShadows = false;
         Renderer(root.CreateChild("car_trim"), Cached($"car_trim_{body}_{playerCar}",
-            () => playerCar ? TrimMesh(shape, true) : WithTiny(TrimMesh(shape, false), TinyTrimMesh(shape))), materials.Trim);
+            () => playerCar ? TrimMesh(shape, true) : WithTiny(WithFar(TrimMesh(shape, false), TrimMesh(shape, false, far: true)), TinyTrimMesh(shape))), materials.Trim);
         var head = Renderer(root.CreateChild("car_headlights"), Cached($"car_headlights_{body}", () => WithTiny(LampMesh(shape, front: true), LampMesh(shape, front: true, tiny: true))), materials.HeadLights);
         var tail = Renderer(root.CreateChild("car_taillights"), Cached($"car_taillights_{body}", () => WithTiny(LampMesh(shape, front: false), LampMesh(shape, front: false, tiny: true))), materials.TailLights);
         head.CastShadows = tail.CastShadows = false;
@@ -306,21 +306,29 @@ public static class CarModel
     /// Bumpers, grille, mirrors, number plates, wheel-arch liners and (on closed bodies) the
     /// tinted windows, coloured in the vertices.
     /// </summary>
-    private static Mesh TrimMesh(CarShape shape, bool playerCar)
+    /// <remarks>
+    /// The far stand-in (<paramref name="far"/>) is the same trim without the faces no one sees
+    /// from a distance: those laid against the body, the undersides, the arch liners' undersides.
+    /// </remarks>
+    private static Mesh TrimMesh(CarShape shape, bool playerCar, bool far = false)
     {
         var mb = new MeshBuilder();
         float hw = shape.HalfWidth;
-        mb.AddBox(new Vector3(0, -0.33f, shape.FrontZ + 0.05f), new Vector3(2 * hw + 0.06f, 0.22f, 0.14f), Bumper);
-        mb.AddBox(new Vector3(0, -0.33f, shape.RearZ - 0.07f), new Vector3(2 * hw + 0.06f, 0.22f, 0.14f), Bumper);
-        // Grille between the headlights, plates front and back.
-        mb.AddBox(new Vector3(0, -0.06f, shape.FrontZ + 0.02f), new Vector3(0.78f, 0.16f, 0.04f), new Color(0.07f, 0.07f, 0.08f));
-        mb.AddBox(new Vector3(0, -0.06f, shape.FrontZ + 0.045f), new Vector3(0.6f, 0.02f, 0.02f), Chrome);
-        mb.AddBox(new Vector3(0, -0.3f, shape.FrontZ + 0.125f), new Vector3(0.5f, 0.11f, 0.02f), new Color(0.93f, 0.93f, 0.9f));
-        mb.AddBox(new Vector3(0, -0.3f, shape.RearZ - 0.145f), new Vector3(0.5f, 0.11f, 0.02f), new Color(0.93f, 0.93f, 0.9f));
+        var under = far ? BoxFaces.All & ~BoxFaces.Bottom : BoxFaces.All;
+        mb.AddBox(new Vector3(0, -0.33f, shape.FrontZ + 0.05f), new Vector3(2 * hw + 0.06f, 0.22f, 0.14f), Bumper, under & ~(far ? BoxFaces.Back : 0));
+        mb.AddBox(new Vector3(0, -0.33f, shape.RearZ - 0.07f), new Vector3(2 * hw + 0.06f, 0.22f, 0.14f), Bumper, under & ~(far ? BoxFaces.Front : 0));
+        // Grille between the headlights, plates front and back: on a distant car only their outer faces.
+        var front = far ? BoxFaces.Front : BoxFaces.All;
+        var back = far ? BoxFaces.Back : BoxFaces.All;
+        mb.AddBox(new Vector3(0, -0.06f, shape.FrontZ + 0.02f), new Vector3(0.78f, 0.16f, 0.04f), new Color(0.07f, 0.07f, 0.08f), front);
+        mb.AddBox(new Vector3(0, -0.06f, shape.FrontZ + 0.045f), new Vector3(0.6f, 0.02f, 0.02f), Chrome, front);
+        mb.AddBox(new Vector3(0, -0.3f, shape.FrontZ + 0.125f), new Vector3(0.5f, 0.11f, 0.02f), new Color(0.93f, 0.93f, 0.9f), front);
+        mb.AddBox(new Vector3(0, -0.3f, shape.RearZ - 0.145f), new Vector3(0.5f, 0.11f, 0.02f), new Color(0.93f, 0.93f, 0.9f), back);
         // Door mirrors at the windscreen's foot.
         foreach (float x in new[] { -1f, 1f })
-            mb.AddBox(new Vector3(x * (hw + 0.06f), shape.BeltY + 0.2f, shape.MirrorZ), new Vector3(0.12f, 0.11f, 0.18f), Bumper);
-        ArchLiners(mb, hw, steps: 7, inner: true);
+            mb.AddBox(new Vector3(x * (hw + 0.06f), shape.BeltY + 0.2f, shape.MirrorZ), new Vector3(0.12f, 0.11f, 0.18f), Bumper,
+                under & ~(far ? (x < 0 ? BoxFaces.Right : BoxFaces.Left) : 0));
+        ArchLiners(mb, hw, steps: 7, inner: !far);
         if (playerCar)
         {
             // Roof rails and a dark window frame on the fixed driver's door.
@@ -331,7 +339,7 @@ public static class CarModel
 
         // Closed bodies: the cabin is tinted glass all round, set just inside the roof and pillars.
         Loft(mb, shape.Cabin.Select(p => p with { W = p.W - 0.005f }).ToArray(), WindowDark);
-        return mb.ToMesh($"car_trim_{shape.Body}");
+        return mb.ToMesh($"car_trim_{shape.Body}" + (far ? "_far" : ""));
     }
 
     /// <summary>
@@ -494,11 +502,12 @@ public static class CarModel
         var mb = new MeshBuilder { Transform = Matrix4x4.CreateRotationZ(MathF.PI / 2) };
         float side = left ? 1f : -1f;
         float face = look.width / 2;
-        mb.AddCylinder(Vector3.Zero, WheelRadius, look.width, 12, Tyre);
+        // Only the ends that face out of the car: after the turn, local +Y is outwards on the left.
+        mb.AddCylinder(Vector3.Zero, WheelRadius, look.width, 12, Tyre, top: left, bottom: !left);
         var disc = look.spokes == 0 ? look.rim * 0.9f : Mix(look.rim, WellBehind(look.rim));
         // Out as far as the near wheel's hub reaches.
         float proud = look.spokes == 0 ? 0.028f : 0.037f;
-        mb.AddCylinder(new Vector3(0, side * (face + proud / 2), 0), WheelRadius * look.rimShare, proud, 10, disc);
+        mb.AddCylinder(new Vector3(0, side * (face + proud / 2), 0), WheelRadius * look.rimShare, proud, 10, disc, top: left, bottom: !left);
         return mb.ToMesh($"wheel_{set}_far");
     }
 
