@@ -196,9 +196,10 @@ public sealed partial class PhysicsSystem
         public readonly List<IDynamicTreeProxy> StaticNear = new();
         public int StaticNearEpoch = -1;
         /// <summary>
-        /// A standing zone last found holding nothing, with no static collider in it: it stays so
-        /// until something moving comes into <see cref="QuietBox"/>, it moves, or the static grid is
-        /// built again (<see cref="QuietEpoch"/>). Nothing else puts anything inside a zone.
+        /// A standing zone last found holding nothing, with no static collider in it that its layer
+        /// sees: it stays so until something moving comes into <see cref="QuietBox"/>, it moves, the
+        /// layers change, or the static grid is built again (<see cref="QuietEpoch"/>). Nothing else
+        /// puts anything inside a zone.
         /// </summary>
         public bool Quiet;
         public JBoundingBox QuietBox;

@@ -26,10 +26,11 @@ public sealed partial class PhysicsSystem
             var t = _triggers[ti];
             if (t.Quiet)
             {
-                // Found holding nothing and standing on nothing where it stands: only something moving
+                // Found holding nothing and standing on nothing it sees where it stands: only something moving
                 // into its bounds can change that (the coins along the streets, nearly all the time).
                 EnsureGrids();
-                if (t.QuietEpoch == _staticEpoch && !t.Body.PosePending && t.Body.Standing is not null && !MovingShapeNear(t.QuietBox)) continue;
+                if (t.QuietEpoch == _staticEpoch && !t.Body.PosePending && t.Body.Standing is not null
+                    && (t.StaticNear.Count == 0 || NoneCounts(t)) && !MovingShapeNear(t.QuietBox)) continue;
                 t.Quiet = false;
             }
             var inside = t.Inside!;
@@ -73,7 +74,7 @@ public sealed partial class PhysicsSystem
                     }
                     // Most zones (the coins along the streets) hold nothing, stand on nothing and have
                     // nothing moving near: there is nothing to gather or test.
-                    if (t.StaticNear.Count == 0) { mayQuiet = true; quietBox = box; }
+                    if (t.StaticNear.Count == 0 || NoneCounts(t)) { mayQuiet = true; quietBox = box; }
                     if (t.StaticNear.Count == 0 && inside.Count == 0 && !MovingShapeNear(box)) continue;
                     if (t.StaticNear.Count > 0) _queryBuffer.AddRange(t.StaticNear);
                 }
@@ -110,6 +111,19 @@ public sealed partial class PhysicsSystem
             }
             if (mayQuiet && inside.Count == 0 && _colliders.ContainsKey(t.Collider)) { t.Quiet = true; t.QuietBox = quietBox; t.QuietEpoch = _staticEpoch; }
         }
+    }
+
+    /// <summary>
+    /// Whether none of the static colliders a standing zone overlaps can be inside it for the layers
+    /// (a coin over the street sees only the player's layer). Looked at again each time: the
+    /// layers are the one thing about them that can change while neither moves.
+    /// </summary>
+    private bool NoneCounts(ColliderEntry zone)
+    {
+        int layer = zone.Collider.Object.Layer;
+        foreach (var proxy in zone.StaticNear)
+            if (ColliderOf(proxy) is { } other && LayersCollide(layer, other.Collider.Object.Layer)) return false;
+        return true;
     }
 
     /// <summary>Keeps (in their order) only the shapes that overlap <paramref name="zone"/>.</summary>
