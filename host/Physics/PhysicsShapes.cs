@@ -204,6 +204,16 @@ public sealed partial class PhysicsSystem
         public bool Quiet;
         public JBoundingBox QuietBox;
         public int QuietEpoch;
+        /// <summary>
+        /// A zone moved by code last found holding nothing while standing at <see cref="SpinAt"/>:
+        /// it stays so while it only turns there, nothing moving comes into <see cref="SpinBox"/>
+        /// (its bounds at any turn), and none of <see cref="SpinStatic"/> counts for its layer.
+        /// </summary>
+        public bool Spinning;
+        public JVector SpinAt;
+        public JBoundingBox SpinBox;
+        public int SpinEpoch;
+        public readonly List<IDynamicTreeProxy> SpinStatic = new();
 
         public ColliderEntry(PhysicsSystem system, Collider collider, BodyEntry body)
         {
