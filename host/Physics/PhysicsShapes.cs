@@ -196,13 +196,24 @@ public sealed partial class PhysicsSystem
         public readonly List<IDynamicTreeProxy> StaticNear = new();
         public int StaticNearEpoch = -1;
         /// <summary>
-        /// A standing zone last found holding nothing, with no static collider in it: it stays so
-        /// until something moving comes into <see cref="QuietBox"/>, it moves, or the static grid is
-        /// built again (<see cref="QuietEpoch"/>). Nothing else puts anything inside a zone.
+        /// A standing zone last found holding nothing, with no static collider in it that its layer
+        /// sees: it stays so until something moving comes into <see cref="QuietBox"/>, it moves, the
+        /// layers change, or the static grid is built again (<see cref="QuietEpoch"/>). Nothing else
+        /// puts anything inside a zone.
         /// </summary>
         public bool Quiet;
         public JBoundingBox QuietBox;
         public int QuietEpoch;
+        /// <summary>
+        /// A zone moved by code last found holding nothing while standing at <see cref="SpinAt"/>:
+        /// it stays so while it only turns there, nothing moving comes into <see cref="SpinBox"/>
+        /// (its bounds at any turn), and none of <see cref="SpinStatic"/> counts for its layer.
+        /// </summary>
+        public bool Spinning;
+        public JVector SpinAt;
+        public JBoundingBox SpinBox;
+        public int SpinEpoch;
+        public readonly List<IDynamicTreeProxy> SpinStatic = new();
 
         public ColliderEntry(PhysicsSystem system, Collider collider, BodyEntry body)
         {

@@ -26,15 +26,26 @@ public sealed partial class PhysicsSystem
             var t = _triggers[ti];
             if (t.Quiet)
             {
-                // Found holding nothing and standing on nothing where it stands: only something moving
+                // Found holding nothing and standing on nothing it sees where it stands: only something moving
                 // into its bounds can change that (the coins along the streets, nearly all the time).
                 EnsureGrids();
-                if (t.QuietEpoch == _staticEpoch && !t.Body.PosePending && t.Body.Standing is not null && !MovingShapeNear(t.QuietBox)) continue;
+                if (t.QuietEpoch == _staticEpoch && !t.Body.PosePending && t.Body.Standing is not null
+                    && (t.StaticNear.Count == 0 || NoneCounts(t)) && !MovingShapeNear(t.QuietBox)) continue;
                 t.Quiet = false;
+            }
+            if (t.Spinning)
+            {
+                // Turned by code where it stands (a pack spinning in place), holding nothing: whatever
+                // its turn, its shape stays within the same bounds about the same point.
+                EnsureGrids();
+                var p = t.Body.PendingPosition;
+                if (t.SpinEpoch == _staticEpoch && t.Body.PosePending && p.X == t.SpinAt.X && p.Y == t.SpinAt.Y && p.Z == t.SpinAt.Z
+                    && NoneCounts(t, t.SpinStatic) && !MovingShapeNear(t.SpinBox)) continue;
+                t.Spinning = false;
             }
             var inside = t.Inside!;
             bool mayQuiet = false;
-            JBoundingBox quietBox = default;
+            JBoundingBox quietBox = default, pendingBox = default;
             if (t.PendingReplace.Count > 0)
             {
                 foreach (var c in t.PendingReplace) if (_colliders.TryGetValue(c, out var ce)) inside.Add(ce);
@@ -54,7 +65,7 @@ public sealed partial class PhysicsSystem
             foreach (var ts in t.Shapes)
             {
                 JBoundingBox box;
-                if (pending) ((TransformedShape)ts).CalculateBoundingBox(at, where, out box);
+                if (pending) { ((TransformedShape)ts).CalculateBoundingBox(at, where, out box); pendingBox = box; }
                 else box = ts.WorldBoundingBox;
                 _queryBuffer.Clear();
                 EnsureGrids();
@@ -73,7 +84,7 @@ public sealed partial class PhysicsSystem
                     }
                     // Most zones (the coins along the streets) hold nothing, stand on nothing and have
                     // nothing moving near: there is nothing to gather or test.
-                    if (t.StaticNear.Count == 0) { mayQuiet = true; quietBox = box; }
+                    if (t.StaticNear.Count == 0 || NoneCounts(t)) { mayQuiet = true; quietBox = box; }
                     if (t.StaticNear.Count == 0 && inside.Count == 0 && !MovingShapeNear(box)) continue;
                     if (t.StaticNear.Count > 0) _queryBuffer.AddRange(t.StaticNear);
                 }
@@ -93,6 +104,7 @@ public sealed partial class PhysicsSystem
             if (inside.Count == 0 && _nowInside.Count == 0)
             {
                 if (mayQuiet) { t.Quiet = true; t.QuietBox = quietBox; t.QuietEpoch = _staticEpoch; }
+                else if (pending && t.Shapes.Count == 1 && t.Collider.IsActiveAndEnabled) MaySpin(t, where, pendingBox);
                 continue;
             }
             // Leave first, then enter, then stay; a copy keeps handlers free to add or remove colliders.
@@ -110,6 +122,44 @@ public sealed partial class PhysicsSystem
             }
             if (mayQuiet && inside.Count == 0 && _colliders.ContainsKey(t.Collider)) { t.Quiet = true; t.QuietBox = quietBox; t.QuietEpoch = _staticEpoch; }
         }
+    }
+
+    /// <summary>
+    /// Whether none of the static colliders a standing zone overlaps can be inside it for the layers
+    /// (a coin over the street sees only the player's layer). Looked at again each time: the
+    /// layers are the one thing about them that can change while neither moves.
+    /// </summary>
+    private bool NoneCounts(ColliderEntry zone) => NoneCounts(zone, zone.StaticNear);
+
+    private bool NoneCounts(ColliderEntry zone, List<IDynamicTreeProxy> near)
+    {
+        int layer = zone.Collider.Object.Layer;
+        foreach (var proxy in near)
+            if (ColliderOf(proxy) is { } other && LayersCollide(layer, other.Collider.Object.Layer)) return false;
+        return true;
+    }
+
+    /// <summary>
+    /// A zone moved by code that holds nothing: the bounds its shape keeps at any turn about where
+    /// it stands (no point of it is farther from there than the farthest corner of its box now).
+    /// When no static collider in them counts for its layer, it stays quiet while it turns in place.
+    /// </summary>
+    private void MaySpin(ColliderEntry zone, in JVector at, in JBoundingBox box)
+    {
+        float r2 = 0f;
+        for (int k = 0; k < 8; k++)
+        {
+            var corner = new JVector((k & 1) == 0 ? box.Min.X : box.Max.X, (k & 2) == 0 ? box.Min.Y : box.Max.Y, (k & 4) == 0 ? box.Min.Z : box.Max.Z);
+            r2 = MathF.Max(r2, (corner - at).LengthSquared());
+        }
+        var reach = new JVector(MathF.Sqrt(r2));
+        zone.SpinBox = new JBoundingBox(at - reach, at + reach);
+        zone.SpinStatic.Clear();
+        GridQuery(moving: false, zone.SpinStatic, zone.SpinBox);
+        if (!NoneCounts(zone, zone.SpinStatic)) return;
+        zone.Spinning = true;
+        zone.SpinAt = at;
+        zone.SpinEpoch = _staticEpoch;
     }
 
     /// <summary>Keeps (in their order) only the shapes that overlap <paramref name="zone"/>.</summary>

@@ -77,7 +77,11 @@ public sealed class MeshBuilder
     /// A cylinder along the local Y axis with only the ends asked for: a disc laid on another
     /// shape needs no face against it.
     /// </summary>
-    public void AddCylinder(Vector3 center, float radius, float height, int segments, Color color, bool top, bool bottom)
+    public void AddCylinder(Vector3 center, float radius, float height, int segments, Color color, bool top, bool bottom) =>
+        AddCylinder(center, radius, height, segments, color, top, bottom, sides: true);
+
+    /// <summary>As above; without its <paramref name="sides"/> a cylinder is its end discs alone (a few millimetres of wall no one sees).</summary>
+    public void AddCylinder(Vector3 center, float radius, float height, int segments, Color color, bool top, bool bottom, bool sides)
     {
         segments = Math.Max(3, segments);
         float y0 = center.Y - height / 2, y1 = center.Y + height / 2;
@@ -86,7 +90,7 @@ public sealed class MeshBuilder
             float a0 = s * MathF.Tau / segments, a1 = (s + 1) * MathF.Tau / segments;
             var p0 = new Vector3(center.X + MathF.Sin(a0) * radius, 0, center.Z + MathF.Cos(a0) * radius);
             var p1 = new Vector3(center.X + MathF.Sin(a1) * radius, 0, center.Z + MathF.Cos(a1) * radius);
-            AddQuad(p0 with { Y = y0 }, p1 with { Y = y0 }, p1 with { Y = y1 }, p0 with { Y = y1 }, color);
+            if (sides) AddQuad(p0 with { Y = y0 }, p1 with { Y = y0 }, p1 with { Y = y1 }, p0 with { Y = y1 }, color);
             if (top) AddTriangle(center with { Y = y1 }, p0 with { Y = y1 }, p1 with { Y = y1 }, color);
             if (bottom) AddTriangle(center with { Y = y0 }, p1 with { Y = y0 }, p0 with { Y = y0 }, color);
         }

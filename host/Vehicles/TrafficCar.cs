@@ -210,7 +210,10 @@ public sealed class TrafficCar : Component
         // Swinging out or back in: point a little towards where the car is going.
         var rot = Heading(lane.Direction + sideways * (lateral / dt / Math.Max(Speed, 2f)));
         // Ease the heading round corners rather than snapping it.
-        Transform.SetPose(pos, Quaternion.Slerp(Transform.Rotation, rot, Math.Clamp(8f * dt, 0f, 1f)));
+        var heading = Quaternion.Normalize(Quaternion.Slerp(Transform.Rotation, rot, Math.Clamp(8f * dt, 0f, 1f)));
+        // Standing in a queue with its heading settled: putting it where it already is would only
+        // tell the physics that it moved, and have its body followed for nothing.
+        if (pos != Transform.Position || heading != Transform.Rotation) Transform.SetPose(pos, heading);
 
         // Open road at the cruise speed, in the lane's middle, and the lane's end (a junction to
         // wait at, or the next lane to pick) out of reach of one more step at this speed.

@@ -538,10 +538,12 @@ public static class CarModel
         {
             // Steel wheel: a flat disc, a ring of vents and a domed cap.
             Layer(At(0.012f), rimR * 0.86f, 0.006f, 24, look.rim * 0.85f);
+            // The vents are dark discs a hair proud of the disc: their four millimetres of wall never show.
             for (int h = 0; h < 8; h++)
             {
                 float a = h * MathF.Tau / 8;
-                Layer(At(0.016f) + new Vector3(MathF.Sin(a), 0, MathF.Cos(a)) * rimR * 0.6f, rimR * 0.1f, 0.004f, 8, new Color(0.05f, 0.05f, 0.06f));
+                mb.AddCylinder(At(0.016f) + new Vector3(MathF.Sin(a), 0, MathF.Cos(a)) * rimR * 0.6f, rimR * 0.1f, 0.004f, 8, new Color(0.05f, 0.05f, 0.06f),
+                    top: left, bottom: !left, sides: false);
             }
             Layer(At(0.02f), rimR * 0.36f, 0.016f, 16, look.rim * 1.15f);
             return mb.ToMesh($"wheel_{set}");

@@ -87,6 +87,12 @@ public class TrafficTests
         Assert.InRange(79f - front, 0.5f, car.Gap + 0.5f);
         Assert.Equal(0f, car.Speed, 2);
         Assert.Equal("obstacle", car.Holding);
+        // Standing there, it leaves its pose alone: the physics has no moved body to follow.
+        int standing = car.Transform.Version;
+        var pose = (car.Transform.Position, car.Transform.Rotation);
+        host.Advance(2);
+        Assert.Equal(standing, car.Transform.Version);
+        Assert.Equal(pose, (car.Transform.Position, car.Transform.Rotation));
         block.Destroy();
         host.Advance(5);
         Assert.True(car.Transform.Position.Z > 90f);
