@@ -31,8 +31,8 @@ public sealed class Animator : Component
     public const string ForwardParameter = "Forward";
     public const string OnGroundParameter = "OnGround";
 
-    private readonly Dictionary<string, bool> _bools = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, float> _floats = new(StringComparer.Ordinal);
+    private readonly Parameters<bool> _bools = new();
+    private readonly Parameters<float> _floats = new();
     private readonly Dictionary<string, AnimatorState> _states = new(StringComparer.Ordinal);
     private readonly List<string> _raised = new();
 
@@ -42,7 +42,7 @@ public sealed class Animator : Component
     public void SetBool(string name, bool value)
     {
         bool rising = value && (!_bools.TryGetValue(name, out var was) || !was);
-        _bools[name] = value;
+        _bools.Set(name, value);
         if (!rising) return;
         RaisedHistory.Add(name);
         // Edges are kept until the next step, so a parameter raised and lowered within one frame still counts.
@@ -52,7 +52,7 @@ public sealed class Animator : Component
 
     public bool GetBool(string name) => _bools.TryGetValue(name, out var v) && v;
 
-    public void SetFloat(string name, float value) { if (float.IsFinite(value)) _floats[name] = value; }
+    public void SetFloat(string name, float value) { if (float.IsFinite(value)) _floats.Set(name, value); }
 
     public float GetFloat(string name) => _floats.TryGetValue(name, out var v) ? v : 0f;
 
@@ -241,5 +241,57 @@ public sealed class Animator : Component
             foreach (var c in t.Children) stack.Push(c);
         }
         return joints.ToArray();
+    }
+}
+
+/// <summary>
+/// An animator's few named values of one kind, side by side in two arrays. The names are nearly
+/// always the same literals, so a look-up compares references first and only then the text:
+/// cheaper than hashing, and one or two cache lines where a dictionary touches several, which
+/// counts when every walker of the city sets five of them each step.
+/// </summary>
+internal sealed class Parameters<T>
+{
+    private string[] _names = new string[4];
+    private T[] _values = new T[4];
+    private int _count;
+
+    private int IndexOf(string name)
+    {
+        for (int i = 0; i < _count; i++) if (ReferenceEquals(_names[i], name)) return i;
+        for (int i = 0; i < _count; i++) if (string.Equals(_names[i], name, StringComparison.Ordinal)) return i;
+        return -1;
+    }
+
+    public bool TryGetValue(string name, out T value)
+    {
+        int i = IndexOf(name);
+        value = i >= 0 ? _values[i] : default!;
+        return i >= 0;
+    }
+
+    public bool ContainsKey(string name) => IndexOf(name) >= 0;
+
+    public void Set(string name, T value)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        int i = IndexOf(name);
+        if (i < 0)
+        {
+            if (_count == _names.Length)
+            {
+                Array.Resize(ref _names, _count * 2);
+                Array.Resize(ref _values, _count * 2);
+            }
+            i = _count++;
+            _names[i] = name;
+        }
+        _values[i] = value;
+    }
+
+    public void Clear()
+    {
+        Array.Clear(_names, 0, _count);
+        _count = 0;
     }
 }

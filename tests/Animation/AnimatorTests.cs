@@ -322,4 +322,32 @@ public class AnimatorTests
             Assert.True(Euler.Angle(drawn.Joint(joint).LocalRotation, headless.Joint(joint).LocalRotation) < 0.01f, joint);
         Assert.NotEqual(rest, arm.LocalRotation);
     }
+
+    /// <summary>
+    /// Parameters are found by their text, whichever string carries it: a name put together at run
+    /// time is the same parameter as the literal, and a dozen of them keep their own values.
+    /// </summary>
+    [Fact]
+    public void A_parameter_is_the_same_whichever_string_names_it_and_each_keeps_its_value()
+    {
+        using var host = new GameHost();
+        host.RegisterScene(0, "params", _ => { });
+        host.LoadSceneNow(0);
+        var a = host.Scene.CreateObject("animated").AddComponent<Animator>();
+        string built = string.Concat("For", "ward");
+        Assert.False(ReferenceEquals(built, Animator.ForwardParameter));
+        a.SetFloat(built, 1.25f);
+        Assert.Equal(1.25f, a.GetFloat(Animator.ForwardParameter));
+        a.SetFloat(Animator.ForwardParameter, 2f);
+        Assert.Equal(2f, a.GetFloat(built));
+        for (int i = 0; i < 12; i++) { a.SetFloat("f" + i, i); a.SetBool("b" + i, i % 2 == 0); }
+        for (int i = 0; i < 12; i++) { Assert.Equal(i, a.GetFloat("f" + i)); Assert.Equal(i % 2 == 0, a.GetBool("b" + i)); }
+        Assert.Equal(2f, a.GetFloat(Animator.ForwardParameter));
+        Assert.Equal(0f, a.GetFloat("never set"));
+        Assert.False(a.GetBool("never set"));
+        // Raised once from down to up, however it is spelt.
+        a.SetBool(string.Concat("b", "1"), true);
+        a.SetBool("b1", true);
+        Assert.Single(a.RaisedHistory, "b1");
+    }
 }
