@@ -36,7 +36,14 @@ public sealed class Animator : Component
     private readonly Dictionary<string, AnimatorState> _states = new(StringComparer.Ordinal);
     private readonly List<string> _raised = new();
 
-    /// <summary>Every boolean parameter set to true so far, in order (what tests and the log read).</summary>
+    /// <summary>How many of the latest raised parameters <see cref="RaisedHistory"/> keeps.</summary>
+    public const int HistoryKept = 1024;
+
+    /// <summary>
+    /// The boolean parameters set to true, in order, the latest <see cref="HistoryKept"/> of them
+    /// (what tests and the log read): the player's own animator lives for the whole session, and
+    /// a landing from every jump raises one.
+    /// </summary>
     public List<string> RaisedHistory { get; } = new();
 
     public void SetBool(string name, bool value)
@@ -44,6 +51,7 @@ public sealed class Animator : Component
         bool rising = value && (!_bools.TryGetValue(name, out var was) || !was);
         _bools.Set(name, value);
         if (!rising) return;
+        if (RaisedHistory.Count >= HistoryKept) RaisedHistory.RemoveAt(0);
         RaisedHistory.Add(name);
         // Edges are kept until the next step, so a parameter raised and lowered within one frame still counts.
         if (_raised.Count >= 32) _raised.RemoveAt(0);

@@ -350,4 +350,22 @@ public class AnimatorTests
         a.SetBool("b1", true);
         Assert.Single(a.RaisedHistory, "b1");
     }
+
+    [Fact]
+    public void The_raised_history_keeps_the_latest_and_does_not_grow_for_ever()
+    {
+        using var host = new GameHost();
+        host.RegisterScene(0, "history", _ => { });
+        host.LoadSceneNow(0);
+        var a = host.Scene.CreateObject("animated").AddComponent<Animator>();
+        for (int i = 0; i < Animator.HistoryKept * 3; i++)
+        {
+            a.SetBool(Animator.OnGroundParameter, false);
+            a.SetBool(Animator.OnGroundParameter, true);
+        }
+        a.SetBool("last", true);
+        Assert.Equal(Animator.HistoryKept, a.RaisedHistory.Count);
+        Assert.Equal("last", a.RaisedHistory[^1]);
+        Assert.Equal(Animator.OnGroundParameter, a.RaisedHistory[0]);
+    }
 }
