@@ -80,9 +80,48 @@ public sealed partial class PhysicsSystem
         bool moved = !e.InSync;
         // Turning the body to where it already faces would still drop its contacts and refit its bounds.
         var jq = ToJ(q);
-        if (!e.Body.Orientation.Equals(jq)) { e.Body.Orientation = jq; MovingPoseChanged(e); }
+        if (!e.Body.Orientation.Equals(jq))
+        {
+            if (TurnsAboutItsAxis(e, jq))
+            {
+                // A walker turning on the spot looks the same to the world: only its heading changes.
+                e.Body.Data.Orientation = jq;
+                if (!e.Body.IsActive) e.Body.SetActivationState(true);
+            }
+            else { e.Body.Orientation = jq; MovingPoseChanged(e); }
+        }
         e.Owner.Transform.Rotation = q;
         if (!moved) e.AcceptTransform();
+    }
+
+    /// <summary>Sideways parts below this count as none (a turn about the vertical, an axis standing up).</summary>
+    private const float UprightTurn = 1e-6f;
+
+    /// <summary>
+    /// Whether turning the body to <paramref name="to"/> leaves everything the world knows of it as it
+    /// is: a body that never turns of itself (its inertia stays out of the solver), turned about the
+    /// vertical, whose every shape is a capsule standing up on the vertical through its centre. Its
+    /// bounds, its contacts' points and its mass are then the same after the turn, which the world
+    /// would otherwise refit in its tree and drop and rebuild, every step a walker turns.
+    /// </summary>
+    private static bool TurnsAboutItsAxis(BodyEntry e, in JQuaternion to)
+    {
+        if (!e.IsDynamic || e.Rb is not { FreezeRotation: true }) return false;
+        var from = e.Body.Orientation;
+        // The turn in the world's frame: about the vertical when it has no sideways part.
+        var turn = to * JQuaternion.Conjugate(from);
+        if (MathF.Abs(turn.X) > UprightTurn || MathF.Abs(turn.Z) > UprightTurn) return false;
+        var shapes = e.Body.Shapes;
+        if (shapes.Count == 0) return false;
+        for (int i = 0; i < shapes.Count; i++)
+        {
+            if (shapes[i] is not ColliderShape { IsCapsule: true } cap) return false;
+            var offset = JVector.Transform(cap.Translation, from);
+            var axis = JVector.Transform(JVector.Transform(JVector.UnitY, cap.Transformation), from);
+            if (MathF.Abs(offset.X) > UprightTurn || MathF.Abs(offset.Z) > UprightTurn) return false;
+            if (MathF.Abs(axis.X) > UprightTurn || MathF.Abs(axis.Z) > UprightTurn) return false;
+        }
+        return true;
     }
 
     internal void AddForce(RigidBody rb, Vector3 force, Vector3? at)
