@@ -15,8 +15,16 @@ public static class GalleryScene
     public const string RussianLine = "Привет, Зорвак! Съешь же ещё этих мягких французских булок";
     public const string EnglishLine = "The quick brown fox jumps over the lazy dog";
 
+    /// <summary>
+    /// The setting that holds the gallery's moving things in the pose of one moment (seconds), so
+    /// that pictures taken in separate runs show the same scene however fast each one ran.
+    /// </summary>
+    public const string PoseAtSetting = "gallery_pose_at";
+
     public static void Build(Scene s)
     {
+        double? poseAt = double.TryParse(GameSettings.Of(s.Host).Get(PoseAtSetting, ""), System.Globalization.NumberStyles.Float,
+            System.Globalization.CultureInfo.InvariantCulture, out double at) && double.IsFinite(at) ? at : null;
         s.Host.Render.AmbientLight = new Color(0.42f, 0.44f, 0.5f);
 
         var cam = s.CreateObject("Main Camera", new Vector3(0, 15, -30), new Vector3(24, 0, 0));
@@ -63,11 +71,11 @@ public static class GalleryScene
         mb.AddSphere(Vector3.Zero, 1f, 8, 12, new Color(1f, 0.85f, 0.2f));
         var mover = s.CreateObject("Mover", new Vector3(8, 1.5f, 0), Vector3.Zero);
         mover.AddComponent<MeshRenderer>(r => { r.Mesh = mb.ToMesh("ball"); r.Material = new Material("gold", Color.White) { Emission = new Color(0.1f, 0.08f, 0f) }; });
-        mover.AddComponent<GalleryOrbit>();
+        mover.AddComponent<GalleryOrbit>(o => o.PoseAt = poseAt);
 
         // The car bodies on a turntable in front of the camera, to look at them from every side.
         var turntable = s.CreateObject("CarTurntable", new Vector3(0, 0.65f, -3.5f), Vector3.Zero);
-        turntable.AddComponent<GalleryTurntable>();
+        turntable.AddComponent<GalleryTurntable>(t => t.PoseAt = poseAt);
         var bodies = new[] { (CarBody.Estate, new Color(0.8f, 0.12f, 0.1f)), (CarBody.Hatchback, new Color(0.2f, 0.45f, 0.8f)), (CarBody.Saloon, new Color(0.9f, 0.9f, 0.88f)), (CarBody.Van, new Color(0.85f, 0.62f, 0.12f)) };
         for (int i = 0; i < bodies.Length; i++)
         {
@@ -167,10 +175,12 @@ public sealed class GalleryPanel : Component
 public sealed class GalleryOrbit : Component
 {
     public float Radius = 8f, Speed = 0.6f;
+    /// <summary>When set, the pose of this moment (seconds) rather than of the clock.</summary>
+    public double? PoseAt;
 
     protected override void OnFrame()
     {
-        float a = (float)Time.Now * Speed;
+        float a = (float)(PoseAt ?? Time.Now) * Speed;
         Transform.Position = new Vector3(MathF.Sin(a) * Radius, 1.5f + 0.5f * MathF.Sin(a * 3), MathF.Cos(a) * Radius - 2);
     }
 }
@@ -179,10 +189,12 @@ public sealed class GalleryOrbit : Component
 public sealed class GalleryTurntable : Component
 {
     public float DegreesPerSecond = 30f;
+    /// <summary>When set, the pose of this moment (seconds) rather than of the clock.</summary>
+    public double? PoseAt;
 
     protected override void OnFrame()
     {
-        float angle = (float)Time.Now * DegreesPerSecond;
+        float angle = (float)(PoseAt ?? Time.Now) * DegreesPerSecond;
         foreach (var child in Transform.Children) child.LocalEulerAngles = new Vector3(0, angle, 0);
     }
 }

@@ -43,14 +43,7 @@ public class EdgeSmoothingWindowTests
         try
         {
             // One game at a time: five at once would load the machine the rest of the suite shares.
-            var shots = runs.Select(r =>
-            {
-                var shot = Path.Combine(dir.FullName, r.Name + ".png");
-                var result = GameProcess.Run(["--profile", Path.Combine(dir.FullName, r.Name), "--scene", "11", "--size", "1280x720",
-                    "--quit-after", "1.5", "--screenshot", shot, .. r.Args], display: Environment.GetEnvironmentVariable("DISPLAY"));
-                Assert.True(result.ExitCode == 0, result.Err);
-                return (r.Name, Pixels: PngStats.ReadRgb(shot));
-            }).ToDictionary(s => s.Name, s => s.Pixels);
+            var shots = runs.ToDictionary(r => r.Name, r => GalleryShot.Take(dir, r.Name, r.Args));
 
             int area = WorldOnly.Sum(r => (r.X1 - r.X0) * (r.Y1 - r.Y0));
             int smoothed = Changed(shots["high"], shots["high-off"]);

@@ -13,13 +13,13 @@ public class ShadowWindowTests
         try
         {
             // Without the edge smoothing, so only the shadows tell the two pictures apart.
-            var high = Shot(dir, "high", ["--quality", "3", "--set", "fxaa=off"]);
-            var low = Shot(dir, "low", ["--quality", "1"]);
+            var high = GalleryShot.Take(dir, "high", ["--quality", "3", "--set", "fxaa=off"]);
+            var low = GalleryShot.Take(dir, "low", ["--quality", "1"]);
             int area = (X1 - X0) * (Y1 - Y0), darker = 0, lighter = 0;
             for (int y = Y0; y < Y1; y++)
                 for (int x = X0; x < X1; x++)
                 {
-                    double h = Luma(high, x, y), l = Luma(low, x, y);
+                    double h = GalleryShot.Luma(high, x, y), l = GalleryShot.Luma(low, x, y);
                     if (h < 0.8 * l) darker++;
                     else if (h > 1.25 * l + 4) lighter++;
                 }
@@ -30,21 +30,6 @@ public class ShadowWindowTests
             Assert.True(lighter < area * 3 / 100, $"high quality lightened {lighter} of {area} plaza pixels");
         }
         finally { dir.Delete(true); }
-    }
-
-    private static (int Width, int Height, byte[] Rgb) Shot(DirectoryInfo dir, string name, string[] args)
-    {
-        var shot = Path.Combine(dir.FullName, name + ".png");
-        var result = GameProcess.Run(["--profile", Path.Combine(dir.FullName, name), "--scene", "11", "--size", "1280x720",
-            "--quit-after", "1.5", "--screenshot", shot, .. args], display: Environment.GetEnvironmentVariable("DISPLAY"));
-        Assert.True(result.ExitCode == 0, result.Err);
-        return PngStats.ReadRgb(shot);
-    }
-
-    private static double Luma((int Width, int Height, byte[] Rgb) p, int x, int y)
-    {
-        int i = (y * p.Width + x) * 3;
-        return 0.299 * p.Rgb[i] + 0.587 * p.Rgb[i + 1] + 0.114 * p.Rgb[i + 2];
     }
 }
 
@@ -60,15 +45,15 @@ public class MoverShadowWindowTests
         var dir = Directory.CreateTempSubdirectory("zorvak-mover-shadow-");
         try
         {
-            var ground = Shot(dir, "ground", ["--quality", "3"]);
-            var map = Shot(dir, "map", ["--quality", "3", "--set", "mover_shadows=map"]);
-            var none = Shot(dir, "none", ["--quality", "1", "--set", "fxaa=off"]);
+            var ground = GalleryShot.Take(dir, "ground", ["--quality", "3"]);
+            var map = GalleryShot.Take(dir, "map", ["--quality", "3", "--set", "mover_shadows=map"]);
+            var none = GalleryShot.Take(dir, "none", ["--quality", "1", "--set", "fxaa=off"]);
             int byMap = 0, byGround = 0, both = 0;
             for (int y = Y0; y < Y1; y++)
                 for (int x = X0; x < X1; x++)
                 {
-                    double l = Luma(none, x, y);
-                    bool m = Luma(map, x, y) < 0.75 * l, g = Luma(ground, x, y) < 0.75 * l;
+                    double l = GalleryShot.Luma(none, x, y);
+                    bool m = GalleryShot.Luma(map, x, y) < 0.75 * l, g = GalleryShot.Luma(ground, x, y) < 0.75 * l;
                     if (m) byMap++;
                     if (g) byGround++;
                     if (m && g) both++;
@@ -81,17 +66,23 @@ public class MoverShadowWindowTests
         }
         finally { dir.Delete(true); }
     }
+}
 
-    private static (int Width, int Height, byte[] Rgb) Shot(DirectoryInfo dir, string name, string[] args)
+/// <summary>A picture of the gallery from a run of its own, its turning cars and moving ball held in one pose.</summary>
+internal static class GalleryShot
+{
+    public static (int Width, int Height, byte[] Rgb) Take(DirectoryInfo dir, string name, string[] args)
     {
         var shot = Path.Combine(dir.FullName, name + ".png");
+        // The pose of one moment, whatever the frame rate: pictures from separate runs are compared
+        // pixel by pixel, and on a busy machine the last frame of a run lands at another time.
         var result = GameProcess.Run(["--profile", Path.Combine(dir.FullName, name), "--scene", "11", "--size", "1280x720",
-            "--quit-after", "1.5", "--screenshot", shot, .. args], display: Environment.GetEnvironmentVariable("DISPLAY"));
+            "--set", "gallery_pose_at=1.5", "--quit-after", "1.5", "--screenshot", shot, .. args], display: Environment.GetEnvironmentVariable("DISPLAY"));
         Assert.True(result.ExitCode == 0, result.Err);
         return PngStats.ReadRgb(shot);
     }
 
-    private static double Luma((int Width, int Height, byte[] Rgb) p, int x, int y)
+    public static double Luma((int Width, int Height, byte[] Rgb) p, int x, int y)
     {
         int i = (y * p.Width + x) * 3;
         return 0.299 * p.Rgb[i] + 0.587 * p.Rgb[i + 1] + 0.114 * p.Rgb[i + 2];
