@@ -40,6 +40,7 @@ internal sealed class BlobShadows : IDisposable
     private sealed class Mover
     {
         public GroupMeshes.Entry? Group;
+        public SceneObject? Owner;
         public readonly List<MeshRenderer> Loose = new();
         public readonly Vector3[] Corners = new Vector3[MaxCorners];
         public int CornerCount;
@@ -75,8 +76,14 @@ internal sealed class BlobShadows : IDisposable
     /// <summary>Movers that threw a shadow in the last frame.</summary>
     public int Drawn { get; private set; }
 
-    public BlobShadows(bool hardwareCompare)
+    /// <summary>A mover's shadow drops at most this far below its lowest point onto the ground under it.</summary>
+    public const float MostDrop = 6f;
+
+    private readonly PhysicsSystem? _physics;
+
+    public BlobShadows(bool hardwareCompare, PhysicsSystem? physics)
     {
+        _physics = physics;
         string head = hardwareCompare ? "#version 330\n#define HW_COMPARE\n" : "#version 330\n";
         _outline = Load(head + OutlineVertex, head + OutlineFragment, "outline");
         _flat = Load(head + FlatVertex, head + FlatFragment, "flattened");
@@ -246,6 +253,7 @@ internal sealed class BlobShadows : IDisposable
             var m = _movers[i];
             m.Strength *= darkness;
             if (m.CornerCount < 8 || (m.Group is null && Vector3.Distance(m.Min, m.Max) < SmallestAlone)) continue;
+            m.Low = GroundUnder(m);
             // Out of view, with the ground its shadow reaches: nothing to draw.
             var reach = along * (m.Max.Y - m.Low);
             var lo = new Vector3(m.Min.X + MathF.Min(reach.X, 0f), m.Low, m.Min.Z + MathF.Min(reach.Z, 0f));
@@ -257,12 +265,30 @@ internal sealed class BlobShadows : IDisposable
         _moverCount = kept;
     }
 
+    /// <summary>
+    /// The level a mover's shadow lies at: the ground under its middle when that is below its
+    /// lowest point (a person in the air, mid-jump; a car off a kerb's edge), else its lowest point.
+    /// The ray starts a little above the lowest point and passes over the mover's own body.
+    /// </summary>
+    private float GroundUnder(Mover m) => GroundUnder(_physics, m.Min, m.Max, m.Low, m.Owner?.GetComponentInParent<RigidBody>());
+
+    internal static float GroundUnder(PhysicsSystem? physics, Vector3 min, Vector3 max, float low, RigidBody? own)
+    {
+        if (physics is null) return low;
+        const float Above = 0.3f;
+        var from = new Vector3((min.X + max.X) * 0.5f, low + Above, (min.Z + max.Z) * 0.5f);
+        if (physics.Raycast(from, -Vector3.UnitY, Above + MostDrop, ~0, out var hit, ignore: own) && hit.Point.Y < low - 0.01f)
+            return hit.Point.Y;
+        return low;
+    }
+
     private Mover MoverFor(SceneObject owner, float strength)
     {
         if (_byOwner.TryGetValue(owner, out var m)) { m.Strength = MathF.Max(m.Strength, strength); return m; }
         if (_moverCount == _movers.Count) _movers.Add(new Mover());
         m = _movers[_moverCount++];
         m.Reset();
+        m.Owner = owner;
         m.Strength = strength;
         _byOwner[owner] = m;
         return m;

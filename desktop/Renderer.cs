@@ -187,7 +187,7 @@ internal sealed class Renderer : IDisposable
         Rlgl.EnableColorBlend();
         if (_blobsThisFrame)
         {
-            _blobs ??= new BlobShadows(GlExtras.HasDepthCompare);
+            _blobs ??= new BlobShadows(GlExtras.HasDepthCompare, _host.GetSystem<PhysicsSystem>());
             var ambient = new Vector3(rs.AmbientLight.R, rs.AmbientLight.G, rs.AmbientLight.B);
             var sh = _frameShadow!;
             // The edge smoothing's target keeps an alpha channel, which the opaque world leaves at one.
