@@ -181,7 +181,7 @@ public sealed class ThirdPersonCharacter : Component
             float delta = ((target - current) % 360f + 540f) % 360f - 180f;
             float stepDeg = Math.Clamp(delta, -TurnSpeed * dt, TurnSpeed * dt);
             turn = Math.Clamp(delta / 90f, -1f, 1f);
-            // Walking straight on: no turn to make (a turn would refit the body and drop its ground contact).
+            // Walking straight on: no turn to make, so the heading is not set again.
             if (MathF.Abs(stepDeg) > 1e-3f)
                 _body.MoveRotation(Quaternion.CreateFromAxisAngle(Vector3.UnitY, (current + stepDeg) * MathF.PI / 180f));
         }
