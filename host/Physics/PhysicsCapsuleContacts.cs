@@ -100,11 +100,9 @@ public sealed partial class PhysicsSystem
         normal = onBox = onCapsule = default;
         span = 0f;
         // The box's frame: its centre and axes in the world.
-        var boxRot = JMatrix.Multiply(JMatrix.CreateFromQuaternion(boxOrientation), box.Transformation);
-        var boxCentre = boxPosition + JVector.Transform(box.Translation, boxOrientation);
+        var boxRot = box.WorldFrame(boxOrientation, boxPosition, out var boxCentre);
         up = boxRot.GetColumn(1);
-        var capRot = JMatrix.Multiply(JMatrix.CreateFromQuaternion(capOrientation), cap.Transformation);
-        var capCentre = capPosition + JVector.Transform(cap.Translation, capOrientation);
+        var capRot = cap.WorldFrame(capOrientation, capPosition, out var capCentre);
         var axis = JVector.TransposedTransform(capRot.GetColumn(1), boxRot);
         if (MathF.Abs(axis.X) > UprightTolerance || MathF.Abs(axis.Z) > UprightTolerance) return CapsuleMeets.NotUpright;
 

@@ -252,6 +252,13 @@ public sealed partial class PhysicsSystem
             }
         }
 
+        /// <summary>The inner shape's axes (the matrix's columns) and its centre in the world, on a body at the given pose.</summary>
+        public JMatrix WorldFrame(in JQuaternion bodyOrientation, in JVector bodyPosition, out JVector centre)
+        {
+            centre = bodyPosition + JVector.Transform(Translation, bodyOrientation);
+            return JMatrix.Multiply(JMatrix.CreateFromQuaternion(bodyOrientation), Transformation);
+        }
+
         public override bool LocalRayCast(in JVector origin, in JVector direction, out JVector normal, out float lambda)
         {
             var o = JVector.TransposedTransform(origin - _offset, _rotation);

@@ -208,16 +208,12 @@ public sealed partial class PhysicsSystem
     /// </summary>
     internal static bool BoxesApart(RigidBodyShape a, in JQuaternion oa, in JVector pa, RigidBodyShape b, in JQuaternion ob, in JVector pb)
     {
-        if (a is not ColliderShape { OriginalShape: BoxShape boxA } sa || b is not ColliderShape { OriginalShape: BoxShape boxB } sb) return false;
+        if (a is not ColliderShape { IsBox: true } sa || b is not ColliderShape { IsBox: true } sb) return false;
         // Each box's centre and axes in the world: its body's pose, then its place on the body.
-        var ca = pa + JVector.Transform(sa.Translation, oa);
-        var cb = pb + JVector.Transform(sb.Translation, ob);
-        var ma = JMatrix.Multiply(JMatrix.CreateFromQuaternion(oa), sa.Transformation);
-        var mb = JMatrix.Multiply(JMatrix.CreateFromQuaternion(ob), sb.Transformation);
-        var ha = boxA.Size * 0.5f;
-        var hb = boxB.Size * 0.5f;
+        var ma = sa.WorldFrame(oa, pa, out var ca);
+        var mb = sb.WorldFrame(ob, pb, out var cb);
         var t = cb - ca;
-        return Apart(ma, ha, mb, hb, t) || Apart(mb, hb, ma, ha, -1f * t);
+        return Apart(ma, sa.BoxHalf, mb, sb.BoxHalf, t) || Apart(mb, sb.BoxHalf, ma, sa.BoxHalf, -1f * t);
     }
 
     /// <summary>Whether a face normal of box A (axes the columns of <paramref name="ma"/>) separates the two by more than the gap.</summary>
