@@ -134,10 +134,13 @@ public sealed partial class PhysicsSystem
     {
         if (!Jitter2.World.DefaultDynamicTreeFilter(a, b)) return false;
         var ea = ColliderOf(a); var eb = ColliderOf(b);
-        if (ea is null || eb is null) return true;
-        if (ea.Body == eb.Body || ea.Collider.IsTrigger || eb.Collider.IsTrigger) return false;
-        return !(ea.Body.Rb is { CollisionGroup: not 0 } ra && eb.Body.Rb is { } rb && ra.CollisionGroup == rb.CollisionGroup);
+        return ea is null || eb is null || !NeverPair(ea, eb);
     }
+
+    /// <summary>Two parts of one body, a zone with anything, or two parts of one ragdoll.</summary>
+    private static bool NeverPair(ColliderEntry ea, ColliderEntry eb) =>
+        ea.Body == eb.Body || ea.Collider.IsTrigger || eb.Collider.IsTrigger
+        || (ea.Body.Rb is { CollisionGroup: not 0 } ra && eb.Body.Rb is { } rb && ra.CollisionGroup == rb.CollisionGroup);
 
     private sealed class PairFilter(PhysicsSystem system) : IBroadPhaseFilter
     {
@@ -145,9 +148,7 @@ public sealed partial class PhysicsSystem
         {
             var ea = ColliderOf(a); var eb = ColliderOf(b);
             if (ea is null || eb is null) return true;
-            if (ea.Body == eb.Body) return false;
-            if (ea.Collider.IsTrigger || eb.Collider.IsTrigger) return false;
-            if (ea.Body.Rb is { CollisionGroup: not 0 } ra && eb.Body.Rb is { } rb && ra.CollisionGroup == rb.CollisionGroup) return false;
+            if (NeverPair(ea, eb)) return false;
             if (!system.LayersCollide(ea.Collider.Object.Layer, eb.Collider.Object.Layer)) return false;
             return !system.SettleCapsuleOnBox((RigidBodyShape)a, (RigidBodyShape)b);
         }
