@@ -127,12 +127,16 @@ public sealed partial class PhysicsSystem
     internal void AddForce(RigidBody rb, Vector3 force, Vector3? at)
     {
         if (rb.Entry is not { } e || !e.IsDynamic || !Transform.IsFinite(force)) return;
-        // The world would only apply a force a step late; as an impulse over one step it acts in the
-        // coming step, which keeps stiff springs (suspensions) from gaining energy.
-        var f = ToJ(force * (Host?.Time.FixedDelta ?? _lastDt));
+        var f = StepImpulse(force);
         if (at is { } p && Transform.IsFinite(p)) { var jp = ToJ(p); e.Body.ApplyImpulse(f, jp, true); }
         else e.Body.ApplyImpulse(f, true);
     }
+
+    /// <summary>
+    /// A force as the impulse it gives over one step. The world would only apply a force a step late;
+    /// as an impulse it acts in the coming step, which keeps stiff springs (suspensions) from gaining energy.
+    /// </summary>
+    private JVector StepImpulse(Vector3 force) => ToJ(force * (Host?.Time.FixedDelta ?? _lastDt));
 
     internal void AddImpulse(RigidBody rb, Vector3 impulse, Vector3? at)
     {

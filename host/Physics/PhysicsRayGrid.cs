@@ -78,11 +78,17 @@ public sealed partial class PhysicsSystem
             Place(item, box, margin);
         }
 
+        /// <summary>The cells (inclusive) a box with the margin about it covers; false when that is too many for a shape to go in them.</summary>
+        public static bool CellsOf(in JBoundingBox box, float margin, out int x0, out int x1, out int z0, out int z1)
+        {
+            x0 = Cell(box.Min.X - margin); x1 = Cell(box.Max.X + margin);
+            z0 = Cell(box.Min.Z - margin); z1 = Cell(box.Max.Z + margin);
+            return (long)(x1 - x0 + 1) * (z1 - z0 + 1) <= LargeShapeCells;
+        }
+
         private void Place(GridItem item, in JBoundingBox box, float margin)
         {
-            int x0 = Cell(box.Min.X - margin), x1 = Cell(box.Max.X + margin);
-            int z0 = Cell(box.Min.Z - margin), z1 = Cell(box.Max.Z + margin);
-            if ((long)(x1 - x0 + 1) * (z1 - z0 + 1) > LargeShapeCells)
+            if (!CellsOf(box, margin, out int x0, out int x1, out int z0, out int z1))
             {
                 Large.Add(item);
                 item.X0 = 1; item.X1 = 0;
@@ -242,10 +248,7 @@ public sealed partial class PhysicsSystem
                 if (part.Collider.IsTrigger) continue;
                 foreach (var s in part.Shapes)
                 {
-                    var box = s.WorldBoundingBox;
-                    int bx0 = ShapeGrid.Cell(box.Min.X), bx1 = ShapeGrid.Cell(box.Max.X);
-                    int bz0 = ShapeGrid.Cell(box.Min.Z), bz1 = ShapeGrid.Cell(box.Max.Z);
-                    if ((long)(bx1 - bx0 + 1) * (bz1 - bz0 + 1) > LargeShapeCells) continue;
+                    if (!ShapeGrid.CellsOf(s.WorldBoundingBox, 0f, out int bx0, out int bx1, out int bz0, out int bz1)) continue;
                     if (!any) { x0 = bx0; x1 = bx1; z0 = bz0; z1 = bz1; any = true; continue; }
                     x0 = Math.Min(x0, bx0); x1 = Math.Max(x1, bx1); z0 = Math.Min(z0, bz0); z1 = Math.Max(z1, bz1);
                 }

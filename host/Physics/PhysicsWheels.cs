@@ -54,8 +54,7 @@ public sealed partial class PhysicsSystem
         public void Add(PhysicsSystem system, RigidBody body, Vector3 force, Vector3 point)
         {
             if (body.Entry is not { IsDynamic: true } e || !Transform.IsFinite(force) || !Transform.IsFinite(point)) return;
-            // As a force: an impulse over one step (see AddForce).
-            var f = ToJ(force * (system.Host?.Time.FixedDelta ?? system._lastDt));
+            var f = system.StepImpulse(force);
             // What the world would take for no push at all.
             if (f.LengthSquared() < 1e-16f) return;
             var turn = JVector.Cross(ToJ(point) - e.Body.Position, f);
