@@ -191,10 +191,15 @@ public sealed class Transform
 
     private void Refresh()
     {
-        int version = Version;
+        // The parent is brought up to date first, so its cached version is its version now and
+        // this one's is one addition away (asking Version here would walk the chain again at
+        // every level of it).
+        var parent = _parent;
+        parent?.Refresh();
+        int version = parent is null ? _ownVersion : unchecked(_ownVersion + parent._cachedVersion);
         if (_worldCached && version == _cachedVersion) return;
         var local = Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(_localPosition);
-        if (_parent is null)
+        if (parent is null)
         {
             _localToWorld = local;
             _worldRotation = _localRotation;
@@ -202,8 +207,6 @@ public sealed class Transform
         }
         else
         {
-            var parent = _parent;
-            parent.Refresh();
             _localToWorld = local * parent._localToWorld;
             _worldRotation = Quaternion.Normalize(parent._worldRotation * _localRotation);
             _worldScale = parent._worldScale * _localScale;

@@ -98,14 +98,6 @@ public sealed class Camera : Component
         return Matrix4x4.CreateTranslation(-pos) * Matrix4x4.CreateFromQuaternion(inv);
     }
 
-    /// <summary>
-    /// Farther than <paramref name="distance"/> from the camera and with the box from
-    /// <paramref name="min"/> to <paramref name="max"/> outside its view: what may be stepped more
-    /// sparingly, since nobody here sees it.
-    /// </summary>
-    public bool FarAndOutOfView(Vector3 at, float distance, Vector3 min, Vector3 max, int layer) =>
-        Vector3.DistanceSquared(Transform.Position, at) > distance * distance && !CanSee(min, max, layer);
-
     /// <summary>Tests a world box against the view frustum and the layer's culling distance.</summary>
     public bool CanSee(Vector3 min, Vector3 max, int layer)
     {

@@ -72,10 +72,16 @@ public sealed class TrafficCar : Component
         if (graph is null || (uint)lane >= graph.Lanes.Count) return;
         Manager!.ReleaseJunctions(this);
         Lane = lane; Distance = distance; Speed = speed;
-        _offset = 0f; _blockedFor = 0f; _stoppedFor = 0f; _passUntil = -1f; _passLane = -1; _owed = 0f;
-        _mayCoast = false;
+        ClearDrive();
         var l = graph.Lanes[lane];
         Transform.SetPose(graph.PointOn(lane, distance), Heading(l.Direction));
+    }
+
+    // No swing out, no wait counted, no step owed: how a car starts on a lane.
+    private void ClearDrive()
+    {
+        _offset = 0f; _blockedFor = 0f; _stoppedFor = 0f; _passUntil = -1f; _passLane = -1; _owed = 0f;
+        _mayCoast = false;
     }
 
     protected internal override void OnDestroyed() => Manager?.ReleaseJunctions(this);
@@ -87,8 +93,7 @@ public sealed class TrafficCar : Component
     {
         Manager?.ReleaseJunctions(this);
         Lane = -1; Distance = 0f; Speed = 0f;
-        _offset = 0f; _blockedFor = 0f; _stoppedFor = 0f; _passUntil = -1f; _passLane = -1; _owed = 0f;
-        _mayCoast = false;
+        ClearDrive();
         Sparing = Coasted = false;
         Holding = "clear";
     }

@@ -336,8 +336,7 @@ public sealed class TrafficManager : Component
         if (_lookPlayer is { } player && Vector3.DistanceSquared(player.Position, p) <= d2) return CarStepping.Full;
         if (_lookCamera is not { } cam) return CarStepping.EveryOther;
         if (Vector3.DistanceSquared(cam.Transform.Position, p) <= d2) return CarStepping.Full;
-        var half = new Vector3(2.5f, 2f, 2.5f);
-        return cam.CanSee(p - half, p + half, 0) ? CarStepping.LookEveryOther : CarStepping.EveryOther;
+        return InView(cam, p) ? CarStepping.LookEveryOther : CarStepping.EveryOther;
     }
 
     /// <summary>Farther than <paramref name="distance"/> from the player and the main camera, and outside the camera's view.</summary>
@@ -348,8 +347,14 @@ public sealed class TrafficManager : Component
         var cam = _sweeping ? _sweepCamera : Camera.Main(Host.Scene);
         if (cam is null) return true;
         if (Vector3.Distance(cam.Transform.Position, p) <= distance) return false;
+        return !InView(cam, p);
+    }
+
+    // Whether the camera sees a car-sized box standing at p.
+    private static bool InView(Camera cam, Vector3 p)
+    {
         var half = new Vector3(2.5f, 2f, 2.5f);
-        return !cam.CanSee(p - half, p + half, 0);
+        return cam.CanSee(p - half, p + half, 0);
     }
 
     /// <summary>The lane after this one: any that leaves its end, not straight back where it came from if there is a choice.</summary>

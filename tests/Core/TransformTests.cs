@@ -15,6 +15,14 @@ public class TransformTests
         public required SceneObject Root, Other, Mid, Leaf;
     }
 
+    private static GameHost EmptyScene()
+    {
+        var host = new GameHost();
+        host.RegisterScene(0, "transforms", _ => { });
+        host.LoadSceneNow(0);
+        return host;
+    }
+
     private static Chain Build(GameHost host)
     {
         var s = host.Scene;
@@ -36,9 +44,7 @@ public class TransformTests
     [MemberData(nameof(Changes))]
     public void A_grandchild_read_before_a_change_above_it_reads_the_new_pose_after(string change)
     {
-        using var host = new GameHost();
-        host.RegisterScene(0, "transforms", _ => { });
-        host.LoadSceneNow(0);
+        using var host = EmptyScene();
         var c = Build(host);
         var before = c.Leaf.Transform.LocalToWorld;
         _ = c.Mid.Transform.Rotation;
@@ -78,9 +84,7 @@ public class TransformTests
     [Fact]
     public void The_version_grows_with_every_change_above_and_not_with_reads()
     {
-        using var host = new GameHost();
-        host.RegisterScene(0, "transforms", _ => { });
-        host.LoadSceneNow(0);
+        using var host = EmptyScene();
         var c = Build(host);
         int v0 = c.Leaf.Transform.Version;
         _ = c.Leaf.Transform.LocalToWorld;
