@@ -46,7 +46,9 @@ public abstract class Collider : Component, ICollider
         {
             int made = RigidBody.Made;
             var own = o.GetComponent<RigidBody>();
-            if (own is null) { _noBodyComponents = o.Components.Count; _noBodyMade = made; o = o.Parent; }
+            if (own is null) { _noBodyComponents = o.Components.Count; _noBodyMade = made; }
+            else if (own.Enabled && !own.Object.IsDestroyed) return own;
+            o = o.Parent;
         }
         for (; o is not null; o = o.Parent)
         {
