@@ -103,7 +103,7 @@ public sealed partial class PhysicsSystem
             }
             if (inside.Count == 0 && _nowInside.Count == 0)
             {
-                if (mayQuiet) { t.Quiet = true; t.QuietBox = quietBox; t.QuietEpoch = _staticEpoch; }
+                if (mayQuiet) Quieten(t, quietBox);
                 else if (pending && t.Shapes.Count == 1 && t.Collider.IsActiveAndEnabled) MaySpin(t, where, pendingBox);
                 continue;
             }
@@ -120,8 +120,16 @@ public sealed partial class PhysicsSystem
                 if (inside.Add(o)) SendTrigger(t, o, TriggerPhase.Enter);
                 else SendTrigger(t, o, TriggerPhase.Stay);
             }
-            if (mayQuiet && inside.Count == 0 && _colliders.ContainsKey(t.Collider)) { t.Quiet = true; t.QuietBox = quietBox; t.QuietEpoch = _staticEpoch; }
+            if (mayQuiet && inside.Count == 0 && _colliders.ContainsKey(t.Collider)) Quieten(t, quietBox);
         }
+    }
+
+    /// <summary>The standing zone holds nothing and sees none of the static colliders it overlaps: it is passed over until something moving comes into the box.</summary>
+    private void Quieten(ColliderEntry zone, in JBoundingBox box)
+    {
+        zone.Quiet = true;
+        zone.QuietBox = box;
+        zone.QuietEpoch = _staticEpoch;
     }
 
     /// <summary>

@@ -17,26 +17,42 @@ public class QuietZoneTests
         protected internal override void OnTriggerLeave(ICollider other) => Heard.Add("leave " + other.Object.Name);
     }
 
-    [Fact]
-    public void A_quiet_zone_hears_what_comes_in_and_the_ground_once_the_layers_let_it()
+    /// <summary>
+    /// A zone on layer 5 (its collider and the rest added by <paramref name="zone"/>) over ground its
+    /// layer does not see, and a small kinematic walker on layer 1, which it does.
+    /// </summary>
+    private static GameHost ZoneAndWalker(string name, Vector3 zoneAt, Action<SceneObject> zone, Vector3 walkerAt, float walkerSize,
+        out Ears ears, out SceneObject walker)
     {
-        Ears ears = null!;
-        SceneObject walker = null!;
-        using var host = PhysicsWorld.Make(s =>
+        Ears heard = null!;
+        SceneObject w = null!;
+        var host = PhysicsWorld.Make(s =>
         {
             PhysicsWorld.Ground(s);
-            var coin = s.CreateObject("coin", new Vector3(0f, 0.3f, 0f), Vector3.Zero);
-            coin.Layer = 5;
-            coin.AddComponent<BoxCollider>(b => { b.Size = new Vector3(1f, 1f, 1f); b.IsTrigger = true; });
-            ears = coin.AddComponent<Ears>();
-            walker = s.CreateObject("walker", new Vector3(-6f, 0.5f, 0f), Vector3.Zero);
-            walker.AddComponent<RigidBody>(rb => rb.IsKinematic = true);
-            walker.AddComponent<BoxCollider>(b => b.Size = new Vector3(0.5f, 0.5f, 0.5f));
+            var z = s.CreateObject(name, zoneAt, Vector3.Zero);
+            z.Layer = 5;
+            zone(z);
+            heard = z.AddComponent<Ears>();
+            w = s.CreateObject("walker", walkerAt, Vector3.Zero);
+            w.Layer = 1;
+            w.AddComponent<RigidBody>(rb => rb.IsKinematic = true);
+            w.AddComponent<BoxCollider>(b => b.Size = new Vector3(walkerSize));
         });
         var physics = PhysicsSystem.Of(host)!;
         physics.SetLayerCollision(5, 0, false);
         physics.SetLayerCollision(5, 1, true);
-        walker.Layer = 1;
+        ears = heard;
+        walker = w;
+        return host;
+    }
+
+    [Fact]
+    public void A_quiet_zone_hears_what_comes_in_and_the_ground_once_the_layers_let_it()
+    {
+        using var host = ZoneAndWalker("coin", new Vector3(0f, 0.3f, 0f),
+            coin => coin.AddComponent<BoxCollider>(b => { b.Size = new Vector3(1f, 1f, 1f); b.IsTrigger = true; }),
+            new Vector3(-6f, 0.5f, 0f), 0.5f, out var ears, out var walker);
+        var physics = PhysicsSystem.Of(host)!;
         host.Frames(30);
         Assert.Empty(ears.Heard);
 
@@ -61,25 +77,12 @@ public class QuietZoneTests
     [Fact]
     public void A_zone_spinning_in_place_hears_what_comes_in_and_goes_out()
     {
-        Ears ears = null!;
-        SceneObject walker = null!;
-        using var host = PhysicsWorld.Make(s =>
+        using var host = ZoneAndWalker("pack", new Vector3(0f, 0.6f, 0f), pack =>
         {
-            PhysicsWorld.Ground(s);
-            var pack = s.CreateObject("pack", new Vector3(0f, 0.6f, 0f), Vector3.Zero);
-            pack.Layer = 5;
             // Off its object's centre, so its bounds sweep about as it turns.
             pack.AddComponent<BoxCollider>(b => { b.Size = new Vector3(0.4f, 0.4f, 1.6f); b.Center = new Vector3(0f, 0f, 0.5f); b.IsTrigger = true; });
             pack.AddComponent<Spin>();
-            ears = pack.AddComponent<Ears>();
-            walker = s.CreateObject("walker", new Vector3(-6f, 0.6f, 1.1f), Vector3.Zero);
-            walker.Layer = 1;
-            walker.AddComponent<RigidBody>(rb => rb.IsKinematic = true);
-            walker.AddComponent<BoxCollider>(b => b.Size = new Vector3(0.3f, 0.3f, 0.3f));
-        });
-        var physics = PhysicsSystem.Of(host)!;
-        physics.SetLayerCollision(5, 0, false);
-        physics.SetLayerCollision(5, 1, true);
+        }, new Vector3(-6f, 0.6f, 1.1f), 0.3f, out var ears, out var walker);
         host.Frames(60);
         Assert.Empty(ears.Heard);
         // Standing where the pack's far end sweeps by: it passes through it once a turn.
