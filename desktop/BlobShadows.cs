@@ -175,7 +175,7 @@ internal sealed class BlobShadows : IDisposable
             Rlgl.SetBlendMode(BlendMode.Custom);
             Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
             Rlgl.Begin(DrawMode.Triangles);
-            for (int i = 0; i < _moverCount; i++) Outline(_movers[i], along, soft: true);
+            for (int i = 0; i < _moverCount; i++) Outline(_movers[i], along);
             Rlgl.End();
             Rlgl.DrawRenderBatchActive();
             Raylib.EndShaderMode();
@@ -388,10 +388,10 @@ internal sealed class BlobShadows : IDisposable
     }
 
     /// <summary>
-    /// The outline of a mover's boxes thrown along the sun onto its lowest level: a hull that holds
-    /// its flattened meshes, or (<paramref name="soft"/>) a shadow of its own with a soft rim.
+    /// The outline of a mover's boxes thrown along the sun onto its lowest level, as a shadow of
+    /// its own with a soft rim: for a target without the alpha the flattened meshes need.
     /// </summary>
-    private void Outline(Mover m, Vector3 along, bool soft)
+    private void Outline(Mover m, Vector3 along)
     {
         int n = m.CornerCount;
         for (int i = 0; i < n; i++)
@@ -403,8 +403,7 @@ internal sealed class BlobShadows : IDisposable
         int h = Hull(_points, n, _hull);
         if (h < 3) return;
         float y = m.Low + Lift;
-        byte inner = soft ? (byte)Math.Clamp((int)(m.Strength * 255f + 0.5f), 0, 255) : (byte)255;
-        float rim = soft ? Rim : 0.02f;
+        byte inner = (byte)Math.Clamp((int)(m.Strength * 255f + 0.5f), 0, 255);
         var centre = Vector2.Zero;
         for (int i = 0; i < h; i++) centre += _hull[i];
         centre /= h;
@@ -417,9 +416,9 @@ internal sealed class BlobShadows : IDisposable
             var mid = n1 + n2;
             float len = mid.Length();
             var dir = len < 1e-4f ? n1 : mid / len;
-            _rim[i] = _hull[i] + dir * (rim / MathF.Max(Vector2.Dot(dir, n1), 0.5f));
+            _rim[i] = _hull[i] + dir * (Rim / MathF.Max(Vector2.Dot(dir, n1), 0.5f));
         }
-        byte outer = soft ? (byte)0 : inner;
+        const byte outer = 0;
         for (int i = 0; i < h; i++)
         {
             int j = (i + 1) % h;

@@ -107,7 +107,7 @@ public sealed class RenderGroup : Component
             if (r.MemberOf != this || r.Removed || r.Object.IsDestroyed) { DropMember(i--); continue; }
             if (!r.IsActiveAndEnabled || r.Mesh is null || r.Material is null || r.Object.Layer == skipLayer) continue;
             if (!CanJoin(r)) { DropMember(i--); alone.Add(r); continue; }
-            if (!Offer(r, frame, out _)) { alone.Add(r); continue; }
+            if (!Offer(r, frame)) { alone.Add(r); continue; }
             any = true;
         }
         return any;
@@ -142,13 +142,11 @@ public sealed class RenderGroup : Component
 
     /// <summary>
     /// Takes the renderer into this frame's draw; false when the group is full (the renderer is
-    /// then drawn alone). <paramref name="first"/> tells the caller it is the group's first part
-    /// of the frame.
+    /// then drawn alone). The first offer of a frame starts the frame's parts afresh.
     /// </summary>
-    public bool Offer(MeshRenderer r, int frame, out bool first)
+    private bool Offer(MeshRenderer r, int frame)
     {
-        first = frame != _frame;
-        if (first)
+        if (frame != _frame)
         {
             _frame = frame;
             _offered.Clear();
