@@ -314,9 +314,7 @@ public static class CarModel
     {
         var mb = new MeshBuilder();
         float hw = shape.HalfWidth;
-        var under = far ? BoxFaces.All & ~BoxFaces.Bottom : BoxFaces.All;
-        mb.AddBox(new Vector3(0, -0.33f, shape.FrontZ + 0.05f), new Vector3(2 * hw + 0.06f, 0.22f, 0.14f), Bumper, under & ~(far ? BoxFaces.Back : 0));
-        mb.AddBox(new Vector3(0, -0.33f, shape.RearZ - 0.07f), new Vector3(2 * hw + 0.06f, 0.22f, 0.14f), Bumper, under & ~(far ? BoxFaces.Front : 0));
+        Bumpers(mb, shape, far);
         // Grille between the headlights, plates front and back: on a distant car only their outer faces.
         var front = far ? BoxFaces.Front : BoxFaces.All;
         var back = far ? BoxFaces.Back : BoxFaces.All;
@@ -324,10 +322,7 @@ public static class CarModel
         mb.AddBox(new Vector3(0, -0.06f, shape.FrontZ + 0.045f), new Vector3(0.6f, 0.02f, 0.02f), Chrome, front);
         mb.AddBox(new Vector3(0, -0.3f, shape.FrontZ + 0.125f), new Vector3(0.5f, 0.11f, 0.02f), new Color(0.93f, 0.93f, 0.9f), front);
         mb.AddBox(new Vector3(0, -0.3f, shape.RearZ - 0.145f), new Vector3(0.5f, 0.11f, 0.02f), new Color(0.93f, 0.93f, 0.9f), back);
-        // Door mirrors at the windscreen's foot.
-        foreach (float x in new[] { -1f, 1f })
-            mb.AddBox(new Vector3(x * (hw + 0.06f), shape.BeltY + 0.2f, shape.MirrorZ), new Vector3(0.12f, 0.11f, 0.18f), Bumper,
-                under & ~(far ? (x < 0 ? BoxFaces.Right : BoxFaces.Left) : 0));
+        Mirrors(mb, shape, far);
         ArchLiners(mb, hw, steps: 7, inner: !far);
         if (playerCar)
         {
@@ -365,6 +360,25 @@ public static class CarModel
         return mb.ToMesh((front ? "car_headlights" : "car_taillights") + (tiny ? "_tiny" : ""));
     }
 
+    /// <summary>The bumpers; on a distant car (<paramref name="far"/>) without their undersides and the faces inside the body.</summary>
+    private static void Bumpers(MeshBuilder mb, CarShape shape, bool far)
+    {
+        float hw = shape.HalfWidth;
+        var under = far ? BoxFaces.All & ~BoxFaces.Bottom : BoxFaces.All;
+        mb.AddBox(new Vector3(0, -0.33f, shape.FrontZ + 0.05f), new Vector3(2 * hw + 0.06f, 0.22f, 0.14f), Bumper, under & ~(far ? BoxFaces.Back : 0));
+        mb.AddBox(new Vector3(0, -0.33f, shape.RearZ - 0.07f), new Vector3(2 * hw + 0.06f, 0.22f, 0.14f), Bumper, under & ~(far ? BoxFaces.Front : 0));
+    }
+
+    /// <summary>Door mirrors at the windscreen's foot; on a distant car without their undersides and the faces against the doors.</summary>
+    private static void Mirrors(MeshBuilder mb, CarShape shape, bool far)
+    {
+        float hw = shape.HalfWidth;
+        var under = far ? BoxFaces.All & ~BoxFaces.Bottom : BoxFaces.All;
+        foreach (float x in new[] { -1f, 1f })
+            mb.AddBox(new Vector3(x * (hw + 0.06f), shape.BeltY + 0.2f, shape.MirrorZ), new Vector3(0.12f, 0.11f, 0.18f), Bumper,
+                under & ~(far ? (x < 0 ? BoxFaces.Right : BoxFaces.Left) : 0));
+    }
+
     /// <summary>
     /// Arch liners: a dark band round the top of each wheel opening, just proud of the side, and
     /// (<paramref name="inner"/>) its underside back to the wheel well.
@@ -392,13 +406,8 @@ public static class CarModel
     {
         var mb = new MeshBuilder();
         float hw = shape.HalfWidth;
-        const BoxFaces NoBottom = BoxFaces.All & ~BoxFaces.Bottom;
-        // The bumpers without the faces inside the body.
-        mb.AddBox(new Vector3(0, -0.33f, shape.FrontZ + 0.05f), new Vector3(2 * hw + 0.06f, 0.22f, 0.14f), Bumper, NoBottom & ~BoxFaces.Back);
-        mb.AddBox(new Vector3(0, -0.33f, shape.RearZ - 0.07f), new Vector3(2 * hw + 0.06f, 0.22f, 0.14f), Bumper, NoBottom & ~BoxFaces.Front);
-        foreach (float x in new[] { -1f, 1f })
-            mb.AddBox(new Vector3(x * (hw + 0.06f), shape.BeltY + 0.2f, shape.MirrorZ), new Vector3(0.12f, 0.11f, 0.18f), Bumper,
-                NoBottom & ~(x < 0 ? BoxFaces.Right : BoxFaces.Left));
+        Bumpers(mb, shape, far: true);
+        Mirrors(mb, shape, far: true);
         ArchLiners(mb, hw, steps: 3, inner: false);
         Loft(mb, shape.Cabin.Select(p => p with { W = p.W - 0.005f }).ToArray(), WindowDark);
         return mb.ToMesh($"car_trim_{shape.Body}_tiny");
