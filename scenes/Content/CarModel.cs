@@ -456,6 +456,14 @@ public static class CarModel
 
     private static Color Mix(Color a, Color b) => new((a.R + b.R) * 0.5f, (a.G + b.G) * 0.5f, (a.B + b.B) * 0.5f);
 
+    /// <summary>
+    /// The one disc a distant wheel shows for its rim: the rim's colour (a spoked rim's mixed
+    /// with the dark behind its spokes), standing out from the tyre's face as far as the near
+    /// wheel's hub reaches.
+    /// </summary>
+    private static (Color Colour, float Proud) FarDisc((Color rim, int spokes, float spokeWidth, float rimShare, float width) look) =>
+        look.spokes == 0 ? (look.rim * 0.9f, 0.028f) : (Mix(look.rim, WellBehind(look.rim)), 0.037f);
+
     private static Mesh WithFar(Mesh near, Mesh far)
     {
         near.Far = far;
@@ -478,11 +486,11 @@ public static class CarModel
         // Turned so that a corner of the tread points down and the tyre stands on the ground.
         var mb = new MeshBuilder { Transform = Matrix4x4.CreateRotationZ(MathF.PI / 2) };
         mb.AddCylinder(Vector3.Zero, WheelRadius, look.width, 4, Tyre, top: false, bottom: false);
-        var disc = look.spokes == 0 ? look.rim * 0.9f : Mix(look.rim, WellBehind(look.rim));
+        var (disc, proud) = FarDisc(look);
         // After the turn, local +Y is outwards on the left.
         float outwards = left ? 1f : -1f, face = look.width / 2;
         Fan(face, WheelRadius, Tyre);
-        Fan(face + (look.spokes == 0 ? 0.028f : 0.037f), WheelRadius * look.rimShare, disc);
+        Fan(face + proud, WheelRadius * look.rimShare, disc);
 
         void Fan(float at, float radius, Color color)
         {
@@ -513,9 +521,7 @@ public static class CarModel
         float face = look.width / 2;
         // Only the ends that face out of the car: after the turn, local +Y is outwards on the left.
         mb.AddCylinder(Vector3.Zero, WheelRadius, look.width, 12, Tyre, top: left, bottom: !left);
-        var disc = look.spokes == 0 ? look.rim * 0.9f : Mix(look.rim, WellBehind(look.rim));
-        // Out as far as the near wheel's hub reaches.
-        float proud = look.spokes == 0 ? 0.028f : 0.037f;
+        var (disc, proud) = FarDisc(look);
         mb.AddCylinder(new Vector3(0, side * (face + proud / 2), 0), WheelRadius * look.rimShare, proud, 10, disc, top: left, bottom: !left);
         return mb.ToMesh($"wheel_{set}_far");
     }
