@@ -233,7 +233,7 @@ public sealed partial class PhysicsSystem
         private readonly JVector _offset;
         private readonly JMatrix _rotation;
 
-        /// <summary>What the inner shape is, for the contacts worked out in closed form.</summary>
+        /// <summary>What the inner shape is and its sizes, for the rays and the contacts worked out in closed form.</summary>
         public readonly bool IsBox, IsCapsule;
         public readonly JVector BoxHalf;
         public readonly float CapsuleRadius, CapsuleHalf;
@@ -268,7 +268,7 @@ public sealed partial class PhysicsSystem
             switch (_inner)
             {
                 case BoxShape or SphereShape: hit = _inner.LocalRayCast(o, d, out n, out lambda); break;
-                case CapsuleShape c: hit = CapsuleRay(c.Radius, c.Length * 0.5f, o, d, out n, out lambda); break;
+                case CapsuleShape: hit = CapsuleRay(CapsuleRadius, CapsuleHalf, o, d, out n, out lambda); break;
                 default: return base.LocalRayCast(origin, direction, out normal, out lambda);
             }
             normal = hit ? JVector.Transform(n, _rotation) : JVector.Zero;
