@@ -40,6 +40,14 @@ public class RenderGroupTests
 
     private static IEnumerable<MeshRenderer> Shown(RenderGroup g) => g.Parts.Where((_, i) => g.IsShown(i));
 
+    /// <summary>A small box of its own on <paramref name="o"/>: a phone, a parcel.</summary>
+    private static MeshRenderer Box(SceneObject o, Vector3 size, Color colour)
+    {
+        var mb = new MeshBuilder();
+        mb.AddBox(Vector3.Zero, size, Color.White);
+        return o.AddComponent<MeshRenderer>(r => { r.Mesh = mb.ToMesh(o.Name); r.Material = new Material(o.Name, colour); });
+    }
+
     [Fact]
     public void A_traffic_car_a_player_car_and_a_person_are_one_group_each_with_only_the_glass_drawn_apart()
     {
@@ -129,9 +137,7 @@ public class RenderGroupTests
         var (host, scene) = Scene(s =>
         {
             person = Humanoid.Build(s, "walker", HumanoidLook.Male);
-            var mb = new MeshBuilder();
-            mb.AddBox(Vector3.Zero, new Vector3(0.07f, 0.14f, 0.01f), Color.White);
-            phone = s.CreateObject("phone").AddComponent<MeshRenderer>(r => { r.Mesh = mb.ToMesh("phone"); r.Material = new Material("phone", Color.Gray); });
+            phone = Box(s.CreateObject("phone"), new Vector3(0.07f, 0.14f, 0.01f), Color.Gray);
         });
         using var _ = host;
         var group = person.GetComponent<RenderGroup>()!;
@@ -229,10 +235,7 @@ public class RenderGroupTests
         var (host, scene) = Scene(s =>
         {
             root = Humanoid.Build(s, "walker", HumanoidLook.Male);
-            var o = s.CreateObject("odd", root.FindDeep("hand_R"));
-            var mb = new MeshBuilder();
-            mb.AddBox(Vector3.Zero, new Vector3(0.1f), Color.White);
-            odd = o.AddComponent<MeshRenderer>(r => { r.Mesh = mb.ToMesh("odd"); r.Material = new Material("odd", Color.White); });
+            odd = Box(s.CreateObject("odd", root.FindDeep("hand_R")), new Vector3(0.1f), Color.White);
         });
         using var _ = host;
         switch (kind)
