@@ -597,8 +597,9 @@ internal sealed class Renderer : IDisposable
     /// <summary>
     /// This frame's moving renderers: those on their own, and the cars and people drawn as one.
     /// The scene's collector offers each group's parts only when where the group last stood
-    /// (grown by a margin for swinging limbs and doors) is in view, or near enough to cast into
-    /// the moving shadow map; otherwise none of its parts is looked at.
+    /// (grown by a margin for swinging limbs and doors) is in view, or near enough to cast a
+    /// shadow (onto the ground, or into the moving shadow map); otherwise none of its parts is
+    /// looked at.
     /// </summary>
     private void CollectDynamic(Scene scene, HCamera cam)
     {
@@ -654,7 +655,10 @@ internal sealed class Renderer : IDisposable
             _castsWanted = castsWanted;
         }
 
-        /// <summary>Only the movers about the eye are cast into the moving map.</summary>
+        /// <summary>
+        /// Only the movers about the eye cast: into the moving map, or onto the ground, whose
+        /// shadows end nearer still (<see cref="BlobShadows.Reach"/>).
+        /// </summary>
         public bool Casts(RenderGroup g) =>
             _castsWanted && HorizontalDistanceSquared(_eye, g.Transform.Position) < SunShadows.MovingReach * SunShadows.MovingReach;
 

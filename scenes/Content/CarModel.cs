@@ -314,9 +314,7 @@ public static class CarModel
     {
         var mb = new MeshBuilder();
         float hw = shape.HalfWidth;
-        var under = far ? BoxFaces.All & ~BoxFaces.Bottom : BoxFaces.All;
-        mb.AddBox(new Vector3(0, -0.33f, shape.FrontZ + 0.05f), new Vector3(2 * hw + 0.06f, 0.22f, 0.14f), Bumper, under & ~(far ? BoxFaces.Back : 0));
-        mb.AddBox(new Vector3(0, -0.33f, shape.RearZ - 0.07f), new Vector3(2 * hw + 0.06f, 0.22f, 0.14f), Bumper, under & ~(far ? BoxFaces.Front : 0));
+        Bumpers(mb, shape, far);
         // Grille between the headlights, plates front and back: on a distant car only their outer faces.
         var front = far ? BoxFaces.Front : BoxFaces.All;
         var back = far ? BoxFaces.Back : BoxFaces.All;
@@ -324,10 +322,7 @@ public static class CarModel
         mb.AddBox(new Vector3(0, -0.06f, shape.FrontZ + 0.045f), new Vector3(0.6f, 0.02f, 0.02f), Chrome, front);
         mb.AddBox(new Vector3(0, -0.3f, shape.FrontZ + 0.125f), new Vector3(0.5f, 0.11f, 0.02f), new Color(0.93f, 0.93f, 0.9f), front);
         mb.AddBox(new Vector3(0, -0.3f, shape.RearZ - 0.145f), new Vector3(0.5f, 0.11f, 0.02f), new Color(0.93f, 0.93f, 0.9f), back);
-        // Door mirrors at the windscreen's foot.
-        foreach (float x in new[] { -1f, 1f })
-            mb.AddBox(new Vector3(x * (hw + 0.06f), shape.BeltY + 0.2f, shape.MirrorZ), new Vector3(0.12f, 0.11f, 0.18f), Bumper,
-                under & ~(far ? (x < 0 ? BoxFaces.Right : BoxFaces.Left) : 0));
+        Mirrors(mb, shape, far);
         ArchLiners(mb, hw, steps: 7, inner: !far);
         if (playerCar)
         {
@@ -365,6 +360,25 @@ public static class CarModel
         return mb.ToMesh((front ? "car_headlights" : "car_taillights") + (tiny ? "_tiny" : ""));
     }
 
+    /// <summary>The bumpers; on a distant car (<paramref name="far"/>) without their undersides and the faces inside the body.</summary>
+    private static void Bumpers(MeshBuilder mb, CarShape shape, bool far)
+    {
+        float hw = shape.HalfWidth;
+        var under = far ? BoxFaces.All & ~BoxFaces.Bottom : BoxFaces.All;
+        mb.AddBox(new Vector3(0, -0.33f, shape.FrontZ + 0.05f), new Vector3(2 * hw + 0.06f, 0.22f, 0.14f), Bumper, under & ~(far ? BoxFaces.Back : 0));
+        mb.AddBox(new Vector3(0, -0.33f, shape.RearZ - 0.07f), new Vector3(2 * hw + 0.06f, 0.22f, 0.14f), Bumper, under & ~(far ? BoxFaces.Front : 0));
+    }
+
+    /// <summary>Door mirrors at the windscreen's foot; on a distant car without their undersides and the faces against the doors.</summary>
+    private static void Mirrors(MeshBuilder mb, CarShape shape, bool far)
+    {
+        float hw = shape.HalfWidth;
+        var under = far ? BoxFaces.All & ~BoxFaces.Bottom : BoxFaces.All;
+        foreach (float x in new[] { -1f, 1f })
+            mb.AddBox(new Vector3(x * (hw + 0.06f), shape.BeltY + 0.2f, shape.MirrorZ), new Vector3(0.12f, 0.11f, 0.18f), Bumper,
+                under & ~(far ? (x < 0 ? BoxFaces.Right : BoxFaces.Left) : 0));
+    }
+
     /// <summary>
     /// Arch liners: a dark band round the top of each wheel opening, just proud of the side, and
     /// (<paramref name="inner"/>) its underside back to the wheel well.
@@ -392,13 +406,8 @@ public static class CarModel
     {
         var mb = new MeshBuilder();
         float hw = shape.HalfWidth;
-        const BoxFaces NoBottom = BoxFaces.All & ~BoxFaces.Bottom;
-        // The bumpers without the faces inside the body.
-        mb.AddBox(new Vector3(0, -0.33f, shape.FrontZ + 0.05f), new Vector3(2 * hw + 0.06f, 0.22f, 0.14f), Bumper, NoBottom & ~BoxFaces.Back);
-        mb.AddBox(new Vector3(0, -0.33f, shape.RearZ - 0.07f), new Vector3(2 * hw + 0.06f, 0.22f, 0.14f), Bumper, NoBottom & ~BoxFaces.Front);
-        foreach (float x in new[] { -1f, 1f })
-            mb.AddBox(new Vector3(x * (hw + 0.06f), shape.BeltY + 0.2f, shape.MirrorZ), new Vector3(0.12f, 0.11f, 0.18f), Bumper,
-                NoBottom & ~(x < 0 ? BoxFaces.Right : BoxFaces.Left));
+        Bumpers(mb, shape, far: true);
+        Mirrors(mb, shape, far: true);
         ArchLiners(mb, hw, steps: 3, inner: false);
         Loft(mb, shape.Cabin.Select(p => p with { W = p.W - 0.005f }).ToArray(), WindowDark);
         return mb.ToMesh($"car_trim_{shape.Body}_tiny");
@@ -447,6 +456,14 @@ public static class CarModel
 
     private static Color Mix(Color a, Color b) => new((a.R + b.R) * 0.5f, (a.G + b.G) * 0.5f, (a.B + b.B) * 0.5f);
 
+    /// <summary>
+    /// The one disc a distant wheel shows for its rim: the rim's colour (a spoked rim's mixed
+    /// with the dark behind its spokes), standing out from the tyre's face as far as the near
+    /// wheel's hub reaches.
+    /// </summary>
+    private static (Color Colour, float Proud) FarDisc((Color rim, int spokes, float spokeWidth, float rimShare, float width) look) =>
+        look.spokes == 0 ? (look.rim * 0.9f, 0.028f) : (Mix(look.rim, WellBehind(look.rim)), 0.037f);
+
     private static Mesh WithFar(Mesh near, Mesh far)
     {
         near.Far = far;
@@ -469,11 +486,11 @@ public static class CarModel
         // Turned so that a corner of the tread points down and the tyre stands on the ground.
         var mb = new MeshBuilder { Transform = Matrix4x4.CreateRotationZ(MathF.PI / 2) };
         mb.AddCylinder(Vector3.Zero, WheelRadius, look.width, 4, Tyre, top: false, bottom: false);
-        var disc = look.spokes == 0 ? look.rim * 0.9f : Mix(look.rim, WellBehind(look.rim));
+        var (disc, proud) = FarDisc(look);
         // After the turn, local +Y is outwards on the left.
         float outwards = left ? 1f : -1f, face = look.width / 2;
         Fan(face, WheelRadius, Tyre);
-        Fan(face + (look.spokes == 0 ? 0.028f : 0.037f), WheelRadius * look.rimShare, disc);
+        Fan(face + proud, WheelRadius * look.rimShare, disc);
 
         void Fan(float at, float radius, Color color)
         {
@@ -504,9 +521,7 @@ public static class CarModel
         float face = look.width / 2;
         // Only the ends that face out of the car: after the turn, local +Y is outwards on the left.
         mb.AddCylinder(Vector3.Zero, WheelRadius, look.width, 12, Tyre, top: left, bottom: !left);
-        var disc = look.spokes == 0 ? look.rim * 0.9f : Mix(look.rim, WellBehind(look.rim));
-        // Out as far as the near wheel's hub reaches.
-        float proud = look.spokes == 0 ? 0.028f : 0.037f;
+        var (disc, proud) = FarDisc(look);
         mb.AddCylinder(new Vector3(0, side * (face + proud / 2), 0), WheelRadius * look.rimShare, proud, 10, disc, top: left, bottom: !left);
         return mb.ToMesh($"wheel_{set}_far");
     }
