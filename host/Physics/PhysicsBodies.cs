@@ -338,8 +338,9 @@ public sealed partial class PhysicsSystem
         public bool InSync => _transform.Version == _version;
 
         /// <summary>
-        /// Before the step: code moved the object, so the body follows. Most bodies are the city's
-        /// static boxes, unmoved and with no follow velocity to end: that is settled here, in line.
+        /// Before the step: code moved the object, so the body follows. Every moving body is asked
+        /// each step and nearly all of them were not moved by code and have no follow velocity to
+        /// end: that is settled here, in line.
         /// </summary>
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
         public void ReadTransform(float dt)
