@@ -330,9 +330,7 @@ public class AnimatorTests
     [Fact]
     public void A_parameter_is_the_same_whichever_string_names_it_and_each_keeps_its_value()
     {
-        using var host = new GameHost();
-        host.RegisterScene(0, "params", _ => { });
-        host.LoadSceneNow(0);
+        using var host = EmptyScene();
         var a = host.Scene.CreateObject("animated").AddComponent<Animator>();
         string built = string.Concat("For", "ward");
         Assert.False(ReferenceEquals(built, Animator.ForwardParameter));
@@ -351,12 +349,18 @@ public class AnimatorTests
         Assert.Single(a.RaisedHistory, "b1");
     }
 
+    private static GameHost EmptyScene()
+    {
+        var host = new GameHost();
+        host.RegisterScene(0, "empty", _ => { });
+        host.LoadSceneNow(0);
+        return host;
+    }
+
     [Fact]
     public void The_raised_history_keeps_the_latest_and_does_not_grow_for_ever()
     {
-        using var host = new GameHost();
-        host.RegisterScene(0, "history", _ => { });
-        host.LoadSceneNow(0);
+        using var host = EmptyScene();
         var a = host.Scene.CreateObject("animated").AddComponent<Animator>();
         for (int i = 0; i < Animator.HistoryKept * 3; i++)
         {
