@@ -357,7 +357,7 @@ internal sealed class BlobShadows : IDisposable
             {
                 fixed (float* p = m.MeshRows) Raylib.SetShaderValueV(_flatParts, _partRowAt, p, ShaderUniformDataType.Vec4, Math.Min(e.Count, RenderGroup.MaxParts) * 3);
             }
-            foreach (var p in (e.FarShadow ? e.FarMesh : e.Mesh).Parts) { Raylib.DrawMesh(p, _flatPartsMaterial, Matrix4x4.Identity); draws++; }
+            foreach (var p in e.ShadowMesh.Parts) { Raylib.DrawMesh(p, _flatPartsMaterial, Matrix4x4.Identity); draws++; }
         }
         if (m.Loose.Count == 0) return draws;
         Raylib.SetShaderValue(_flat, _flatAt.Flatten, flatten, ShaderUniformDataType.Vec4);

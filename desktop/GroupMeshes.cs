@@ -32,12 +32,14 @@ internal sealed class GroupMeshes : IDisposable
         public GpuMesh FarMesh => Shared!.At(1);
         /// <summary>The layout at this frame's level of detail.</summary>
         public GpuMesh DrawMesh => Shared!.At(Level);
+        /// <summary>The layout its shadow is made from, in the shadow map or on the ground.</summary>
+        public GpuMesh ShadowMesh => FarShadow ? FarMesh : Mesh;
         internal Shared? Shared;
         internal int Layout = -1;
         public int LastFrame;
         /// <summary>How it is drawn this frame: 0 in full, 1 with the far stand-ins, 2 with the least ones.</summary>
         public int Level;
-        /// <summary>Cast into the shadow map with the far stand-ins: a shadow shows no spokes or facets.</summary>
+        /// <summary>Its shadow made with the far stand-ins: a shadow shows no spokes or facets.</summary>
         public bool FarShadow;
         /// <summary>Parts in the layout: the length of the arrays handed over.</summary>
         public int Count;

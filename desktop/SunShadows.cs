@@ -102,7 +102,7 @@ internal sealed class SunShadows : IDisposable
             var at = e.Group.Transform.Position;
             if (MathF.Abs(at.X - focus.X) > near || MathF.Abs(at.Z - focus.Z) > near) continue;
             SetRows(e.ShadowRows, e.Count * 3);
-            foreach (var p in (e.FarShadow ? e.FarMesh : e.Mesh).Parts) { Raylib.DrawMesh(p, _depthPartsMaterial, Matrix4x4.Identity); draws++; }
+            foreach (var p in e.ShadowMesh.Parts) { Raylib.DrawMesh(p, _depthPartsMaterial, Matrix4x4.Identity); draws++; }
         }
         End();
         Matrix4x4.Invert(StaticVP, out var toWorld);
