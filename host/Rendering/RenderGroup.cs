@@ -95,7 +95,7 @@ public sealed class RenderGroup : Component
         if (!Enabled || Removed)
         {
             foreach (var r in _members)
-                if (r.MemberOf == this && r.IsActiveAndEnabled && r.Mesh is not null && r.Material is not null && r.Object.Layer != skipLayer) alone.Add(r);
+                if (r.MemberOf == this && Drawable(r, skipLayer)) alone.Add(r);
             ForgetMembers();
             return false;
         }
@@ -105,13 +105,17 @@ public sealed class RenderGroup : Component
             var r = _members[i];
             // Moved elsewhere in the hierarchy since it joined, or gone.
             if (r.MemberOf != this || r.Removed || r.Object.IsDestroyed) { DropMember(i--); continue; }
-            if (!r.IsActiveAndEnabled || r.Mesh is null || r.Material is null || r.Object.Layer == skipLayer) continue;
+            if (!Drawable(r, skipLayer)) continue;
             if (!CanJoin(r)) { DropMember(i--); alone.Add(r); continue; }
             if (!Offer(r, frame)) { alone.Add(r); continue; }
             any = true;
         }
         return any;
     }
+
+    /// <summary>A member with something to draw this frame: live, with a mesh and a material, and not on the layer left out.</summary>
+    private static bool Drawable(MeshRenderer r, int skipLayer) =>
+        r.IsActiveAndEnabled && r.Mesh is not null && r.Material is not null && r.Object.Layer != skipLayer;
 
     /// <summary>Lets go of every member.</summary>
     internal void ForgetMembers()
