@@ -45,7 +45,7 @@ public sealed class Occluders : Component
         var e = new Vector2(eye.X, eye.Z);
         var lo = new Vector2(min.X, min.Z);
         var hi = new Vector2(max.X, max.Z);
-        if (e.X >= lo.X && e.X <= hi.X && e.Y >= lo.Y && e.Y <= hi.Y) return false;
+        if (Inside(e, lo, hi)) return false;
         float top = MathF.Max(eye.Y, max.Y), bottom = MathF.Min(eye.Y, min.Y);
         float nearest = Vector2.Distance(e, Vector2.Clamp(e, lo, hi));
         var toCentre = (lo + hi) * 0.5f - e;
@@ -67,7 +67,7 @@ public sealed class Occluders : Component
                 _seen[id] = _ask;
                 var b = _boxes[id];
                 if (b.Top <= top || b.Bottom > bottom) continue;
-                if (e.X >= b.Min.X && e.X <= b.Max.X && e.Y >= b.Min.Y && e.Y <= b.Max.Y) continue;
+                if (Inside(e, b.Min, b.Max)) continue;
                 if (Farthest(e, b.Min, b.Max) >= nearest) continue;
                 if (!Span(e, dir, b.Min, b.Max, out float bFrom, out float bTo)) continue;
                 if (bFrom <= from && bTo >= to) return true;
@@ -91,6 +91,8 @@ public sealed class Occluders : Component
         }
         return true;
     }
+
+    private static bool Inside(Vector2 p, Vector2 lo, Vector2 hi) => p.X >= lo.X && p.X <= hi.X && p.Y >= lo.Y && p.Y <= hi.Y;
 
     private static float Farthest(Vector2 e, Vector2 lo, Vector2 hi)
     {
