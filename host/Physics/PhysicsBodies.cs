@@ -43,6 +43,39 @@ public sealed partial class PhysicsSystem
             foreach (var c in rb.Object.GetComponentsInChildren<Collider>()) MarkDirty(c);
     }
 
+    internal void OnDormancyChanged(RigidBody rb)
+    {
+        if (rb.Entry is { } e) SetDormant(e, rb.IsKinematic && rb.Dormant);
+    }
+
+    /// <summary>
+    /// Stands a kinematic body down (static to the world, paired with nothing) or back up (kinematic
+    /// again, where its object is now, and refitted in the world's tree so that it meets what
+    /// stands about it there).
+    /// </summary>
+    private void SetDormant(BodyEntry e, bool dormant)
+    {
+        if (e.Dormant == dormant || !e.Body.IsValid) return;
+        e.Dormant = dormant;
+        var jb = e.Body;
+        e.StopFollowing();
+        if (dormant)
+        {
+            jb.MotionType = MotionType.Static;
+            // Refitted where it stands: the pairs it was in are dropped, and no new ones are kept.
+            // (Setting its position would do the same but wake it, and a woken body is refitted every step.)
+            Refit(jb);
+        }
+        else
+        {
+            jb.MotionType = MotionType.Kinematic;
+            jb.Orientation = ToJ(e.Owner.Transform.Rotation);
+            jb.Position = ToJ(e.Owner.Transform.Position);
+            e.AcceptTransform();
+        }
+        MovingPoseChanged(e);
+    }
+
     internal void OnBodySettingsChanged(RigidBody rb)
     {
         if (rb.Entry is { } e) ApplyBodySettings(e);
@@ -242,12 +275,31 @@ public sealed partial class PhysicsSystem
     {
         for (int i = 0; i < _pendingPlacements.Count; i++) _pendingPlacements[i].Place();
         _pendingPlacements.Clear();
+        // Bodies stood down are refitted in the tree only here, for a ray that walks it.
+        for (int i = 0; i < _dormantMoved.Count; i++)
+        {
+            var e = _dormantMoved[i];
+            e.DormantMoved = false;
+            if (e.Dormant && e.Body.IsValid) Refit(e.Body);
+        }
+        _dormantMoved.Clear();
     }
+
+    /// <summary>The body's shapes put in the world's tree where they are now, and their pairs found again.</summary>
+    private void Refit(JBody jb)
+    {
+        var shapes = jb.Shapes;
+        for (int i = 0; i < shapes.Count; i++) _world.DynamicTree.Update(shapes[i]);
+    }
+
+    /// <summary>Bodies stood down that were moved since the world's tree last saw them.</summary>
+    private readonly List<BodyEntry> _dormantMoved = new();
 
     private void DestroyBody(BodyEntry e)
     {
         if (e.Rb is null) { _kinematicLone.Remove(e); StaticShapesChanged(); } else MovingShapesChanged();
         if (e.PosePending) { e.PosePending = false; _pendingPlacements.Remove(e); }
+        if (e.DormantMoved) { e.DormantMoved = false; _dormantMoved.Remove(e); }
         StopStanding(e);
         _bodyList.Remove(e);
         if (e.Rb is not null) _rigidList.Remove(e);
@@ -262,7 +314,8 @@ public sealed partial class PhysicsSystem
         {
             return;
         }
-        jb.MotionType = rb.IsKinematic ? MotionType.Kinematic : MotionType.Dynamic;
+        e.Dormant = rb.IsKinematic && rb.Dormant;
+        jb.MotionType = !rb.IsKinematic ? MotionType.Dynamic : e.Dormant ? MotionType.Static : MotionType.Kinematic;
         jb.AffectedByGravity = rb.UseGravity;
         float lin = Math.Clamp(rb.Drag * _lastDt, 0f, 1f), ang = Math.Clamp(rb.AngularDrag * _lastDt, 0f, 1f);
         jb.Damping = (lin, ang);
@@ -301,6 +354,19 @@ public sealed partial class PhysicsSystem
         }
 
         public bool IsDynamic => Rb is { IsKinematic: false };
+
+        /// <summary>A kinematic body stood down (see <see cref="RigidBody.Dormant"/>): static to the world, placed where its object is moved.</summary>
+        public bool Dormant;
+
+        /// <summary>Stood down and moved since the world's tree last saw it.</summary>
+        public bool DormantMoved;
+
+        /// <summary>No follow velocity left over: the body stands where it is until its object moves.</summary>
+        public void StopFollowing()
+        {
+            _followVelocity = Vector3.Zero;
+            if (Body.MotionType == MotionType.Kinematic) { Body.Velocity = JVector.Zero; Body.AngularVelocity = JVector.Zero; }
+        }
 
         /// <summary>The group of standing bodies it is looked at with, while it is a static lone collider's.</summary>
         public StandingGroup? Standing;
@@ -373,6 +439,18 @@ public sealed partial class PhysicsSystem
                 PendingPosition = ToJ(target);
                 PendingRotation = ToJ(targetRot);
                 if (!PosePending) { PosePending = true; System._pendingPlacements.Add(this); }
+                return;
+            }
+            if (Dormant)
+            {
+                // Nothing meets it: the body is only where rays and zones look for it, so it is put
+                // there without the world's refit (its box in the world's tree waits until it wakes).
+                Body.Data.Position = ToJ(target);
+                Body.Data.Orientation = ToJ(targetRot);
+                var shapes = Body.Shapes;
+                for (int i = 0; i < shapes.Count; i++) shapes[i].UpdateWorldBoundingBox();
+                System.MovingPoseChanged(this);
+                if (!DormantMoved) { DormantMoved = true; System._dormantMoved.Add(this); }
                 return;
             }
             if (IsDynamic)

@@ -137,9 +137,9 @@ public sealed partial class PhysicsSystem
         return ea is null || eb is null || !NeverPair(ea, eb);
     }
 
-    /// <summary>Two parts of one body, a zone with anything, or two parts of one ragdoll.</summary>
+    /// <summary>Two parts of one body, a zone with anything, a body stood down with anything, or two parts of one ragdoll.</summary>
     private static bool NeverPair(ColliderEntry ea, ColliderEntry eb) =>
-        ea.Body == eb.Body || ea.Collider.IsTrigger || eb.Collider.IsTrigger
+        ea.Body == eb.Body || ea.Collider.IsTrigger || eb.Collider.IsTrigger || ea.Body.Dormant || eb.Body.Dormant
         || (ea.Body.Rb is { CollisionGroup: not 0 } ra && eb.Body.Rb is { } rb && ra.CollisionGroup == rb.CollisionGroup);
 
     private sealed class PairFilter(PhysicsSystem system) : IBroadPhaseFilter

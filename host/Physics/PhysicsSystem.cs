@@ -113,6 +113,7 @@ public sealed partial class PhysicsSystem : HostSystem
         _bodyList.Clear();
         _rigidList.Clear();
         _pendingPlacements.Clear();
+        _dormantMoved.Clear();
         _kinematicLone.Clear();
         _listeners.Clear();
         _standing.Clear();

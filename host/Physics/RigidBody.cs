@@ -51,6 +51,20 @@ public sealed class RigidBody : Component, IRigidBody
         set { if (_kinematic == value) return; _kinematic = value; Entry?.System.OnBodySettingsChanged(this); }
     }
 
+    /// <summary>
+    /// A kinematic body stood down while nothing can meet it (a traffic car far from everyone and
+    /// out of view): out of the solver and the world's broad phase, it pushes nothing and nothing
+    /// collides with it, and a move of its object by code places it there at once instead of being
+    /// followed. Rays and zones still find it where its object stands. Switched back, it follows
+    /// its object again from where it stands. A dynamic body ignores it.
+    /// </summary>
+    public bool Dormant
+    {
+        get => _dormant;
+        set { if (_dormant == value) return; _dormant = value; Entry?.System.OnDormancyChanged(this); }
+    }
+    private bool _dormant;
+
     public bool UseGravity
     {
         get => _useGravity;
@@ -129,5 +143,5 @@ public sealed class RigidBody : Component, IRigidBody
     protected internal override void OnDisabled() => PhysicsSystem.Of(Host)?.RemoveBody(this);
     protected internal override void OnDestroyed() => PhysicsSystem.Of(Host)?.RemoveBody(this);
     // Back from a pool: out of the world while it was put away, it joins it again at rest.
-    protected internal override void OnReused() { _velocity = Vector3.Zero; _angularVelocity = Vector3.Zero; }
+    protected internal override void OnReused() { _velocity = Vector3.Zero; _angularVelocity = Vector3.Zero; Dormant = false; }
 }

@@ -109,6 +109,9 @@ public sealed class TrafficCar : Component
         else
         {
             var stepping = Manager!.SteppingAt(Transform.Position);
+            // Far from everyone and out of view nothing can meet the car: its body stands down from
+            // the physics world (rays still see it), and is back in it before anyone comes near.
+            if (_body is not null) _body.Dormant = stepping == CarStepping.EveryOther;
             if (Sparing = stepping == CarStepping.EveryOther) { _owed = dt; _mayCoast = false; return; }
             // Far off but in view, every other step of a cruise: the pose still moves on every
             // step (no stutter on screen), and only what comes into the lane ahead is seen a

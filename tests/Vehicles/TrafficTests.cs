@@ -118,6 +118,9 @@ public class TrafficTests
         Assert.Equal(far && !watched, sparing.wasSparing);
         Assert.Equal(far && watched, sparing.coasted);
         Assert.False(every.wasSparing || every.coasted);
+        // Out of view and far off its body stands down from the physics world; any other car's never does.
+        Assert.Equal(far && !watched, sparing.wasDormant);
+        Assert.False(every.wasDormant);
         if (far) Assert.True(gap < 0.5f, $"{gap} m from where it would have been");
         else Assert.Equal(0f, gap);
         if (far && watched)
@@ -144,9 +147,16 @@ public class TrafficTests
             Assert.True(Vector3.Distance(sparing.car.Transform.Position, every.car.Transform.Position) < 0.5f);
         }
         Assert.True(sparing.car.Transform.Position.Z > 90f);
+        // Back in the world where it drives: on the road, and found there by the world's own tree.
+        Assert.False(sparing.car.Object.GetComponent<RigidBody>()!.Dormant);
+        var at = sparing.car.Transform.Position;
+        Assert.Equal(0f, at.Y, 3);
+        Assert.True(PhysicsSystem.Of(sparing.host)!.Raycast(at + new Vector3(0, 5, 0), -Vector3.UnitY, 10f, ~0, out var top, hitTriggers: true));
+        Assert.Equal(sparing.car.Object, top.Collider.Object);
+        Assert.Equal(1.5f, top.Point.Y, 2);
     }
 
-    private ((GameHost host, TrafficCar car, SceneObject player, SceneObject block, bool wasSparing, bool coasted), List<Vector3>) DriveUpToABlock(float playerAway, bool watched, float sparingDistance)
+    private ((GameHost host, TrafficCar car, SceneObject player, SceneObject block, bool wasSparing, bool coasted, bool wasDormant), List<Vector3>) DriveUpToABlock(float playerAway, bool watched, float sparingDistance)
     {
         SceneObject block = null!, player = null!;
         var (host, tm) = Traffic(g => g.AddLane(g.AddNode(new(0, 0, 0)), g.AddNode(new(0, 0, 400))), s =>
@@ -167,15 +177,16 @@ public class TrafficTests
             Assert.True(cam.CanSee(new Vector3(-2, 0, 0), new Vector3(2, 2, 4), 0) && cam.CanSee(new Vector3(-2, 0, 76), new Vector3(2, 2, 80), 0));
         }
         var track = new List<Vector3>();
-        bool wasSparing = false, coasted = false;
+        bool wasSparing = false, coasted = false, wasDormant = false;
         for (int i = 0; i < 200; i++)
         {
             host.Advance(0.1);
             wasSparing |= car.Sparing;
             coasted |= car.Coasted;
+            wasDormant |= car.Object.GetComponent<RigidBody>()!.Dormant;
             track.Add(car.Transform.Position);
         }
-        return ((host, car, player, block, wasSparing, coasted), track);
+        return ((host, car, player, block, wasSparing, coasted, wasDormant), track);
     }
 
     [Fact]

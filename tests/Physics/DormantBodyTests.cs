@@ -1,0 +1,58 @@
+using System.Numerics;
+using Zorvak.Host;
+
+namespace Zorvak.Tests.Physics;
+
+/// <summary>A kinematic body stood down: rays find it where it is moved, nothing meets it, and woken it meets things again.</summary>
+public class DormantBodyTests
+{
+    [Fact]
+    public void A_dormant_body_is_seen_by_rays_where_it_was_moved_lets_things_through_and_holds_them_again_once_woken()
+    {
+        SceneObject slab = null!;
+        RigidBody body = null!;
+        using var host = PhysicsWorld.Make(s =>
+        {
+            PhysicsWorld.Ground(s, 60f);
+            slab = s.CreateObject("slab", new Vector3(0, 1, 0), Vector3.Zero);
+            body = slab.AddComponent<RigidBody>(rb => rb.IsKinematic = true);
+            slab.AddComponent<BoxCollider>(b => b.Size = new Vector3(3, 0.5f, 3));
+        });
+        var physics = PhysicsSystem.Of(host)!;
+        host.Advance(0.1);
+
+        body.Dormant = true;
+        host.Advance(0.1);
+        slab.Transform.Position = new Vector3(10, 1, 0);
+        host.Advance(0.04);
+        // Both ways of looking (the grids, and the world's own tree that rays for zones walk) see it where it went.
+        foreach (bool throughTree in new[] { false, true })
+        {
+            Assert.True(physics.Raycast(new Vector3(10, 5, 0), -Vector3.UnitY, 10f, ~0, out var hit, hitTriggers: throughTree));
+            Assert.Equal("slab", hit.Collider.Object.Name);
+            Assert.Equal(1.25f, hit.Point.Y, 2);
+            Assert.True(physics.Raycast(new Vector3(0, 5, 0), -Vector3.UnitY, 10f, ~0, out var old, hitTriggers: throughTree));
+            Assert.Equal("ground", old.Collider.Object.Name);
+        }
+        var through = Crate(host, new Vector3(10, 3, 0));
+        host.Advance(2);
+        Assert.Equal(0.25f, through.Transform.Position.Y, 1);
+
+        // Moved once more while it stands down, then woken: it holds what falls on it where it is now.
+        slab.Transform.Position = new Vector3(-10, 1, 0);
+        host.Advance(0.04);
+        body.Dormant = false;
+        var held = Crate(host, new Vector3(-10, 3, 0));
+        host.Advance(2);
+        Assert.Equal(1.5f, held.Transform.Position.Y, 1);
+        Assert.Equal(0.25f, through.Transform.Position.Y, 1);
+    }
+
+    private static SceneObject Crate(GameHost host, Vector3 at)
+    {
+        var crate = host.Scene.CreateObject("crate", at, Vector3.Zero);
+        crate.AddComponent<RigidBody>(rb => rb.Mass = 5f);
+        crate.AddComponent<BoxCollider>(b => b.Size = new Vector3(0.5f, 0.5f, 0.5f));
+        return crate;
+    }
+}
