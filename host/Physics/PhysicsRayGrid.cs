@@ -330,6 +330,59 @@ public sealed partial class PhysicsSystem
         return hitShape is not null;
     }
 
+    /// <summary>
+    /// <see cref="GridRayCast"/> for rays of one direction and length from several origins: the
+    /// cells under all of them are walked once, and each shape met is tried against every ray.
+    /// </summary>
+    private void GridRaysCast(ReadOnlySpan<JVector> origins, in JVector direction, float maxDistance, RigidBodyShape?[] hitShapes, Span<JVector> hitNormals, Span<float> hitLambdas)
+    {
+        EnsureGrids();
+        if (++_rayStamp == int.MaxValue) { ResetStamps(); _rayStamp = 1; }
+        float minX = float.PositiveInfinity, maxX = float.NegativeInfinity, minZ = float.PositiveInfinity, maxZ = float.NegativeInfinity;
+        var reach = direction * maxDistance;
+        for (int i = 0; i < origins.Length; i++)
+        {
+            hitShapes[i] = null; hitNormals[i] = default; hitLambdas[i] = maxDistance;
+            var a = origins[i];
+            var b = a + reach;
+            minX = MathF.Min(minX, MathF.Min(a.X, b.X)); maxX = MathF.Max(maxX, MathF.Max(a.X, b.X));
+            minZ = MathF.Min(minZ, MathF.Min(a.Z, b.Z)); maxZ = MathF.Max(maxZ, MathF.Max(a.Z, b.Z));
+        }
+        int x0 = ShapeGrid.Cell(minX), x1 = ShapeGrid.Cell(maxX), z0 = ShapeGrid.Cell(minZ), z1 = ShapeGrid.Cell(maxZ);
+        TestAll(_staticGrid.Large, origins, direction, hitShapes, hitNormals, hitLambdas);
+        TestAll(_movingGrid.Large, origins, direction, hitShapes, hitNormals, hitLambdas);
+        for (int x = x0; x <= x1; x++)
+            for (int z = z0; z <= z1; z++)
+            {
+                if (_staticGrid.At(x, z) is { } s) TestAll(s, origins, direction, hitShapes, hitNormals, hitLambdas);
+                if (_movingGrid.At(x, z) is { } m) TestAll(m, origins, direction, hitShapes, hitNormals, hitLambdas);
+            }
+    }
+
+    private void TestAll(List<GridItem> items, ReadOnlySpan<JVector> origins, in JVector direction, RigidBodyShape?[] hitShapes, Span<JVector> hitNormals, Span<float> hitLambdas)
+    {
+        int stamp = _rayStamp;
+        for (int i = 0; i < items.Count; i++)
+        {
+            var item = items[i];
+            if (item.Stamp == stamp) continue;
+            item.Stamp = stamp;
+            var box = item.Box;
+            // Whether the ray filter lets the shape through: asked once, of the first ray whose segment meets its bounds.
+            int passes = -1;
+            for (int r = 0; r < origins.Length; r++)
+            {
+                if (!SegmentMeetsBox(box, origins[r], direction, hitLambdas[r])) continue;
+                if (passes < 0) passes = RayPasses(item.Entry) ? 1 : 0;
+                if (passes == 0) break;
+                if (item.Shape.RayCast(origins[r], direction, out var normal, out var lambda) && lambda < hitLambdas[r])
+                {
+                    hitShapes[r] = item.Shape; hitNormals[r] = normal; hitLambdas[r] = lambda;
+                }
+            }
+        }
+    }
+
     /// <summary>Brings both grids up to date with what came, went and moved.</summary>
     private void EnsureGrids()
     {

@@ -30,8 +30,9 @@ public sealed partial class PhysicsSystem
         float len = direction.Length();
         if (len < 1e-6f) return false;
         FlushDirty();
-        // Zones are only looked for when asked: then they must stand where their objects are.
-        if (hitTriggers) PlacePending();
+        // Zones are only looked for when asked, and bodies stood down only refitted in the world's
+        // tree when a ray walks it: then they must stand where their objects are.
+        if (hitTriggers || RaysThroughWorldTree) PlacePending();
         _rayMask = unchecked((uint)layerMask);
         _rayTriggers = hitTriggers;
         _rayIgnore = ignore?.Entry;
@@ -54,6 +55,62 @@ public sealed partial class PhysicsSystem
         };
         return true;
     }
+
+    /// <summary>
+    /// Rays of one direction and length from several origins (a car's look ahead down its middle
+    /// and along both its sides): each finds the nearest hit that <see cref="Raycast"/> would find
+    /// for it, from one walk of the cells they cross. Returns a bit per ray (bit i for origin i)
+    /// set when that ray hit, with its hit in <paramref name="hits"/>[i]. At most 32 origins.
+    /// </summary>
+    public int RaycastAlong(ReadOnlySpan<Vector3> origins, Vector3 direction, float maxDistance, int layerMask, Span<RaycastHit> hits,
+        RigidBody? ignore = null)
+    {
+        int n = origins.Length;
+        if (n > 32) throw new ArgumentOutOfRangeException(nameof(origins), n, "at most 32 rays at once");
+        if (hits.Length < n) throw new ArgumentException("a hit for every origin", nameof(hits));
+        for (int i = 0; i < n; i++) hits[i] = default;
+        if (n == 0 || !Transform.IsFinite(direction) || !float.IsFinite(maxDistance) || maxDistance <= 0) return 0;
+        float len = direction.Length();
+        if (len < 1e-6f) return 0;
+        if (RaysThroughWorldTree)
+        {
+            int got = 0;
+            for (int i = 0; i < n; i++)
+                if (Raycast(origins[i], direction, maxDistance, layerMask, out hits[i], ignore: ignore)) got |= 1 << i;
+            return got;
+        }
+        FlushDirty();
+        _rayMask = unchecked((uint)layerMask);
+        _rayTriggers = false;
+        _rayIgnore = ignore?.Entry;
+        var d = ToJ(direction / len);
+        Span<JVector> o = stackalloc JVector[n];
+        Span<float> lambda = stackalloc float[n];
+        Span<JVector> normal = stackalloc JVector[n];
+        var shapes = _alongShapes;
+        bool finite = true;
+        for (int i = 0; i < n; i++) { o[i] = ToJ(origins[i]); finite &= Transform.IsFinite(origins[i]); shapes[i] = null; }
+        int found = 0;
+        if (finite) GridRaysCast(o, d, maxDistance, shapes, normal, lambda);
+        _rayIgnore = null;
+        for (int i = 0; i < n; i++)
+        {
+            if (!finite || ColliderOf(shapes[i]) is not { } ce) continue;
+            hits[i] = new RaycastHit
+            {
+                Point = origins[i] + direction / len * lambda[i],
+                Normal = ToV(normal[i]),
+                Distance = lambda[i],
+                Collider = ce.Collider,
+            };
+            found |= 1 << i;
+            shapes[i] = null;
+        }
+        return found;
+    }
+
+    /// <summary>The shapes the rays of one <see cref="RaycastAlong"/> met (held here: a span cannot hold them).</summary>
+    private readonly RigidBodyShape?[] _alongShapes = new RigidBodyShape?[32];
 
     public bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, out RaycastHit hit) =>
         Raycast(origin, direction, maxDistance, ~0, out hit);

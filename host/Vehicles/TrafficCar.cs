@@ -58,6 +58,8 @@ public sealed class TrafficCar : Component
     public string Holding { get; private set; } = "clear";
 
     private RigidBody? _body;
+    // What the three rays ahead met on the last look (let go of once read).
+    private readonly RaycastHit[] _hits = new RaycastHit[3];
 
     protected internal override void OnCreated()
     {
@@ -134,13 +136,22 @@ public sealed class TrafficCar : Component
         float nearest = float.PositiveInfinity;
         RaycastHit blocker = default;
         if (physics is not null && look > 0f)
-            for (int side = -1; side <= 1; side++)
-                if (physics.Raycast(front + across * side, lane.Direction, look, Manager!.ObstacleMask, out var hit, ignore: _body)
-                    && hit.Distance < nearest && !(Passing && ComingTheOtherWay(hit, lane.Direction)))
+        {
+            Span<Vector3> origins = stackalloc Vector3[3];
+            for (int side = -1; side <= 1; side++) origins[side + 1] = front + across * side;
+            int seen = physics.RaycastAlong(origins, lane.Direction, look, Manager!.ObstacleMask, _hits, ignore: _body);
+            for (int i = 0; i < 3; i++)
+            {
+                if ((seen & (1 << i)) == 0) continue;
+                ref var hit = ref _hits[i];
+                if (hit.Distance < nearest && !(Passing && ComingTheOtherWay(hit, lane.Direction)))
                 {
                     nearest = hit.Distance;
                     blocker = hit;
                 }
+                hit = default;
+            }
+        }
         float toEnd = lane.Length - Distance;
         var left = new Vector3(-lane.Direction.Z, 0, lane.Direction.X);
         if (float.IsFinite(nearest))

@@ -9,7 +9,8 @@ namespace Zorvak.Tests.Physics;
 /// Rays look through the physics' own grids of static and moving shapes rather than the world's
 /// tree. In the running city (traffic driving, people walking and resting, the player's car
 /// taken somewhere else now and then), every ray must find what the tree finds: the same thing,
-/// at the same distance. A grid left stale after something moved, came or went shows up here.
+/// at the same distance. A grid left stale after something moved, came or went shows up here;
+/// so do rays cast several at once that find other than each would alone.
 /// </summary>
 public class RaycastAgreementTests
 {
@@ -113,7 +114,9 @@ public class RaycastAgreementTests
         var physics = PhysicsSystem.Of(f.Host)!;
         var rng = new Random(5);
         var bodies = f.Scene.FindComponents<RigidBody>().Select(b => b.Object).ToList();
-        int rays = 0, hits = 0;
+        int rays = 0, hits = 0, alongHits = 0;
+        var together = new RaycastHit[3];
+        var origins = new Vector3[3];
         var mismatches = new List<string>();
         for (int frame = 0; frame < 300; frame++)
         {
@@ -136,11 +139,24 @@ public class RaycastAgreementTests
                 physics.RaysThroughWorldTree = false;
                 rays++;
                 if (a) hits++;
+                // The same ray with one on either side of it, cast together: each finds what it finds alone.
+                var side = Vector3.Normalize(Vector3.Cross(dir, Vector3.UnitY) + new Vector3(1e-3f, 0, 0)) * 0.8f;
+                origins[0] = origin - side; origins[1] = origin; origins[2] = origin + side;
+                int along = physics.RaycastAlong(origins, dir, length, mask, together);
+                for (int k = 0; k < 3; k++)
+                {
+                    bool alone = physics.Raycast(origins[k], dir, length, mask, out var hk);
+                    bool with = (along & (1 << k)) != 0;
+                    if (alone != with || (alone && (together[k].Collider != hk.Collider || MathF.Abs(together[k].Distance - hk.Distance) > 1e-5f)))
+                        mismatches.Add($"frame {frame}: ray {k} of three {with} {together[k].Distance} {together[k].Collider?.Object.Name}, alone {alone} {hk.Distance} {hk.Collider?.Object.Name}");
+                    if (alone) alongHits++;
+                }
                 if (a != b || (a && (MathF.Abs(ha.Distance - hb.Distance) > 1e-4f || (ha.Collider != hb.Collider && Vector3.Distance(ha.Normal, hb.Normal) > 1e-3f))))
                     mismatches.Add($"frame {frame}: grid {a} {ha.Distance} {ha.Collider?.Object.Name}, tree {b} {hb.Distance} {hb.Collider?.Object.Name}");
             }
         }
         Assert.True(hits > rays / 10, $"{hits} hits of {rays} rays: the rays should meet the city");
+        Assert.True(alongHits > rays / 5, $"{alongHits} hits of {3 * rays} rays cast three together");
         Assert.True(mismatches.Count == 0, string.Join("\n", mismatches.Take(10)));
     }
 }
