@@ -36,11 +36,13 @@ public sealed class TrafficCar : Component
     public float GiveUpAfter = float.PositiveInfinity;
 
     private float _offset, _blockedFor, _stoppedFor, _passUntil = -1f;
-    // A step's time left over while far from everyone: the next step drives it as well.
+    // Steps' time left over while far from everyone, and how many steps it is: the step that
+    // makes up the manager's stride drives it as well.
     private float _owed;
+    private int _owedSteps;
     private int _passLane = -1;
 
-    /// <summary>Far from the player and out of view: driving on every other physics step (see <see cref="TrafficManager.SparingDistance"/>).</summary>
+    /// <summary>Far from the player and out of view: driving on one physics step of a few (see <see cref="TrafficManager.SparingStride"/>).</summary>
     public bool Sparing { get; private set; }
     /// <summary>Far from the player but in view: the last step moved on along the lane without looking ahead.</summary>
     public bool Coasted { get; private set; }
@@ -82,7 +84,7 @@ public sealed class TrafficCar : Component
     // No swing out, no wait counted, no step owed: how a car starts on a lane.
     private void ClearDrive()
     {
-        _offset = 0f; _blockedFor = 0f; _stoppedFor = 0f; _passUntil = -1f; _passLane = -1; _owed = 0f;
+        _offset = 0f; _blockedFor = 0f; _stoppedFor = 0f; _passUntil = -1f; _passLane = -1; _owed = 0f; _owedSteps = 0;
         _mayCoast = false;
     }
 
@@ -105,16 +107,18 @@ public sealed class TrafficCar : Component
         var graph = Manager?.Graph;
         if (graph is null || Lane < 0) return;
         float dt = Time.FixedDelta;
-        // Far from everyone a car looks ahead and moves on every other step, over both steps'
-        // time; the step after it comes near (or into view) catches up what it still owed.
-        if (_owed > 0f) { dt += _owed; _owed = 0f; }
+        // Far from everyone a car looks ahead and moves on one step of the manager's stride, over
+        // all of its steps' time; the stride's last step catches up what it still owed, even when
+        // the car came near (or into view) in the meantime.
+        if (_owedSteps > 0 && _owedSteps < Manager!.SparingStride - 1) { _owed += dt; _owedSteps++; return; }
+        if (_owedSteps > 0) { dt += _owed; _owed = 0f; _owedSteps = 0; }
         else
         {
             var stepping = Manager!.SteppingAt(Transform.Position);
             // Far from everyone and out of view nothing can meet the car: its body stands down from
             // the physics world (rays still see it), and is back in it before anyone comes near.
-            if (_body is not null) _body.Dormant = stepping == CarStepping.EveryOther;
-            if (Sparing = stepping == CarStepping.EveryOther) { _owed = dt; _mayCoast = false; return; }
+            if (_body is not null) _body.Dormant = stepping == CarStepping.Sparing;
+            if ((Sparing = stepping == CarStepping.Sparing) && Manager.SparingStride > 1) { _owed = dt; _owedSteps = 1; _mayCoast = false; return; }
             // Far off but in view, every other step of a cruise: the pose still moves on every
             // step (no stutter on screen), and only what comes into the lane ahead is seen a
             // step later.

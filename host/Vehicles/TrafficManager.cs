@@ -43,12 +43,17 @@ public sealed class TrafficManager : Component
     public float MaxPedestrianSpawnDistance;
     /// <summary>
     /// A car farther than this from the player and from the camera, and out of the camera's view,
-    /// drives on every other physics step with two steps' time: nobody sees it or comes near it,
+    /// drives on one physics step of <see cref="SparingStride"/> with all their time: nobody sees it or comes near it,
     /// and it still goes where it would have gone. One as far off but in view moves every step
     /// and, while it cruises on an open road, looks ahead on every other one. 0 steps every car on
     /// every step.
     /// </summary>
     public float SparingDistance = 150f;
+    /// <summary>
+    /// How many physics steps a car far off and out of view (see <see cref="SparingDistance"/>)
+    /// drives in one, with their time together: it looks ahead and moves on the last of them.
+    /// </summary>
+    public int SparingStride = 4;
 
     /// <summary>The walking player; <see cref="PlayerCar"/> while driving.</summary>
     public SceneObject? Player;
@@ -334,9 +339,9 @@ public sealed class TrafficManager : Component
         if (_lookPlayer is null && _lookCamera is null) return CarStepping.Full;
         float d2 = SparingDistance * SparingDistance;
         if (_lookPlayer is { } player && Vector3.DistanceSquared(player.Position, p) <= d2) return CarStepping.Full;
-        if (_lookCamera is not { } cam) return CarStepping.EveryOther;
+        if (_lookCamera is not { } cam) return CarStepping.Sparing;
         if (Vector3.DistanceSquared(cam.Transform.Position, p) <= d2) return CarStepping.Full;
-        return InView(cam, p) ? CarStepping.LookEveryOther : CarStepping.EveryOther;
+        return InView(cam, p) ? CarStepping.LookEveryOther : CarStepping.Sparing;
     }
 
     /// <summary>Farther than <paramref name="distance"/> from the player and the main camera, and outside the camera's view.</summary>
@@ -410,6 +415,6 @@ internal enum CarStepping
     Full,
     /// <summary>Far off but in view: moving every step, looking ahead on every other one while it cruises.</summary>
     LookEveryOther,
-    /// <summary>Far off and out of view: driving on every other step with both steps' time.</summary>
-    EveryOther,
+    /// <summary>Far off and out of view: driving on one step of the manager's stride with all their time.</summary>
+    Sparing,
 }

@@ -99,7 +99,7 @@ public class TrafficTests
     }
 
     /// <summary>
-    /// A car far from the player drives on every other step, yet stops for what is ahead and goes
+    /// A car far from the player drives on one step of four, yet stops for what is ahead and goes
     /// on again where a car stepped every step does; a car near the player is stepped exactly as
     /// before. The player then walks up to the far one: from then on it is stepped every step.
     /// </summary>
@@ -113,7 +113,7 @@ public class TrafficTests
         var (every, everyTrack) = DriveUpToABlock(playerAway, watched, sparingDistance: 0f);
         using var _s = sparing.host; using var _e = every.host;
         float gap = Tracks.WidestGap(sparingTrack, everyTrack);
-        // Far off and out of sight it drives on every other step; far off in sight of the camera
+        // Far off and out of sight it drives on one step of a few; far off in sight of the camera
         // it moves every step and looks ahead on every other one while the road is clear.
         Assert.Equal(far && !watched, sparing.wasSparing);
         Assert.Equal(far && watched, sparing.coasted);
