@@ -6,7 +6,7 @@ namespace Zorvak.Bench;
 /// Every benchmark class in this assembly (bench/Core, and each area's own folder) is picked up:
 /// <c>dotnet run -c Release --project bench -- --filter '*'</c>, or <c>--list flat</c> to see them.
 /// <c>-- soak [minutes]</c> plays the city headless for that long instead and prints its figures;
-/// <c>-- tick [traffic] [people] [seconds] [headless] [cold]</c> times the city's tick at that crowd.
+/// <c>-- tick [traffic] [people] [seconds] [headless] [cold] [sections] [drive]</c> times the city's tick at that crowd.
 /// </summary>
 public static class Program
 {
@@ -23,7 +23,7 @@ public static class Program
         {
             int Arg(int i, int d) => args.Length > i && int.TryParse(args[i], out int v) ? v : d;
             var words = args.Skip(4).ToArray();
-            City.ScaleTickProbe.Run(Arg(1, 240), Arg(2, 240), Arg(3, 30), words.Contains("headless"), words.Contains("cold"));
+            City.ScaleTickProbe.Run(Arg(1, 240), Arg(2, 240), Arg(3, 30), words.Contains("headless"), words.Contains("cold"), words.Contains("sections"), words.Contains("drive"));
             return;
         }
         // Where the city's physics step goes: see Physics/CityPhysicsProbe.

@@ -5,47 +5,77 @@ using Zorvak.Scenes;
 namespace Zorvak.Bench.City;
 
 /// <summary>
-/// The city's tick at a chosen crowd: <c>-- tick [traffic] [people] [seconds] [headless] [cold]</c> loads
+/// The city's tick at a chosen crowd: <c>-- tick [traffic] [people] [seconds] [headless] [cold] [sections] [drive]</c> loads
 /// the city with those settings (as for a window, whose models are posed, unless "headless" is
-/// given), warms it for ten seconds of game time and then times each tick of the given game time
+/// given), warms it for ten seconds of game time (after a first city has played until the code
+/// has settled, see below) and then times each tick of the given game time
 /// (60 ticks a second), printing the median, the mean and the 99th percentile, and the medians of
 /// the ticks with a physics step and without.
 ///
 /// With "cold", a 256 MB sweep between ticks (not timed) leaves as little of the game's data in the
-/// caches as drawing a frame does: the timedemo's tick comes out about twice the warm probe's, and
-/// the cold probe's is close to it, phase by phase.
+/// caches as drawing a frame does: the timedemo's tick comes out well above the warm probe's, and
+/// the cold probe's is closer to it, phase by phase.
+///
+/// With "drive", the player drives the timedemo's lap (the drive's own steering is timed with the tick, as there).
+///
+/// With "sections", each tick is timed by section as well (see <see cref="TickSections"/>).
 /// </summary>
 public static class ScaleTickProbe
 {
     /// <summary>Bigger than any cache on the machines we measure on.</summary>
     private const int SweepBytes = 256 << 20;
 
-    public static void Run(int traffic, int crowd, double seconds, bool headless, bool cold = false)
+    public static void Run(int traffic, int crowd, double seconds, bool headless, bool cold = false, bool sections = false, bool drive = false)
     {
-        using var host = GameBootstrap.CreateHost(new HostOptions { Prefs = PrefsStore.InMemory(), Headless = headless, Seed = 7 });
-        var settings = GameSettings.Of(host);
-        settings.Set("traffic", traffic.ToString(System.Globalization.CultureInfo.InvariantCulture));
-        settings.Set("pedestrians", crowd.ToString(System.Globalization.CultureInfo.InvariantCulture));
-        host.LoadSceneNow(2);
+        // The runtime recompiles hot code with full optimisation in the background, a while after
+        // it first runs, and ten seconds of game time go by in a second or two of the probe: timed
+        // straight away, much of the tick still ran unoptimised, and a crowd whose hot paths were
+        // reached later came out slower than a bigger one. So a first city plays until nothing has
+        // been compiled for two seconds (at most a minute), and a fresh one is timed as before.
+        var settle = Stopwatch.StartNew();
+        using (var warm = Load(traffic, crowd, headless))
+        {
+            var quiet = Stopwatch.StartNew();
+            long compiledBefore = System.Runtime.JitInfo.GetCompiledMethodCount();
+            var warmRoute = drive ? new Zorvak.Desktop.CityDrive() : null;
+            int frame = 0;
+            while (quiet.Elapsed.TotalSeconds < 2 && settle.Elapsed.TotalSeconds < 60)
+            {
+                warm.Tick(1.0 / 60.0);
+                warmRoute?.Place(warm, ++frame / 60.0);
+                long compiled = System.Runtime.JitInfo.GetCompiledMethodCount();
+                if (compiled != compiledBefore) { compiledBefore = compiled; quiet.Restart(); }
+            }
+        }
+        Console.WriteLine($"code settled after {settle.Elapsed.TotalSeconds:F1} s of a first city's play");
+        using var host = Load(traffic, crowd, headless);
         const double Step = 1.0 / 60.0;
-        for (int i = 0; i < 600; i++) host.Tick(Step);
+        var route = drive ? new Zorvak.Desktop.CityDrive() : null;
+        int frames = 0;
+        for (int i = 0; i < 600; i++) { host.Tick(Step); route?.Place(host, ++frames * Step); }
         int n = (int)(seconds * 60);
         var ms = new double[n];
         var stepped = new List<double>(n);
         var unstepped = new List<double>(n);
+        long jitted = System.Runtime.JitInfo.GetCompiledMethodCount();
+        var jitTime = System.Runtime.JitInfo.GetCompilationTime();
         var sweep = cold ? new byte[SweepBytes] : Array.Empty<byte>();
         var sw = new Stopwatch();
+        var parts = sections ? new TickSections(host) : null;
         for (int i = 0; i < n; i++)
         {
             for (int k = 0; k < sweep.Length; k += 64) sweep[k]++;
             // The fixed steps a tick of this length runs, worked out as the host does before it runs them.
             bool steps = host.Time.FixedAccumulator + Step * host.Time.EffectiveScale >= host.Time.FixedDelta - 1e-9;
             sw.Restart();
-            host.Tick(Step);
+            if (parts is not null) parts.Tick(Step); else host.Tick(Step);
+            route?.Place(host, ++frames * Step);
             ms[i] = sw.Elapsed.TotalMilliseconds;
             (steps ? stepped : unstepped).Add(ms[i]);
         }
         Array.Sort(ms);
+        Console.WriteLine($"methods compiled while timed: {System.Runtime.JitInfo.GetCompiledMethodCount() - jitted}, in {(System.Runtime.JitInfo.GetCompilationTime() - jitTime).TotalMilliseconds:F0} ms");
+        parts?.Print(n);
         int cars = 0, sparing = 0, coasted = 0;
         foreach (var car in host.Scene.FindComponents<TrafficCar>())
         {
@@ -60,10 +90,27 @@ public static class ScaleTickProbe
             Console.WriteLine($"physics tree: {tree.Proxies.Count} shapes, {tree.HashSetInfo.Count} candidate pairs, {tree.UpdatedProxyCount} shapes moved on the last step, optimisation {(tree.EnableAutomaticOptimization ? tree.AutomaticOptimizationBudget.ToString() : "off")}");
         }
         Console.WriteLine($"{cars} traffic cars, {sparing} of them driving on every other step, {coasted} looking ahead on every other step");
-        int people = 0, walkingSparingly = 0;
-        foreach (var p in host.Scene.FindComponents<ThirdPersonCharacter>()) { if (!p.IsActiveAndEnabled) continue; people++; if (p.Sparing) walkingSparingly++; }
-        Console.WriteLine($"{people} walking characters, {walkingSparingly} of them stepped on every other step");
-        Console.WriteLine($"{(headless ? "headless" : "windowed")}{(cold ? ", cold caches" : "")} traffic={traffic} pedestrians={crowd} ticks={n} median {ms[n / 2]:F3} ms, mean {ms.Average():F3} ms, p99 {ms[(int)(n * 0.99)]:F3} ms; median {Median(stepped):F3} ms in the {stepped.Count} ticks with a physics step, {Median(unstepped):F3} ms in the {unstepped.Count} without");
+        int people = 0, walkingSparingly = 0, asleep = 0, stopped = 0;
+        foreach (var p in host.Scene.FindComponents<ThirdPersonCharacter>())
+        {
+            if (!p.IsActiveAndEnabled) continue;
+            people++;
+            if (p.Sparing) walkingSparingly++;
+            if (p.Body.IsSleeping) asleep++;
+            if (p.Object.GetComponentInChildren<NavMeshAgent>() is { IsStopped: true }) stopped++;
+        }
+        Console.WriteLine($"{people} walking characters, {walkingSparingly} of them stepped on every other step, {asleep} asleep, {stopped} stopped by their agents");
+        Console.WriteLine($"{(headless ? "headless" : "windowed")}{(cold ? ", cold caches" : "")}{(drive ? ", the timedemo's drive" : "")} traffic={traffic} pedestrians={crowd} ticks={n} median {ms[n / 2]:F3} ms, mean {ms.Average():F3} ms, p99 {ms[(int)(n * 0.99)]:F3} ms; median {Median(stepped):F3} ms in the {stepped.Count} ticks with a physics step, {Median(unstepped):F3} ms in the {unstepped.Count} without");
+    }
+
+    private static GameHost Load(int traffic, int crowd, bool headless)
+    {
+        var host = GameBootstrap.CreateHost(new HostOptions { Prefs = PrefsStore.InMemory(), Headless = headless, Seed = 7 });
+        var settings = GameSettings.Of(host);
+        settings.Set("traffic", traffic.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        settings.Set("pedestrians", crowd.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        host.LoadSceneNow(2);
+        return host;
     }
 
     private static double Median(List<double> values)
