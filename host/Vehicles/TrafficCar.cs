@@ -44,11 +44,14 @@ public sealed class TrafficCar : Component
 
     /// <summary>Far from the player and out of view: driving on one physics step of a few (see <see cref="TrafficManager.SparingStride"/>).</summary>
     public bool Sparing { get; private set; }
-    /// <summary>Far from the player but in view: the last step moved on along the lane without looking ahead.</summary>
+    /// <summary>Far from the player but in view: the last step went on (along the lane, or standing in a queue) without looking ahead.</summary>
     public bool Coasted { get; private set; }
     // The last full step left the car cruising on an open road, with no junction or lane end in
     // reach of the next: a step that only drives on is the same as a full one that sees nothing.
     private bool _mayCoast;
+    // The last full step left the car standing in a queue behind something, its pose settled: a
+    // step that only waits on is the same as a full one that sees it still there.
+    private bool _mayRest;
 
     /// <summary>Swung out (or swinging out) to go round something in the lane.</summary>
     public bool Passing => _passUntil >= 0f;
@@ -85,7 +88,7 @@ public sealed class TrafficCar : Component
     private void ClearDrive()
     {
         _offset = 0f; _blockedFor = 0f; _stoppedFor = 0f; _passUntil = -1f; _passLane = -1; _owed = 0f; _owedSteps = 0;
-        _mayCoast = false;
+        _mayCoast = _mayRest = false;
     }
 
     protected internal override void OnDestroyed() => Manager?.ReleaseJunctions(this);
@@ -118,11 +121,14 @@ public sealed class TrafficCar : Component
             // Far from everyone and out of view nothing can meet the car: its body stands down from
             // the physics world (rays still see it), and is back in it before anyone comes near.
             if (_body is not null) _body.Dormant = stepping == CarStepping.Sparing;
-            if ((Sparing = stepping == CarStepping.Sparing) && Manager.SparingStride > 1) { _owed = dt; _owedSteps = 1; _mayCoast = false; return; }
+            if ((Sparing = stepping == CarStepping.Sparing) && Manager.SparingStride > 1) { _owed = dt; _owedSteps = 1; _mayCoast = _mayRest = false; return; }
             // Far off but in view, every other step of a cruise: the pose still moves on every
             // step (no stutter on screen), and only what comes into the lane ahead is seen a
             // step later.
             if (stepping == CarStepping.LookEveryOther && _mayCoast) { Coast(graph, dt); return; }
+            // Far off in view and standing in a queue: it looks again on the next step, and
+            // drives off at most a step later than it would have.
+            if (stepping == CarStepping.LookEveryOther && _mayRest) { Rest(dt); return; }
         }
         Coasted = false;
         var lane = graph.Lanes[Lane];
@@ -236,13 +242,27 @@ public sealed class TrafficCar : Component
         var heading = Quaternion.Normalize(Quaternion.Slerp(Transform.Rotation, rot, Math.Clamp(8f * dt, 0f, 1f)));
         // Standing in a queue with its heading settled: putting it where it already is would only
         // tell the physics that it moved, and have its body followed for nothing.
-        if (pos != Transform.Position || heading != Transform.Rotation) Transform.SetPose(pos, heading);
+        bool settled = pos == Transform.Position && heading == Transform.Rotation;
+        if (!settled) Transform.SetPose(pos, heading);
 
         // Open road at the cruise speed, in the lane's middle, and the lane's end (a junction to
         // wait at, or the next lane to pick) out of reach of one more step at this speed.
         float step = Speed * Time.FixedDelta;
         _mayCoast = !float.IsFinite(nearest) && Holding == "clear" && !Passing && _offset == 0f && Speed == cruise
                     && lane.Length - Distance - step > Manager!.JunctionClearance + Speed * Speed / (2f * Deceleration) + 2f;
+        _mayRest = settled && Speed == 0f && Holding == "obstacle" && !Passing && _offset == 0f;
+    }
+
+    /// <summary>
+    /// One step standing in a queue: what a full step makes of it when its rays find the same
+    /// thing still standing there (the waits count on), without casting them.
+    /// </summary>
+    private void Rest(float dt)
+    {
+        _mayRest = false;
+        Coasted = true;
+        _stoppedFor += dt;
+        if (_blockedFor > 0f) _blockedFor += dt;
     }
 
     /// <summary>

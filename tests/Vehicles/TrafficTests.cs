@@ -121,6 +121,9 @@ public class TrafficTests
         // Out of view and far off its body stands down from the physics world; any other car's never does.
         Assert.Equal(far && !watched, sparing.wasDormant);
         Assert.False(every.wasDormant);
+        // In view, standing behind the block it looks on every other step too.
+        Assert.Equal(far && watched, sparing.restedStanding);
+        Assert.False(every.restedStanding);
         if (far) Assert.True(gap < 0.5f, $"{gap} m from where it would have been");
         else Assert.Equal(0f, gap);
         if (far && watched)
@@ -156,7 +159,7 @@ public class TrafficTests
         Assert.Equal(1.5f, top.Point.Y, 2);
     }
 
-    private ((GameHost host, TrafficCar car, SceneObject player, SceneObject block, bool wasSparing, bool coasted, bool wasDormant), List<Vector3>) DriveUpToABlock(float playerAway, bool watched, float sparingDistance)
+    private ((GameHost host, TrafficCar car, SceneObject player, SceneObject block, bool wasSparing, bool coasted, bool wasDormant, bool restedStanding), List<Vector3>) DriveUpToABlock(float playerAway, bool watched, float sparingDistance)
     {
         SceneObject block = null!, player = null!;
         var (host, tm) = Traffic(g => g.AddLane(g.AddNode(new(0, 0, 0)), g.AddNode(new(0, 0, 400))), s =>
@@ -177,16 +180,17 @@ public class TrafficTests
             Assert.True(cam.CanSee(new Vector3(-2, 0, 0), new Vector3(2, 2, 4), 0) && cam.CanSee(new Vector3(-2, 0, 76), new Vector3(2, 2, 80), 0));
         }
         var track = new List<Vector3>();
-        bool wasSparing = false, coasted = false, wasDormant = false;
+        bool wasSparing = false, coasted = false, wasDormant = false, restedStanding = false;
         for (int i = 0; i < 200; i++)
         {
             host.Advance(0.1);
             wasSparing |= car.Sparing;
             coasted |= car.Coasted;
             wasDormant |= car.Object.GetComponent<RigidBody>()!.Dormant;
+            restedStanding |= car.Coasted && car.Speed == 0f && car.Holding == "obstacle";
             track.Add(car.Transform.Position);
         }
-        return ((host, car, player, block, wasSparing, coasted, wasDormant), track);
+        return ((host, car, player, block, wasSparing, coasted, wasDormant, restedStanding), track);
     }
 
     [Fact]
