@@ -90,16 +90,18 @@ public static class ScaleTickProbe
             Console.WriteLine($"physics tree: {tree.Proxies.Count} shapes, {tree.HashSetInfo.Count} candidate pairs, {tree.UpdatedProxyCount} shapes moved on the last step, optimisation {(tree.EnableAutomaticOptimization ? tree.AutomaticOptimizationBudget.ToString() : "off")}");
         }
         Console.WriteLine($"{cars} traffic cars, {sparing} of them driving on every other step, {coasted} looking ahead on every other step");
-        int people = 0, walkingSparingly = 0, asleep = 0, stopped = 0;
+        int people = 0, walkingSparingly = 0, asleep = 0, stopped = 0, far = 0, farWalks = 0;
         foreach (var p in host.Scene.FindComponents<ThirdPersonCharacter>())
         {
             if (!p.IsActiveAndEnabled) continue;
             people++;
             if (p.Sparing) walkingSparingly++;
+            if (p.FarWalking) far++;
+            farWalks += p.FarWalks;
             if (p.Body.IsSleeping) asleep++;
             if (p.Object.GetComponentInChildren<NavMeshAgent>() is { IsStopped: true }) stopped++;
         }
-        Console.WriteLine($"{people} walking characters, {walkingSparingly} of them stepped on every other step, {asleep} asleep, {stopped} stopped by their agents");
+        Console.WriteLine($"{people} walking characters, {walkingSparingly} of them stepped on every other step, {asleep} asleep, {stopped} stopped by their agents, {far} walking out of the physics world ({farWalks} far walks begun since the city loaded)");
         Console.WriteLine($"{(headless ? "headless" : "windowed")}{(cold ? ", cold caches" : "")}{(drive ? ", the timedemo's drive" : "")} traffic={traffic} pedestrians={crowd} ticks={n} median {ms[n / 2]:F3} ms, mean {ms.Average():F3} ms, p99 {ms[(int)(n * 0.99)]:F3} ms; median {Median(stepped):F3} ms in the {stepped.Count} ticks with a physics step, {Median(unstepped):F3} ms in the {unstepped.Count} without");
     }
 

@@ -122,7 +122,8 @@ internal sealed class TickSections
             if (!c.Started || !c.IsActiveAndEnabled) continue;
             long t0 = Stopwatch.GetTimestamp();
             step(c);
-            var key = (prefix, c.GetType());
+            // Walkers out of the physics world are timed apart from those in it.
+            var key = (c is ThirdPersonCharacter { FarWalking: true } ? prefix + "far " : prefix, c.GetType());
             double took = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
             _byType[key] = _byType.GetValueOrDefault(key) + took;
             _byTypeTick[key] = _byTypeTick.GetValueOrDefault(key) + took;

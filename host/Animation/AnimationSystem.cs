@@ -4,11 +4,12 @@ namespace Zorvak.Host;
 
 /// <summary>
 /// Steps every active animator once a frame, after the components and routines have set their
-/// parameters. Every machine runs each frame, but a model with a cull distance is only posed when
-/// the main camera could see it: not beyond that distance, not out of view, and past
-/// <see cref="HalfRateShare"/> of it only every other frame (neighbours take turns). In a run
-/// that draws nothing no model is posed: the machines still run, and a model is posed when its
-/// animator is switched off (what takes its joints over then finds them where they would be).
+/// parameters. A model with a cull distance is only posed when the main camera could see it: not
+/// beyond that distance, not out of view, and past <see cref="HalfRateShare"/> of it only every
+/// other frame (neighbours take turns); unposed, its machine runs on one frame in
+/// <see cref="UnposedFrames"/>. Every other machine runs each frame. In a run that draws nothing
+/// no model is posed: the machines still run, and a model is posed when its animator is switched
+/// off (what takes its joints over then finds them where they would be).
 /// </summary>
 public sealed class AnimationSystem : HostSystem
 {
@@ -17,15 +18,29 @@ public sealed class AnimationSystem : HostSystem
     /// <summary>The share of its cull distance beyond which a model is posed every other frame.</summary>
     public const float HalfRateShare = 0.4f;
 
+    /// <summary>
+    /// A model with a cull distance that is not posed has its machine run on one frame in this
+    /// many, over all of their time (neighbours take turns): what plays still starts and ends on
+    /// time within those frames, and nobody sees it.
+    /// </summary>
+    public const int UnposedFrames = 4;
+
     public override void LateFrame(float dt)
     {
         bool drawn = !Host.Headless;
         var cam = drawn ? Camera.Main(Host.Scene) : null;
         long turn = Host.Time.Frame;
+        long frame = Host.Time.Frame;
+        int n = 0;
         foreach (var a in Host.Scene.FindComponents<Animator>())
         {
             if (!a.IsActiveAndEnabled) continue;
-            a.Step(dt, drawn && ShouldPose(a, cam, turn++));
+            n++;
+            bool pose = drawn && ShouldPose(a, cam, turn++);
+            if (!pose && a.CullDistance > 0f && (frame + n) % UnposedFrames != 0) { a.Owed += dt; continue; }
+            float owed = a.Owed;
+            a.Owed = 0f;
+            a.Step(dt + owed, pose);
         }
     }
 

@@ -71,6 +71,8 @@ public sealed class Animator : Component
     /// and for how long is still kept, so it moves on from the right place when it comes near.
     /// </summary>
     public float CullDistance;
+    /// <summary>Time its machine has not run yet, while unposed and stepped on fewer frames (see <see cref="AnimationSystem.UnposedFrames"/>).</summary>
+    internal float Owed;
 
     // ---- The machine ----
 
@@ -127,7 +129,7 @@ public sealed class Animator : Component
         _raised.Clear();
         RaisedHistory.Clear();
         _active = null;
-        _stateTime = _locoPhase = _idleTime = _unposed = 0f;
+        _stateTime = _locoPhase = _idleTime = _unposed = Owed = 0f;
         _lastTarget = "";
         _fade = 1f;
         _output.Clear();
@@ -192,6 +194,7 @@ public sealed class Animator : Component
     /// </summary>
     protected internal override void OnDisabled()
     {
+        if (Owed > 0f) { float owed = Owed; Owed = 0f; Step(owed, false); }
         if (_unposed > 0f) Pose(0f);
     }
 

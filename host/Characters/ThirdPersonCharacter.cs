@@ -42,6 +42,22 @@ public sealed class ThirdPersonCharacter : Component
     /// 0 (the player's) steps it every step; so does a scene without a camera.
     /// </summary>
     public float SparingDistance;
+    /// <summary>
+    /// Farther than this (and a little) from the camera and the player, and out of the camera's
+    /// view, the character leaves the physics world: its body and capsule are switched off and it
+    /// walks where it is sent over the navigation mesh's ground, at the pace, acceleration and
+    /// turn it would have had. Within this distance, or once in view, it is a body again, where it
+    /// walked to and with its speed, before anyone can come near. 0 (the player's) never leaves;
+    /// nor does a character in a scene without a camera or a navigation mesh.
+    /// </summary>
+    public float FarWalkDistance;
+    /// <summary>How much farther than <see cref="FarWalkDistance"/> a character must be before it leaves the world, so it does not come and go at the edge.</summary>
+    public const float FarWalkMargin = 10f;
+    /// <summary>
+    /// Out of the world, the character is walked on one physics step in this many, over all of
+    /// their time: its path is followed in steps of a few centimetres more, and nobody near sees it.
+    /// </summary>
+    public int FarWalkSteps = 4;
 
     private Vector3 _move;
     private bool _crouch, _jumpRequest;
@@ -64,6 +80,16 @@ public sealed class ThirdPersonCharacter : Component
     public RigidBody Body => _body;
     /// <summary>Far from the camera: stepped on every other physics step (see <see cref="SparingDistance"/>).</summary>
     public bool Sparing { get; private set; }
+    /// <summary>Out of the physics world, walking the mesh's ground (see <see cref="FarWalkDistance"/>).</summary>
+    public bool FarWalking { get; private set; }
+    /// <summary>How many times the character has left the physics world for a far walk.</summary>
+    public int FarWalks { get; private set; }
+    // The horizontal velocity of a far walk (the body's own is not there to keep it), the time
+    // owed since its last step and the steps left until its next.
+    private Vector3 _farVelocity;
+    private float _farOwed;
+    private int _farTurn;
+    private NavigationSystem? _navigation;
 
     /// <summary>
     /// Walk towards <paramref name="worldDirection"/> (its length, capped at 1, is the pace), crouch,
@@ -93,10 +119,12 @@ public sealed class ThirdPersonCharacter : Component
         _body.Mass = Mass;
         _body.FreezeRotation = true;
         _animator = Object.GetComponentInChildren<Animator>();
+        _navigation = NavigationSystem.Of(Host);
     }
 
     protected internal override void OnReused()
     {
+        if (FarWalking) EndFarWalk();
         _move = Vector3.Zero;
         _crouch = _jumpRequest = false;
         _jumpCooldown = _stepCooldown = 0f;
@@ -112,9 +140,16 @@ public sealed class ThirdPersonCharacter : Component
     protected internal override void OnPhysicsStep()
     {
         if (_physics is null || _body.IsKinematic) return;
+        if (FarWalking) { StepFar(); return; }
         float dt = Time.FixedDelta;
         if (_owed > 0f) { dt += _owed; _owed = 0f; }
         else if (Sparing = MayStepSparingly()) { _owed = dt; return; }
+        if (FarWalkDistance > 0f && MayWalkFar())
+        {
+            BeginFarWalk();
+            FarWalk(dt);
+            return;
+        }
         _jumpCooldown = Math.Max(0f, _jumpCooldown - dt);
         _stepCooldown = Math.Max(0f, _stepCooldown - dt);
         if (_body.IsSleeping && _move == Vector3.Zero && !_jumpRequest && MathF.Abs(_capsule.Height - (_crouch ? CrouchHeight : Height)) <= 1e-3f)
@@ -196,6 +231,153 @@ public sealed class ThirdPersonCharacter : Component
         if (_lookFrame != Time.Frame) { _lookFrame = Time.Frame; _lookCamera = Camera.Main(Host.Scene); }
         if (_lookCamera is not { } cam) return false;
         return Vector3.DistanceSquared(cam.Transform.Position, Transform.Position) > SparingDistance * SparingDistance;
+    }
+
+    protected internal override void OnDisabled()
+    {
+        // Switched off while far (a scene that takes over): back in the world where it walked to.
+        if (FarWalking) EndFarWalk();
+    }
+
+    private bool MayWalkFar() =>
+        _navigation?.Mesh is not null && IsGrounded && !_jumpRequest && _capsule.Enabled
+        && WalkerLookout.Of(Host).FarFromEveryone(Host, Transform.Position, FarWalkDistance + FarWalkMargin, true, 2f, Object.Layer);
+
+    /// <summary>Out of the world: walked on one physics step in <see cref="FarWalkSteps"/>, over all of their time.</summary>
+    private void StepFar()
+    {
+        _farOwed += Time.FixedDelta;
+        if (--_farTurn > 0) return;
+        _farTurn = Math.Max(1, FarWalkSteps);
+        float dt = _farOwed;
+        _farOwed = 0f;
+        var lookout = WalkerLookout.Of(Host);
+        if (_navigation?.Mesh is not null && lookout.FarFromEveryone(Host, Transform.Position, FarWalkDistance, true, 1f, Object.Layer)) { FarWalk(dt); return; }
+        // Near enough to be met, or in view: back into the world, unless something stands in the
+        // way there and there is still room to wait for it to go. The steps owed but this one are
+        // walked here; the world moves the body on this one, at the pace it walked.
+        FarWalk(dt - Time.FixedDelta);
+        var at = Transform.Position;
+        bool mustJoin = _navigation?.Mesh is null || !lookout.FarFromEveryone(Host, at, FarWalkDistance - FarWalkMargin, false, 0f, Object.Layer);
+        var feet = at;
+        if (!PlaceForBody(ref feet))
+        {
+            if (!mustJoin) { FarWalk(Time.FixedDelta); return; }
+            // No more time to wait: the nearest free spot beside it on the mesh, else where it is.
+            feet = SpotBeside(at) ?? at;
+        }
+        if (feet != at) Transform.Position = feet;
+        EndFarWalk();
+    }
+
+    /// <summary>Where it may join the world within a couple of strides of <paramref name="at"/>, on the mesh; nearest first.</summary>
+    private Vector3? SpotBeside(Vector3 at)
+    {
+        var mesh = _navigation?.Mesh;
+        for (int ring = 1; ring <= 3; ring++)
+            for (int k = 0; k < 8; k++)
+            {
+                float a = k * MathF.PI / 4f + ring * 0.4f;
+                var spot = at + new Vector3(MathF.Sin(a), 0, MathF.Cos(a)) * (ring * 0.8f);
+                if (mesh is not null)
+                {
+                    int t = mesh.FindTriangle(spot, StepHeight + 0.5f);
+                    if (t < 0) continue;
+                    spot.Y = mesh.HeightOn(t, spot.X, spot.Z);
+                }
+                if (PlaceForBody(ref spot)) return spot;
+            }
+        return null;
+    }
+
+    /// <summary>
+    /// Where the body may join the world from a far walk at <paramref name="feet"/>: on the ground
+    /// the world has there (the mesh's ground is close to it, not exactly it) and out of any wall.
+    /// False when another body stands there.
+    /// </summary>
+    private bool PlaceForBody(ref Vector3 feet)
+    {
+        float height = _crouch ? CrouchHeight : Height;
+        for (int pass = 0; pass < 2; pass++)
+        {
+            float above = StepHeight + 0.5f;
+            if (_physics!.Raycast(feet + Vector3.UnitY * above, -Vector3.UnitY, above + StepHeight + 0.5f, GroundLayerMask, out var ground, ignore: _body))
+            {
+                if (ground.Body is not null) return false;
+                if (ground.Normal.Y > 0.55f) feet.Y = ground.Point.Y;
+            }
+            var before = feet;
+            if (!_physics.ClearUprightCapsule(ref feet, Radius, height)) return false;
+            if (feet == before) return true;
+        }
+        return true;
+    }
+
+    private void BeginFarWalk()
+    {
+        var v = _body.Velocity;
+        _farVelocity = new Vector3(v.X, 0, v.Z);
+        _owed = 0f;
+        Sparing = false;
+        _capsule.Enabled = false;
+        _body.Enabled = false;
+        FarWalking = true;
+        FarWalks++;
+        // Walkers out of the world take turns, so each physics step walks about as many of them.
+        _farTurn = WalkerLookout.Of(Host).NextTurn(Math.Max(1, FarWalkSteps));
+        _farOwed = 0f;
+    }
+
+    private void EndFarWalk()
+    {
+        FarWalking = false;
+        _farOwed = 0f;
+        // The body joins the world where its object stands, with the velocity it walked at.
+        _body.Velocity = _farVelocity;
+        _body.Enabled = true;
+        _capsule.Enabled = true;
+    }
+
+    /// <summary>
+    /// A step out of the physics world: the same pace, acceleration and turn as a step in it, on
+    /// the ground the navigation mesh knows (off the mesh, level).
+    /// </summary>
+    private void FarWalk(float dt)
+    {
+        _jumpCooldown = Math.Max(0f, _jumpCooldown - dt);
+        _stepCooldown = Math.Max(0f, _stepCooldown - dt);
+        IsGrounded = true;
+        float speed = MoveSpeed * (_crouch ? CrouchSpeedFactor : 1f);
+        var desired = _move * speed;
+        var horizontal = _farVelocity;
+        var change = desired - horizontal;
+        float accel = Acceleration * dt;
+        if (change.Length() > accel) change = Vector3.Normalize(change) * accel;
+        horizontal += change;
+        _farVelocity = horizontal;
+        _body.Velocity = horizontal;
+        _jumpRequest = false;
+
+        var t = Transform;
+        var pos = t.Position + horizontal * dt;
+        var mesh = _navigation!.Mesh!;
+        int tri = mesh.FindTriangle(pos, StepHeight + 0.5f);
+        if (tri >= 0) pos.Y = mesh.HeightOn(tri, pos.X, pos.Z);
+
+        float turn = 0f;
+        var rotation = t.Rotation;
+        if (_move.LengthSquared() > 0.0025f)
+        {
+            float target = MathF.Atan2(_move.X, _move.Z) * 180f / MathF.PI;
+            float current = t.EulerAngles.Y;
+            float delta = ((target - current) % 360f + 540f) % 360f - 180f;
+            float stepDeg = Math.Clamp(delta, -TurnSpeed * dt, TurnSpeed * dt);
+            turn = Math.Clamp(delta / 90f, -1f, 1f);
+            if (MathF.Abs(stepDeg) > 1e-3f) rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, (current + stepDeg) * MathF.PI / 180f);
+        }
+        t.SetPose(pos, rotation);
+        Forward = Math.Clamp(horizontal.Length() / MathF.Max(MoveSpeed, 0.01f), 0f, 1f);
+        SetAnimator(turn, 0f);
     }
 
     private void SetAnimator(float turn, float vy)

@@ -574,7 +574,9 @@ public sealed class Scene
 
     internal void OnEnabledChanged(Component c)
     {
-        if (c.Enabled) _startsMayWake = true;
+        // Only a component that has not started yet can have been waiting on its own switch: the
+        // city's walkers switch their bodies off and on as they come and go far away.
+        if (c.Enabled && !c.Started) _startsMayWake = true;
         if (!c.Created || !c.Object.ActiveInHierarchy) return;
         try { if (c.Enabled) c.OnEnabled(); else c.OnDisabled(); }
         catch (Exception e) { Host.Log.Error($"{c.GetType().Name} enable on '{c.Object.Name}': {e}"); }

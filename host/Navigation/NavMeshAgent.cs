@@ -45,6 +45,8 @@ public sealed class NavMeshAgent : Component
     public bool Sparing { get; internal set; }
     // A frame's time left over while far from the camera: the next steering makes it up.
     internal float SteerOwed;
+    // Frames still to wait, on top of the one every sparing agent waits, before it is steered again.
+    internal int SteerWait;
 
     internal readonly List<Vector3> PathCorners = new();
     private float[] _tail = Array.Empty<float>();
@@ -129,6 +131,7 @@ public sealed class NavMeshAgent : Component
         LastPosition = Vector3.Zero;
         HasLastPosition = false;
         SteerOwed = 0f;
+        SteerWait = 0;
         Sparing = false;
     }
 

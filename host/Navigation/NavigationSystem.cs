@@ -34,6 +34,8 @@ public sealed class NavigationSystem : HostSystem
     public float StuckPatience = 4f;
     /// <summary>How far ahead (seconds) agents look for each other.</summary>
     public float AvoidanceHorizon = 1.5f;
+    /// <summary>A far agent whose walker is out of the physics world is steered on one frame in this many.</summary>
+    public const int OutOfWorldFrames = 4;
 
     public static NavigationSystem? Of(GameHost host) => host.GetSystem<NavigationSystem>();
 
@@ -138,8 +140,16 @@ public sealed class NavigationSystem : HostSystem
             // Far off, every other frame: the others still find it where it stands, and it keeps
             // going the way it was going.
             float own = dt;
+            if (a.SteerWait > 0) { a.SteerWait--; a.SteerOwed += dt; continue; }
             if (a.SteerOwed > 0f) { own += a.SteerOwed; a.SteerOwed = 0f; }
-            else if (a.Sparing = MaySteerSparingly(a, p)) { a.SteerOwed = dt; continue; }
+            else if (a.Sparing = MaySteerSparingly(a, p))
+            {
+                // A walker whose body is switched off walks out of the world, farther still: it
+                // is steered on one frame in four.
+                a.SteerWait = a.Object.GetComponent<RigidBody>() is { Enabled: false } ? OutOfWorldFrames - 2 : 0;
+                a.SteerOwed = dt;
+                continue;
+            }
             _dts[i] = own;
             a.Velocity = a.HasLastPosition ? (p - a.LastPosition) / own : Vector3.Zero;
             a.LastPosition = p;

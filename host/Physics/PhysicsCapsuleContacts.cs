@@ -1,5 +1,7 @@
+using System.Numerics;
 using System.Reflection;
 using Jitter2;
+using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
@@ -174,5 +176,60 @@ public sealed partial class PhysicsSystem
             default: normal = -1f * JVector.UnitZ; onBox = new JVector(c.X, ym, -h.Z); onCapsule = new JVector(c.X, ym, c.Z + r); break;
         }
         return true;
+    }
+
+    // ---- A place for a walker joining the world ----
+
+    private readonly List<IDynamicTreeProxy> _clearHits = new();
+
+    /// <summary>
+    /// Where an upright capsule (<paramref name="radius"/>, <paramref name="height"/>) standing at
+    /// <paramref name="feet"/> can join the world: moved out of the static boxes it would sink into
+    /// sideways (a wall, the side of a curb), over a few passes for a corner. The ground under it is
+    /// the caller's to find; a box it sinks into from above or below is left alone. False when a
+    /// moving body (a car, another walker) or a static shape that is not a box stands in its way
+    /// there, or a wall would push it more than <paramref name="radius"/>: then it had better not
+    /// join here yet.
+    /// </summary>
+    internal bool ClearUprightCapsule(ref Vector3 feet, float radius, float height)
+    {
+        float half = MathF.Max(0f, height * 0.5f - radius);
+        var moved = Vector3.Zero;
+        for (int pass = 0; pass < 3; pass++)
+        {
+            var centre = ToJ(feet + new Vector3(0, height * 0.5f, 0));
+            var reach = new JVector(radius, height * 0.5f, radius);
+            var box = new JBoundingBox(centre - reach, centre + reach);
+            _clearHits.Clear();
+            _world.DynamicTree.Query(_clearHits, box);
+            bool pushed = false;
+            foreach (var proxy in _clearHits)
+            {
+                if (proxy is not RigidBodyShape shape || shape.RigidBody is not { } body) continue;
+                if (shape is ColliderShape { Entry.Collider.IsTrigger: true }) continue;
+                if (body.Data.MotionType != MotionType.Static || shape is not ColliderShape { IsBox: true } wall)
+                {
+                    // Something that moves, or a shape not worked out here: in the way if their bounds meet.
+                    if (!JBoundingBox.Disjoint(shape.WorldBoundingBox, box)) return false;
+                    continue;
+                }
+                var frame = wall.WorldFrame(body.Data.Orientation, body.Data.Position, out var wallCentre);
+                var up = frame.GetColumn(1);
+                if (MathF.Abs(up.X) > UprightTolerance || MathF.Abs(up.Z) > UprightTolerance) { if (!JBoundingBox.Disjoint(shape.WorldBoundingBox, box)) return false; continue; }
+                var c = JVector.TransposedTransform(centre - wallCentre, frame);
+                if (!CapsuleBoxContact(c, half, radius, wall.BoxHalf, out var n, out var onBox, out var onCapsule, out _)) continue;
+                if (MathF.Abs(n.Y) > 0.5f) continue;
+                float depth = JVector.Dot(onBox - onCapsule, n);
+                if (depth <= 1e-3f) continue;
+                var outward = ToV(JVector.Transform(n, frame));
+                var push = new Vector3(outward.X, 0, outward.Z) * (depth + 0.01f);
+                feet += push;
+                moved += push;
+                pushed = true;
+                break;
+            }
+            if (!pushed) return moved.Length() <= radius + 0.05f;
+        }
+        return false;
     }
 }

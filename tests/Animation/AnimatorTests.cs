@@ -294,8 +294,12 @@ public class AnimatorTests
         stage.Animator.SetBool("drink", true);
         stage.Host.Frames(2);
         Assert.Equal(posed, held != arm.LocalRotation);
+        // Unposed, the machine runs on one frame in four, over all their time: by the fourth frame
+        // it has run at least once, and what it has not run yet it still owes.
+        stage.Host.Frames(2);
         Assert.Equal("drink", stage.Animator.CurrentState);
-        Assert.InRange(stage.Animator.StateTime, 0.03f, 0.05f); // two frames of 1/50 s
+        Assert.True(stage.Animator.StateTime > 0f);
+        Assert.InRange(stage.Animator.StateTime + stage.Animator.Owed, 0.07f, 0.09f); // four frames of 1/50 s
     }
 
     [Fact]
