@@ -47,8 +47,9 @@ public sealed class ThirdPersonCharacter : Component
     /// view, the character leaves the physics world: its body and capsule are switched off and it
     /// walks where it is sent over the navigation mesh's ground, at the pace, acceleration and
     /// turn it would have had. Within this distance, or once in view, it is a body again, where it
-    /// walked to and with its speed, before anyone can come near. 0 (the player's) never leaves;
-    /// nor does a character in a scene without a camera or a navigation mesh.
+    /// walked to and with its speed, before anyone can come near. On a zebra crossing it is a body
+    /// too, for the traffic to see and meet. 0 (the player's) never leaves; nor does a character
+    /// in a scene without a camera or a navigation mesh.
     /// </summary>
     public float FarWalkDistance;
     /// <summary>How much farther than <see cref="FarWalkDistance"/> a character must be before it leaves the world, so it does not come and go at the edge.</summary>
@@ -89,6 +90,11 @@ public sealed class ThirdPersonCharacter : Component
     private Vector3 _farVelocity;
     private float _farOwed;
     private int _farTurn;
+    // Whether the far walk has reached a zebra crossing.
+    private bool _farOnCrossing;
+    // What a far walk last told the animator.
+    private bool _farToldAnimator;
+    private float _farForward, _farTurnTold;
     private NavigationSystem? _navigation;
 
     /// <summary>
@@ -240,8 +246,19 @@ public sealed class ThirdPersonCharacter : Component
     }
 
     private bool MayWalkFar() =>
-        _navigation?.Mesh is not null && IsGrounded && !_jumpRequest && _capsule.Enabled
-        && WalkerLookout.Of(Host).FarFromEveryone(Host, Transform.Position, FarWalkDistance + FarWalkMargin, true, 2f, Object.Layer);
+        _navigation?.Mesh is { } mesh && IsGrounded && !_jumpRequest && _capsule.Enabled
+        && WalkerLookout.Of(Host).FarFromEveryone(Host, Transform.Position, FarWalkDistance + FarWalkMargin, true, 2f, Object.Layer)
+        && !OnACrossing(mesh, Transform.Position);
+
+    /// <summary>
+    /// On a zebra crossing, in the road: where the traffic's look-ahead sees a walker and stops
+    /// for it, and where a car that does not may hit it. A walker there is a body, wherever it is.
+    /// </summary>
+    private bool OnACrossing(NavMesh mesh, Vector3 feet)
+    {
+        int t = mesh.FindTriangle(feet, StepHeight + 0.5f);
+        return t >= 0 && mesh.Area(t) == NavAreas.Crossing;
+    }
 
     /// <summary>Out of the world: walked on one physics step in <see cref="FarWalkSteps"/>, over all of their time.</summary>
     private void StepFar()
@@ -252,7 +269,7 @@ public sealed class ThirdPersonCharacter : Component
         float dt = _farOwed;
         _farOwed = 0f;
         var lookout = WalkerLookout.Of(Host);
-        if (_navigation?.Mesh is not null && lookout.FarFromEveryone(Host, Transform.Position, FarWalkDistance, true, 1f, Object.Layer)) { FarWalk(dt); return; }
+        if (_navigation?.Mesh is not null && lookout.FarFromEveryone(Host, Transform.Position, FarWalkDistance, true, 1f, Object.Layer) && !_farOnCrossing) { FarWalk(dt); return; }
         // Near enough to be met, or in view: back into the world, unless something stands in the
         // way there and there is still room to wait for it to go. The steps owed but this one are
         // walked here; the world moves the body on this one, at the pace it walked.
@@ -326,6 +343,8 @@ public sealed class ThirdPersonCharacter : Component
         // Walkers out of the world take turns, so each physics step walks about as many of them.
         _farTurn = WalkerLookout.Of(Host).NextTurn(Math.Max(1, FarWalkSteps));
         _farOwed = 0f;
+        _farToldAnimator = false;
+        _farOnCrossing = false;
     }
 
     private void EndFarWalk()
@@ -358,11 +377,19 @@ public sealed class ThirdPersonCharacter : Component
         _body.Velocity = horizontal;
         _jumpRequest = false;
 
+        // Standing (talking, waiting for a car to pass): nothing moves, nothing to tell the animator.
+        if (horizontal == Vector3.Zero && _move == Vector3.Zero && _farToldAnimator)
+        {
+            Forward = 0f;
+            return;
+        }
         var t = Transform;
         var pos = t.Position + horizontal * dt;
         var mesh = _navigation!.Mesh!;
         int tri = mesh.FindTriangle(pos, StepHeight + 0.5f);
         if (tri >= 0) pos.Y = mesh.HeightOn(tri, pos.X, pos.Z);
+        // Stepping out into the road: it joins the world on its next step.
+        _farOnCrossing = tri >= 0 && mesh.Area(tri) == NavAreas.Crossing;
 
         float turn = 0f;
         var rotation = t.Rotation;
@@ -377,7 +404,14 @@ public sealed class ThirdPersonCharacter : Component
         }
         t.SetPose(pos, rotation);
         Forward = Math.Clamp(horizontal.Length() / MathF.Max(MoveSpeed, 0.01f), 0f, 1f);
-        SetAnimator(turn, 0f);
+        // Nobody sees its steps: the animator hears of its pace and turn only when they change.
+        if (!_farToldAnimator || MathF.Abs(Forward - _farForward) > 1e-3f || MathF.Abs(turn - _farTurnTold) > 1e-3f)
+        {
+            SetAnimator(turn, 0f);
+            _farToldAnimator = true;
+            _farForward = Forward;
+            _farTurnTold = turn;
+        }
     }
 
     private void SetAnimator(float turn, float vy)

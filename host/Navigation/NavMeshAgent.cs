@@ -116,6 +116,17 @@ public sealed class NavMeshAgent : Component
 
     private NavigationSystem? System => _system ??= Host.GetSystem<NavigationSystem>();
 
+    private RigidBody? _body;
+    /// <summary>The body on the agent's object, if any: looked up again only while there is none, or once it has gone.</summary>
+    internal RigidBody? Body
+    {
+        get
+        {
+            if (_body is null || _body.Removed) _body = Object.GetComponent<RigidBody>();
+            return _body;
+        }
+    }
+
     protected internal override void OnDestroyed() => PathPending = false;
 
     // Back from a pool: no way, no destination, nothing remembered of where it stood.

@@ -146,7 +146,7 @@ public sealed class NavigationSystem : HostSystem
             {
                 // A walker whose body is switched off walks out of the world, farther still: it
                 // is steered on one frame in four.
-                a.SteerWait = a.Object.GetComponent<RigidBody>() is { Enabled: false } ? OutOfWorldFrames - 2 : 0;
+                a.SteerWait = a.Body is { Enabled: false } ? OutOfWorldFrames - 2 : 0;
                 a.SteerOwed = dt;
                 continue;
             }
@@ -208,7 +208,7 @@ public sealed class NavigationSystem : HostSystem
         return Vector3.DistanceSquared(cam.Transform.Position, p) > a.SparingDistance * a.SparingDistance && MovedByBody(a);
     }
 
-    private static bool MovedByBody(NavMeshAgent a) => a.Object.GetComponent<RigidBody>() is { IsKinematic: false };
+    private static bool MovedByBody(NavMeshAgent a) => a.Body is { IsKinematic: false };
 
     /// <summary>Off the mesh (pushed into the road, knocked over a curb): walk back, or be put back.</summary>
     private Vector3 OffMesh(NavMeshAgent a, Vector3 p, float dt)

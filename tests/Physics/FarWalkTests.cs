@@ -13,15 +13,15 @@ public class FarWalkTests(ITestOutputHelper output)
 {
     private const float CurbZ = 6f, Curb = 0.15f;
 
-    private static NavPolygon Rect(float x0, float z0, float x1, float z1, float y) =>
-        new(new[] { new Vector3(x0, y, z0), new Vector3(x0, y, z1), new Vector3(x1, y, z1), new Vector3(x1, y, z0) });
+    private static NavPolygon Rect(float x0, float z0, float x1, float z1, float y, int area = NavAreas.Walkable) =>
+        new(new[] { new Vector3(x0, y, z0), new Vector3(x0, y, z1), new Vector3(x1, y, z1), new Vector3(x1, y, z0) }, area);
 
     /// <summary>
     /// A street and, from z = 6 on, a sidewalk 0.15 higher, with a mesh over both at their heights;
     /// a walker built as the city's people are at the origin, and the camera 300 m behind it,
     /// looking away. <paramref name="build"/> adds to the scene.
     /// </summary>
-    private static (GameHost host, ThirdPersonCharacter walker, Camera camera) Street(float farWalkDistance, Action<Scene>? build = null, bool curb = true)
+    private static (GameHost host, ThirdPersonCharacter walker, Camera camera) Street(float farWalkDistance, Action<Scene>? build = null, bool curb = true, bool crossing = false)
     {
         var host = new GameHost();
         host.AddSystem(new PhysicsSystem());
@@ -46,7 +46,7 @@ public class FarWalkTests(ITestOutputHelper output)
             build?.Invoke(s);
         });
         host.LoadSceneNow(0);
-        nav.Mesh = NavMeshBuilder.Build(new[] { Rect(-20, -20, 20, CurbZ, 0f), Rect(-20, CurbZ, 20, 40, curb ? Curb : 0f) });
+        nav.Mesh = NavMeshBuilder.Build(new[] { Rect(-20, -20, 20, CurbZ, 0f), Rect(-20, CurbZ, 20, 40, curb ? Curb : 0f, crossing ? NavAreas.Crossing : NavAreas.Walkable) });
         host.Advance(0.5);
         return (host, person.GetComponent<ThirdPersonCharacter>()!, eye.GetComponent<Camera>()!);
     }
@@ -121,6 +121,26 @@ public class FarWalkTests(ITestOutputHelper output)
         Assert.InRange(far.Transform.Position.Y, level - 0.02f, level + 0.05f);
         Assert.InRange(far.Velocity.X, 1.5f, 1.7f); // half pace of 3.2 m/s
         Assert.Equal(1, far.FarWalks);
+    }
+
+    [Fact]
+    public void A_far_walker_that_steps_onto_a_zebra_crossing_is_a_body_while_it_is_on_it()
+    {
+        var (host, walker, _) = Street(150f, curb: false, crossing: true);
+        using var _h = host;
+        var seen = new List<(float z, bool far)>();
+        for (int i = 0; i < 80; i++)
+        {
+            // Out over the crossing and, halfway back, onto the sidewalk again.
+            walker.Move((i < 50 ? Vector3.UnitZ : -Vector3.UnitZ) * 0.5f, false, false);
+            host.Advance(0.1);
+            seen.Add((walker.Transform.Position.Z, walker.FarWalking));
+        }
+        Assert.True(seen.Where(s => s.z < CurbZ - 1f).All(s => s.far), "a walker on the sidewalk, far from everyone, stayed in the world");
+        Assert.True(seen.Where(s => s.z > CurbZ + 0.2f).All(s => !s.far), "a walker on the crossing walked out of the world");
+        Assert.True(seen.Max(s => s.z) > CurbZ + 1.5f);
+        Assert.True(seen[^1].z < CurbZ - 1f && seen[^1].far, $"ended at z = {seen[^1].z}, far: {seen[^1].far}; {string.Join(" ", seen.Select(s => $"{s.z:F2}{(s.far ? "f" : "")}"))}");
+        Assert.Equal(2, walker.FarWalks);
     }
 
     public enum InTheWay { Nothing, Wall, ParkedCar }
