@@ -26,6 +26,13 @@ public static class Program
             City.ScaleTickProbe.Run(Arg(1, 240), Arg(2, 240), Arg(3, 30), words.Contains("headless"), words.Contains("cold"), words.Contains("sections"), words.Contains("drive"));
             return;
         }
+        // How the traffic flows, by how its cars are stepped: see Vehicles/TrafficFlowProbe.
+        if (args.Length > 0 && args[0] == "flow")
+        {
+            int Arg(int i, int d) => args.Length > i && int.TryParse(args[i], out int v) ? v : d;
+            Vehicles.TrafficFlowProbe.Run(Arg(1, 240), Arg(2, 90), Arg(3, 0));
+            return;
+        }
         // Where the city's physics step goes: see Physics/CityPhysicsProbe.
         if (args.Length > 0 && args[0] == "physics")
         {

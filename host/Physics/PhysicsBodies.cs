@@ -13,6 +13,11 @@ public sealed partial class PhysicsSystem
     private readonly List<BodyEntry> _bodyList = new();
     /// <summary>The entries of rigid bodies (dynamic or kinematic): the only ones the world moves or that follow their objects by velocity.</summary>
     private readonly List<BodyEntry> _rigidList = new();
+    /// <summary>
+    /// Of those, the dynamic ones: the only ones with a velocity of their own to hit with or a pose
+    /// to write back after the step. Hundreds of kinematic traffic cars need neither, every step.
+    /// </summary>
+    private readonly List<BodyEntry> _dynamicList = new();
 
     /// <summary>Bodies in the world now, lone colliders' own included.</summary>
     public int BodyCount => _bodyList.Count;
@@ -303,6 +308,7 @@ public sealed partial class PhysicsSystem
         StopStanding(e);
         _bodyList.Remove(e);
         if (e.Rb is not null) _rigidList.Remove(e);
+        if (e.IsDynamic) { _dynamicList.Remove(e); e.IsDynamic = false; }
         if (e.Rb is not null && _bodies.TryGetValue(e.Owner, out var b) && b == e) _bodies.Remove(e.Owner);
         if (e.Body.IsValid && !_world.IsDisposed) _world.Remove(e.Body);
     }
@@ -313,6 +319,11 @@ public sealed partial class PhysicsSystem
         if (e.Rb is not { } rb)
         {
             return;
+        }
+        if (e.IsDynamic != !rb.IsKinematic)
+        {
+            e.IsDynamic = !rb.IsKinematic;
+            if (e.IsDynamic) _dynamicList.Add(e); else _dynamicList.Remove(e);
         }
         e.Dormant = rb.IsKinematic && rb.Dormant;
         jb.MotionType = !rb.IsKinematic ? MotionType.Dynamic : e.Dormant ? MotionType.Static : MotionType.Kinematic;
@@ -353,7 +364,8 @@ public sealed partial class PhysicsSystem
             body.Tag = this;
         }
 
-        public bool IsDynamic => Rb is { IsKinematic: false };
+        /// <summary>A rigid body that is not kinematic (kept in step with it by the body's settings).</summary>
+        public bool IsDynamic;
 
         /// <summary>A kinematic body stood down (see <see cref="RigidBody.Dormant"/>): static to the world, placed where its object is moved.</summary>
         public bool Dormant;

@@ -84,7 +84,7 @@ public sealed partial class PhysicsSystem : HostSystem
         ReadTransforms(dt);
         StepWheels(dt);
         // Only a rigid body has a velocity to hit with; a lone collider's stays zero.
-        foreach (var e in _rigidList) e.ImpactVelocity = e.IsDynamic ? ToV(e.Body.Velocity) : Vector3.Zero;
+        foreach (var e in _dynamicList) e.ImpactVelocity = ToV(e.Body.Velocity);
 
         (_pairs, _lastPairs) = (_lastPairs, _pairs);
         _pairs.Clear();
@@ -102,7 +102,7 @@ public sealed partial class PhysicsSystem : HostSystem
     /// <summary>After the step: the bodies the world moved put their objects where they are (lone colliders never move by themselves).</summary>
     internal void ReadBack()
     {
-        foreach (var e in _rigidList) e.WriteTransform();
+        foreach (var e in _dynamicList) e.WriteTransform();
     }
 
     public override void SceneUnloading(Scene scene)
@@ -112,6 +112,7 @@ public sealed partial class PhysicsSystem : HostSystem
         _bodies.Clear();
         _bodyList.Clear();
         _rigidList.Clear();
+        _dynamicList.Clear();
         _pendingPlacements.Clear();
         _dormantMoved.Clear();
         _kinematicLone.Clear();
