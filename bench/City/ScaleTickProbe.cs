@@ -62,6 +62,7 @@ public static class ScaleTickProbe
         var sweep = cold ? new byte[SweepBytes] : Array.Empty<byte>();
         var sw = new Stopwatch();
         var parts = sections ? new TickSections(host) : null;
+        long allocated = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < n; i++)
         {
             for (int k = 0; k < sweep.Length; k += 64) sweep[k]++;
@@ -73,6 +74,7 @@ public static class ScaleTickProbe
             ms[i] = sw.Elapsed.TotalMilliseconds;
             (steps ? stepped : unstepped).Add(ms[i]);
         }
+        allocated = GC.GetAllocatedBytesForCurrentThread() - allocated;
         Array.Sort(ms);
         Console.WriteLine($"methods compiled while timed: {System.Runtime.JitInfo.GetCompiledMethodCount() - jitted}, in {(System.Runtime.JitInfo.GetCompilationTime() - jitTime).TotalMilliseconds:F0} ms");
         parts?.Print(n);
@@ -102,7 +104,7 @@ public static class ScaleTickProbe
             if (p.Object.GetComponentInChildren<NavMeshAgent>() is { IsStopped: true }) stopped++;
         }
         Console.WriteLine($"{people} walking characters, {walkingSparingly} of them stepped on every other step, {asleep} asleep, {stopped} stopped by their agents, {far} walking out of the physics world ({farWalks} far walks begun since the city loaded)");
-        Console.WriteLine($"{(headless ? "headless" : "windowed")}{(cold ? ", cold caches" : "")}{(drive ? ", the timedemo's drive" : "")} traffic={traffic} pedestrians={crowd} ticks={n} median {ms[n / 2]:F3} ms, mean {ms.Average():F3} ms, p99 {ms[(int)(n * 0.99)]:F3} ms; median {Median(stepped):F3} ms in the {stepped.Count} ticks with a physics step, {Median(unstepped):F3} ms in the {unstepped.Count} without");
+        Console.WriteLine($"{(headless ? "headless" : "windowed")}{(cold ? ", cold caches" : "")}{(drive ? ", the timedemo's drive" : "")} traffic={traffic} pedestrians={crowd} ticks={n} median {ms[n / 2]:F3} ms, mean {ms.Average():F3} ms, p99 {ms[(int)(n * 0.99)]:F3} ms, {allocated / (double)n:F0} B allocated a tick; median {Median(stepped):F3} ms in the {stepped.Count} ticks with a physics step, {Median(unstepped):F3} ms in the {unstepped.Count} without");
     }
 
     private static GameHost Load(int traffic, int crowd, bool headless)

@@ -44,11 +44,11 @@ public sealed class ThirdPersonCharacter : Component
     public float SparingDistance;
     /// <summary>
     /// Farther than this (and a little) from the camera and the player, and out of the camera's
-    /// view, the character leaves the physics world: its body and capsule are switched off and it
+    /// view (or in it, but past <see cref="FarWalkSeenDistance"/>), the character leaves the physics world: its body and capsule are switched off and it
     /// walks where it is sent over the navigation mesh's ground, at the pace, acceleration and
     /// turn it would have had. Within this distance, or once in view, it is a body again, where it
-    /// walked to and with its speed, before anyone can come near. On a zebra crossing it is a body
-    /// too, for the traffic to see and meet. 0 (the player's) never leaves; nor does a character
+    /// walked to and with its speed, before anyone can come near. On a zebra crossing with traffic
+    /// about (see <see cref="CrossingLookout"/>) it is a body too, for the traffic to see and meet. 0 (the player's) never leaves; nor does a character
     /// in a scene without a camera or a navigation mesh.
     /// </summary>
     public float FarWalkDistance;
@@ -59,6 +59,13 @@ public sealed class ThirdPersonCharacter : Component
     /// their time: its path is followed in steps of a few centimetres more, and nobody near sees it.
     /// </summary>
     public int FarWalkSteps = 4;
+    /// <summary>
+    /// In view, a far walker farther than this from the camera still walks out of the world: it is
+    /// a few pixels tall there, and a curb it would have hopped is a fifth of one. 0 sees nobody
+    /// walk out of the world in view.
+    /// </summary>
+    public float FarWalkSeenDistance = 300f;
+    private float SeenWithin => FarWalkSeenDistance > 0f ? FarWalkSeenDistance : float.PositiveInfinity;
 
     private Vector3 _move;
     private bool _crouch, _jumpRequest;
@@ -247,7 +254,7 @@ public sealed class ThirdPersonCharacter : Component
 
     private bool MayWalkFar() =>
         _navigation?.Mesh is { } mesh && IsGrounded && !_jumpRequest && _capsule.Enabled
-        && WalkerLookout.Of(Host).FarFromEveryone(Host, Transform.Position, FarWalkDistance + FarWalkMargin, true, 2f, Object.Layer)
+        && WalkerLookout.Of(Host).FarFromEveryone(Host, Transform.Position, FarWalkDistance + FarWalkMargin, true, 2f, Object.Layer, SeenWithin + FarWalkMargin)
         && !OnACrossing(mesh, Transform.Position);
 
     /// <summary>
@@ -257,8 +264,14 @@ public sealed class ThirdPersonCharacter : Component
     private bool OnACrossing(NavMesh mesh, Vector3 feet)
     {
         int t = mesh.FindTriangle(feet, StepHeight + 0.5f);
-        return t >= 0 && mesh.Area(t) == NavAreas.Crossing;
+        return t >= 0 && mesh.Area(t) == NavAreas.Crossing && _physics!.AnythingMovingNear(feet, CrossingLookout);
     }
+
+    /// <summary>
+    /// How near something that moves must be for a walker on a crossing to be a body: more than a
+    /// traffic car at cruise looks ahead, so the car sees it as soon as it would have.
+    /// </summary>
+    public const float CrossingLookout = 30f;
 
     /// <summary>Out of the world: walked on one physics step in <see cref="FarWalkSteps"/>, over all of their time.</summary>
     private void StepFar()
@@ -269,7 +282,7 @@ public sealed class ThirdPersonCharacter : Component
         float dt = _farOwed;
         _farOwed = 0f;
         var lookout = WalkerLookout.Of(Host);
-        if (_navigation?.Mesh is not null && lookout.FarFromEveryone(Host, Transform.Position, FarWalkDistance, true, 1f, Object.Layer) && !_farOnCrossing) { FarWalk(dt); return; }
+        if (_navigation?.Mesh is not null && lookout.FarFromEveryone(Host, Transform.Position, FarWalkDistance, true, 1f, Object.Layer, SeenWithin) && !_farOnCrossing) { FarWalk(dt); return; }
         // Near enough to be met, or in view: back into the world, unless something stands in the
         // way there and there is still room to wait for it to go. The steps owed but this one are
         // walked here; the world moves the body on this one, at the pace it walked.
@@ -388,8 +401,8 @@ public sealed class ThirdPersonCharacter : Component
         var mesh = _navigation!.Mesh!;
         int tri = mesh.FindTriangle(pos, StepHeight + 0.5f);
         if (tri >= 0) pos.Y = mesh.HeightOn(tri, pos.X, pos.Z);
-        // Stepping out into the road: it joins the world on its next step.
-        _farOnCrossing = tri >= 0 && mesh.Area(tri) == NavAreas.Crossing;
+        // Out in the road with traffic about: it joins the world on its next step.
+        _farOnCrossing = tri >= 0 && mesh.Area(tri) == NavAreas.Crossing && _physics!.AnythingMovingNear(pos, CrossingLookout);
 
         float turn = 0f;
         var rotation = t.Rotation;

@@ -24,10 +24,21 @@ public sealed partial class PhysicsSystem
 
     // ---- Registration (called by the rigid bodies) ----
 
+    // The colliders of a body coming or going, looked up into one list: walkers far off come and go all day.
+    private readonly List<Collider> _bodyColliders = new();
+
+    /// <summary>Marks this object's and its children's colliders to be built again at the next step.</summary>
+    private void MarkTreeDirty(SceneObject o)
+    {
+        o.GetComponentsInChildren(_bodyColliders);
+        foreach (var c in _bodyColliders) MarkDirty(c);
+        _bodyColliders.Clear();
+    }
+
     internal void AddBody(RigidBody rb)
     {
         // Re-home this object's and its children's colliders onto the new body.
-        foreach (var c in rb.Object.GetComponentsInChildren<Collider>()) MarkDirty(c);
+        MarkTreeDirty(rb.Object);
         EnsureBody(rb.Object, rb);
         JointsMayChange();
     }
@@ -44,8 +55,7 @@ public sealed partial class PhysicsSystem
         DestroyBody(e);
         rb.Entry = null;
         JointsMayChange();
-        if (!rb.Object.IsDestroyPending && !rb.Object.IsDestroyed)
-            foreach (var c in rb.Object.GetComponentsInChildren<Collider>()) MarkDirty(c);
+        if (!rb.Object.IsDestroyPending && !rb.Object.IsDestroyed) MarkTreeDirty(rb.Object);
     }
 
     internal void OnDormancyChanged(RigidBody rb)

@@ -232,4 +232,17 @@ public sealed partial class PhysicsSystem
         }
         return false;
     }
+
+    /// <summary>
+    /// Whether anything that moves (a car, a walker, a loose prop) has a shape within
+    /// <paramref name="reach"/> of <paramref name="p"/> across, and three metres up or down:
+    /// from the rays' grid of what moves, without a walk through the world's tree.
+    /// </summary>
+    internal bool AnythingMovingNear(Vector3 p, float reach)
+    {
+        EnsureGrids();
+        var c = ToJ(p);
+        var r = new JVector(reach, 3f, reach);
+        return MovingShapeNear(new JBoundingBox(c - r, c + r));
+    }
 }

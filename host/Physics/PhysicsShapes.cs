@@ -11,6 +11,7 @@ public sealed partial class PhysicsSystem
 {
     private readonly Dictionary<Collider, ColliderEntry> _colliders = new();
     private readonly HashSet<Collider> _dirty = new();
+    private readonly List<Collider> _dirtyBatch = new();
 
     // ---- Registration (called by the colliders) ----
 
@@ -28,14 +29,20 @@ public sealed partial class PhysicsSystem
     internal void FlushDirty()
     {
         if (_dirty.Count == 0) return;
-        var batch = _dirty.ToArray();
+        // Taken into a list kept for it (building a collider may mark others), unless a flush is under way.
+        var batch = _dirtyBatch.Count == 0 ? _dirtyBatch : new List<Collider>();
+        batch.AddRange(_dirty);
         _dirty.Clear();
-        foreach (var c in batch)
+        try
         {
-            if (_colliders.TryGetValue(c, out var old)) DetachCollider(old, sendLeave: false, keepOccupants: true);
-            if (!c.IsActiveAndEnabled) continue;
-            AttachCollider(c, old);
+            foreach (var c in batch)
+            {
+                if (_colliders.TryGetValue(c, out var old)) DetachCollider(old, sendLeave: false, keepOccupants: true);
+                if (!c.IsActiveAndEnabled) continue;
+                AttachCollider(c, old);
+            }
         }
+        finally { batch.Clear(); }
     }
 
     private void AttachCollider(Collider c, ColliderEntry? previous)

@@ -123,10 +123,22 @@ public class FarWalkTests(ITestOutputHelper output)
         Assert.Equal(1, far.FarWalks);
     }
 
-    [Fact]
-    public void A_far_walker_that_steps_onto_a_zebra_crossing_is_a_body_while_it_is_on_it()
+    /// <summary>
+    /// On a zebra crossing with a car coming a walker is a body, for the traffic to see and meet;
+    /// on an empty crossing it walks on out of the world.
+    /// </summary>
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_far_walker_on_a_zebra_crossing_is_a_body_while_traffic_is_about(bool carComing)
     {
-        var (host, walker, _) = Street(150f, curb: false, crossing: true);
+        var (host, walker, _) = Street(150f, curb: false, crossing: true, build: s =>
+        {
+            if (!carComing) return;
+            var car = s.CreateObject("car", new Vector3(25f, 0.8f, CurbZ + 3f), Vector3.Zero);
+            car.AddComponent<BoxCollider>(b => b.Size = new Vector3(4.5f, 1.2f, 2f));
+            car.AddComponent<RigidBody>(rb => rb.IsKinematic = true);
+        });
         using var _h = host;
         var seen = new List<(float z, bool far)>();
         for (int i = 0; i < 80; i++)
@@ -137,10 +149,11 @@ public class FarWalkTests(ITestOutputHelper output)
             seen.Add((walker.Transform.Position.Z, walker.FarWalking));
         }
         Assert.True(seen.Where(s => s.z < CurbZ - 1f).All(s => s.far), "a walker on the sidewalk, far from everyone, stayed in the world");
-        Assert.True(seen.Where(s => s.z > CurbZ + 0.2f).All(s => !s.far), "a walker on the crossing walked out of the world");
+        if (carComing) Assert.True(seen.Where(s => s.z > CurbZ + 0.2f).All(s => !s.far), "a walker on the crossing walked out of the world with a car coming");
+        else Assert.True(seen.All(s => s.far), "a walker on an empty crossing came into the world");
         Assert.True(seen.Max(s => s.z) > CurbZ + 1.5f);
-        Assert.True(seen[^1].z < CurbZ - 1f && seen[^1].far, $"ended at z = {seen[^1].z}, far: {seen[^1].far}; {string.Join(" ", seen.Select(s => $"{s.z:F2}{(s.far ? "f" : "")}"))}");
-        Assert.Equal(2, walker.FarWalks);
+        Assert.True(seen[^1].z < CurbZ - 1f && seen[^1].far, $"ended at z = {seen[^1].z}, far: {seen[^1].far}");
+        Assert.Equal(carComing ? 2 : 1, walker.FarWalks);
     }
 
     public enum InTheWay { Nothing, Wall, ParkedCar }

@@ -1,0 +1,96 @@
+using System.Numerics;
+using BenchmarkDotNet.Attributes;
+using Zorvak.Host;
+
+namespace Zorvak.Bench.Characters;
+
+/// <summary>
+/// 40 walkers (the people's capsule and pace) walking a street with a navigation mesh, seen from
+/// 300 m off with the camera turned away: one physics step of them all, walking out of the world
+/// (as the city's far people do) or in it, stepped on every other step (as they did before); and
+/// one walker leaving the world and joining it again, what a walker coming into or out of reach
+/// costs.
+/// </summary>
+[MemoryDiagnoser]
+public class FarWalkBenchmarks
+{
+    private const int Walkers = 40;
+
+    [Params(true, false)]
+    public bool OutOfTheWorld;
+
+    private GameHost _host = null!;
+    private PhysicsSystem _physics = null!;
+    private readonly List<ThirdPersonCharacter> _walkers = new();
+    private Transform _camera = null!;
+
+    /// <summary>Walks back and forth along the street, turning round every few seconds.</summary>
+    private sealed class Pacer : Component
+    {
+        public float Period = 4f, Clock;
+        protected internal override void OnPhysicsStep()
+        {
+            var c = Object.GetComponent<ThirdPersonCharacter>()!;
+            Clock += Time.FixedDelta;
+            float side = (int)(Clock / Period) % 2 == 0 ? 1f : -1f;
+            c.Move(new Vector3(side * 0.5f, 0, 0.05f), false, false);
+        }
+    }
+
+    private static NavPolygon Rect(float x0, float z0, float x1, float z1, float y) =>
+        new(new[] { new Vector3(x0, y, z0), new Vector3(x0, y, z1), new Vector3(x1, y, z1), new Vector3(x1, y, z0) });
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        _host = new GameHost();
+        _physics = _host.AddSystem(new PhysicsSystem());
+        var nav = _host.AddSystem(new NavigationSystem());
+        _host.RegisterScene(0, "street", s =>
+        {
+            s.CreateObject("road", new Vector3(0, -0.5f, 0), Vector3.Zero).AddComponent<BoxCollider>(b => b.Size = new Vector3(800f, 1f, 800f));
+            for (int i = 0; i < Walkers; i++)
+            {
+                var o = s.CreateObject($"walker_{i}", new Vector3(i * 2f - Walkers, 0.02f, (i % 5) * 0.5f), Vector3.Zero);
+                o.AddComponent<ThirdPersonCharacter>(c =>
+                {
+                    c.Radius = 0.28f; c.Height = 1.75f; c.MoveSpeed = 3.2f; c.TurnSpeed = 300f;
+                    c.SparingDistance = 150f; c.FarWalkDistance = OutOfTheWorld ? 150f : 0f;
+                });
+                o.AddComponent<Pacer>(p => p.Clock = i * 0.37f);
+            }
+            s.CreateObject("Main Camera", new Vector3(0, 2f, -300f), new Vector3(0, 180f, 0)).AddComponent<Camera>(c => c.Far = 1000f);
+        });
+        _host.LoadSceneNow(0);
+        nav.Mesh = NavMeshBuilder.Build(new[] { Rect(-100, -400, 100, 20, 0f) });
+        _host.Advance(2);
+        foreach (var w in _host.Scene.FindComponents<ThirdPersonCharacter>()) _walkers.Add(w);
+        _camera = Camera.Main(_host.Scene)!.Transform;
+    }
+
+    [GlobalCleanup]
+    public void Cleanup() => _host.Dispose();
+
+    /// <summary>One physics step: the walkers' own steps and the world's.</summary>
+    [Benchmark]
+    public void Step()
+    {
+        _host.Scene.RunPhysicsStep();
+        _physics.PhysicsStep(0.02f);
+    }
+
+    /// <summary>
+    /// The first walker is put in front of the camera and back among the others: it joins the
+    /// world and, a few steps later, leaves it (with the walkers in the world, it is only moved).
+    /// </summary>
+    [Benchmark]
+    public void JoinAndLeave()
+    {
+        var walker = _walkers[0].Transform;
+        var home = walker.Position;
+        walker.Position = _camera.Position + new Vector3(0, -2f, -10f);
+        for (int i = 0; i < 4; i++) { _host.Time.Frame++; Step(); }
+        walker.Position = home;
+        for (int i = 0; i < 4; i++) { _host.Time.Frame++; Step(); }
+    }
+}
