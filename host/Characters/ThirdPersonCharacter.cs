@@ -99,6 +99,8 @@ public sealed class ThirdPersonCharacter : Component
     private int _farTurn;
     // Whether the far walk has reached a zebra crossing.
     private bool _farOnCrossing;
+    // Whether it stands on a crossing's triangle, as its far walk last found the ground.
+    private bool _farOnCrossingArea;
     // What a far walk last told the animator.
     private bool _farToldAnimator;
     private float _farForward, _farTurnTold;
@@ -358,6 +360,7 @@ public sealed class ThirdPersonCharacter : Component
         _farOwed = 0f;
         _farToldAnimator = false;
         _farOnCrossing = false;
+        _farOnCrossingArea = _navigation?.Mesh is { } mesh && mesh.FindTriangle(Transform.Position, StepHeight + 0.5f) is int t and >= 0 && mesh.Area(t) == NavAreas.Crossing;
     }
 
     private void EndFarWalk()
@@ -390,10 +393,12 @@ public sealed class ThirdPersonCharacter : Component
         _body.Velocity = horizontal;
         _jumpRequest = false;
 
-        // Standing (talking, waiting for a car to pass): nothing moves, nothing to tell the animator.
+        // Standing (talking, waiting for a car to pass): nothing moves, nothing to tell the animator;
+        // only standing on a crossing, it looks out for traffic coming.
         if (horizontal == Vector3.Zero && _move == Vector3.Zero && _farToldAnimator)
         {
             Forward = 0f;
+            _farOnCrossing = _farOnCrossingArea && _physics!.AnythingMovingNear(Transform.Position, CrossingLookout);
             return;
         }
         var t = Transform;
@@ -402,7 +407,8 @@ public sealed class ThirdPersonCharacter : Component
         int tri = mesh.FindTriangle(pos, StepHeight + 0.5f);
         if (tri >= 0) pos.Y = mesh.HeightOn(tri, pos.X, pos.Z);
         // Out in the road with traffic about: it joins the world on its next step.
-        _farOnCrossing = tri >= 0 && mesh.Area(tri) == NavAreas.Crossing && _physics!.AnythingMovingNear(pos, CrossingLookout);
+        _farOnCrossingArea = tri >= 0 && mesh.Area(tri) == NavAreas.Crossing;
+        _farOnCrossing = _farOnCrossingArea && _physics!.AnythingMovingNear(pos, CrossingLookout);
 
         float turn = 0f;
         var rotation = t.Rotation;

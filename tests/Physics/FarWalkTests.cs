@@ -156,6 +156,28 @@ public class FarWalkTests(ITestOutputHelper output)
         Assert.Equal(carComing ? 2 : 1, walker.FarWalks);
     }
 
+    [Fact]
+    public void A_far_walker_standing_on_an_empty_crossing_is_a_body_once_a_car_comes()
+    {
+        var (host, walker, _) = Street(150f, curb: false, crossing: true);
+        using var _h = host;
+        // Out onto the empty crossing, and it stops there.
+        for (int i = 0; i < 80 && walker.Transform.Position.Z < CurbZ + 3f; i++) { walker.Move(Vector3.UnitZ * 0.5f, false, false); host.Advance(0.1); }
+        walker.Move(Vector3.Zero, false, false);
+        host.Advance(1.0);
+        Assert.True(walker.FarWalking);
+        Assert.True(walker.Transform.Position.Z > CurbZ + 3f);
+        var car = host.Scene.CreateObject("car", new Vector3(60f, 0.8f, CurbZ + 3f), Vector3.Zero);
+        car.AddComponent<BoxCollider>(b => b.Size = new Vector3(4.5f, 1.2f, 2f));
+        car.AddComponent<RigidBody>(rb => rb.IsKinematic = true);
+        host.Advance(0.5);
+        Assert.True(walker.FarWalking);
+        // It drives up to 25 m off: the walker standing there is a body before the car is on it.
+        for (int i = 0; i < 10 && walker.FarWalking; i++) { car.Transform.Position -= new Vector3(3.5f, 0, 0); host.Advance(0.1); }
+        Assert.False(walker.FarWalking);
+        Assert.True(car.Transform.Position.X > 20f, $"the car was at {car.Transform.Position.X} m");
+    }
+
     public enum InTheWay { Nothing, Wall, ParkedCar }
 
     /// <summary>
