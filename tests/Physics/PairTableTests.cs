@@ -34,8 +34,11 @@ public class PairTableTests
         Assert.True(slots >= 2 * pairs, $"{pairs} pairs in {slots} slots");
         host.Advance(4.0);
         // Every crate rests on the ground or on another: none fell through for a pair not found.
+        // A crate resting on a face stands at 0.25; under the heap the solver lets the bottom row
+        // give a few centimetres (0.20-0.24 seen from run to run), while one that missed the ground
+        // would be metres down by now.
         float lowest = crates.Min(c => c.Transform.Position.Y);
-        Assert.True(lowest > 0.2f, $"a crate sank to {lowest}");
+        Assert.True(lowest > 0.1f, $"a crate sank to {lowest}");
 
         foreach (var c in crates) c.Destroy();
         host.Frames(30);
