@@ -44,7 +44,7 @@ public sealed class ThirdPersonCharacter : Component
     public float SparingDistance;
     /// <summary>
     /// Farther than this (and a little) from the camera and the player, and out of the camera's
-    /// view (or in it, but past <see cref="FarWalkSeenDistance"/>), the character leaves the physics world: its body and capsule are switched off and it
+    /// view, the character leaves the physics world: its body and capsule are switched off and it
     /// walks where it is sent over the navigation mesh's ground, at the pace, acceleration and
     /// turn it would have had. Within this distance, or once in view, it is a body again, where it
     /// walked to and with its speed, before anyone can come near. On a zebra crossing with traffic
@@ -59,13 +59,6 @@ public sealed class ThirdPersonCharacter : Component
     /// their time: its path is followed in steps of a few centimetres more, and nobody near sees it.
     /// </summary>
     public int FarWalkSteps = 4;
-    /// <summary>
-    /// In view, a far walker farther than this from the camera still walks out of the world: it is
-    /// a few pixels tall there, and a curb it would have hopped is a fifth of one. 0 sees nobody
-    /// walk out of the world in view.
-    /// </summary>
-    public float FarWalkSeenDistance = 300f;
-    private float SeenWithin => FarWalkSeenDistance > 0f ? FarWalkSeenDistance : float.PositiveInfinity;
 
     private Vector3 _move;
     private bool _crouch, _jumpRequest;
@@ -256,7 +249,7 @@ public sealed class ThirdPersonCharacter : Component
 
     private bool MayWalkFar() =>
         _navigation?.Mesh is { } mesh && IsGrounded && !_jumpRequest && _capsule.Enabled
-        && WalkerLookout.Of(Host).FarFromEveryone(Host, Transform.Position, FarWalkDistance + FarWalkMargin, true, 2f, Object.Layer, SeenWithin + FarWalkMargin)
+        && WalkerLookout.Of(Host).FarFromEveryone(Host, Transform.Position, FarWalkDistance + FarWalkMargin, true, 2f, Object.Layer)
         && !OnACrossing(mesh, Transform.Position);
 
     /// <summary>
@@ -284,7 +277,7 @@ public sealed class ThirdPersonCharacter : Component
         float dt = _farOwed;
         _farOwed = 0f;
         var lookout = WalkerLookout.Of(Host);
-        if (_navigation?.Mesh is not null && lookout.FarFromEveryone(Host, Transform.Position, FarWalkDistance, true, 1f, Object.Layer, SeenWithin) && !_farOnCrossing) { FarWalk(dt); return; }
+        if (_navigation?.Mesh is not null && lookout.FarFromEveryone(Host, Transform.Position, FarWalkDistance, true, 1f, Object.Layer) && !_farOnCrossing) { FarWalk(dt); return; }
         // Near enough to be met, or in view: back into the world, unless something stands in the
         // way there and there is still room to wait for it to go. The steps owed but this one are
         // walked here; the world moves the body on this one, at the pace it walked.

@@ -40,11 +40,10 @@ internal sealed class WalkerLookout
     /// <summary>
     /// Whether <paramref name="p"/> lies farther than <paramref name="distance"/> from the camera
     /// and the player, and (when <paramref name="unseen"/>) a person-sized box there, widened by
-    /// <paramref name="margin"/>, is outside the camera's view or farther than
-    /// <paramref name="seenWithin"/> from it. A scene without a camera has nobody to hide from:
-    /// nothing is far.
+    /// <paramref name="margin"/>, is outside the camera's view. A scene without a camera has
+    /// nobody to hide from: nothing is far.
     /// </summary>
-    public bool FarFromEveryone(GameHost host, Vector3 p, float distance, bool unseen, float margin, int layer, float seenWithin = float.PositiveInfinity)
+    public bool FarFromEveryone(GameHost host, Vector3 p, float distance, bool unseen, float margin, int layer)
     {
         Refresh(host);
         if (_camera is not { } cam) return false;
@@ -52,7 +51,7 @@ internal sealed class WalkerLookout
         float toCamera = Vector3.DistanceSquared(_cameraPosition, p);
         if (toCamera <= d2) return false;
         if (_hasPlayer && Vector3.DistanceSquared(_playerPosition, p) <= d2) return false;
-        if (!unseen || toCamera > seenWithin * seenWithin) return true;
+        if (!unseen) return true;
         var half = new Vector3(0.5f + margin, 1f + margin, 0.5f + margin);
         var centre = p + Vector3.UnitY;
         return !cam.CanSee(centre - half, centre + half, layer);
