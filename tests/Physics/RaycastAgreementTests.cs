@@ -107,6 +107,25 @@ public class RaycastAgreementTests
     }
 
     [Fact]
+    public void Rays_cast_together_each_find_what_they_find_alone_when_one_of_them_cannot_be_cast()
+    {
+        using var host = PhysicsWorld.Make(s => PhysicsWorld.Ground(s, 80f));
+        var physics = PhysicsSystem.Of(host)!;
+        host.Advance(0.1);
+        var origins = new[] { new Vector3(0, 5, 0), new Vector3(float.NaN, 5, 0), new Vector3(3, 5, float.PositiveInfinity), new Vector3(3, 5, 0) };
+        var hits = new RaycastHit[4];
+        int along = physics.RaycastAlong(origins, -Vector3.UnitY, 10f, ~0, hits);
+        for (int i = 0; i < origins.Length; i++)
+        {
+            bool alone = physics.Raycast(origins[i], -Vector3.UnitY, 10f, ~0, out var hit);
+            Assert.Equal(alone, (along & (1 << i)) != 0);
+            Assert.Equal(hit.Collider, hits[i].Collider);
+            Assert.Equal(hit.Distance, hits[i].Distance);
+        }
+        Assert.Equal(0b1001, along);
+    }
+
+    [Fact]
     public void Rays_in_the_running_city_find_what_the_worlds_tree_finds()
     {
         using var f = new GameSceneFixture();
