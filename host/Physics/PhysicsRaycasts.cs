@@ -72,7 +72,11 @@ public sealed partial class PhysicsSystem
         if (n == 0 || !Transform.IsFinite(direction) || !float.IsFinite(maxDistance) || maxDistance <= 0) return 0;
         float len = direction.Length();
         if (len < 1e-6f) return 0;
-        if (RaysThroughWorldTree)
+        bool finite = true;
+        for (int i = 0; i < n; i++) finite &= Transform.IsFinite(origins[i]);
+        // A ray from no real point finds nothing, and must not keep the others from their hits:
+        // those few casts go one at a time, as do all of them when rays walk the world's tree.
+        if (RaysThroughWorldTree || !finite)
         {
             int got = 0;
             for (int i = 0; i < n; i++)
@@ -88,14 +92,13 @@ public sealed partial class PhysicsSystem
         Span<float> lambda = stackalloc float[n];
         Span<JVector> normal = stackalloc JVector[n];
         var shapes = _alongShapes;
-        bool finite = true;
-        for (int i = 0; i < n; i++) { o[i] = ToJ(origins[i]); finite &= Transform.IsFinite(origins[i]); shapes[i] = null; }
+        for (int i = 0; i < n; i++) o[i] = ToJ(origins[i]);
         int found = 0;
-        if (finite) GridRaysCast(o, d, maxDistance, shapes, normal, lambda);
+        GridRaysCast(o, d, maxDistance, shapes, normal, lambda);
         _rayIgnore = null;
         for (int i = 0; i < n; i++)
         {
-            if (!finite || ColliderOf(shapes[i]) is not { } ce) continue;
+            if (ColliderOf(shapes[i]) is not { } ce) continue;
             hits[i] = new RaycastHit
             {
                 Point = origins[i] + direction / len * lambda[i],
