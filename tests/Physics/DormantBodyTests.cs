@@ -48,6 +48,30 @@ public class DormantBodyTests
         Assert.Equal(0.25f, through.Transform.Position.Y, 1);
     }
 
+    [Fact]
+    public void What_sleeps_on_a_body_that_stands_down_falls_when_the_body_is_moved_away()
+    {
+        SceneObject slab = null!;
+        RigidBody body = null!;
+        using var host = PhysicsWorld.Make(s =>
+        {
+            PhysicsWorld.Ground(s, 60f);
+            slab = s.CreateObject("slab", new Vector3(0, 1, 0), Vector3.Zero);
+            body = slab.AddComponent<RigidBody>(rb => rb.IsKinematic = true);
+            slab.AddComponent<BoxCollider>(b => b.Size = new Vector3(3, 0.5f, 3));
+        });
+        var crate = Crate(host, new Vector3(0, 1.6f, 0));
+        host.Advance(5);
+        Assert.True(crate.GetComponent<RigidBody>()!.IsSleeping);
+        Assert.Equal(1.5f, crate.Transform.Position.Y, 1);
+
+        body.Dormant = true;
+        host.Advance(0.1);
+        for (int i = 0; i < 50; i++) { slab.Transform.Position += new Vector3(0.5f, 0, 0); host.Advance(0.02); }
+        host.Advance(2);
+        Assert.Equal(0.25f, crate.Transform.Position.Y, 1);
+    }
+
     private static SceneObject Crate(GameHost host, Vector3 at)
     {
         var crate = host.Scene.CreateObject("crate", at, Vector3.Zero);
