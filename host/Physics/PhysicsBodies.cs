@@ -76,6 +76,7 @@ public sealed partial class PhysicsSystem
         e.StopFollowing();
         if (dormant)
         {
+            WakeWhatTouches(jb);
             jb.MotionType = MotionType.Static;
             // Refitted where it stands: the pairs it was in are dropped, and no new ones are kept.
             // (Setting its position would do the same but wake it, and a woken body is refitted every step.)
@@ -89,6 +90,16 @@ public sealed partial class PhysicsSystem
             e.AcceptTransform();
         }
         MovingPoseChanged(e);
+    }
+
+    /// <summary>
+    /// Wakes the bodies asleep against one that stands down: what rests on it would otherwise stay
+    /// hanging where it was when it is moved away, where awake it falls through.
+    /// </summary>
+    private static void WakeWhatTouches(JBody jb)
+    {
+        foreach (var other in jb.Connections)
+            if (other.MotionType == MotionType.Dynamic && !other.IsActive) other.SetActivationState(true);
     }
 
     internal void OnBodySettingsChanged(RigidBody rb)
@@ -335,7 +346,9 @@ public sealed partial class PhysicsSystem
             e.IsDynamic = !rb.IsKinematic;
             if (e.IsDynamic) _dynamicList.Add(e); else _dynamicList.Remove(e);
         }
-        e.Dormant = rb.IsKinematic && rb.Dormant;
+        bool dormant = rb.IsKinematic && rb.Dormant;
+        if (dormant && !e.Dormant) WakeWhatTouches(jb);
+        e.Dormant = dormant;
         jb.MotionType = !rb.IsKinematic ? MotionType.Dynamic : e.Dormant ? MotionType.Static : MotionType.Kinematic;
         jb.AffectedByGravity = rb.UseGravity;
         float lin = Math.Clamp(rb.Drag * _lastDt, 0f, 1f), ang = Math.Clamp(rb.AngularDrag * _lastDt, 0f, 1f);
