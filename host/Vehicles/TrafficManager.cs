@@ -43,10 +43,11 @@ public sealed class TrafficManager : Component
     public float MaxPedestrianSpawnDistance;
     /// <summary>
     /// A car farther than this from the player and from the camera, and out of the camera's view,
-    /// drives on one physics step of <see cref="SparingStride"/> with all their time: nobody sees it or comes near it,
-    /// and it still goes where it would have gone. One as far off but in view moves every step
-    /// and, while it cruises on an open road, looks ahead on every other one. 0 steps every car on
-    /// every step.
+    /// drives on one physics step of <see cref="SparingStride"/> with all their time, its body stood
+    /// down from the physics world: nobody sees it or comes near it, and it still goes where it
+    /// would have gone. One as far off but in view moves every step and, while it cruises on an
+    /// open road or stands in a queue, looks ahead on every other one. 0 steps every car on every
+    /// step.
     /// </summary>
     public float SparingDistance = 150f;
     /// <summary>
@@ -413,7 +414,7 @@ internal enum CarStepping
 {
     /// <summary>Near someone: every step in full.</summary>
     Full,
-    /// <summary>Far off but in view: moving every step, looking ahead on every other one while it cruises.</summary>
+    /// <summary>Far off but in view: moving every step, looking ahead on every other one while it cruises or stands in a queue.</summary>
     LookEveryOther,
     /// <summary>Far off and out of view: driving on one step of the manager's stride with all their time.</summary>
     Sparing,
