@@ -36,7 +36,7 @@ public static class TrafficFlowProbe
         {
             for (int i = 0; i < 60; i++) { host.Tick(Step); route.Place(host, ++frame * Step); }
             var player = manager.PlayerTransform!.Position;
-            if (s % 5 == 0) series.Add(host.Scene.FindComponents<TrafficCar>().Count(c => c.IsActiveAndEnabled && Vector3.Distance(c.Transform.Position, player) <= 150f));
+            if (s % 5 == 0) series.Add(host.Scene.FindComponents<TrafficCar>().Count(c => c.IsActiveAndEnabled && Vector3.Distance(c.Transform.Position, player) <= manager.SparingDistance));
             if (s < seconds / 3) continue; // the streets fill first
             samples++;
             foreach (var car in host.Scene.FindComponents<TrafficCar>())
@@ -47,10 +47,10 @@ public static class TrafficFlowProbe
                 speed[k] += car.Speed;
                 if (car.Speed > 0.5f) moving[k]++;
                 holds[k][car.Holding] = holds[k].GetValueOrDefault(car.Holding) + 1;
-                if (Vector3.Distance(car.Transform.Position, player) <= 150f) near++;
+                if (Vector3.Distance(car.Transform.Position, player) <= manager.SparingDistance) near++;
             }
         }
-        Console.WriteLine($"stride {manager.SparingStride}: {near / (double)samples:F1} cars within 150 m of the player on average (every 5 s: {string.Join(" ", series)})");
+        Console.WriteLine($"stride {manager.SparingStride}: {near / (double)samples:F1} cars within {manager.SparingDistance:F0} m of the player on average (every 5 s: {string.Join(" ", series)})");
         for (int k = 0; k < 3; k++)
         {
             if (count[k] == 0) continue;
