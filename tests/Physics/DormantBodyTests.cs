@@ -9,15 +9,8 @@ public class DormantBodyTests
     [Fact]
     public void A_dormant_body_is_seen_by_rays_where_it_was_moved_lets_things_through_and_holds_them_again_once_woken()
     {
-        SceneObject slab = null!;
-        RigidBody body = null!;
-        using var host = PhysicsWorld.Make(s =>
-        {
-            PhysicsWorld.Ground(s, 60f);
-            slab = s.CreateObject("slab", new Vector3(0, 1, 0), Vector3.Zero);
-            body = slab.AddComponent<RigidBody>(rb => rb.IsKinematic = true);
-            slab.AddComponent<BoxCollider>(b => b.Size = new Vector3(3, 0.5f, 3));
-        });
+        var (host, slab, body) = Slab();
+        using var _ = host;
         var physics = PhysicsSystem.Of(host)!;
         host.Advance(0.1);
 
@@ -51,15 +44,8 @@ public class DormantBodyTests
     [Fact]
     public void What_sleeps_on_a_body_that_stands_down_falls_when_the_body_is_moved_away()
     {
-        SceneObject slab = null!;
-        RigidBody body = null!;
-        using var host = PhysicsWorld.Make(s =>
-        {
-            PhysicsWorld.Ground(s, 60f);
-            slab = s.CreateObject("slab", new Vector3(0, 1, 0), Vector3.Zero);
-            body = slab.AddComponent<RigidBody>(rb => rb.IsKinematic = true);
-            slab.AddComponent<BoxCollider>(b => b.Size = new Vector3(3, 0.5f, 3));
-        });
+        var (host, slab, body) = Slab();
+        using var _ = host;
         var crate = Crate(host, new Vector3(0, 1.6f, 0));
         host.Advance(5);
         Assert.True(crate.GetComponent<RigidBody>()!.IsSleeping);
@@ -70,6 +56,21 @@ public class DormantBodyTests
         for (int i = 0; i < 50; i++) { slab.Transform.Position += new Vector3(0.5f, 0, 0); host.Advance(0.02); }
         host.Advance(2);
         Assert.Equal(0.25f, crate.Transform.Position.Y, 1);
+    }
+
+    /// <summary>Ground, and a kinematic slab standing a metre over it at the middle.</summary>
+    private static (GameHost host, SceneObject slab, RigidBody body) Slab()
+    {
+        SceneObject slab = null!;
+        RigidBody body = null!;
+        var host = PhysicsWorld.Make(s =>
+        {
+            PhysicsWorld.Ground(s, 60f);
+            slab = s.CreateObject("slab", new Vector3(0, 1, 0), Vector3.Zero);
+            body = slab.AddComponent<RigidBody>(rb => rb.IsKinematic = true);
+            slab.AddComponent<BoxCollider>(b => b.Size = new Vector3(3, 0.5f, 3));
+        });
+        return (host, slab, body);
     }
 
     private static SceneObject Crate(GameHost host, Vector3 at)
