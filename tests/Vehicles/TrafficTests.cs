@@ -159,6 +159,35 @@ public class TrafficTests
         Assert.Equal(1.5f, top.Point.Y, 2);
     }
 
+    /// <summary>
+    /// A car far from everyone stands its body down; its driving switched off there, nothing would
+    /// ever bring the body back into the world, and what comes its way would go through it.
+    /// </summary>
+    [Fact]
+    public void A_far_car_whose_driving_is_switched_off_has_its_body_back_in_the_world()
+    {
+        SceneObject player = null!;
+        var (host, tm) = Traffic(g => g.AddLane(g.AddNode(new(0, 0, 0)), g.AddNode(new(0, 0, 400))),
+            s => player = s.CreateObject("player", new Vector3(500, 0, 0), Vector3.Zero));
+        using var _ = host;
+        tm.Player = player;
+        var car = Place(host, tm, 0, 20f);
+        host.Advance(1);
+        var body = car.Object.GetComponent<RigidBody>()!;
+        Assert.True(car.Sparing);
+        Assert.True(body.Dormant);
+
+        car.Enabled = false;
+        host.Advance(0.1);
+        Assert.False(body.Dormant);
+        var at = car.Transform.Position;
+        var crate = host.Scene.CreateObject("crate", at + new Vector3(0, 3, 0), Vector3.Zero);
+        crate.AddComponent<RigidBody>(rb => rb.Mass = 5f);
+        crate.AddComponent<BoxCollider>(b => b.Size = new Vector3(0.5f, 0.5f, 0.5f));
+        host.Advance(2);
+        Assert.InRange(crate.Transform.Position.Y, at.Y + 1.65f, at.Y + 1.85f);
+    }
+
     private ((GameHost host, TrafficCar car, SceneObject player, SceneObject block, bool wasSparing, bool coasted, bool wasDormant, bool restedStanding), List<Vector3>) DriveUpToABlock(float playerAway, bool watched, float sparingDistance)
     {
         SceneObject block = null!, player = null!;
