@@ -91,9 +91,17 @@ public sealed class TrafficCar : Component
         _mayCoast = _mayRest = false;
     }
 
-    protected internal override void OnDestroyed() => Manager?.ReleaseJunctions(this);
+    protected internal override void OnDestroyed() => LetGo();
     // Put away (or switched off), it holds up nobody at a crossing.
-    protected internal override void OnDisabled() => Manager?.ReleaseJunctions(this);
+    protected internal override void OnDisabled() => LetGo();
+
+    // No longer driven: it holds no junction, and a body stood down while it drove far off is back
+    // in the world (nothing else would ever bring it back).
+    private void LetGo()
+    {
+        Manager?.ReleaseJunctions(this);
+        if (_body is not null) _body.Dormant = false;
+    }
 
     // Back from a pool: on no lane until the manager places it, standing, holding no junction.
     protected internal override void OnReused()
