@@ -58,6 +58,25 @@ public class DormantBodyTests
         Assert.Equal(0.25f, crate.Transform.Position.Y, 1);
     }
 
+    [Fact]
+    public void A_spot_a_walker_would_join_the_world_on_is_taken_by_a_dormant_body_moved_there()
+    {
+        var (host, slab, body) = Slab();
+        using var _ = host;
+        var physics = PhysicsSystem.Of(host)!;
+        host.Advance(0.1);
+        body.Dormant = true;
+        host.Advance(0.1);
+        // Moved while it stands down, with no ray since: the walker's spot is where it is now, not where it was.
+        slab.Transform.Position = new Vector3(10, 1, 0);
+        host.Advance(0.04);
+        var there = new Vector3(10, 0, 0);
+        Assert.False(physics.ClearUprightCapsule(ref there, 0.3f, 1.8f), "the spot under the slab's new place was taken for free");
+        var before = new Vector3(0, 0, 0);
+        Assert.True(physics.ClearUprightCapsule(ref before, 0.3f, 1.8f), "the slab's old place still counted as taken");
+        Assert.Equal(Vector3.Zero, before);
+    }
+
     /// <summary>Ground, and a kinematic slab standing a metre over it at the middle.</summary>
     private static (GameHost host, SceneObject slab, RigidBody body) Slab()
     {
