@@ -195,6 +195,9 @@ public sealed partial class PhysicsSystem
     {
         float half = MathF.Max(0f, height * 0.5f - radius);
         var moved = Vector3.Zero;
+        // The world's tree sees a body standing down (a far car) where it was last refitted: brought
+        // up to date first, or a walker could join inside a car that drove on since.
+        PlacePending();
         for (int pass = 0; pass < 3; pass++)
         {
             var centre = ToJ(feet + new Vector3(0, height * 0.5f, 0));
@@ -207,7 +210,9 @@ public sealed partial class PhysicsSystem
             {
                 if (proxy is not RigidBodyShape shape || shape.RigidBody is not { } body) continue;
                 if (shape is ColliderShape { Entry.Collider.IsTrigger: true }) continue;
-                if (body.Data.MotionType != MotionType.Static || shape is not ColliderShape { IsBox: true } wall)
+                // A body standing down is static to the world but is still a car: waited for, not walked round.
+                bool moves = body.Data.MotionType != MotionType.Static || shape is ColliderShape { Entry.Body.Dormant: true };
+                if (moves || shape is not ColliderShape { IsBox: true } wall)
                 {
                     // Something that moves, or a shape not worked out here: in the way if their bounds meet.
                     if (!JBoundingBox.Disjoint(shape.WorldBoundingBox, box)) return false;
