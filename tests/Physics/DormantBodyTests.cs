@@ -9,15 +9,8 @@ public class DormantBodyTests
     [Fact]
     public void A_dormant_body_is_seen_by_rays_where_it_was_moved_lets_things_through_and_holds_them_again_once_woken()
     {
-        var (host, slab, body) = Slab();
+        var (host, slab, body, physics) = StoodDownAndMoved();
         using var _ = host;
-        var physics = PhysicsSystem.Of(host)!;
-        host.Advance(0.1);
-
-        body.Dormant = true;
-        host.Advance(0.1);
-        slab.Transform.Position = new Vector3(10, 1, 0);
-        host.Advance(0.04);
         // Both ways of looking (the grids, and the world's own tree that rays for zones walk) see it where it went.
         foreach (bool throughTree in new[] { false, true })
         {
@@ -61,20 +54,26 @@ public class DormantBodyTests
     [Fact]
     public void A_spot_a_walker_would_join_the_world_on_is_taken_by_a_dormant_body_moved_there()
     {
-        var (host, slab, body) = Slab();
-        using var _ = host;
-        var physics = PhysicsSystem.Of(host)!;
-        host.Advance(0.1);
-        body.Dormant = true;
-        host.Advance(0.1);
         // Moved while it stands down, with no ray since: the walker's spot is where it is now, not where it was.
-        slab.Transform.Position = new Vector3(10, 1, 0);
-        host.Advance(0.04);
+        var (host, _, _, physics) = StoodDownAndMoved();
+        using var _h = host;
         var there = new Vector3(10, 0, 0);
         Assert.False(physics.ClearUprightCapsule(ref there, 0.3f, 1.8f), "the spot under the slab's new place was taken for free");
         var before = new Vector3(0, 0, 0);
         Assert.True(physics.ClearUprightCapsule(ref before, 0.3f, 1.8f), "the slab's old place still counted as taken");
         Assert.Equal(Vector3.Zero, before);
+    }
+
+    /// <summary>The slab stood down, then moved 10 m along X, with a few steps since and nothing looking.</summary>
+    private static (GameHost host, SceneObject slab, RigidBody body, PhysicsSystem physics) StoodDownAndMoved()
+    {
+        var (host, slab, body) = Slab();
+        host.Advance(0.1);
+        body.Dormant = true;
+        host.Advance(0.1);
+        slab.Transform.Position = new Vector3(10, 1, 0);
+        host.Advance(0.04);
+        return (host, slab, body, PhysicsSystem.Of(host)!);
     }
 
     /// <summary>Ground, and a kinematic slab standing a metre over it at the middle.</summary>
