@@ -216,21 +216,31 @@ public sealed class ThirdPersonCharacter : Component
         if (IsGrounded && vy < 0f && _move.LengthSquared() < 0.0001f) vy = Math.Max(vy, -0.5f);
         _body.Velocity = new Vector3(horizontal.X, vy, horizontal.Z);
 
-        float turn = 0f;
-        if (_move.LengthSquared() > 0.0025f)
-        {
-            float target = MathF.Atan2(_move.X, _move.Z) * 180f / MathF.PI;
-            float current = Transform.EulerAngles.Y;
-            float delta = ((target - current) % 360f + 540f) % 360f - 180f;
-            float stepDeg = Math.Clamp(delta, -TurnSpeed * dt, TurnSpeed * dt);
-            turn = Math.Clamp(delta / 90f, -1f, 1f);
-            // Walking straight on: no turn to make, so the heading is not set again.
-            if (MathF.Abs(stepDeg) > 1e-3f)
-                _body.MoveRotation(Quaternion.CreateFromAxisAngle(Vector3.UnitY, (current + stepDeg) * MathF.PI / 180f));
-        }
+        // Walking straight on: no turn to make, so the heading is not set again.
+        if (TurnStep(dt, out float turn, out var heading)) _body.MoveRotation(heading);
 
         Forward = Math.Clamp(horizontal.Length() / MathF.Max(MoveSpeed, 0.01f), 0f, 1f);
         SetAnimator(turn, vy);
+    }
+
+    /// <summary>
+    /// One step's turn towards where it is sent, the same in the world and on a far walk: false when
+    /// it stands or already faces that way (no heading to set). <paramref name="turn"/> is what the
+    /// animator hears, from -1 to 1.
+    /// </summary>
+    private bool TurnStep(float dt, out float turn, out Quaternion heading)
+    {
+        turn = 0f;
+        heading = default;
+        if (_move.LengthSquared() <= 0.0025f) return false;
+        float target = MathF.Atan2(_move.X, _move.Z) * 180f / MathF.PI;
+        float current = Transform.EulerAngles.Y;
+        float delta = ((target - current) % 360f + 540f) % 360f - 180f;
+        float stepDeg = Math.Clamp(delta, -TurnSpeed * dt, TurnSpeed * dt);
+        turn = Math.Clamp(delta / 90f, -1f, 1f);
+        if (MathF.Abs(stepDeg) <= 1e-3f) return false;
+        heading = Quaternion.CreateFromAxisAngle(Vector3.UnitY, (current + stepDeg) * MathF.PI / 180f);
+        return true;
     }
 
     private bool MayStepSparingly()
@@ -403,18 +413,7 @@ public sealed class ThirdPersonCharacter : Component
         _farOnCrossingArea = tri >= 0 && mesh.Area(tri) == NavAreas.Crossing;
         _farOnCrossing = _farOnCrossingArea && _physics!.AnythingMovingNear(pos, CrossingLookout);
 
-        float turn = 0f;
-        var rotation = t.Rotation;
-        if (_move.LengthSquared() > 0.0025f)
-        {
-            float target = MathF.Atan2(_move.X, _move.Z) * 180f / MathF.PI;
-            float current = t.EulerAngles.Y;
-            float delta = ((target - current) % 360f + 540f) % 360f - 180f;
-            float stepDeg = Math.Clamp(delta, -TurnSpeed * dt, TurnSpeed * dt);
-            turn = Math.Clamp(delta / 90f, -1f, 1f);
-            if (MathF.Abs(stepDeg) > 1e-3f) rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, (current + stepDeg) * MathF.PI / 180f);
-        }
-        t.SetPose(pos, rotation);
+        t.SetPose(pos, TurnStep(dt, out float turn, out var heading) ? heading : t.Rotation);
         Forward = Math.Clamp(horizontal.Length() / MathF.Max(MoveSpeed, 0.01f), 0f, 1f);
         // Nobody sees its steps: the animator hears of its pace and turn only when they change.
         if (!_farToldAnimator || MathF.Abs(Forward - _farForward) > 1e-3f || MathF.Abs(turn - _farTurnTold) > 1e-3f)
