@@ -40,7 +40,7 @@ public sealed partial class PhysicsSystem
         // Re-home this object's and its children's colliders onto the new body.
         MarkTreeDirty(rb.Object);
         EnsureBody(rb.Object, rb);
-        JointsMayChange();
+        JointsMayChange(rb.Object);
     }
 
     internal void RemoveBody(RigidBody rb)
@@ -54,7 +54,7 @@ public sealed partial class PhysicsSystem
         }
         DestroyBody(e);
         rb.Entry = null;
-        JointsMayChange();
+        JointsMayChange(rb.Object);
         if (!rb.Object.IsDestroyPending && !rb.Object.IsDestroyed) MarkTreeDirty(rb.Object);
     }
 
@@ -105,7 +105,7 @@ public sealed partial class PhysicsSystem
     internal void OnBodySettingsChanged(RigidBody rb)
     {
         if (rb.Entry is { } e) ApplyBodySettings(e);
-        JointsMayChange();
+        JointsMayChange(rb.Object);
     }
 
     // ---- Body state for the components ----

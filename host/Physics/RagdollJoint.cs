@@ -19,7 +19,18 @@ public enum RagdollJointKind
 /// </summary>
 public sealed class RagdollJoint : Component
 {
-    public RigidBody? ConnectedBody;
+    /// <summary>The body of the bone above, this one's hangs from.</summary>
+    public RigidBody? ConnectedBody
+    {
+        get => _connectedBody;
+        set
+        {
+            if (_connectedBody == value) return;
+            _connectedBody = value;
+            if (IsBound) PhysicsSystem.Of(Host)?.OnJointChanged(this);
+        }
+    }
+    private RigidBody? _connectedBody;
     public RagdollJointKind Kind = RagdollJointKind.Swing;
     /// <summary>Along the bone, in this object's own axes: the cone's axis and the twist axis.</summary>
     public Vector3 Axis = -Vector3.UnitY;
@@ -36,6 +47,9 @@ public sealed class RagdollJoint : Component
     public bool IsLinked => Link is not null;
 
     internal object? Link;
+    // The physics system's bookkeeping: the object of the body above it was filed under, and whether it is waiting to be looked over.
+    internal SceneObject? IndexedConnected;
+    internal bool CheckQueued;
 
     protected internal override void OnCreated() => PhysicsSystem.Of(Host)?.AddJoint(this);
     protected internal override void OnEnabled() => PhysicsSystem.Of(Host)?.AddJoint(this);
