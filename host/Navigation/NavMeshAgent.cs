@@ -47,6 +47,8 @@ public sealed class NavMeshAgent : Component
     internal float SteerOwed;
     // Frames still to wait, on top of the one every sparing agent waits, before it is steered again.
     internal int SteerWait;
+    /// <summary>A path was found this frame: steered now, whatever its turn.</summary>
+    internal bool SteerNow;
 
     internal readonly List<Vector3> PathCorners = new();
     private float[] _tail = Array.Empty<float>();
@@ -143,6 +145,7 @@ public sealed class NavMeshAgent : Component
         HasLastPosition = false;
         SteerOwed = 0f;
         SteerWait = 0;
+        SteerNow = false;
         Sparing = false;
     }
 

@@ -24,6 +24,8 @@ public sealed class NavigationSystem : HostSystem
     public float CornerRadius = 0.35f;
     /// <summary>An agent farther than this off its path's line asks for a new path.</summary>
     public float ReplanDistance = 2.5f;
+    /// <summary>How far past the mesh's edge an agent walking its path still counts as on the mesh.</summary>
+    public float EdgeTolerance = 0.3f;
     /// <summary>How far an agent that strayed off the mesh looks for the way back, before it is put back.</summary>
     public float ReturnDistance = 5f;
     /// <summary>Seconds off the mesh before the agent is put back on it.</summary>
@@ -100,6 +102,7 @@ public sealed class NavigationSystem : HostSystem
             if (a.IsStopped) { if (!_waiting.Contains(a)) _waiting.Add(a); continue; }
             var status = Pathfinder!.FindPath(a.Transform.Position, a.Destination, a.AreaMask, a.PathCorners, a.Radius);
             a.PathFound(status);
+            a.SteerNow = true;
             a.StuckTime = 0f;
             a.ProgressAnchor = a.Transform.Position;
             budget--;
@@ -140,8 +143,17 @@ public sealed class NavigationSystem : HostSystem
             // Far off, every other frame: the others still find it where it stands, and it keeps
             // going the way it was going.
             float own = dt;
-            if (a.SteerWait > 0) { a.SteerWait--; a.SteerOwed += dt; continue; }
-            if (a.SteerOwed > 0f) { own += a.SteerOwed; a.SteerOwed = 0f; }
+            if (a.SteerNow)
+            {
+                // A path just found is taken at once, far off or not: until the agent is steered it
+                // wants to go nowhere, and whoever gave it the destination would draw another.
+                a.SteerNow = false;
+                a.SteerWait = 0;
+                own += a.SteerOwed;
+                a.SteerOwed = 0f;
+            }
+            else if (a.SteerWait > 0) { a.SteerWait--; a.SteerOwed += dt; continue; }
+            else if (a.SteerOwed > 0f) { own += a.SteerOwed; a.SteerOwed = 0f; }
             else if (a.Sparing = MaySteerSparingly(a, p))
             {
                 // A walker whose body is switched off walks out of the world, farther still: it
@@ -156,7 +168,7 @@ public sealed class NavigationSystem : HostSystem
             a.HasLastPosition = true;
             if (a.PathPending) { a.DesiredVelocity = Vector3.Zero; continue; }
 
-            if (mesh.FindTriangle(p, Pathfinder!.MaxHeight, a.AreaMask) < 0)
+            if (mesh.FindTriangle(p, Pathfinder!.MaxHeight, a.AreaMask) < 0 && !OverTheEdgeByAHair(a, p))
             {
                 _preferred[i] = OffMesh(a, p, own);
                 continue;
@@ -199,6 +211,13 @@ public sealed class NavigationSystem : HostSystem
             else if (a.UpdateRotation && v.LengthSquared() > 1e-4f && !byBody) Turn(a, v, own);
         }
     }
+
+    /// <summary>
+    /// An agent on the mesh a hair past its edge, as walking close along the edge takes one (and
+    /// the walker's body is the width of a person inside it): still on its path, which fits.
+    /// </summary>
+    private bool OverTheEdgeByAHair(NavMeshAgent a, Vector3 p) =>
+        a.IsOnNavMesh && a.OffMeshTime <= 0f && _mesh!.SamplePosition(p, EdgeTolerance, a.AreaMask, out _);
 
     private bool MaySteerSparingly(NavMeshAgent a, Vector3 p)
     {
@@ -327,8 +346,10 @@ public sealed class NavigationSystem : HostSystem
         var v = current + change;
         var p = a.Transform.Position + v * dt;
         int t = _mesh!.FindTriangle(p, Pathfinder!.MaxHeight, a.AreaMask);
-        if (t < 0) return; // the mesh's edge: stand rather than step off
-        p.Y = _mesh.HeightOn(t, p.X, p.Z);
+        if (t >= 0) p.Y = _mesh.HeightOn(t, p.X, p.Z);
+        // The mesh's edge: no more than a hair past it (as a walker moved by its body may be), else stand.
+        else if (_mesh.SamplePosition(p, EdgeTolerance, a.AreaMask, out var edge)) p.Y = edge.Position.Y;
+        else return;
         a.Transform.Position = p;
         if (a.UpdateRotation && v.LengthSquared() > 1e-4f) Turn(a, v, dt);
     }

@@ -193,4 +193,74 @@ public class NavMeshAgentTests
         host.Advance(20);
         Assert.True(Vector3.Distance(agent.Transform.Position, new Vector3(38, 0, 1.5f)) < 0.5f, $"ended at {agent.Transform.Position}");
     }
+
+    /// <summary>Draws a new destination whenever its agent wants to go nowhere, as a passer-by at rest does.</summary>
+    private sealed class RestlessWalker : Component
+    {
+        public NavMeshAgent Agent = null!;
+        public readonly Vector3[] Destinations = { new(38, 0, 1.5f), new(1.5f, 0, 38) };
+        public int Drawn;
+
+        protected internal override void OnFrame()
+        {
+            if (Agent.PathPending || Agent.DesiredVelocity.Length() >= 0.1f) return;
+            Agent.SetDestination(Destinations[Drawn++ % 2]);
+        }
+    }
+
+    /// <summary>
+    /// Steered on one frame in two (far off) or in four (its body switched off, walking out of the
+    /// world), a walker still takes the path it was just given on the frame it is found: until it is
+    /// steered it wants to go nowhere, and a walker at rest draws another destination.
+    /// </summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_far_walker_takes_a_path_as_soon_as_it_is_found_and_does_not_draw_another(bool bodyOff)
+    {
+        var host = new GameHost();
+        using var _h = host;
+        host.AddSystem(new PhysicsSystem());
+        var nav = host.AddSystem(new NavigationSystem());
+        host.RegisterScene(0, "walks", _ => { });
+        host.LoadSceneNow(0);
+        nav.Mesh = L;
+        var agent = Walker(host, new Vector3(1.5f, 0, 20));
+        agent.SparingDistance = 150f;
+        var body = agent.Object.AddComponent<RigidBody>(rb => { rb.Mass = 70f; rb.FreezeRotation = true; rb.UseGravity = false; });
+        body.Enabled = !bodyOff;
+        host.Scene.CreateObject("Main Camera", new Vector3(0, 2f, -300f), Vector3.Zero).AddComponent<Camera>(c => c.Far = 1000f);
+        var restless = agent.Object.AddComponent<RestlessWalker>(r => r.Agent = agent);
+        bool sparing = false;
+        for (int i = 0; i < 120; i++)
+        {
+            host.Frames(1);
+            sparing |= agent.Sparing;
+        }
+        Assert.True(sparing, "the walker was never steered sparingly");
+        Assert.Equal(1, restless.Drawn);
+        Assert.True(agent.HasPath);
+    }
+
+    [Fact]
+    public void A_walker_a_hair_past_the_meshs_edge_keeps_its_path_and_walks_on_to_its_destination()
+    {
+        var (host, _) = World(L);
+        using var _h = host;
+        var agent = Walker(host, new Vector3(1.5f, 0, 38));
+        host.Frames(1);
+        agent.SetDestination(new Vector3(38, 0, 1.5f));
+        host.Advance(3);
+        Assert.True(agent.HasPath);
+        // Beside the first walk (x from 0 to 3), just outside its edge.
+        var at = agent.Transform.Position;
+        agent.Transform.Position = at with { X = -0.2f };
+        host.Frames(1);
+        Assert.True(agent.IsOnNavMesh);
+        Assert.False(agent.PathPending, "a walker a hair off the edge asked for a new path");
+        Assert.True(agent.DesiredVelocity.Length() > 1.5f);
+
+        host.Advance(40);
+        Assert.True(Vector3.Distance(agent.Transform.Position, new Vector3(38, 0, 1.5f)) < 0.5f, $"ended at {agent.Transform.Position}");
+    }
 }
