@@ -385,7 +385,7 @@ public sealed class Scene
         if (_compactTypes)
         {
             _pendingStart.RemoveAll(static c => c.Removed);
-            _deferredStart.RemoveAll(static c => c.Removed);
+            _deferredStart.RemoveWhere(static c => c.Removed);
             foreach (var list in _byType.Values) list.RemoveAll(static c => c.Removed);
             foreach (var list in _covering.Values) list.RemoveAll(static c => c.Removed);
             _compactTypes = false;
@@ -540,8 +540,12 @@ public sealed class Scene
 
     internal void OnActivationChanged(SceneObject root, bool nowActive)
     {
-        if (nowActive) _startsMayWake = true;
-        if (_buildDepth > 0) { Host.NotifyActivation(root, nowActive); return; }
+        if (_buildDepth > 0)
+        {
+            if (nowActive) _startsMayWake = true;
+            Host.NotifyActivation(root, nowActive);
+            return;
+        }
         // What was active under the root when asked: a step that changes the tree changes no one's turn.
         var components = TreeComponents(root, activeOnly: true);
         try
@@ -549,6 +553,7 @@ public sealed class Scene
             foreach (var c in components)
             {
                 if (nowActive && !c.Created) { Create(c); continue; }
+                if (nowActive) WakeStart(c);
                 if (!c.Created || !c.Enabled) continue;
                 try { if (nowActive) c.OnEnabled(); else c.OnDisabled(); }
                 catch (Exception e) { Host.Log.Error($"{c.GetType().Name} activation on '{c.Object.Name}': {e}"); }
@@ -562,12 +567,11 @@ public sealed class Scene
     {
         // The renderers below may now belong to another group, or to none.
         RenderGroup.ForgetBelow(o);
-        _startsMayWake = true;
-        if (_buildDepth > 0) return;
+        if (_buildDepth > 0) { _startsMayWake = true; return; }
         if (o.ActiveInHierarchy)
         {
             var components = TreeComponents(o, activeOnly: true);
-            try { foreach (var c in components) if (!c.Created && !c.Removed) Create(c); }
+            try { foreach (var c in components) if (!c.Created && !c.Removed) Create(c); else WakeStart(c); }
             finally { EndTree(components); }
         }
     }
@@ -576,7 +580,7 @@ public sealed class Scene
     {
         // Only a component that has not started yet can have been waiting on its own switch: the
         // city's walkers switch their bodies off and on as they come and go far away.
-        if (c.Enabled && !c.Started) _startsMayWake = true;
+        if (c.Enabled && !c.Started) WakeStart(c);
         if (!c.Created || !c.Object.ActiveInHierarchy) return;
         try { if (c.Enabled) c.OnEnabled(); else c.OnDisabled(); }
         catch (Exception e) { Host.Log.Error($"{c.GetType().Name} enable on '{c.Object.Name}': {e}"); }
@@ -586,8 +590,8 @@ public sealed class Scene
 
     internal void RunStarts()
     {
-        // Components waiting on an inactive object (or their own disabled selves) are looked at
-        // again only once something was switched on: a city keeps many such waiting for good.
+        // Components waiting on an inactive object (or their own disabled selves) came back to the
+        // list when they were switched on; all of them only after a tree was switched on while built.
         if (_startsMayWake)
         {
             _startsMayWake = false;
@@ -612,10 +616,23 @@ public sealed class Scene
         }
     }
 
-    /// <summary>Something was activated, enabled or moved under another parent since the waiting starts were last looked at.</summary>
+    /// <summary>
+    /// Something was activated or moved under another parent while a tree was being built, since
+    /// the waiting starts were last looked at: all of them are looked at again.
+    /// </summary>
     private bool _startsMayWake;
 
-    private readonly List<Component> _deferredStart = new();
+    /// <summary>
+    /// Components created but waiting to start, on an inactive object or switched off themselves.
+    /// Each is woken by its own switch or its tree's activation: a city keeps thousands waiting
+    /// (every person's ragdoll), and something somewhere is switched on every few frames.
+    /// </summary>
+    private readonly HashSet<Component> _deferredStart = new();
+
+    private void WakeStart(Component c)
+    {
+        if (_deferredStart.Count > 0 && _deferredStart.Remove(c)) _pendingStart.Add(c);
+    }
 
     /// <summary>
     /// Whole frames (starts, frame steps, layout) this scene has run. Until the first one ends,

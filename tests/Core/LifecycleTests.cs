@@ -148,6 +148,44 @@ public class LifecycleTests
         Assert.Equal(new[] { "enabled l", "started l", "frame l", "frame l" }, log.Where(e => !e.StartsWith("physics")));
     }
 
+    [Theory]
+    [InlineData("parent shown")]
+    [InlineData("moved out from under its parent")]
+    [InlineData("shown, then switched on")]
+    public void A_component_kept_from_its_start_under_a_hidden_parent_starts_once_by_whatever_way_it_comes_back(string how)
+    {
+        Recorder? comp = null;
+        SceneObject? parent = null, o = null;
+        using var host = HostWith((s, log) =>
+        {
+            parent = s.CreateObject("parent");
+            o = parent.CreateChild("late");
+            comp = Rec(o, log, "l", r => r.OnCreatedDo = r => { if (how == "shown, then switched on") r.Enabled = false; });
+            // Something else waiting as well, which must not start with it.
+            Rec(s.CreateObject("other"), log, "other", r => r.OnCreatedDo = r => r.Enabled = false);
+        }, out var log);
+        parent!.SetActive(false);
+        host.Frames(3);
+        Assert.DoesNotContain("started l", log);
+
+        log.Clear();
+        switch (how)
+        {
+            case "parent shown": parent.SetActive(true); break;
+            case "moved out from under its parent": o!.Transform.SetParent(null); break;
+            default:
+                parent.SetActive(true);
+                host.Frames(2, 0.01);
+                Assert.DoesNotContain("started l", log);
+                comp!.Enabled = true;
+                break;
+        }
+        host.Frames(2, 0.01);
+        var steps = log.Where(e => e.EndsWith(" l") && (e.StartsWith("started") || e.StartsWith("frame"))).ToArray();
+        Assert.Equal(new[] { "started l", "frame l", "frame l" }, steps);
+        Assert.DoesNotContain("started other", log);
+    }
+
     [Fact]
     public void Destroy_is_carried_out_at_the_end_of_the_frame_and_stale_references_answer_destroyed()
     {
