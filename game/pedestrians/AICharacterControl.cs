@@ -50,7 +50,7 @@ public class AICharacterControl : Component
         agent = Object.GetComponentInChildren<NavMeshAgent>();
         character = Object.GetComponent<ThirdPersonCharacter>();
         // Nobody sees or meets a pedestrian this far off: its walk is worked out every other step.
-        if (character is not null) { character.SparingDistance = 150f; character.FarWalkDistance = 150f; }
+        if (character is not null) { character.SparingDistance = 150f; character.FarWalkDistance = 150f; character.SeenFarWalkDistance = 200f; }
         m_Animator = Object.GetComponentInChildren<Animator>();
         if (agent is not null)
         {

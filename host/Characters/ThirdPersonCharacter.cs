@@ -52,6 +52,13 @@ public sealed class ThirdPersonCharacter : Component
     /// in a scene without a camera or a navigation mesh.
     /// </summary>
     public float FarWalkDistance;
+    /// <summary>
+    /// Farther than this (and a little) from the camera and the player, the character walks out of
+    /// the physics world even in the camera's view, where it is a few pixels tall and its steps
+    /// on the mesh look as its steps in the world would. 0 never in view; no nearer than
+    /// <see cref="FarWalkDistance"/>.
+    /// </summary>
+    public float SeenFarWalkDistance;
     /// <summary>How much farther than <see cref="FarWalkDistance"/> a character must be before it leaves the world, so it does not come and go at the edge.</summary>
     public const float FarWalkMargin = 10f;
     /// <summary>
@@ -259,8 +266,21 @@ public sealed class ThirdPersonCharacter : Component
 
     private bool MayWalkFar() =>
         _navigation?.Mesh is { } mesh && IsGrounded && !_jumpRequest && _capsule.Enabled
-        && WalkerLookout.Of(Host).FarFromEveryone(Host, Transform.Position, FarWalkDistance + FarWalkMargin, true, 2f, Object.Layer)
+        && FarFromEveryone(FarWalkMargin, 2f)
         && !OnACrossing(mesh, Transform.Position);
+
+    /// <summary>
+    /// Far enough from the camera and the player to walk out of the world: out of view beyond
+    /// <see cref="FarWalkDistance"/>, or beyond <see cref="SeenFarWalkDistance"/> in view or not,
+    /// each with <paramref name="more"/> metres on top (a box <paramref name="margin"/> wider for the view).
+    /// </summary>
+    private bool FarFromEveryone(float more, float margin)
+    {
+        var lookout = WalkerLookout.Of(Host);
+        var at = Transform.Position;
+        return lookout.FarFromEveryone(Host, at, FarWalkDistance + more, true, margin, Object.Layer)
+            || (SeenFarWalkDistance > FarWalkDistance && lookout.FarFromEveryone(Host, at, SeenFarWalkDistance + more, false, 0f, Object.Layer));
+    }
 
     /// <summary>
     /// On a zebra crossing, in the road: where the traffic's look-ahead sees a walker and stops
@@ -287,7 +307,7 @@ public sealed class ThirdPersonCharacter : Component
         float dt = _farOwed;
         _farOwed = 0f;
         var lookout = WalkerLookout.Of(Host);
-        if (_navigation?.Mesh is not null && lookout.FarFromEveryone(Host, Transform.Position, FarWalkDistance, true, 1f, Object.Layer) && !_farOnCrossing) { FarWalk(dt); return; }
+        if (_navigation?.Mesh is not null && FarFromEveryone(0f, 1f) && !_farOnCrossing) { FarWalk(dt); return; }
         // Near enough to be met, or in view: back into the world, unless something stands in the
         // way there and there is still room to wait for it to go. The steps owed but this one are
         // walked here; the world moves the body on this one, at the pace it walked.

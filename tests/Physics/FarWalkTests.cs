@@ -127,6 +127,33 @@ public class FarWalkTests(ITestOutputHelper output)
     /// On a zebra crossing with a car coming a walker is a body, for the traffic to see and meet;
     /// on an empty crossing it walks on out of the world.
     /// </summary>
+    /// <summary>
+    /// In the camera's view a walker stays a body, unless it is farther off than where it may walk
+    /// out of the world even when seen; nearer than that, a far walker in view is a body again.
+    /// </summary>
+    [Theory]
+    [InlineData(300f, 200f, true)]
+    [InlineData(180f, 200f, false)]
+    [InlineData(300f, 0f, false)]
+    public void A_walker_in_view_walks_out_of_the_world_only_beyond_its_seen_distance(float away, float seenFarWalk, bool far)
+    {
+        var (host, walker, camera) = Street(150f, curb: false);
+        using var _h = host;
+        walker.SeenFarWalkDistance = seenFarWalk;
+        camera.Transform.Position = new Vector3(0, 2f, -away);
+        camera.Transform.Rotation = Quaternion.Identity;
+        bool wasFar = false;
+        for (int i = 0; i < 20; i++) { walker.Move(Vector3.UnitX * 0.5f, false, false); host.Advance(0.1); wasFar |= walker.FarWalking; }
+        Assert.Equal(far, wasFar);
+        if (!far) return;
+
+        // Still in view, within the seen distance but beyond the unseen one: a body again, on the ground.
+        camera.Transform.Position = walker.Transform.Position + new Vector3(0, 2f, -170f);
+        for (int i = 0; i < 5; i++) { walker.Move(Vector3.UnitX * 0.5f, false, false); host.Advance(0.1); }
+        Assert.False(walker.FarWalking);
+        Assert.True(walker.IsGrounded);
+    }
+
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
