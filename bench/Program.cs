@@ -6,7 +6,8 @@ namespace Zorvak.Bench;
 /// Every benchmark class in this assembly (bench/Core, and each area's own folder) is picked up:
 /// <c>dotnet run -c Release --project bench -- --filter '*'</c>, or <c>--list flat</c> to see them.
 /// <c>-- soak [minutes]</c> plays the city headless for that long instead and prints its figures;
-/// <c>-- tick [traffic] [people] [seconds] [headless] [cold] [sections] [drive]</c> times the city's tick at that crowd.
+/// <c>-- tick [traffic] [people] [seconds] [headless] [cold] [sections] [drive]</c> times the city's tick at that crowd;
+/// <c>-- navcrowd [agents] [seconds]</c> prints hashes of a crowd's tracks on the city's mesh.
 /// </summary>
 public static class Program
 {
@@ -24,6 +25,13 @@ public static class Program
             int Arg(int i, int d) => args.Length > i && int.TryParse(args[i], out int v) ? v : d;
             var words = args.Skip(4).ToArray();
             City.ScaleTickProbe.Run(Arg(1, 240), Arg(2, 240), Arg(3, 30), words.Contains("headless"), words.Contains("cold"), words.Contains("sections"), words.Contains("drive"));
+            return;
+        }
+        // Whether a crowd on the city's mesh steers as before: see Navigation/NavCrowdTrace.
+        if (args.Length > 0 && args[0] == "navcrowd")
+        {
+            int Arg(int i, int d) => args.Length > i && int.TryParse(args[i], out int v) ? v : d;
+            Navigation.NavCrowdTrace.Run(Arg(1, 300), Arg(2, 60));
             return;
         }
         // How the traffic flows, by how its cars are stepped: see Vehicles/TrafficFlowProbe.

@@ -67,6 +67,8 @@ public sealed class NavigationSystem : HostSystem
         _agents.Clear();
         _requests.Clear();
         _waiting.Clear();
+        Array.Clear(_sortedFor);
+        _sortedForCount = 0;
         Mesh = null;
     }
 
@@ -111,14 +113,21 @@ public sealed class NavigationSystem : HostSystem
 
     private Vector3[] _preferred = Array.Empty<Vector3>();
     private Vector3[] _positions = Array.Empty<Vector3>();
+    private bool[] _active = Array.Empty<bool>();
     // The active agents in order along X, so each looks only at those within its reach that way.
+    // People move a few centimetres a frame, so last frame's order is nearly this frame's: it is
+    // sorted again from there, as long as the list of agents is the same.
     private float[] _byX = Array.Empty<float>();
     private int[] _byXAgent = Array.Empty<int>();
     private int _sorted;
+    private NavMeshAgent?[] _sortedFor = Array.Empty<NavMeshAgent?>();
+    private int _sortedForCount;
+    private bool[] _placed = Array.Empty<bool>();
     private int[] _near = Array.Empty<int>();
     // Each agent's own time for this frame's steering (two frames' for one far off), or 0 when it waits a frame.
     private float[] _dts = Array.Empty<float>();
     private Camera? _camera;
+    private Vector3 _cameraPosition;
 
     private void Steer(float dt)
     {
@@ -128,8 +137,11 @@ public sealed class NavigationSystem : HostSystem
         {
             _preferred = new Vector3[n * 2]; _positions = new Vector3[n * 2];
             _byX = new float[n * 2]; _byXAgent = new int[n * 2]; _near = new int[n * 2]; _dts = new float[n * 2];
+            _active = new bool[n * 2]; _placed = new bool[n * 2];
+            Array.Resize(ref _sortedFor, n * 2);
         }
         _camera = Camera.Main(Host.Scene);
+        if (_camera is not null) _cameraPosition = _camera.Transform.Position;
 
         // 1. Where each stands and where it would go.
         for (int i = 0; i < n; i++)
@@ -137,7 +149,7 @@ public sealed class NavigationSystem : HostSystem
             var a = _agents[i];
             _preferred[i] = Vector3.Zero;
             _dts[i] = 0f;
-            if (!a.IsActiveAndEnabled) continue;
+            if (!(_active[i] = a.IsActiveAndEnabled)) continue;
             var p = a.Transform.Position;
             _positions[i] = p;
             // Far off, every other frame: the others still find it where it stands, and it keeps
@@ -188,20 +200,15 @@ public sealed class NavigationSystem : HostSystem
             _preferred[i] = v;
         }
 
-        _sorted = 0;
-        for (int i = 0; i < n; i++)
-        {
-            if (!_agents[i].IsActiveAndEnabled) continue;
-            _byX[_sorted] = _positions[i].X;
-            _byXAgent[_sorted++] = i;
-        }
-        Array.Sort(_byX, _byXAgent, 0, _sorted);
+        SortByX(n);
 
         // 2. Keep apart, then move the objects the agents move themselves.
         for (int i = 0; i < n; i++)
         {
+            // Only an agent active and steered this frame has a time of its own.
+            if (_dts[i] <= 0f) continue;
             var a = _agents[i];
-            if (!a.IsActiveAndEnabled || a.PathPending || _dts[i] <= 0f) continue;
+            if (a.PathPending) continue;
             float own = _dts[i];
             var v = _preferred[i];
             if (a.AvoidOthers && v.LengthSquared() > 1e-6f) v = Avoid(i, v);
@@ -209,6 +216,63 @@ public sealed class NavigationSystem : HostSystem
             bool byBody = MovedByBody(a);
             if (a.UpdatePosition && !byBody) MoveObject(a, v, own);
             else if (a.UpdateRotation && v.LengthSquared() > 1e-4f && !byBody) Turn(a, v, own);
+        }
+    }
+
+    /// <summary>The active agents in order along X, sorted on from last frame's order when the agents are the same.</summary>
+    private void SortByX(int n)
+    {
+        bool same = _sortedForCount == n;
+        for (int i = 0; same && i < n; i++) same = ReferenceEquals(_sortedFor[i], _agents[i]);
+        int sorted = 0;
+        if (same)
+        {
+            // Last frame's order of those still active, then any that have woken since.
+            Array.Clear(_placed, 0, n);
+            for (int k = 0; k < _sorted; k++)
+            {
+                int i = _byXAgent[k];
+                if (!_active[i]) continue;
+                _byXAgent[sorted++] = i;
+                _placed[i] = true;
+            }
+            for (int i = 0; i < n; i++)
+                if (_active[i] && !_placed[i]) _byXAgent[sorted++] = i;
+            for (int k = 0; k < sorted; k++) _byX[k] = _positions[_byXAgent[k]].X;
+            InsertionSort(_byX, _byXAgent, sorted);
+        }
+        else
+        {
+            for (int i = 0; i < n; i++)
+            {
+                if (!_active[i]) continue;
+                _byX[sorted] = _positions[i].X;
+                _byXAgent[sorted++] = i;
+            }
+            Array.Sort(_byX, _byXAgent, 0, sorted);
+            for (int i = 0; i < n; i++) _sortedFor[i] = _agents[i];
+            Array.Clear(_sortedFor, n, _sortedForCount > n ? _sortedForCount - n : 0);
+            _sortedForCount = n;
+        }
+        _sorted = sorted;
+    }
+
+    private static void InsertionSort(float[] keys, int[] items, int count)
+    {
+        for (int k = 1; k < count; k++)
+        {
+            float key = keys[k];
+            if (keys[k - 1] <= key) continue;
+            int item = items[k];
+            int j = k - 1;
+            while (j >= 0 && keys[j] > key)
+            {
+                keys[j + 1] = keys[j];
+                items[j + 1] = items[j];
+                j--;
+            }
+            keys[j + 1] = key;
+            items[j + 1] = item;
         }
     }
 
@@ -223,8 +287,8 @@ public sealed class NavigationSystem : HostSystem
     {
         // Only a walker whose body moves it: an agent that moves its own object takes the whole
         // of a longer step at once, and that can cut a corner off the mesh.
-        if (a.SparingDistance <= 0f || _camera is not { } cam) return false;
-        return Vector3.DistanceSquared(cam.Transform.Position, p) > a.SparingDistance * a.SparingDistance && MovedByBody(a);
+        if (a.SparingDistance <= 0f || _camera is null) return false;
+        return Vector3.DistanceSquared(_cameraPosition, p) > a.SparingDistance * a.SparingDistance && MovedByBody(a);
     }
 
     private static bool MovedByBody(NavMeshAgent a) => a.Body is { IsKinematic: false };
@@ -277,18 +341,14 @@ public sealed class NavigationSystem : HostSystem
         float speed = v.Length();
         var steer = Vector3.Zero;
         float reach = speed * AvoidanceHorizon + 2f * a.Radius + 1f;
-        int count = Neighbours(p.X, reach);
+        int count = Neighbours(i, p, reach);
         for (int k = 0; k < count; k++)
         {
             int j = _near[k];
-            if (j == i) continue;
             var b = _agents[j];
-            if (!b.IsActiveAndEnabled) continue;
             var d = _positions[j] - p;
             d.Y = 0f;
-            float dist2 = d.LengthSquared();
-            if (dist2 > reach * reach || MathF.Abs(_positions[j].Y - p.Y) > 2f) continue;
-            float dist = MathF.Sqrt(dist2);
+            float dist = MathF.Sqrt(d.LengthSquared());
             float together = a.Radius + b.Radius + 0.15f;
             if (dist < 1e-4f) { steer += new Vector3(speed, 0, 0); continue; }
             var away = -d / dist;
@@ -318,12 +378,15 @@ public sealed class NavigationSystem : HostSystem
     }
 
     /// <summary>
-    /// The agents that stood within <paramref name="reach"/> of <paramref name="x"/> along X as
-    /// the frame began (a hair wider: the distance test itself decides), in the order of the
-    /// agent list, so their pushes add up as they would over the whole list.
+    /// The other agents that stood within <paramref name="reach"/> of agent <paramref name="i"/>
+    /// at <paramref name="p"/> as the frame began (flat, and no more than 2 m above or below), in
+    /// the order of the agent list, so their pushes add up as they would over the whole list.
+    /// Those within reach along X are looked at (a hair wider: the distance test decides) and
+    /// only the few that pass are put in order.
     /// </summary>
-    private int Neighbours(float x, float reach)
+    private int Neighbours(int i, Vector3 p, float reach)
     {
+        float x = p.X;
         float lo = x - reach - 0.01f, hi = x + reach + 0.01f;
         int first = 0, last = _sorted;
         while (first < last)
@@ -332,8 +395,16 @@ public sealed class NavigationSystem : HostSystem
             if (_byX[mid] < lo) first = mid + 1; else last = mid;
         }
         int count = 0;
-        for (int k = first; k < _sorted && _byX[k] <= hi; k++) _near[count++] = _byXAgent[k];
-        Array.Sort(_near, 0, count);
+        for (int k = first; k < _sorted && _byX[k] <= hi; k++)
+        {
+            int j = _byXAgent[k];
+            if (j == i) continue;
+            var d = _positions[j] - p;
+            d.Y = 0f;
+            if (d.LengthSquared() > reach * reach || MathF.Abs(_positions[j].Y - p.Y) > 2f) continue;
+            _near[count++] = j;
+        }
+        if (count > 1) Array.Sort(_near, 0, count);
         return count;
     }
 
