@@ -8,7 +8,9 @@ namespace Zorvak.Bench.Navigation;
 /// <summary>
 /// The city's navigation mesh: building it from the city's walkable polygons, one path from
 /// the south-west corner of the streets to the north-east one (the longest walk there is), a
-/// walk between two random sidewalk points, and one frame of 40 agents walking about the city.
+/// walk between two random sidewalk points, the triangle under 256 walkers (found afresh, and
+/// whether there is one, looked at first where it was a step before), and one frame of 40 agents
+/// walking about the city.
 /// </summary>
 [MemoryDiagnoser]
 public class NavigationBenchmarks
@@ -19,6 +21,9 @@ public class NavigationBenchmarks
     private readonly List<Vector3> _corners = new();
     private (Vector3 a, Vector3 b)[] _pairs = null!;
     private int _pair;
+
+    private Vector3[] _walkers = null!;
+    private int[] _hints = null!;
 
     private GameHost _host = null!;
     private NavigationSystem _nav = null!;
@@ -33,6 +38,10 @@ public class NavigationBenchmarks
         _finder = new NavPathfinder(_mesh);
         var rng = new Random(3);
         _pairs = Enumerable.Range(0, 256).Select(_ => (RandomPoint(rng), RandomPoint(rng))).ToArray();
+        // Somewhere on each walker's triangle, not only its middle.
+        _walkers = Enumerable.Range(0, 256).Select(_ => RandomPoint(rng) + new Vector3((float)rng.NextDouble() - 0.5f, 0, (float)rng.NextDouble() - 0.5f)).ToArray();
+        _hints = new int[_walkers.Length];
+        for (int i = 0; i < _walkers.Length; i++) _mesh.OverMesh(_walkers[i], 1.2f, NavAreas.AllAreas, ref _hints[i]);
 
         _host = new GameHost();
         _nav = _host.AddSystem(new NavigationSystem());
@@ -74,6 +83,25 @@ public class NavigationBenchmarks
     {
         var (a, b) = _pairs[_pair++ & 255];
         return (int)_finder.FindPath(a, b, NavAreas.AllAreas, _corners, 0.3f) + _corners.Count;
+    }
+
+    [Benchmark]
+    public int TrianglesUnderWalkers()
+    {
+        int sum = 0;
+        foreach (var p in _walkers) sum += _mesh.FindTriangle(p, 1.2f);
+        return sum;
+    }
+
+    /// <summary>Whether each walker stands over the mesh, a step (0.02 m) on from where it stood.</summary>
+    [Benchmark]
+    public int WalkersOverTheMesh()
+    {
+        int over = 0;
+        var step = new Vector3(0.02f, 0, 0.01f);
+        for (int i = 0; i < _walkers.Length; i++)
+            if (_mesh.OverMesh(_walkers[i] + step, 1.2f, NavAreas.AllAreas, ref _hints[i])) over++;
+        return over;
     }
 
     /// <summary>The navigation system's frame for 40 walking agents; one that arrives is sent on at once.</summary>

@@ -40,12 +40,20 @@ public sealed class NavMesh
     private readonly bool[] _boundaryVertex;
     private readonly Vector3[] _centres;
 
-    // The grid: triangles overlapping each cell, as one flat list with a start per cell.
+    // The grid: triangles overlapping each cell, as one flat list with a start per cell. Each entry
+    // carries its triangle's corners and area, so a query reads a cell's triangles one after the
+    // other from a single stretch of memory instead of looking each one's corners up.
     private readonly float _cell;
     private readonly float _originX, _originZ;
     private readonly int _cellsX, _cellsZ;
     private readonly int[] _cellStart;
-    private readonly int[] _cellTriangles;
+    private readonly CellTriangle[] _cellTriangles;
+
+    private struct CellTriangle
+    {
+        public Vector3 A, B, C;
+        public int Triangle, Area;
+    }
 
     internal NavMesh(Vector3[] vertices, int[] indices, int[] areas, int[] neighbours, bool[] boundaryVertex, float cellSize = 8f)
     {
@@ -122,9 +130,10 @@ public sealed class NavMesh
                 int c = z * _cellsX + x;
                 for (int k = _cellStart[c]; k < _cellStart[c + 1]; k++)
                 {
-                    int t = _cellTriangles[k];
-                    if (!AreaAllowed(t, areaMask)) continue;
-                    var p = ClosestPointOnTriangle(t, position);
+                    ref readonly var e = ref _cellTriangles[k];
+                    if ((areaMask & (1 << e.Area)) == 0) continue;
+                    int t = e.Triangle;
+                    var p = ClosestPoint(e.A, e.B, e.C, position);
                     float d = Vector3.DistanceSquared(p, position);
                     // A triangle over several cells is met more than once; the lowest number wins a tie either way.
                     if (d < best || (d == best && (bestTri < 0 || t < bestTri)))
@@ -153,23 +162,49 @@ public sealed class NavMesh
         float bestDy = maxHeight;
         for (int k = _cellStart[c]; k < _cellStart[c + 1]; k++)
         {
-            int t = _cellTriangles[k];
-            if (!AreaAllowed(t, areaMask) || !ContainsXZ(t, position.X, position.Z)) continue;
-            float dy = MathF.Abs(HeightOn(t, position.X, position.Z) - position.Y);
-            if (dy <= bestDy) { bestDy = dy; best = t; }
+            ref readonly var e = ref _cellTriangles[k];
+            if ((areaMask & (1 << e.Area)) == 0 || !ContainsXZ(e.A, e.B, e.C, position.X, position.Z)) continue;
+            float dy = MathF.Abs(HeightOn(e.A, e.B, e.C, position.X, position.Z) - position.Y);
+            if (dy <= bestDy) { bestDy = dy; best = e.Triangle; }
         }
         return best;
     }
 
-    /// <summary>Whether the point lies inside triangle <paramref name="t"/> seen from above (edges included, with a hair of slack).</summary>
-    public bool ContainsXZ(int t, float x, float z)
+    /// <summary>
+    /// Whether <see cref="FindTriangle"/> would find a triangle for the point: the same answer,
+    /// sooner, as it stops at the first triangle that will do. <paramref name="hint"/> is where in
+    /// the grid the last answer was found (any number to begin with): an agent that has barely
+    /// moved since is over the same triangle, which is looked at first, and the hint is moved to
+    /// wherever a triangle is found.
+    /// </summary>
+    internal bool OverMesh(Vector3 position, float maxHeight, int areaMask, ref int hint)
     {
-        var a = V(t, 0); var b = V(t, 1); var c = V(t, 2);
-        return Inside(a, b, x, z) && Inside(b, c, x, z) && Inside(c, a, x, z);
+        if (!Transform.IsFinite(position) || TriangleCount == 0) return false;
+        CellRange(position.X, position.Z, position.X, position.Z, out int x0, out int z0, out _, out _);
+        int c = z0 * _cellsX + x0;
+        int start = _cellStart[c], end = _cellStart[c + 1];
+        // The hint counts only among this cell's triangles, as the search would look at no others.
+        if (hint >= start && hint < end && Holds(hint, position, maxHeight, areaMask)) return true;
+        for (int k = start; k < end; k++)
+            if (k != hint && Holds(k, position, maxHeight, areaMask)) { hint = k; return true; }
+        return false;
     }
 
+    private bool Holds(int k, Vector3 position, float maxHeight, int areaMask)
+    {
+        ref readonly var e = ref _cellTriangles[k];
+        return (areaMask & (1 << e.Area)) != 0 && ContainsXZ(e.A, e.B, e.C, position.X, position.Z)
+            && MathF.Abs(HeightOn(e.A, e.B, e.C, position.X, position.Z) - position.Y) <= maxHeight;
+    }
+
+    /// <summary>Whether the point lies inside triangle <paramref name="t"/> seen from above (edges included, with a hair of slack).</summary>
+    public bool ContainsXZ(int t, float x, float z) => ContainsXZ(V(t, 0), V(t, 1), V(t, 2), x, z);
+
+    private static bool ContainsXZ(in Vector3 a, in Vector3 b, in Vector3 c, float x, float z) =>
+        Inside(a, b, x, z) && Inside(b, c, x, z) && Inside(c, a, x, z);
+
     /// <summary>Left of (or within a millimetre right of) the edge a→b.</summary>
-    private static bool Inside(Vector3 a, Vector3 b, float x, float z)
+    private static bool Inside(in Vector3 a, in Vector3 b, float x, float z)
     {
         float cross = (b.X - a.X) * (z - a.Z) - (b.Z - a.Z) * (x - a.X);
         if (cross >= 0f) return true;
@@ -178,9 +213,10 @@ public sealed class NavMesh
     }
 
     /// <summary>The height of triangle <paramref name="t"/>'s plane at (x, z).</summary>
-    public float HeightOn(int t, float x, float z)
+    public float HeightOn(int t, float x, float z) => HeightOn(V(t, 0), V(t, 1), V(t, 2), x, z);
+
+    private static float HeightOn(in Vector3 a, in Vector3 b, in Vector3 c, float x, float z)
     {
-        var a = V(t, 0); var b = V(t, 1); var c = V(t, 2);
         float det = (b.X - a.X) * (c.Z - a.Z) - (c.X - a.X) * (b.Z - a.Z);
         if (MathF.Abs(det) < 1e-9f) return (a.Y + b.Y + c.Y) / 3f;
         float u = ((x - a.X) * (c.Z - a.Z) - (c.X - a.X) * (z - a.Z)) / det;
@@ -189,9 +225,10 @@ public sealed class NavMesh
     }
 
     /// <summary>The point of triangle <paramref name="t"/> nearest to <paramref name="p"/>, in three dimensions.</summary>
-    public Vector3 ClosestPointOnTriangle(int t, Vector3 p)
+    public Vector3 ClosestPointOnTriangle(int t, Vector3 p) => ClosestPoint(V(t, 0), V(t, 1), V(t, 2), p);
+
+    private static Vector3 ClosestPoint(Vector3 a, Vector3 b, Vector3 c, Vector3 p)
     {
-        var a = V(t, 0); var b = V(t, 1); var c = V(t, 2);
         // Regions of the triangle: vertices, edges, inside (from the barycentric signs).
         var ab = b - a; var ac = c - a; var ap = p - a;
         float d1 = Vector3.Dot(ab, ap), d2 = Vector3.Dot(ac, ap);
@@ -240,7 +277,7 @@ public sealed class NavMesh
     }
 
     /// <summary>Each cell's triangles as one flat list, with the start of every cell's run.</summary>
-    private (int[] start, int[] triangles) BuildGrid(int n)
+    private (int[] start, CellTriangle[] triangles) BuildGrid(int n)
     {
         var start = new int[_cellsX * _cellsZ + 1];
         for (int t = 0; t < n; t++)
@@ -250,13 +287,14 @@ public sealed class NavMesh
                 for (int x = x0; x <= x1; x++) start[z * _cellsX + x + 1]++;
         }
         for (int c = 1; c < start.Length; c++) start[c] += start[c - 1];
-        var triangles = new int[start[^1]];
+        var triangles = new CellTriangle[start[^1]];
         var fill = (int[])start.Clone();
         for (int t = 0; t < n; t++)
         {
+            var entry = new CellTriangle { A = V(t, 0), B = V(t, 1), C = V(t, 2), Triangle = t, Area = _areas[t] };
             TriangleCells(t, out int x0, out int z0, out int x1, out int z1);
             for (int z = z0; z <= z1; z++)
-                for (int x = x0; x <= x1; x++) triangles[fill[z * _cellsX + x]++] = t;
+                for (int x = x0; x <= x1; x++) triangles[fill[z * _cellsX + x]++] = entry;
         }
         return (start, triangles);
     }

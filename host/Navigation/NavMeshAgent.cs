@@ -49,6 +49,8 @@ public sealed class NavMeshAgent : Component
     internal int SteerWait;
     /// <summary>A path was found this frame: steered now, whatever its turn.</summary>
     internal bool SteerNow;
+    // Where in the mesh's grid the agent was last found standing: looked at first next time.
+    internal int MeshHint;
 
     internal readonly List<Vector3> PathCorners = new();
     private float[] _tail = Array.Empty<float>();

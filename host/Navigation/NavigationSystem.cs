@@ -168,7 +168,7 @@ public sealed class NavigationSystem : HostSystem
             a.HasLastPosition = true;
             if (a.PathPending) { a.DesiredVelocity = Vector3.Zero; continue; }
 
-            if (mesh.FindTriangle(p, Pathfinder!.MaxHeight, a.AreaMask) < 0 && !OverTheEdgeByAHair(a, p))
+            if (!mesh.OverMesh(p, Pathfinder!.MaxHeight, a.AreaMask, ref a.MeshHint) && !OverTheEdgeByAHair(a, p))
             {
                 _preferred[i] = OffMesh(a, p, own);
                 continue;
@@ -314,7 +314,7 @@ public sealed class NavigationSystem : HostSystem
         if (len < 1e-4f) return v;
         turned = turned / len * speed;
         var ahead = p + turned * 0.4f;
-        return _mesh!.FindTriangle(ahead, Pathfinder!.MaxHeight, a.AreaMask) >= 0 ? turned : v;
+        return _mesh!.OverMesh(ahead, Pathfinder!.MaxHeight, a.AreaMask, ref a.MeshHint) ? turned : v;
     }
 
     /// <summary>

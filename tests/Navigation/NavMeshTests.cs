@@ -186,6 +186,62 @@ public class NavMeshTests
         Assert.True(complete >= 55, $"only {complete} of 60 walks found their way");
     }
 
+    /// <summary>
+    /// The agents' quick test for standing over the mesh answers as the full search does, whatever
+    /// its hint: the hint carried from the last point of a walk, one from elsewhere in the city,
+    /// none, or nonsense; on the corners and edges of triangles, just past them, across grid lines,
+    /// too high or low, and on areas left out.
+    /// </summary>
+    [Fact]
+    public void The_quick_over_the_mesh_test_agrees_with_the_search_whatever_its_hint()
+    {
+        var mesh = CityMesh;
+        var rng = new Random(9);
+        int[] masks = { NavAreas.AllAreas, NavAreas.Mask(NavAreas.Walkable), NavAreas.Mask(NavAreas.Crossing) };
+        int carried = 0, elsewhere = 0, over = 0, checks = 0;
+        void Check(Vector3 p)
+        {
+            foreach (int mask in masks)
+                foreach (float maxHeight in new[] { 1.2f, 0.05f })
+                {
+                    bool expected = mesh.FindTriangle(p, maxHeight, mask) >= 0;
+                    foreach (int given in new[] { carried, elsewhere, -1, int.MaxValue, rng.Next() })
+                    {
+                        int hint = given;
+                        Assert.True(expected == mesh.OverMesh(p, maxHeight, mask, ref hint), $"{p} mask {mask} height {maxHeight} hint {given}");
+                        checks++;
+                    }
+                    if (expected) over++;
+                }
+            int h = carried;
+            mesh.OverMesh(p, 1.2f, NavAreas.AllAreas, ref h);
+            carried = h;
+        }
+        for (int i = 0; i < 400; i++)
+        {
+            int t = rng.Next(mesh.TriangleCount);
+            int o = carried;
+            mesh.OverMesh(mesh.Centre(rng.Next(mesh.TriangleCount)), 1.2f, NavAreas.AllAreas, ref o);
+            elsewhere = o;
+            var a = mesh.V(t, 0); var b = mesh.V(t, 1); var c = mesh.V(t, 2);
+            // A short walk from a corner across the triangle and out past its far edge.
+            var from = a;
+            var to = (b + c) / 2f + ((b + c) / 2f - a) * 0.05f;
+            for (int k = 0; k <= 8; k++) Check(Vector3.Lerp(from, to, k / 8f));
+            Check(a + new Vector3(1e-4f, 0, 0));
+            Check(a - new Vector3(1e-4f, 0, 1e-4f));
+            Check((a + b) / 2f + new Vector3(0, 0.6f, 0));
+            Check(mesh.Centre(t) + new Vector3(0, rng.Next(2) == 0 ? 1.5f : -1.5f, 0));
+            // Across the grid's lines (every 8 m from the mesh's corner).
+            var grid = new Vector3(MathF.Round((a.X - mesh.BoundsMin.X) / 8f) * 8f + mesh.BoundsMin.X, a.Y, a.Z);
+            Check(grid);
+            Check(grid + new Vector3(-1e-4f, 0, 0));
+        }
+        Check(new Vector3(float.NaN, 0, 0));
+        Check(mesh.BoundsMin - new Vector3(50, 0, 50));
+        Assert.InRange(over, checks / 10 / 5, checks / 5 - checks / 10 / 5);
+    }
+
     private static Vector3 RandomPoint(NavMesh mesh, Random rng)
     {
         while (true)
