@@ -44,7 +44,8 @@ public sealed class ThirdPersonCharacter : Component
     public float SparingDistance;
     /// <summary>
     /// Farther than this (and a little) from the camera and the player, and out of the camera's
-    /// view, the character leaves the physics world: its body and capsule are switched off and it
+    /// view (it looks on one of its steps in <see cref="FarWalkSteps"/>), the character leaves the
+    /// physics world: its body and capsule are switched off and it
     /// walks where it is sent over the navigation mesh's ground, at the pace, acceleration and
     /// turn it would have had. Within this distance, or once in view, it is a body again, where it
     /// walked to and with its speed, before anyone can come near. On a zebra crossing with traffic
@@ -144,6 +145,7 @@ public sealed class ThirdPersonCharacter : Component
         _crouch = _jumpRequest = false;
         _jumpCooldown = _stepCooldown = 0f;
         _owed = 0f;
+        _lookoutTurn = 0;
         Sparing = false;
         IsGrounded = false;
         Jumps = 0;
@@ -159,7 +161,7 @@ public sealed class ThirdPersonCharacter : Component
         float dt = Time.FixedDelta;
         if (_owed > 0f) { dt += _owed; _owed = 0f; }
         else if (Sparing = MayStepSparingly()) { _owed = dt; return; }
-        if (FarWalkDistance > 0f && MayWalkFar())
+        if (FarWalkDistance > 0f && LooksOut() && MayWalkFar())
         {
             BeginFarWalk();
             FarWalk(dt);
@@ -263,6 +265,23 @@ public sealed class ThirdPersonCharacter : Component
         // Switched off while far (a scene that takes over): back in the world where it walked to.
         if (FarWalking) EndFarWalk();
     }
+
+    /// <summary>
+    /// Whether the character looks round for whether it may leave the world on this step: on one of
+    /// its steps in <see cref="FarWalkSteps"/>, as a far walker looks whether it must come back
+    /// (walkers take turns). Leaving a few steps later costs nothing where nobody can see or meet it.
+    /// </summary>
+    private bool LooksOut()
+    {
+        int steps = Math.Max(1, FarWalkSteps);
+        if (_lookoutTurn == 0) _lookoutTurn = WalkerLookout.Of(Host).NextTurn(steps);
+        if (--_lookoutTurn > 0) return false;
+        _lookoutTurn = steps;
+        return true;
+    }
+
+    // Steps until the character next looks round (see LooksOut); 0 before it is dealt its turn.
+    private int _lookoutTurn;
 
     private bool MayWalkFar() =>
         _navigation?.Mesh is { } mesh && IsGrounded && !_jumpRequest && _capsule.Enabled
