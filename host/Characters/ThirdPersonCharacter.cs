@@ -146,6 +146,7 @@ public sealed class ThirdPersonCharacter : Component
         _jumpCooldown = _stepCooldown = 0f;
         _owed = 0f;
         _lookoutTurn = 0;
+        _told = false;
         Sparing = false;
         IsGrounded = false;
         Jumps = 0;
@@ -467,12 +468,25 @@ public sealed class ThirdPersonCharacter : Component
     private void SetAnimator(float turn, float vy)
     {
         if (_animator is null) return;
-        _animator.SetFloat("Forward", Forward * ForwardAtFullPace);
-        _animator.SetFloat("Turn", turn);
-        _animator.SetFloat("Jump", vy);
-        _animator.SetBool("OnGround", IsGrounded);
-        _animator.SetBool("Crouch", _crouch);
+        // Only what changed since it was last told: a walker standing, or walking straight on the
+        // ground, tells it the same four of five values step after step, and the animator's
+        // parameters are one more place in memory to visit for each walker.
+        float forward = Forward * ForwardAtFullPace;
+        if (!_told || Changed(forward, _toldForward)) { _animator.SetFloat("Forward", forward); _toldForward = forward; }
+        if (!_told || Changed(turn, _toldTurn)) { _animator.SetFloat("Turn", turn); _toldTurn = turn; }
+        if (!_told || Changed(vy, _toldJump)) { _animator.SetFloat("Jump", vy); _toldJump = vy; }
+        if (!_told || IsGrounded != _toldOnGround) { _animator.SetBool("OnGround", IsGrounded); _toldOnGround = IsGrounded; }
+        if (!_told || _crouch != _toldCrouch) { _animator.SetBool("Crouch", _crouch); _toldCrouch = _crouch; }
+        _told = true;
     }
+
+    // To the bit: a zero's sign, or a NaN the animator turns away, counts as a change.
+    private static bool Changed(float now, float told) => BitConverter.SingleToInt32Bits(now) != BitConverter.SingleToInt32Bits(told);
+
+    // What the animator was last told (nothing yet while _told is false). Nothing else sets these
+    // five, and the animator is put back from a pool with the character, which forgets them then.
+    private bool _told, _toldOnGround, _toldCrouch;
+    private float _toldForward, _toldTurn, _toldJump;
 
     /// <summary>How high the ledge ahead is, when it is a step the character can take.</summary>
     private float? StepUp(Vector3 feet, Vector3 direction)
