@@ -8,7 +8,7 @@ namespace Zorvak.Host;
 /// </summary>
 public sealed class Pose
 {
-    public readonly Dictionary<string, Quaternion> Rotations = new(StringComparer.Ordinal);
+    public PoseRotations Rotations { get; } = new();
     public Vector3 RootOffset;
 
     /// <summary>Sets a joint's rotation from Euler degrees (the world's Z-then-X-then-Y order).</summary>
@@ -25,8 +25,11 @@ public sealed class Pose
 
     public void CopyFrom(Pose other)
     {
-        Rotations.Clear();
-        foreach (var (k, v) in other.Rotations) Rotations[k] = v;
+        var to = Rotations;
+        var from = other.Rotations;
+        if (ReferenceEquals(to, from)) return;
+        to.Clear();
+        for (int i = 0; i < from.Count; i++) to.Append(from.NameAt(i), from.ValueAt(i));
         RootOffset = other.RootOffset;
     }
 
@@ -34,13 +37,116 @@ public sealed class Pose
     public void Blend(Pose a, Pose b, float w)
     {
         w = Math.Clamp(w, 0f, 1f);
-        Rotations.Clear();
-        foreach (var (k, qa) in a.Rotations)
-            Rotations[k] = Quaternion.Slerp(qa, b.Rotations.TryGetValue(k, out var qb) ? qb : Quaternion.Identity, w);
-        foreach (var (k, qb) in b.Rotations)
-            if (!a.Rotations.ContainsKey(k)) Rotations[k] = Quaternion.Slerp(Quaternion.Identity, qb, w);
+        var to = Rotations;
+        var ra = a.Rotations;
+        var rb = b.Rotations;
+        to.Clear();
+        int nb = rb.Count;
+        // Which of b's joints a has too; the rest are blended in from no rotation after a's.
+        Span<bool> paired = nb <= 64 ? stackalloc bool[nb] : new bool[nb];
+        for (int i = 0; i < ra.Count; i++)
+        {
+            string name = ra.NameAt(i);
+            // Clips name their joints in the same order nearly always: the same place first.
+            int j = i < nb && ReferenceEquals(rb.NameAt(i), name) ? i : rb.IndexOf(name);
+            if (j >= 0) paired[j] = true;
+            to.Append(name, Quaternion.Slerp(ra.ValueAt(i), j >= 0 ? rb.ValueAt(j) : Quaternion.Identity, w));
+        }
+        for (int j = 0; j < nb; j++)
+            if (!paired[j]) to.Append(rb.NameAt(j), Quaternion.Slerp(Quaternion.Identity, rb.ValueAt(j), w));
         RootOffset = Vector3.Lerp(a.RootOffset, b.RootOffset, w);
     }
+}
+
+/// <summary>
+/// A pose's joint rotations by name, in the order they were first set since it was last cleared.
+/// A person's clips set a dozen joints every frame, always by the same few names in the same
+/// order, so the names sit side by side in an array and a pose filled as it was last time finds
+/// each one at its old place without comparing any text. <see cref="Layout"/> tells a reader
+/// (the animator's joints) when the names or their places may have changed.
+/// </summary>
+public sealed class PoseRotations : IReadOnlyDictionary<string, Quaternion>
+{
+    private string[] _names = new string[16];
+    private Quaternion[] _values = new Quaternion[16];
+    private int _count;
+    // The places below this hold, under the current layout, the names they held when it began or
+    // were first given since (and, all together, were once the pose's names: no name twice).
+    private int _known;
+
+    /// <summary>Moves on whenever a name may have come to another place; with <see cref="Count"/> the same, every place holds the name it held.</summary>
+    public int Layout { get; private set; }
+
+    public int Count => _count;
+
+    internal string NameAt(int i) => _names[i];
+    internal Quaternion ValueAt(int i) => _values[i];
+
+    /// <summary>Where <paramref name="name"/> is, or -1.</summary>
+    public int IndexOf(string name)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        var names = _names;
+        int n = _count;
+        for (int i = 0; i < n; i++) if (ReferenceEquals(names[i], name)) return i;
+        for (int i = 0; i < n; i++) if (string.Equals(names[i], name, StringComparison.Ordinal)) return i;
+        return -1;
+    }
+
+    public Quaternion this[string name]
+    {
+        get => IndexOf(name) is int i and >= 0 ? _values[i] : throw new KeyNotFoundException($"no rotation for joint '{name}'");
+        set
+        {
+            ArgumentNullException.ThrowIfNull(name);
+            // The name the next place held last time is not among those before it.
+            if (_count < _known && ReferenceEquals(_names[_count], name)) { _values[_count++] = value; return; }
+            int i = IndexOf(name);
+            if (i >= 0) _values[i] = value;
+            else Append(name, value);
+        }
+    }
+
+    /// <summary>Adds a joint the caller knows is not there yet.</summary>
+    internal void Append(string name, Quaternion value)
+    {
+        int i = _count;
+        if (i == _names.Length)
+        {
+            Array.Resize(ref _names, i * 2);
+            Array.Resize(ref _values, i * 2);
+        }
+        if (i >= _known) _known = i + 1;
+        else if (!ReferenceEquals(_names[i], name))
+        {
+            Layout++;
+            _known = i + 1;
+        }
+        _names[i] = name;
+        _values[i] = value;
+        _count = i + 1;
+    }
+
+    public void Clear() => _count = 0;
+
+    public bool ContainsKey(string key) => IndexOf(key) >= 0;
+
+    public bool TryGetValue(string key, out Quaternion value)
+    {
+        int i = IndexOf(key);
+        value = i >= 0 ? _values[i] : default;
+        return i >= 0;
+    }
+
+    public IEnumerable<string> Keys { get { for (int i = 0; i < _count; i++) yield return _names[i]; } }
+    public IEnumerable<Quaternion> Values { get { for (int i = 0; i < _count; i++) yield return _values[i]; } }
+
+    public IEnumerator<KeyValuePair<string, Quaternion>> GetEnumerator()
+    {
+        for (int i = 0; i < _count; i++) yield return new(_names[i], _values[i]);
+    }
+
+    System.Collections.IEnumerator System.Collections.IEnumerable.GetEnumerator() => GetEnumerator();
 }
 
 /// <summary>

@@ -34,7 +34,9 @@ public sealed class AnimationSystem : HostSystem
         int n = 0;
         foreach (var a in Host.Scene.FindComponents<Animator>())
         {
-            if (!a.IsActiveAndEnabled) continue;
+            // The walk above skips what is removed, destroyed or inactive: what is left to ask is
+            // the switch and whether its object is on its way out or put away in a pool.
+            if (!a.Enabled || !a.Object.IsAlive) continue;
             n++;
             bool pose = drawn && ShouldPose(a, cam, turn++);
             if (!pose && a.CullDistance > 0f && (frame + n) % UnposedFrames != 0) { a.Owed += dt; continue; }

@@ -227,15 +227,41 @@ public sealed class Animator : Component
     {
         _joints ??= BindJoints();
         var rotations = pose.Rotations;
+        var slots = SlotsFor(rotations);
+        if (!ReferenceEquals(_rootName, RootJoint)) { _rootName = RootJoint; _root = Array.FindIndex(_joints, j => j.Name == RootJoint); }
         for (int i = 0; i < _joints.Length; i++)
         {
             ref readonly var j = ref _joints[i];
             var joint = j.Transform;
             if (joint.Object.IsDestroyed) continue;
-            joint.LocalRotation = rotations.TryGetValue(j.Name, out var q) ? j.Rest * q : j.Rest;
-            if (j.Name == RootJoint) joint.LocalPosition = j.RestPosition + pose.RootOffset;
+            int s = slots[i];
+            joint.LocalRotation = s >= 0 ? j.Rest * rotations.ValueAt(s) : j.Rest;
+            if (i == _root) joint.LocalPosition = j.RestPosition + pose.RootOffset;
         }
     }
+
+    /// <summary>
+    /// Where each joint's rotation is in <paramref name="rotations"/> (-1: not there), worked out
+    /// again only when its names have moved: a person's pose is built the same way every frame.
+    /// </summary>
+    private int[] SlotsFor(PoseRotations rotations)
+    {
+        if (_slots is not null && ReferenceEquals(_slotsOf, rotations) && _slotsLayout == rotations.Layout && _slotsCount == rotations.Count) return _slots;
+        var joints = _joints!;
+        _slots ??= new int[joints.Length];
+        for (int i = 0; i < joints.Length; i++) _slots[i] = rotations.IndexOf(joints[i].Name);
+        _slotsOf = rotations;
+        _slotsLayout = rotations.Layout;
+        _slotsCount = rotations.Count;
+        return _slots;
+    }
+
+    private int[]? _slots;
+    private PoseRotations? _slotsOf;
+    private int _slotsLayout, _slotsCount;
+    // The joint the root offset moves, as found for the name it was last looked up by.
+    private string? _rootName;
+    private int _root = -1;
 
     /// <summary>Every descendant joint by name, with the rest pose it had when the animator first ran.</summary>
     private Joint[] BindJoints()

@@ -44,7 +44,8 @@ public sealed class ThirdPersonCharacter : Component
     public float SparingDistance;
     /// <summary>
     /// Farther than this (and a little) from the camera and the player, and out of the camera's
-    /// view, the character leaves the physics world: its body and capsule are switched off and it
+    /// view (it looks on one of its steps in <see cref="FarWalkSteps"/>), the character leaves the
+    /// physics world: its body and capsule are switched off and it
     /// walks where it is sent over the navigation mesh's ground, at the pace, acceleration and
     /// turn it would have had. Within this distance, or once in view, it is a body again, where it
     /// walked to and with its speed, before anyone can come near. On a zebra crossing with traffic
@@ -144,6 +145,8 @@ public sealed class ThirdPersonCharacter : Component
         _crouch = _jumpRequest = false;
         _jumpCooldown = _stepCooldown = 0f;
         _owed = 0f;
+        _lookoutTurn = 0;
+        _told = false;
         Sparing = false;
         IsGrounded = false;
         Jumps = 0;
@@ -159,7 +162,7 @@ public sealed class ThirdPersonCharacter : Component
         float dt = Time.FixedDelta;
         if (_owed > 0f) { dt += _owed; _owed = 0f; }
         else if (Sparing = MayStepSparingly()) { _owed = dt; return; }
-        if (FarWalkDistance > 0f && MayWalkFar())
+        if (FarWalkDistance > 0f && LooksOut() && MayWalkFar())
         {
             BeginFarWalk();
             FarWalk(dt);
@@ -263,6 +266,23 @@ public sealed class ThirdPersonCharacter : Component
         // Switched off while far (a scene that takes over): back in the world where it walked to.
         if (FarWalking) EndFarWalk();
     }
+
+    /// <summary>
+    /// Whether the character looks round for whether it may leave the world on this step: on one of
+    /// its steps in <see cref="FarWalkSteps"/>, as a far walker looks whether it must come back
+    /// (walkers take turns). Leaving a few steps later costs nothing where nobody can see or meet it.
+    /// </summary>
+    private bool LooksOut()
+    {
+        int steps = Math.Max(1, FarWalkSteps);
+        if (_lookoutTurn == 0) _lookoutTurn = WalkerLookout.Of(Host).NextTurn(steps);
+        if (--_lookoutTurn > 0) return false;
+        _lookoutTurn = steps;
+        return true;
+    }
+
+    // Steps until the character next looks round (see LooksOut); 0 before it is dealt its turn.
+    private int _lookoutTurn;
 
     private bool MayWalkFar() =>
         _navigation?.Mesh is { } mesh && IsGrounded && !_jumpRequest && _capsule.Enabled
@@ -448,12 +468,25 @@ public sealed class ThirdPersonCharacter : Component
     private void SetAnimator(float turn, float vy)
     {
         if (_animator is null) return;
-        _animator.SetFloat("Forward", Forward * ForwardAtFullPace);
-        _animator.SetFloat("Turn", turn);
-        _animator.SetFloat("Jump", vy);
-        _animator.SetBool("OnGround", IsGrounded);
-        _animator.SetBool("Crouch", _crouch);
+        // Only what changed since it was last told: a walker standing, or walking straight on the
+        // ground, tells it the same four of five values step after step, and the animator's
+        // parameters are one more place in memory to visit for each walker.
+        float forward = Forward * ForwardAtFullPace;
+        if (!_told || Changed(forward, _toldForward)) { _animator.SetFloat("Forward", forward); _toldForward = forward; }
+        if (!_told || Changed(turn, _toldTurn)) { _animator.SetFloat("Turn", turn); _toldTurn = turn; }
+        if (!_told || Changed(vy, _toldJump)) { _animator.SetFloat("Jump", vy); _toldJump = vy; }
+        if (!_told || IsGrounded != _toldOnGround) { _animator.SetBool("OnGround", IsGrounded); _toldOnGround = IsGrounded; }
+        if (!_told || _crouch != _toldCrouch) { _animator.SetBool("Crouch", _crouch); _toldCrouch = _crouch; }
+        _told = true;
     }
+
+    // To the bit: a zero's sign, or a NaN the animator turns away, counts as a change.
+    private static bool Changed(float now, float told) => BitConverter.SingleToInt32Bits(now) != BitConverter.SingleToInt32Bits(told);
+
+    // What the animator was last told (nothing yet while _told is false). Nothing else sets these
+    // five, and the animator is put back from a pool with the character, which forgets them then.
+    private bool _told, _toldOnGround, _toldCrouch;
+    private float _toldForward, _toldTurn, _toldJump;
 
     /// <summary>How high the ledge ahead is, when it is a step the character can take.</summary>
     private float? StepUp(Vector3 feet, Vector3 direction)

@@ -73,10 +73,30 @@ public sealed class SceneObject
         get
         {
             if (IsDestroyed) return false;
+            // Asked of every stepping component every frame, and deep in a person's bones the walk
+            // up the tree is a chain of lookups: what it found holds until anything anywhere is
+            // switched on or off or moved under another parent.
+            int epoch = Volatile.Read(ref _hierarchyEpoch);
+            if (_activeEpoch == epoch) return _activeCached;
+            bool active = true;
             for (var t = Transform; t is not null; t = t.Parent)
-                if (!t.Object._activeSelf) return false;
-            return true;
+                if (!t.Object._activeSelf) { active = false; break; }
+            _activeCached = active;
+            _activeEpoch = epoch;
+            return active;
         }
+    }
+
+    // Moves on with every switch and re-parenting, in any scene (so it never needs a scene to be found).
+    private static int _hierarchyEpoch;
+    private int _activeEpoch = -1;
+    private bool _activeCached;
+
+    /// <summary>Something was switched on or off or moved under another parent: every object asks its tree again.</summary>
+    internal static void HierarchyChanged()
+    {
+        // Never back at the value an object cached before it.
+        if (Interlocked.Increment(ref _hierarchyEpoch) == int.MaxValue) Interlocked.Exchange(ref _hierarchyEpoch, 0);
     }
 
     /// <summary>True once the object has been removed at the end of a frame (or with its scene).</summary>
@@ -106,6 +126,7 @@ public sealed class SceneObject
         if (IsDestroyed || _activeSelf == active) return;
         bool was = ActiveInHierarchy;
         _activeSelf = active;
+        HierarchyChanged();
         bool now = ActiveInHierarchy;
         if (was != now) Scene.OnActivationChanged(this, now);
     }

@@ -145,6 +145,7 @@ public sealed class Transform
 
         _parent?._children.Remove(this);
         _parent = parent;
+        SceneObject.HierarchyChanged();
         parent?._children.Add(this);
         // Under the new parent the version still moves on from where it was (MarkDirty adds one).
         _ownVersion = unchecked(version - (parent?.Version ?? 0));

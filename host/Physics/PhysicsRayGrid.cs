@@ -2,6 +2,8 @@ using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 
 namespace Zorvak.Host;
 
@@ -41,16 +43,73 @@ public sealed partial class PhysicsSystem
         public JBoundingBox Box => Fixed ? FixedBox : Shape.WorldBoundingBox;
     }
 
+    /// <summary>
+    /// One shape in one cell, with what a ray asks of it first held side by side with the other
+    /// shapes of the cell: a static shape's bounds (they stay as they are until the static grid is
+    /// built again), the shape and the body it belongs to. A ray reads a cell as one run of these
+    /// and looks at the item itself only for a shape whose bounds it meets.
+    /// </summary>
+    internal struct CellEntry
+    {
+        public JBoundingBox Box;
+        public GridItem Item;
+        public RigidBodyShape Shape;
+        public BodyEntry Body;
+    }
+
+    /// <summary>The shapes of one cell, in the order they were put there.</summary>
+    internal struct Cell
+    {
+        public CellEntry[]? Entries;
+        public int Count;
+        /// <summary>The cell is on its grid's list of cells to empty when the grid is cleared.</summary>
+        public bool Listed;
+
+        public void Add(GridItem item)
+        {
+            if (Entries is null) Entries = new CellEntry[4];
+            else if (Count == Entries.Length) Array.Resize(ref Entries, Count * 2);
+            ref var e = ref Entries[Count++];
+            e.Item = item;
+            e.Shape = item.Shape;
+            e.Body = item.Entry.Body;
+            e.Box = item.Fixed ? item.FixedBox : default;
+        }
+
+        /// <summary>Takes the item out, keeping the others in their order.</summary>
+        public void Remove(GridItem item)
+        {
+            var entries = Entries;
+            for (int i = 0; i < Count; i++)
+            {
+                if (entries![i].Item != item) continue;
+                Count--;
+                if (i < Count) Array.Copy(entries, i + 1, entries, i, Count - i);
+                entries[Count] = default;
+                return;
+            }
+        }
+
+        public void Empty()
+        {
+            if (Entries is not null) Array.Clear(Entries, 0, Count);
+            Count = 0;
+            Listed = false;
+        }
+    }
+
     private sealed class ShapeGrid
     {
         // Cells over the city's own ground are kept in a plain array (a ray asks for a few of them
-        // every time); cells beyond it, where little ever goes, in a table.
-        private List<GridItem>?[] _dense = Array.Empty<List<GridItem>?>();
+        // every time); cells beyond it, where little ever goes, in a table. The cells keep their
+        // arrays when the grid is cleared, and only the ones that held something are emptied.
+        private Cell[] _dense = Array.Empty<Cell>();
         private int _denseX, _denseZ, _denseW, _denseH;
-        private readonly Dictionary<long, List<GridItem>> _cells = new(CellKeys.Instance);
-        private readonly Stack<List<GridItem>> _spareLists = new();
+        private readonly List<int> _listed = new();
+        private readonly Dictionary<long, Cell> _cells = new(CellKeys.Instance);
         public readonly List<GridItem> Items = new();
         public readonly List<GridItem> Large = new();
+        private Cell _none;
 
         public static long Key(int x, int z) => ((long)x << 32) ^ (uint)z;
         public static int Cell(float v) => (int)MathF.Floor(v / RayCell);
@@ -58,14 +117,13 @@ public sealed partial class PhysicsSystem
         /// <summary>Empties the grid; from now on the cells from (x0, z0) to (x1, z1) live in the array.</summary>
         public void Clear(Stack<GridItem> spareItems, int x0 = 0, int z0 = 0, int x1 = -1, int z1 = -1)
         {
-            foreach (var list in _cells.Values) { list.Clear(); _spareLists.Push(list); }
             _cells.Clear();
-            for (int i = 0; i < _dense.Length; i++)
-                if (_dense[i] is { } list) { list.Clear(); _spareLists.Push(list); _dense[i] = null; }
+            foreach (int i in _listed) _dense[i].Empty();
+            _listed.Clear();
             long w = Math.Max(0L, (long)x1 - x0 + 1), h = Math.Max(0L, (long)z1 - z0 + 1);
             if (w * h > MaxDenseCells) w = h = 0;
             _denseX = x0; _denseZ = z0; _denseW = (int)w; _denseH = (int)h;
-            if (_dense.Length != w * h) _dense = new List<GridItem>?[w * h];
+            if (_dense.Length != w * h) _dense = new Cell[w * h];
             // Spare items let go of their shapes, so a world left behind is not kept alive by them.
             foreach (var item in Items) { item.Shape = null!; item.Entry = null!; spareItems.Push(item); }
             Items.Clear();
@@ -101,33 +159,16 @@ public sealed partial class PhysicsSystem
             for (int x = x0; x <= x1; x++)
                 for (int z = z0; z <= z1; z++)
                 {
-                    ref var slot = ref Slot(x, z, out bool dense);
-                    if (dense)
+                    uint dx = (uint)(x - _denseX), dz = (uint)(z - _denseZ);
+                    if (dx < (uint)_denseW && dz < (uint)_denseH)
                     {
-                        slot ??= _spareLists.Count > 0 ? _spareLists.Pop() : new List<GridItem>(4);
-                        slot.Add(item);
-                        continue;
+                        int i = (int)(dz * (uint)_denseW + dx);
+                        ref var cell = ref _dense[i];
+                        if (!cell.Listed) { cell.Listed = true; _listed.Add(i); }
+                        cell.Add(item);
                     }
-                    long key = Key(x, z);
-                    if (!_cells.TryGetValue(key, out var list))
-                    {
-                        list = _spareLists.Count > 0 ? _spareLists.Pop() : new List<GridItem>(4);
-                        _cells[key] = list;
-                    }
-                    list.Add(item);
+                    else CollectionsMarshal.GetValueRefOrAddDefault(_cells, Key(x, z), out _).Add(item);
                 }
-        }
-
-        private List<GridItem>? _outside;
-
-        /// <summary>The array's slot for the cell, or (not in the array) a scratch slot.</summary>
-        private ref List<GridItem>? Slot(int x, int z, out bool dense)
-        {
-            uint dx = (uint)(x - _denseX), dz = (uint)(z - _denseZ);
-            dense = dx < (uint)_denseW && dz < (uint)_denseH;
-            if (dense) return ref _dense[dz * (uint)_denseW + dx];
-            _outside = null;
-            return ref _outside;
         }
 
         /// <summary>Whether the item's shape still lies within the cells it was put in.</summary>
@@ -141,15 +182,21 @@ public sealed partial class PhysicsSystem
             if (item.X0 > item.X1) return;
             for (int x = item.X0; x <= item.X1; x++)
                 for (int z = item.Z0; z <= item.Z1; z++)
-                    At(x, z)?.Remove(item);
+                    At(x, z).Remove(item);
             Place(item, box, margin);
         }
 
-        public List<GridItem>? At(int x, int z)
+        /// <summary>The cell's shapes (an empty cell where nothing was ever put).</summary>
+        public ref Cell At(int x, int z)
         {
             uint dx = (uint)(x - _denseX), dz = (uint)(z - _denseZ);
-            if (dx < (uint)_denseW && dz < (uint)_denseH) return _dense[dz * (uint)_denseW + dx];
-            return _cells.Count > 0 && _cells.TryGetValue(Key(x, z), out var list) ? list : null;
+            if (dx < (uint)_denseW && dz < (uint)_denseH) return ref _dense[dz * (uint)_denseW + dx];
+            if (_cells.Count > 0)
+            {
+                ref var cell = ref CollectionsMarshal.GetValueRefOrNullRef(_cells, Key(x, z));
+                if (!Unsafe.IsNullRef(ref cell)) return ref cell;
+            }
+            return ref _none;
         }
     }
 
@@ -317,15 +364,16 @@ public sealed partial class PhysicsSystem
         hitShape = null; hitNormal = default; hitLambda = maxDistance;
 
         var end = origin + direction * maxDistance;
+        var inv = Inverse(direction);
         int x0 = ShapeGrid.Cell(MathF.Min(origin.X, end.X)), x1 = ShapeGrid.Cell(MathF.Max(origin.X, end.X));
         int z0 = ShapeGrid.Cell(MathF.Min(origin.Z, end.Z)), z1 = ShapeGrid.Cell(MathF.Max(origin.Z, end.Z));
-        Test(_staticGrid.Large, origin, direction, ref hitShape, ref hitNormal, ref hitLambda);
-        Test(_movingGrid.Large, origin, direction, ref hitShape, ref hitNormal, ref hitLambda);
+        Test(_staticGrid.Large, origin, direction, inv, ref hitShape, ref hitNormal, ref hitLambda);
+        Test(_movingGrid.Large, origin, direction, inv, ref hitShape, ref hitNormal, ref hitLambda);
         for (int x = x0; x <= x1; x++)
             for (int z = z0; z <= z1; z++)
             {
-                if (_staticGrid.At(x, z) is { } s) Test(s, origin, direction, ref hitShape, ref hitNormal, ref hitLambda);
-                if (_movingGrid.At(x, z) is { } m) Test(m, origin, direction, ref hitShape, ref hitNormal, ref hitLambda);
+                Test(ref _staticGrid.At(x, z), true, origin, direction, inv, ref hitShape, ref hitNormal, ref hitLambda);
+                Test(ref _movingGrid.At(x, z), false, origin, direction, inv, ref hitShape, ref hitNormal, ref hitLambda);
             }
         return hitShape is not null;
     }
@@ -348,18 +396,19 @@ public sealed partial class PhysicsSystem
             minX = MathF.Min(minX, MathF.Min(a.X, b.X)); maxX = MathF.Max(maxX, MathF.Max(a.X, b.X));
             minZ = MathF.Min(minZ, MathF.Min(a.Z, b.Z)); maxZ = MathF.Max(maxZ, MathF.Max(a.Z, b.Z));
         }
+        var inv = Inverse(direction);
         int x0 = ShapeGrid.Cell(minX), x1 = ShapeGrid.Cell(maxX), z0 = ShapeGrid.Cell(minZ), z1 = ShapeGrid.Cell(maxZ);
-        TestAll(_staticGrid.Large, origins, direction, hitShapes, hitNormals, hitLambdas);
-        TestAll(_movingGrid.Large, origins, direction, hitShapes, hitNormals, hitLambdas);
+        TestAll(_staticGrid.Large, origins, direction, inv, hitShapes, hitNormals, hitLambdas);
+        TestAll(_movingGrid.Large, origins, direction, inv, hitShapes, hitNormals, hitLambdas);
         for (int x = x0; x <= x1; x++)
             for (int z = z0; z <= z1; z++)
             {
-                if (_staticGrid.At(x, z) is { } s) TestAll(s, origins, direction, hitShapes, hitNormals, hitLambdas);
-                if (_movingGrid.At(x, z) is { } m) TestAll(m, origins, direction, hitShapes, hitNormals, hitLambdas);
+                TestAll(ref _staticGrid.At(x, z), true, origins, direction, inv, hitShapes, hitNormals, hitLambdas);
+                TestAll(ref _movingGrid.At(x, z), false, origins, direction, inv, hitShapes, hitNormals, hitLambdas);
             }
     }
 
-    private void TestAll(List<GridItem> items, ReadOnlySpan<JVector> origins, in JVector direction, RigidBodyShape?[] hitShapes, Span<JVector> hitNormals, Span<float> hitLambdas)
+    private void TestAll(List<GridItem> items, ReadOnlySpan<JVector> origins, in JVector direction, in JVector inv, RigidBodyShape?[] hitShapes, Span<JVector> hitNormals, Span<float> hitLambdas)
     {
         int stamp = _rayStamp;
         for (int i = 0; i < items.Count; i++)
@@ -372,12 +421,49 @@ public sealed partial class PhysicsSystem
             int passes = -1;
             for (int r = 0; r < origins.Length; r++)
             {
-                if (!SegmentMeetsBox(box, origins[r], direction, hitLambdas[r])) continue;
+                if (!SegmentMeetsBox(box, origins[r], direction, inv, hitLambdas[r])) continue;
                 if (passes < 0) passes = RayPasses(item.Entry) ? 1 : 0;
                 if (passes == 0) break;
                 if (item.Shape.RayCast(origins[r], direction, out var normal, out var lambda) && lambda < hitLambdas[r])
                 {
                     hitShapes[r] = item.Shape; hitNormals[r] = normal; hitLambdas[r] = lambda;
+                }
+            }
+        }
+    }
+
+    /// <summary>
+    /// <see cref="TestAll(List{GridItem}, ReadOnlySpan{JVector}, in JVector, in JVector, RigidBodyShape?[], Span{JVector}, Span{float})"/>
+    /// for one cell, its entries read in a run. A shape is looked at (and marked as seen by this cast)
+    /// only once a ray meets its bounds: one met by none in an earlier cell meets none here either,
+    /// as the rays have only grown shorter since.
+    /// </summary>
+    private void TestAll(ref Cell cell, bool fixedBoxes, ReadOnlySpan<JVector> origins, in JVector direction, in JVector inv, RigidBodyShape?[] hitShapes, Span<JVector> hitNormals, Span<float> hitLambdas)
+    {
+        int stamp = _rayStamp;
+        var ignore = _rayIgnore;
+        var entries = cell.Entries;
+        for (int i = 0; i < cell.Count; i++)
+        {
+            ref var e = ref entries![i];
+            // The body a ray looks past: the filter would let none of its shapes through.
+            if (e.Body == ignore) continue;
+            var box = fixedBoxes ? e.Box : e.Shape.WorldBoundingBox;
+            int passes = -1;
+            for (int r = 0; r < origins.Length; r++)
+            {
+                if (!SegmentMeetsBox(box, origins[r], direction, inv, hitLambdas[r])) continue;
+                if (passes < 0)
+                {
+                    var item = e.Item;
+                    if (item.Stamp == stamp) break;
+                    item.Stamp = stamp;
+                    passes = RayPasses(item.Entry) ? 1 : 0;
+                }
+                if (passes == 0) break;
+                if (e.Shape.RayCast(origins[r], direction, out var normal, out var lambda) && lambda < hitLambdas[r])
+                {
+                    hitShapes[r] = e.Shape; hitNormals[r] = normal; hitLambdas[r] = lambda;
                 }
             }
         }
@@ -408,26 +494,25 @@ public sealed partial class PhysicsSystem
         int z0 = ShapeGrid.Cell(box.Min.Z), z1 = ShapeGrid.Cell(box.Max.Z);
         for (int x = x0; x <= x1; x++)
             for (int z = z0; z <= z1; z++)
-                if (grid.At(x, z) is { } items) Collect(items, box, stamp, hits);
+                Collect(ref grid.At(x, z), !moving, box, stamp, hits);
     }
 
     /// <summary>Whether any shape in the grid of what moves has a box that meets <paramref name="box"/>.</summary>
     private bool MovingShapeNear(in JBoundingBox box)
     {
         var grid = _movingGrid;
-        if (AnyMeets(grid.Large, box)) return true;
+        var large = grid.Large;
+        for (int i = 0; i < large.Count; i++)
+            if (!JBoundingBox.Disjoint(large[i].Box, box)) return true;
         int x0 = ShapeGrid.Cell(box.Min.X), x1 = ShapeGrid.Cell(box.Max.X);
         int z0 = ShapeGrid.Cell(box.Min.Z), z1 = ShapeGrid.Cell(box.Max.Z);
         for (int x = x0; x <= x1; x++)
             for (int z = z0; z <= z1; z++)
-                if (grid.At(x, z) is { } items && AnyMeets(items, box)) return true;
-        return false;
-    }
-
-    private static bool AnyMeets(List<GridItem> items, in JBoundingBox box)
-    {
-        for (int i = 0; i < items.Count; i++)
-            if (!JBoundingBox.Disjoint(items[i].Box, box)) return true;
+            {
+                ref var cell = ref grid.At(x, z);
+                for (int i = 0; i < cell.Count; i++)
+                    if (!JBoundingBox.Disjoint(cell.Entries![i].Shape.WorldBoundingBox, box)) return true;
+            }
         return false;
     }
 
@@ -442,7 +527,22 @@ public sealed partial class PhysicsSystem
         }
     }
 
-    private void Test(List<GridItem> items, in JVector origin, in JVector direction, ref RigidBodyShape? hitShape, ref JVector hitNormal, ref float hitLambda)
+    /// <summary>As for a list; a shape whose bounds miss the box is passed over without a look at its item.</summary>
+    private static void Collect(ref Cell cell, bool fixedBoxes, in JBoundingBox box, int stamp, List<IDynamicTreeProxy> hits)
+    {
+        var entries = cell.Entries;
+        for (int i = 0; i < cell.Count; i++)
+        {
+            ref var e = ref entries![i];
+            if (JBoundingBox.Disjoint(fixedBoxes ? e.Box : e.Shape.WorldBoundingBox, box)) continue;
+            var item = e.Item;
+            if (item.Stamp == stamp) continue;
+            item.Stamp = stamp;
+            hits.Add(e.Shape);
+        }
+    }
+
+    private void Test(List<GridItem> items, in JVector origin, in JVector direction, in JVector inv, ref RigidBodyShape? hitShape, ref JVector hitNormal, ref float hitLambda)
     {
         int stamp = _rayStamp;
         for (int i = 0; i < items.Count; i++)
@@ -451,9 +551,32 @@ public sealed partial class PhysicsSystem
             if (item.Stamp == stamp) continue;
             item.Stamp = stamp;
             // The bounds first: of a cell's shapes few lie on the ray, and those held here cost no look at the shape.
-            if (!SegmentMeetsBox(item.Box, origin, direction, hitLambda)) continue;
+            if (!SegmentMeetsBox(item.Box, origin, direction, inv, hitLambda)) continue;
             var shape = item.Shape;
             if (!RayPasses(item.Entry)) continue;
+            if (shape.RayCast(origin, direction, out var normal, out var lambda) && lambda < hitLambda)
+            {
+                hitShape = shape; hitNormal = normal; hitLambda = lambda;
+            }
+        }
+    }
+
+    /// <summary>One ray through one cell (see the cell's <see cref="TestAll(ref Cell, bool, ReadOnlySpan{JVector}, in JVector, in JVector, RigidBodyShape?[], Span{JVector}, Span{float})"/>).</summary>
+    private void Test(ref Cell cell, bool fixedBoxes, in JVector origin, in JVector direction, in JVector inv, ref RigidBodyShape? hitShape, ref JVector hitNormal, ref float hitLambda)
+    {
+        int stamp = _rayStamp;
+        var ignore = _rayIgnore;
+        var entries = cell.Entries;
+        for (int i = 0; i < cell.Count; i++)
+        {
+            ref var e = ref entries![i];
+            if (e.Body == ignore) continue;
+            if (!SegmentMeetsBox(fixedBoxes ? e.Box : e.Shape.WorldBoundingBox, origin, direction, inv, hitLambda)) continue;
+            var item = e.Item;
+            if (item.Stamp == stamp) continue;
+            item.Stamp = stamp;
+            if (!RayPasses(item.Entry)) continue;
+            var shape = e.Shape;
             if (shape.RayCast(origin, direction, out var normal, out var lambda) && lambda < hitLambda)
             {
                 hitShape = shape; hitNormal = normal; hitLambda = lambda;
@@ -467,19 +590,21 @@ public sealed partial class PhysicsSystem
         foreach (var item in _movingGrid.Items) item.Stamp = 0;
     }
 
-    /// <summary>Whether the segment from <paramref name="o"/> along <paramref name="d"/> (unit length) for <paramref name="length"/> touches the box (edges count).</summary>
-    private static bool SegmentMeetsBox(in JBoundingBox box, in JVector o, in JVector d, float length)
+    /// <summary>1 / d of each of the direction's parts, worked out once a cast (a part near zero is never divided by).</summary>
+    private static JVector Inverse(in JVector d) => new(1f / d.X, 1f / d.Y, 1f / d.Z);
+
+    /// <summary>Whether the segment from <paramref name="o"/> along <paramref name="d"/> (unit length, <paramref name="inv"/> its <see cref="Inverse"/>) for <paramref name="length"/> touches the box (edges count).</summary>
+    private static bool SegmentMeetsBox(in JBoundingBox box, in JVector o, in JVector d, in JVector inv, float length)
     {
         float enter = 0f, exit = length;
-        if (!Slab(o.X, d.X, box.Min.X, box.Max.X, ref enter, ref exit)) return false;
-        if (!Slab(o.Y, d.Y, box.Min.Y, box.Max.Y, ref enter, ref exit)) return false;
-        return Slab(o.Z, d.Z, box.Min.Z, box.Max.Z, ref enter, ref exit);
+        if (!Slab(o.X, d.X, inv.X, box.Min.X, box.Max.X, ref enter, ref exit)) return false;
+        if (!Slab(o.Y, d.Y, inv.Y, box.Min.Y, box.Max.Y, ref enter, ref exit)) return false;
+        return Slab(o.Z, d.Z, inv.Z, box.Min.Z, box.Max.Z, ref enter, ref exit);
     }
 
-    private static bool Slab(float o, float d, float min, float max, ref float enter, ref float exit)
+    private static bool Slab(float o, float d, float inv, float min, float max, ref float enter, ref float exit)
     {
         if (MathF.Abs(d) < 1e-12f) return o >= min && o <= max;
-        float inv = 1f / d;
         float t0 = (min - o) * inv, t1 = (max - o) * inv;
         if (t0 > t1) (t0, t1) = (t1, t0);
         if (t0 > enter) enter = t0;

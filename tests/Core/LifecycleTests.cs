@@ -187,6 +187,44 @@ public class LifecycleTests
     }
 
     [Fact]
+    public void Whether_an_object_is_active_in_its_tree_follows_every_switch_and_move_above_it()
+    {
+        SceneObject top = null!, middle = null!, leaf = null!, other = null!;
+        using var host = HostWith((s, _) =>
+        {
+            top = s.CreateObject("top");
+            middle = top.CreateChild("middle");
+            leaf = middle.CreateChild("leaf");
+            other = s.CreateObject("other");
+        }, out _);
+        // (what changes, whether the leaf is active in its tree afterwards), each asked right after
+        // the change and with the answer before it already asked once.
+        var steps = new (string what, Action change, bool active)[]
+        {
+            ("as built", () => { }, true),
+            ("the top switched off", () => top.SetActive(false), false),
+            ("something else switched off", () => other.SetActive(false), false),
+            ("the top on again", () => top.SetActive(true), true),
+            ("the middle off", () => middle.SetActive(false), false),
+            ("moved out from under the middle", () => leaf.Transform.SetParent(top.Transform), true),
+            ("moved under the switched-off one", () => leaf.Transform.SetParent(other.Transform), false),
+            ("that one on", () => other.SetActive(true), true),
+            ("itself off", () => leaf.SetActive(false), false),
+            ("itself on, under the switched-off middle again", () => { leaf.SetActive(true); leaf.Transform.SetParent(middle.Transform); }, false),
+            ("the middle on", () => middle.SetActive(true), true),
+        };
+        foreach (var (what, change, active) in steps)
+        {
+            _ = leaf.ActiveInHierarchy;
+            change();
+            Assert.True(leaf.ActiveInHierarchy == active, $"{what}: active {leaf.ActiveInHierarchy}, expected {active}");
+        }
+        leaf.Destroy();
+        host.Frames(1);
+        Assert.False(leaf.ActiveInHierarchy);
+    }
+
+    [Fact]
     public void Destroy_is_carried_out_at_the_end_of_the_frame_and_stale_references_answer_destroyed()
     {
         SceneObject? victim = null, child = null;
