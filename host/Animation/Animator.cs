@@ -35,6 +35,8 @@ public sealed class Animator : Component
     private readonly Parameters<float> _floats = new();
     private readonly Dictionary<string, AnimatorState> _states = new(StringComparer.Ordinal);
     private readonly List<string> _raised = new();
+    // Whether _raised holds anything: asked on every step, which seldom finds any.
+    private bool _anyRaised;
 
     /// <summary>How many of the latest raised parameters <see cref="RaisedHistory"/> keeps.</summary>
     public const int HistoryKept = 1024;
@@ -56,11 +58,20 @@ public sealed class Animator : Component
         // Edges are kept until the next step, so a parameter raised and lowered within one frame still counts.
         if (_raised.Count >= 32) _raised.RemoveAt(0);
         _raised.Add(name);
+        _anyRaised = true;
     }
 
     public bool GetBool(string name) => _bools.TryGetValue(name, out var v) && v;
 
-    public void SetFloat(string name, float value) { if (float.IsFinite(value)) _floats.Set(name, value); }
+    public void SetFloat(string name, float value)
+    {
+        if (!float.IsFinite(value)) return;
+        _floats.Set(name, value);
+        if (ReferenceEquals(name, ForwardParameter) || name == ForwardParameter) _forward = value;
+    }
+
+    // "Forward" as last set (0 before), beside the machine's own state: what every step reads.
+    private float _forward;
 
     public float GetFloat(string name) => _floats.TryGetValue(name, out var v) ? v : 0f;
 
@@ -116,7 +127,7 @@ public sealed class Animator : Component
         get
         {
             if (Airborne_) return "air";
-            float f = Math.Clamp(GetFloat(ForwardParameter), 0f, 2f);
+            float f = Math.Clamp(_forward, 0f, 2f);
             return f < 0.5f ? "idle" : f < 1.5f ? "walk" : "run";
         }
     }
@@ -126,7 +137,9 @@ public sealed class Animator : Component
     {
         _bools.Clear();
         _floats.Clear();
+        _forward = 0f;
         _raised.Clear();
+        _anyRaised = false;
         RaisedHistory.Clear();
         _active = null;
         _stateTime = _locoPhase = _idleTime = _unposed = Owed = 0f;
@@ -142,12 +155,16 @@ public sealed class Animator : Component
         if (!float.IsFinite(dt) || dt < 0f) dt = 0f;
         dt *= float.IsFinite(Speed) ? Math.Max(0f, Speed) : 1f;
 
-        foreach (var p in _raised)
+        if (_anyRaised)
         {
-            if (_states.TryGetValue(p, out var state)) { _active = state; _stateTime = 0f; }
-            else if (_active is { Kind: AnimatorStateKind.LoopUntil } loop && loop.StopParameter == p) _active = null;
+            foreach (var p in _raised)
+            {
+                if (_states.TryGetValue(p, out var state)) { _active = state; _stateTime = 0f; }
+                else if (_active is { Kind: AnimatorStateKind.LoopUntil } loop && loop.StopParameter == p) _active = null;
+            }
+            _raised.Clear();
+            _anyRaised = false;
         }
-        _raised.Clear();
 
         if (_active is not null)
         {
@@ -201,7 +218,7 @@ public sealed class Animator : Component
     /// <summary>The walk's phase moves on unposed, so the stride does not jump when posing resumes.</summary>
     private void AdvancePhase(float dt)
     {
-        float f = Math.Clamp(GetFloat(ForwardParameter), 0f, 2f);
+        float f = Math.Clamp(_forward, 0f, 2f);
         float cycle = Walk is null ? 1f : Run is null ? Walk.Length : Walk.Length + (Run.Length - Walk.Length) * Math.Clamp(f - 1f, 0f, 1f);
         if (f > 0f) _locoPhase = (_locoPhase + dt / cycle) % 1f;
     }
@@ -211,7 +228,7 @@ public sealed class Animator : Component
         if (_active is not null) { _active.Clip.Sample(_stateTime, _target); return; }
         if (Airborne_) { Airborne!.Sample(_idleTime, _target); return; }
 
-        float f = Math.Clamp(GetFloat(ForwardParameter), 0f, 2f);
+        float f = Math.Clamp(_forward, 0f, 2f);
         // One phase drives walk and run, so their strides line up while they blend.
         float cycle = Walk is null ? 1f : Run is null ? Walk.Length : Walk.Length + (Run.Length - Walk.Length) * Math.Clamp(f - 1f, 0f, 1f);
         if (f > 0f) _locoPhase = (_locoPhase + dt / cycle) % 1f;

@@ -340,8 +340,12 @@ public class AnimatorTests
         Assert.False(ReferenceEquals(built, Animator.ForwardParameter));
         a.SetFloat(built, 1.25f);
         Assert.Equal(1.25f, a.GetFloat(Animator.ForwardParameter));
+        Assert.Equal("walk", a.CurrentState);     // what the machine plays follows it too
         a.SetFloat(Animator.ForwardParameter, 2f);
         Assert.Equal(2f, a.GetFloat(built));
+        Assert.Equal("run", a.CurrentState);
+        a.SetFloat(built, float.NaN);             // turned away: the value before stays
+        Assert.Equal("run", a.CurrentState);
         for (int i = 0; i < 12; i++) { a.SetFloat("f" + i, i); a.SetBool("b" + i, i % 2 == 0); }
         for (int i = 0; i < 12; i++) { Assert.Equal(i, a.GetFloat("f" + i)); Assert.Equal(i % 2 == 0, a.GetBool("b" + i)); }
         Assert.Equal(2f, a.GetFloat(Animator.ForwardParameter));
