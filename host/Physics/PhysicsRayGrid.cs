@@ -224,13 +224,13 @@ public sealed partial class PhysicsSystem
     /// <summary>Things that move have moved (the world's step): the next ray checks all their cells.</summary>
     internal void MovingPosesChanged() => _movingPosesChanged = true;
 
-    /// <summary>Bodies moved by hand (a teleport, a turn) since the last look, when the world has not stepped since.</summary>
+    /// <summary>Bodies moved by hand (a teleport, a turn) since the last look.</summary>
     private readonly List<BodyEntry> _movedByHand = new();
 
     /// <summary>One body was moved by hand (a teleport, a turn): the next ray checks its cells.</summary>
     internal void MovingPoseChanged(BodyEntry e)
     {
-        if (_movingPosesChanged || e.RayCellsStale) return;
+        if (e.RayCellsStale) return;
         e.RayCellsStale = true;
         _movedByHand.Add(e);
     }
@@ -243,15 +243,16 @@ public sealed partial class PhysicsSystem
         if (_movingPosesChanged)
         {
             _movingPosesChanged = false;
-            var items = _movingGrid.Items;
-            for (int i = 0; i < items.Count; i++) Refresh(items[i]);
+            // The world moves only the bodies it has awake: it puts a body to sleep before it moves
+            // the others, so one asleep after the step (or stood down, or static) stayed where it was.
+            var awake = _world.RigidBodies.Active;
+            for (int i = 0; i < awake.Length; i++)
+                if (awake[i].Tag is BodyEntry e && !e.RayCellsStale)
+                    foreach (var item in e.RayItems) Refresh(item);
         }
-        else
-        {
-            // Only what was moved by hand since the last look: a walker turning does it every step.
-            foreach (var e in _movedByHand)
-                foreach (var item in e.RayItems) Refresh(item);
-        }
+        // And what was moved by hand since the last look (a walker turning does it every step).
+        foreach (var e in _movedByHand)
+            foreach (var item in e.RayItems) Refresh(item);
         ForgetMovedByHand();
     }
 
@@ -467,6 +468,19 @@ public sealed partial class PhysicsSystem
                 }
             }
         }
+    }
+
+    /// <summary>
+    /// The first shape of what moves that lies outside the cells it is kept in once the grids are
+    /// brought up to date (a ray would pass it by there), or null when every one is in its cells.
+    /// </summary>
+    internal string? StrayMovingShape()
+    {
+        EnsureGrids();
+        foreach (var item in _movingGrid.Items)
+            if (!ShapeGrid.StillCovers(item, item.Shape.WorldBoundingBox))
+                return $"{item.Entry.Collider.Object.Name} at {ToV(item.Shape.WorldBoundingBox.Min)}..{ToV(item.Shape.WorldBoundingBox.Max)}, kept in cells {item.X0}..{item.X1} x {item.Z0}..{item.Z1}";
+        return null;
     }
 
     /// <summary>Brings both grids up to date with what came, went and moved.</summary>

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Zorvak.Host;
+using Zorvak.Scenes;
 using Zorvak.Scenes.Game;
 using Zorvak.Tests.GameCore;
 
@@ -123,6 +124,32 @@ public class RaycastAgreementTests
             Assert.Equal(hit.Distance, hits[i].Distance);
         }
         Assert.Equal(0b1001, along);
+    }
+
+    /// <summary>
+    /// After a step only the bodies the world had awake are looked over: every shape that moves,
+    /// asleep, waking, stood down, moved by hand or by the world, must still lie in the cells it is
+    /// kept in, frame after frame of a crowded city.
+    /// </summary>
+    [Fact]
+    public void Every_moving_shape_stays_in_the_cells_it_is_kept_in_as_the_city_runs()
+    {
+        using var f = new GameSceneFixture(beforeLoad: h =>
+        {
+            GameSettings.Of(h).Set("traffic", "120");
+            GameSettings.Of(h).Set("pedestrians", "120");
+        });
+        GameScene.SeatPlayerInCar(f.Host);
+        var physics = PhysicsSystem.Of(f.Host)!;
+        var people = f.Scene.FindComponents<ThirdPersonCharacter>().ToList();
+        for (int frame = 0; frame < 600; frame++)
+        {
+            f.Host.Frames(1);
+            if (frame == 200) f.Car.Transform.Position += new Vector3(30f, 0, 0);
+            if (frame == 300 && people.FirstOrDefault(p => p.Object.IsAlive) is { } someone)
+                someone.Transform.Position += new Vector3(0, 0, 20f); // a walker, maybe asleep, put elsewhere
+            Assert.Null(physics.StrayMovingShape());
+        }
     }
 
     [Fact]
