@@ -157,8 +157,11 @@ public sealed class ThirdPersonCharacter : Component
 
     protected internal override void OnPhysicsStep()
     {
-        if (_physics is null || _body.IsKinematic) return;
+        if (_physics is null) return;
+        // Out of the world its body is looked at on its turn only: on the steps between, a far
+        // walker touches nothing but its own fields.
         if (FarWalking) { StepFar(); return; }
+        if (_body.IsKinematic) return;
         float dt = Time.FixedDelta;
         if (_owed > 0f) { dt += _owed; _owed = 0f; }
         else if (Sparing = MayStepSparingly()) { _owed = dt; return; }
@@ -326,6 +329,8 @@ public sealed class ThirdPersonCharacter : Component
         _farTurn = Math.Max(1, FarWalkSteps);
         float dt = _farOwed;
         _farOwed = 0f;
+        // Held by something else (a kinematic body is not the walker's to move): the time is not walked.
+        if (_body.IsKinematic) return;
         var lookout = WalkerLookout.Of(Host);
         if (_navigation?.Mesh is not null && FarFromEveryone(0f, 1f) && !_farOnCrossing) { FarWalk(dt); return; }
         // Near enough to be met, or in view: back into the world, unless something stands in the
