@@ -9,7 +9,9 @@ namespace Zorvak.Bench.Animation;
 /// One frame of the animation system over a crowd of the game's own people, standing, walking
 /// and running on a square in a grid 4 m apart, seen by a camera at one edge of it (the near
 /// ones posed every frame, the far ones every other frame, those behind it or past the cull
-/// distance not at all), and the same crowd with no camera (every one posed).
+/// distance not at all), and the same crowd with no camera (every one posed). Spread 25 m apart,
+/// most of them are past the cull distance, as in the city, where a frame poses a handful and
+/// runs the machines of a quarter of the rest.
 /// </summary>
 [MemoryDiagnoser]
 public class AnimationStepBenchmarks
@@ -19,6 +21,9 @@ public class AnimationStepBenchmarks
 
     [Params(true, false)]
     public bool Camera;
+
+    [Params(4f, 25f)]
+    public float Spacing = 4f;
 
     private GameHost _host = null!;
     private AnimationSystem _animation = null!;
@@ -40,7 +45,7 @@ public class AnimationStepBenchmarks
         int side = (int)MathF.Ceiling(MathF.Sqrt(People));
         for (int i = 0; i < People; i++)
         {
-            var at = new Vector3((i % side - side / 2) * 4f, 0, (i / side) * 4f);
+            var at = new Vector3((i % side - side / 2) * Spacing, 0, (i / side) * Spacing);
             var person = _host.Scene.Instantiate(PedestrianContent.Template, at, Quaternion.Identity);
             // Idle, walk and run in turn: the three locomotion blends.
             person.GetComponentInChildren<Animator>()!.SetFloat(Animator.ForwardParameter, i % 3);

@@ -77,8 +77,6 @@ public sealed class ThirdPersonCharacter : Component
     private PhysicsSystem? _physics;
     // A step's time left over while far from the camera: the next step makes it up.
     private float _owed;
-    private long _lookFrame = -1;
-    private Camera? _lookCamera;
 
     public bool IsGrounded { get; private set; }
     public bool IsCrouching => _crouch;
@@ -157,8 +155,11 @@ public sealed class ThirdPersonCharacter : Component
 
     protected internal override void OnPhysicsStep()
     {
-        if (_physics is null || _body.IsKinematic) return;
+        if (_physics is null) return;
+        // Out of the world its body is looked at on its turn only: on the steps between, a far
+        // walker touches nothing but its own fields.
         if (FarWalking) { StepFar(); return; }
+        if (_body.IsKinematic) return;
         float dt = Time.FixedDelta;
         if (_owed > 0f) { dt += _owed; _owed = 0f; }
         else if (Sparing = MayStepSparingly()) { _owed = dt; return; }
@@ -256,10 +257,15 @@ public sealed class ThirdPersonCharacter : Component
     private bool MayStepSparingly()
     {
         if (SparingDistance <= 0f) return false;
-        if (_lookFrame != Time.Frame) { _lookFrame = Time.Frame; _lookCamera = Camera.Main(Host.Scene); }
-        if (_lookCamera is not { } cam) return false;
+        // The camera as the lookout found it this frame, for every walker, where each walker
+        // looked it up again itself.
+        if (Lookout.MainCamera(Host) is not { } cam) return false;
         return Vector3.DistanceSquared(cam.Transform.Position, Transform.Position) > SparingDistance * SparingDistance;
     }
+
+    // The running game's lookout, looked up once: every walker asks it several times a step.
+    private WalkerLookout Lookout => _lookout ??= WalkerLookout.Of(Host);
+    private WalkerLookout? _lookout;
 
     protected internal override void OnDisabled()
     {
@@ -275,7 +281,7 @@ public sealed class ThirdPersonCharacter : Component
     private bool LooksOut()
     {
         int steps = Math.Max(1, FarWalkSteps);
-        if (_lookoutTurn == 0) _lookoutTurn = WalkerLookout.Of(Host).NextTurn(steps);
+        if (_lookoutTurn == 0) _lookoutTurn = Lookout.NextTurn(steps);
         if (--_lookoutTurn > 0) return false;
         _lookoutTurn = steps;
         return true;
@@ -296,7 +302,7 @@ public sealed class ThirdPersonCharacter : Component
     /// </summary>
     private bool FarFromEveryone(float more, float margin)
     {
-        var lookout = WalkerLookout.Of(Host);
+        var lookout = Lookout;
         var at = Transform.Position;
         return lookout.FarFromEveryone(Host, at, FarWalkDistance + more, true, margin, Object.Layer)
             || (SeenFarWalkDistance > FarWalkDistance && lookout.FarFromEveryone(Host, at, SeenFarWalkDistance + more, false, 0f, Object.Layer));
@@ -326,7 +332,9 @@ public sealed class ThirdPersonCharacter : Component
         _farTurn = Math.Max(1, FarWalkSteps);
         float dt = _farOwed;
         _farOwed = 0f;
-        var lookout = WalkerLookout.Of(Host);
+        // Held by something else (a kinematic body is not the walker's to move): the time is not walked.
+        if (_body.IsKinematic) return;
+        var lookout = Lookout;
         if (_navigation?.Mesh is not null && FarFromEveryone(0f, 1f) && !_farOnCrossing) { FarWalk(dt); return; }
         // Near enough to be met, or in view: back into the world, unless something stands in the
         // way there and there is still room to wait for it to go. The steps owed but this one are
@@ -399,7 +407,7 @@ public sealed class ThirdPersonCharacter : Component
         FarWalking = true;
         FarWalks++;
         // Walkers out of the world take turns, so each physics step walks about as many of them.
-        _farTurn = WalkerLookout.Of(Host).NextTurn(Math.Max(1, FarWalkSteps));
+        _farTurn = Lookout.NextTurn(Math.Max(1, FarWalkSteps));
         _farOwed = 0f;
         _farToldAnimator = false;
         _farOnCrossing = false;

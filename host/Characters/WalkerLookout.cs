@@ -19,6 +19,13 @@ internal sealed class WalkerLookout
     /// <summary>The next of <paramref name="count"/> turns (1..count), dealt round in order.</summary>
     public int NextTurn(int count) => _turns++ % count + 1;
 
+    /// <summary>The main camera as found this frame (null: none).</summary>
+    public Camera? MainCamera(GameHost host)
+    {
+        Refresh(host);
+        return _camera;
+    }
+
     public static WalkerLookout Of(GameHost host) => host.Services.GetOrAdd(static () => new WalkerLookout());
 
     private void Refresh(GameHost host)

@@ -154,6 +154,28 @@ public class FarWalkTests(ITestOutputHelper output)
         Assert.True(walker.IsGrounded);
     }
 
+    /// <summary>
+    /// A far walker whose body something else holds (made kinematic) stays where it is, however
+    /// long it is held and whatever it is asked; let go, it walks on from there.
+    /// </summary>
+    [Fact]
+    public void A_far_walker_held_kinematic_stays_put_and_walks_on_when_let_go()
+    {
+        var (host, walker, _) = Street(150f, curb: false);
+        using var _h = host;
+        for (int i = 0; i < 10; i++) { walker.Move(Vector3.UnitX * 0.5f, false, false); host.Advance(0.1); }
+        Assert.True(walker.FarWalking);
+        walker.Body.IsKinematic = true;
+        // Its turn may come on any of the next steps: held from then on.
+        host.Advance(0.1);
+        var held = walker.Transform.Position;
+        for (int i = 0; i < 10; i++) { walker.Move(Vector3.UnitX * 0.5f, false, false); host.Advance(0.1); }
+        Assert.Equal(held, walker.Transform.Position);
+        walker.Body.IsKinematic = false;
+        for (int i = 0; i < 5; i++) { walker.Move(Vector3.UnitX * 0.5f, false, false); host.Advance(0.1); }
+        Assert.InRange(walker.Transform.Position.X - held.X, 0.5f, 1.0f); // half a second at about 1.6 m/s
+    }
+
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
