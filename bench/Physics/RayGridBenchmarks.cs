@@ -8,8 +8,9 @@ namespace Zorvak.Bench.Physics;
 /// <summary>
 /// The rays' grids in a crowded city (240 cars, 240 people, half a minute in): every traffic
 /// car's look ahead (three rays together, as the cars cast them), every person's ground probe,
-/// and the grids' own upkeep: the grid of what moves rebuilt (a body came or went) and looked
-/// over after a world step (every shape that left its cells put in its new ones).
+/// and the grids' own upkeep: the grid of what moves rebuilt whole, a walker's body taken out of
+/// it and put back (a far walk beginning and ending), and the grid looked over after a world step
+/// (every shape that left its cells put in its new ones).
 /// </summary>
 [MemoryDiagnoser]
 public class RayGridBenchmarks
@@ -82,6 +83,20 @@ public class RayGridBenchmarks
     {
         _physics.MovingShapesChanged();
         return _physics.Raycast(_probes[0].from, -Vector3.UnitY, 1f, out _);
+    }
+
+    /// <summary>A walker leaving the physics world (its capsule and body switched off) and coming back, with a ray after each, as a far walk begins and ends.</summary>
+    [Benchmark]
+    public int WalkerOutAndBack()
+    {
+        int hits = 0;
+        var (from, length, body) = _probes[0];
+        var capsule = body.Object.GetComponent<Collider>()!;
+        capsule.Enabled = false; body.Enabled = false;
+        if (_physics.Raycast(from, -Vector3.UnitY, length, out _)) hits++;
+        body.Enabled = true; capsule.Enabled = true;
+        if (_physics.Raycast(from, -Vector3.UnitY, length, out _)) hits++;
+        return hits;
     }
 
     /// <summary>After a world step: every moving shape looked over, and one ray.</summary>

@@ -213,7 +213,7 @@ public sealed partial class PhysicsSystem
         _bodies[owner] = e;
         _bodyList.Add(e);
         _rigidList.Add(e);
-        MovingShapesChanged();
+        MovingShapesChanged(e);
         rb.Entry = e;
         e.PlaceAtTransform();
         ApplyBodySettings(e);
@@ -323,7 +323,7 @@ public sealed partial class PhysicsSystem
 
     private void DestroyBody(BodyEntry e)
     {
-        if (e.Rb is null) { _kinematicLone.Remove(e); StaticShapesChanged(); } else MovingShapesChanged();
+        if (e.Rb is null) { _kinematicLone.Remove(e); StaticShapesChanged(); } else MovingShapesChanged(e);
         if (e.PosePending) { e.PosePending = false; _pendingPlacements.Remove(e); }
         if (e.DormantMoved) { e.DormantMoved = false; _dormantMoved.Remove(e); }
         StopStanding(e);

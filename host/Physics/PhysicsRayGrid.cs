@@ -171,6 +171,19 @@ public sealed partial class PhysicsSystem
                 }
         }
 
+        /// <summary>Takes the item out of the grid for good; it goes back to the spares, letting go of its shape.</summary>
+        public void Remove(GridItem item, Stack<GridItem> spareItems)
+        {
+            if (item.X0 > item.X1) Large.Remove(item);
+            else
+                for (int x = item.X0; x <= item.X1; x++)
+                    for (int z = item.Z0; z <= item.Z1; z++)
+                        At(x, z).Remove(item);
+            Items.Remove(item);
+            item.Shape = null!; item.Entry = null!;
+            spareItems.Push(item);
+        }
+
         /// <summary>Whether the item's shape still lies within the cells it was put in.</summary>
         public static bool StillCovers(GridItem item, in JBoundingBox box) =>
             item.X0 > item.X1
@@ -220,6 +233,33 @@ public sealed partial class PhysicsSystem
 
     /// <summary>Something that moves came or went.</summary>
     internal void MovingShapesChanged() => _movingGridStale = true;
+
+    /// <summary>
+    /// A rigid body came or went, or one of its colliders did: before the next ray only its own
+    /// shapes are taken out of the grid of what moves and its shapes now put in (a far walker
+    /// leaves the physics world and comes back many times a minute in a crowded city).
+    /// </summary>
+    internal void MovingShapesChanged(BodyEntry e)
+    {
+        if (_movingGridStale || _shapesChanged.Contains(e)) return;
+        _shapesChanged.Add(e);
+    }
+
+    /// <summary>Rigid bodies whose shapes came or went since the grid of what moves was last brought up to date.</summary>
+    private readonly List<BodyEntry> _shapesChanged = new();
+
+    /// <summary>Each body in <see cref="_shapesChanged"/> out of the grid of what moves, and back in with the shapes it has now if it is still there.</summary>
+    private void RefitChangedBodies()
+    {
+        var grid = _movingGrid;
+        foreach (var e in _shapesChanged)
+        {
+            foreach (var item in e.RayItems) grid.Remove(item, _spareItems);
+            e.RayItems.Clear();
+            if (e.Body.IsValid && _rigidList.Contains(e)) AddMoving(e);
+        }
+        _shapesChanged.Clear();
+    }
 
     /// <summary>Things that move have moved (the world's step): the next ray checks all their cells.</summary>
     internal void MovingPosesChanged() => _movingPosesChanged = true;
@@ -330,6 +370,7 @@ public sealed partial class PhysicsSystem
     {
         _movingGridStale = false;
         _movingPosesChanged = false;
+        _shapesChanged.Clear();
         ForgetMovedByHand();
         foreach (var e in _rigidList) e.RayItems.Clear();
         foreach (var e in _kinematicLone) e.RayItems.Clear();
@@ -341,18 +382,20 @@ public sealed partial class PhysicsSystem
     private void AddMoving(List<BodyEntry> bodies)
     {
         foreach (var e in bodies)
+            if (e.Body.IsValid) AddMoving(e);
+    }
+
+    private void AddMoving(BodyEntry e)
+    {
+        foreach (var part in e.Parts)
         {
-            if (!e.Body.IsValid) continue;
-            foreach (var part in e.Parts)
+            if (part.Collider.IsTrigger) continue;
+            // A little room: a box refitted by the world within the step stays in its cells.
+            foreach (var s in part.Shapes)
             {
-                if (part.Collider.IsTrigger) continue;
-                // A little room: a box refitted by the world within the step stays in its cells.
-                foreach (var s in part.Shapes)
-                {
-                    var item = Item(s, part);
-                    e.RayItems.Add(item);
-                    _movingGrid.Add(item, s.WorldBoundingBox, MovingMargin);
-                }
+                var item = Item(s, part);
+                e.RayItems.Add(item);
+                _movingGrid.Add(item, s.WorldBoundingBox, MovingMargin);
             }
         }
     }
@@ -471,12 +514,34 @@ public sealed partial class PhysicsSystem
     }
 
     /// <summary>
-    /// The first shape of what moves that lies outside the cells it is kept in once the grids are
-    /// brought up to date (a ray would pass it by there), or null when every one is in its cells.
+    /// What is amiss with the grid of what moves once the grids are brought up to date: a moving
+    /// body's shape missing from it or one of a body gone still in it, or a shape that lies outside
+    /// the cells it is kept in (a ray would pass it by there); null when nothing is.
     /// </summary>
     internal string? StrayMovingShape()
     {
         EnsureGrids();
+        // Every shape of every moving body in the grid, and nothing else.
+        int kept = 0;
+        foreach (var list in new[] { _rigidList, _kinematicLone })
+            foreach (var e in list)
+            {
+                if (!e.Body.IsValid) continue;
+                int k = 0;
+                foreach (var part in e.Parts)
+                {
+                    if (part.Collider.IsTrigger) continue;
+                    foreach (var shape in part.Shapes)
+                    {
+                        if (k >= e.RayItems.Count || e.RayItems[k].Shape != shape || e.RayItems[k].Entry != part)
+                            return $"{part.Collider.Object.Name}: a shape missing from the grid of what moves";
+                        k++;
+                    }
+                }
+                if (k != e.RayItems.Count) return $"{e.Owner.Name}: shapes in the grid it no longer has";
+                kept += k;
+            }
+        if (kept != _movingGrid.Items.Count) return $"{_movingGrid.Items.Count - kept} shapes in the grid of what moves whose bodies are gone";
         foreach (var item in _movingGrid.Items)
             if (!ShapeGrid.StillCovers(item, item.Shape.WorldBoundingBox))
                 return $"{item.Entry.Collider.Object.Name} at {ToV(item.Shape.WorldBoundingBox.Min)}..{ToV(item.Shape.WorldBoundingBox.Max)}, kept in cells {item.X0}..{item.X1} x {item.Z0}..{item.Z1}";
@@ -488,7 +553,11 @@ public sealed partial class PhysicsSystem
     {
         if (_staticGridStale) RebuildStaticGrid();
         if (_movingGridStale) RebuildMovingGrid();
-        else if (_movingPosesChanged || _movedByHand.Count > 0) RefreshMovingCells();
+        else
+        {
+            if (_shapesChanged.Count > 0) RefitChangedBodies();
+            if (_movingPosesChanged || _movedByHand.Count > 0) RefreshMovingCells();
+        }
     }
 
     /// <summary>Counts the static grid's rebuilds: what was gathered from it stays good while this holds.</summary>

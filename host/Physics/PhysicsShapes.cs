@@ -61,7 +61,7 @@ public sealed partial class PhysicsSystem
         }
         body.Parts.Add(entry);
         // Zones are in neither of the rays' grids.
-        if (!c.IsTrigger) { if (partOfBody) MovingShapesChanged(); else StaticShapesChanged(); }
+        if (!c.IsTrigger) { if (partOfBody) MovingShapesChanged(body); else StaticShapesChanged(); }
         _colliders[c] = entry;
         c.Entry = entry;
         if (c.IsTrigger) { entry.Inside ??= new HashSet<ColliderEntry>(); _triggers.Add(entry); }
@@ -77,7 +77,7 @@ public sealed partial class PhysicsSystem
     private void DetachCollider(ColliderEntry e, bool sendLeave, bool keepOccupants = false)
     {
         // A zone (it has its occupants' set) is in neither of the rays' grids.
-        if (e.Inside is null) { if (e.Body.Rb is null) StaticShapesChanged(); else MovingShapesChanged(); }
+        if (e.Inside is null) { if (e.Body.Rb is null) StaticShapesChanged(); else MovingShapesChanged(e.Body); }
         _colliders.Remove(e.Collider);
         e.Collider.Entry = null;
         if (e.Collider.IsTrigger || e.Inside is not null) _triggers.Remove(e);

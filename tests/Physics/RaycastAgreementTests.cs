@@ -127,12 +127,13 @@ public class RaycastAgreementTests
     }
 
     /// <summary>
-    /// After a step only the bodies the world had awake are looked over: every shape that moves,
-    /// asleep, waking, stood down, moved by hand or by the world, must still lie in the cells it is
-    /// kept in, frame after frame of a crowded city.
+    /// After a step only the bodies the world had awake are looked over, and a body that comes or
+    /// goes (a far walker leaving the physics world, a car brought back from the pool) has only its
+    /// own shapes taken out and put in: frame after frame of a crowded city, every shape that moves
+    /// must be in the grid exactly once, in the cells it lies in, and none of a body gone.
     /// </summary>
     [Fact]
-    public void Every_moving_shape_stays_in_the_cells_it_is_kept_in_as_the_city_runs()
+    public void Every_moving_shape_is_in_the_rays_grid_once_and_in_its_cells_as_the_city_runs()
     {
         using var f = new GameSceneFixture(beforeLoad: h =>
         {
