@@ -1,3 +1,5 @@
+using System.Runtime.Intrinsics;
+
 namespace Zorvak.Host;
 
 /// <summary>
@@ -47,6 +49,26 @@ internal sealed class NavLandmarks
 
     /// <summary>A lower estimate of the walk from <paramref name="t"/> to the goal whose distances are <paramref name="goal"/>.</summary>
     public float Bound(int t, float[] goal)
+    {
+        if (Vector256.IsHardwareAccelerated && Count == 8 && (uint)t < (uint)_triangles)
+        {
+            // All eight at once, as one after another below: a landmark that cannot reach one of
+            // the two counts for nothing, and the largest difference is the bound.
+            var a = Vector256.Create(goal);
+            var b = Vector256.LoadUnsafe(ref _distance[t * Count]);
+            var infinity = Vector256.Create(float.PositiveInfinity);
+            var counts = ~(Vector256.Equals(a, infinity) | Vector256.Equals(b, infinity));
+            var diff = Vector256.Abs(a - b) & counts;
+            var m = Vector128.Max(diff.GetLower(), diff.GetUpper());
+            m = Vector128.Max(m, Vector128.Shuffle(m, Vector128.Create(2, 3, 0, 1)));
+            m = Vector128.Max(m, Vector128.Shuffle(m, Vector128.Create(1, 0, 3, 2)));
+            return m.ToScalar() * Shade;
+        }
+        return BoundEach(t, goal);
+    }
+
+    /// <summary><see cref="Bound"/> one landmark after another, where the eight at once cannot be had.</summary>
+    internal float BoundEach(int t, float[] goal)
     {
         float best = 0f;
         int o = t * Count;

@@ -242,6 +242,39 @@ public class NavMeshTests
         Assert.InRange(over, checks / 10 / 5, checks / 5 - checks / 10 / 5);
     }
 
+    /// <summary>
+    /// The landmarks' bound taken eight at once is the bound taken one landmark after another, to
+    /// the bit: over the city, and over a mesh with islands that some landmarks cannot reach.
+    /// </summary>
+    [Fact]
+    public void The_landmark_bound_taken_all_at_once_is_the_one_taken_one_by_one()
+    {
+        var islands = NavMeshBuilder.Build(new[]
+        {
+            Rect(0, 0, 40, 4), Rect(0, 4, 4, 40),
+            Rect(100, 0, 120, 10), Rect(200, 200, 203, 230), Rect(-50, -50, -45, -45),
+        });
+        var rng = new Random(4);
+        foreach (var mesh in new[] { islands, CityMesh })
+        {
+            var landmarks = mesh.Landmarks;
+            var goal = new float[NavLandmarks.Count];
+            int unreached = 0;
+            for (int i = 0; i < 300; i++)
+            {
+                int to = rng.Next(mesh.TriangleCount);
+                landmarks.Fill(to, goal);
+                unreached += goal.Count(float.IsPositiveInfinity);
+                for (int k = 0; k < 20; k++)
+                {
+                    int t = rng.Next(mesh.TriangleCount);
+                    Assert.Equal(landmarks.BoundEach(t, goal), landmarks.Bound(t, goal));
+                }
+            }
+            if (mesh == islands) Assert.True(unreached > 0);
+        }
+    }
+
     private static Vector3 RandomPoint(NavMesh mesh, Random rng)
     {
         while (true)
