@@ -165,10 +165,26 @@ public sealed partial class PhysicsSystem
                         int i = (int)(dz * (uint)_denseW + dx);
                         ref var cell = ref _dense[i];
                         if (!cell.Listed) { cell.Listed = true; _listed.Add(i); }
+                        if (cell.Entries is null && _spareArrays.Count > 0) cell.Entries = _spareArrays.Pop();
                         cell.Add(item);
                     }
-                    else CollectionsMarshal.GetValueRefOrAddDefault(_cells, Key(x, z), out _).Add(item);
+                    else
+                    {
+                        ref var cell = ref CollectionsMarshal.GetValueRefOrAddDefault(_cells, Key(x, z), out _);
+                        if (cell.Entries is null && _spareArrays.Count > 0) cell.Entries = _spareArrays.Pop();
+                        cell.Add(item);
+                    }
                 }
+        }
+
+        // The arrays of cells that things moved out of, for the cells they move into: a car
+        // driving across the city would otherwise leave an array behind in every cell it crossed.
+        private readonly Stack<CellEntry[]> _spareArrays = new();
+
+        private void TakeOut(ref Cell cell, GridItem item)
+        {
+            cell.Remove(item);
+            if (cell.Count == 0 && cell.Entries is { } spare) { cell.Entries = null; _spareArrays.Push(spare); }
         }
 
         /// <summary>Takes the item out of the grid for good; it goes back to the spares, letting go of its shape.</summary>
@@ -178,7 +194,7 @@ public sealed partial class PhysicsSystem
             else
                 for (int x = item.X0; x <= item.X1; x++)
                     for (int z = item.Z0; z <= item.Z1; z++)
-                        At(x, z).Remove(item);
+                        TakeOut(ref At(x, z), item);
             Items.Remove(item);
             item.Shape = null!; item.Entry = null!;
             spareItems.Push(item);
@@ -195,7 +211,7 @@ public sealed partial class PhysicsSystem
             if (item.X0 > item.X1) return;
             for (int x = item.X0; x <= item.X1; x++)
                 for (int z = item.Z0; z <= item.Z1; z++)
-                    At(x, z).Remove(item);
+                    TakeOut(ref At(x, z), item);
             Place(item, box, margin);
         }
 
