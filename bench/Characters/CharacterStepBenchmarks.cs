@@ -22,21 +22,6 @@ public class CharacterStepBenchmarks
     private GameHost _host = null!;
     private PhysicsSystem _physics = null!;
 
-    /// <summary>Walks back and forth across the street, turning round every few seconds.</summary>
-    private sealed class Pacer : Component
-    {
-        public float Period = 4f, Clock;
-        public bool Stands;
-        protected internal override void OnPhysicsStep()
-        {
-            var c = Object.GetComponent<ThirdPersonCharacter>()!;
-            if (Stands) { c.Move(Vector3.Zero, false, false); return; }
-            Clock += Time.FixedDelta;
-            float side = (int)(Clock / Period) % 2 == 0 ? 1f : -1f;
-            c.Move(new Vector3(0.2f, 0, side * 0.5f), false, false);
-        }
-    }
-
     [GlobalSetup]
     public void Setup()
     {
@@ -51,7 +36,7 @@ public class CharacterStepBenchmarks
             {
                 var o = s.CreateObject($"walker_{i}", new Vector3(i * 2f - Characters, 0.02f, (i % 5) * 0.5f), Vector3.Zero);
                 o.AddComponent<ThirdPersonCharacter>(c => { c.Radius = 0.28f; c.Height = 1.75f; c.MoveSpeed = 3.2f; c.TurnSpeed = 300f; });
-                o.AddComponent<Pacer>(p => { p.Clock = i * 0.37f; p.Stands = HalfStanding && i % 2 == 1; });
+                o.AddComponent<Pacer>(p => { p.Clock = i * 0.37f; p.Stands = HalfStanding && i % 2 == 1; p.Across = Vector3.UnitZ; p.Drift = new Vector3(0.2f, 0, 0); });
             }
         });
         _host.LoadSceneNow(0);

@@ -24,19 +24,6 @@ public class FarWalkBenchmarks
     private readonly List<ThirdPersonCharacter> _walkers = new();
     private Transform _camera = null!;
 
-    /// <summary>Walks back and forth along the street, turning round every few seconds.</summary>
-    private sealed class Pacer : Component
-    {
-        public float Period = 4f, Clock;
-        protected internal override void OnPhysicsStep()
-        {
-            var c = Object.GetComponent<ThirdPersonCharacter>()!;
-            Clock += Time.FixedDelta;
-            float side = (int)(Clock / Period) % 2 == 0 ? 1f : -1f;
-            c.Move(new Vector3(side * 0.5f, 0, 0.05f), false, false);
-        }
-    }
-
     private static NavPolygon Rect(float x0, float z0, float x1, float z1, float y) =>
         new(new[] { new Vector3(x0, y, z0), new Vector3(x0, y, z1), new Vector3(x1, y, z1), new Vector3(x1, y, z0) });
 
@@ -57,7 +44,7 @@ public class FarWalkBenchmarks
                     c.Radius = 0.28f; c.Height = 1.75f; c.MoveSpeed = 3.2f; c.TurnSpeed = 300f;
                     c.SparingDistance = 150f; c.FarWalkDistance = OutOfTheWorld ? 150f : 0f;
                 });
-                o.AddComponent<Pacer>(p => p.Clock = i * 0.37f);
+                o.AddComponent<Pacer>(p => { p.Clock = i * 0.37f; p.Drift = new Vector3(0, 0, 0.05f); });
             }
             s.CreateObject("Main Camera", new Vector3(0, 2f, -300f), new Vector3(0, 180f, 0)).AddComponent<Camera>(c => c.Far = 1000f);
         });

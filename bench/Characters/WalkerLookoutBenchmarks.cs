@@ -22,19 +22,6 @@ public class WalkerLookoutBenchmarks
     private GameHost _host = null!;
     private PhysicsSystem _physics = null!;
 
-    /// <summary>Walks back and forth along the street, turning round every few seconds.</summary>
-    private sealed class Pacer : Component
-    {
-        public float Period = 4f, Clock;
-        protected internal override void OnPhysicsStep()
-        {
-            var c = Object.GetComponent<ThirdPersonCharacter>()!;
-            Clock += Time.FixedDelta;
-            float side = (int)(Clock / Period) % 2 == 0 ? 1f : -1f;
-            c.Move(new Vector3(side * 0.5f, 0, 0.02f), false, false);
-        }
-    }
-
     private static NavPolygon Rect(float x0, float z0, float x1, float z1, float y, int area) =>
         new(new[] { new Vector3(x0, y, z0), new Vector3(x0, y, z1), new Vector3(x1, y, z1), new Vector3(x1, y, z0) }, area);
 
@@ -56,7 +43,7 @@ public class WalkerLookoutBenchmarks
                     c.Radius = 0.28f; c.Height = 1.75f; c.MoveSpeed = 3.2f; c.TurnSpeed = 300f;
                     c.SparingDistance = 150f; c.FarWalkDistance = 150f; c.SeenFarWalkDistance = 200f;
                 });
-                o.AddComponent<Pacer>(p => p.Clock = i * 0.37f);
+                o.AddComponent<Pacer>(p => { p.Clock = i * 0.37f; p.Drift = new Vector3(0, 0, 0.02f); });
             }
             // Seen: looking at them from 180 m. On the crossing: 300 m off, looking away.
             s.CreateObject("Main Camera", new Vector3(0, 2f, seen ? -180f : -300f), new Vector3(0, seen ? 0f : 180f, 0)).AddComponent<Camera>(c => c.Far = 1000f);
