@@ -24,32 +24,11 @@ public class FarWalkBenchmarks
     private readonly List<ThirdPersonCharacter> _walkers = new();
     private Transform _camera = null!;
 
-    private static NavPolygon Rect(float x0, float z0, float x1, float z1, float y) =>
-        new(new[] { new Vector3(x0, y, z0), new Vector3(x0, y, z1), new Vector3(x1, y, z1), new Vector3(x1, y, z0) });
-
     [GlobalSetup]
     public void Setup()
     {
-        _host = new GameHost();
-        _physics = _host.AddSystem(new PhysicsSystem());
-        var nav = _host.AddSystem(new NavigationSystem());
-        _host.RegisterScene(0, "street", s =>
-        {
-            s.CreateObject("road", new Vector3(0, -0.5f, 0), Vector3.Zero).AddComponent<BoxCollider>(b => b.Size = new Vector3(800f, 1f, 800f));
-            for (int i = 0; i < Walkers; i++)
-            {
-                var o = s.CreateObject($"walker_{i}", new Vector3(i * 2f - Walkers, 0.02f, (i % 5) * 0.5f), Vector3.Zero);
-                o.AddComponent<ThirdPersonCharacter>(c =>
-                {
-                    c.Radius = 0.28f; c.Height = 1.75f; c.MoveSpeed = 3.2f; c.TurnSpeed = 300f;
-                    c.SparingDistance = 150f; c.FarWalkDistance = OutOfTheWorld ? 150f : 0f;
-                });
-                o.AddComponent<Pacer>(p => { p.Clock = i * 0.37f; p.Drift = new Vector3(0, 0, 0.05f); });
-            }
-            s.CreateObject("Main Camera", new Vector3(0, 2f, -300f), new Vector3(0, 180f, 0)).AddComponent<Camera>(c => c.Far = 1000f);
-        });
-        _host.LoadSceneNow(0);
-        nav.Mesh = NavMeshBuilder.Build(new[] { Rect(-100, -400, 100, 20, 0f) });
+        (_host, _physics) = WalkerStreet.Build(Walkers, c => { c.SparingDistance = 150f; c.FarWalkDistance = OutOfTheWorld ? 150f : 0f; },
+            new Vector3(0, 0, 0.05f), new Vector3(0, 2f, -300f), 180f, WalkerStreet.Rect(-100, -400, 100, 20, 0f));
         _host.Advance(2);
         foreach (var w in _host.Scene.FindComponents<ThirdPersonCharacter>()) _walkers.Add(w);
         _camera = Camera.Main(_host.Scene)!.Transform;

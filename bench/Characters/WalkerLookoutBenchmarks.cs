@@ -22,34 +22,14 @@ public class WalkerLookoutBenchmarks
     private GameHost _host = null!;
     private PhysicsSystem _physics = null!;
 
-    private static NavPolygon Rect(float x0, float z0, float x1, float z1, float y, int area) =>
-        new(new[] { new Vector3(x0, y, z0), new Vector3(x0, y, z1), new Vector3(x1, y, z1), new Vector3(x1, y, z0) }, area);
-
     [GlobalSetup]
     public void Setup()
     {
         bool seen = Where == "seen";
-        _host = new GameHost();
-        _physics = _host.AddSystem(new PhysicsSystem());
-        var nav = _host.AddSystem(new NavigationSystem());
-        _host.RegisterScene(0, "street", s =>
-        {
-            s.CreateObject("road", new Vector3(0, -0.5f, 0), Vector3.Zero).AddComponent<BoxCollider>(b => b.Size = new Vector3(800f, 1f, 800f));
-            for (int i = 0; i < Walkers; i++)
-            {
-                var o = s.CreateObject($"walker_{i}", new Vector3(i * 2f - Walkers, 0.02f, (i % 5) * 0.5f), Vector3.Zero);
-                o.AddComponent<ThirdPersonCharacter>(c =>
-                {
-                    c.Radius = 0.28f; c.Height = 1.75f; c.MoveSpeed = 3.2f; c.TurnSpeed = 300f;
-                    c.SparingDistance = 150f; c.FarWalkDistance = 150f; c.SeenFarWalkDistance = 200f;
-                });
-                o.AddComponent<Pacer>(p => { p.Clock = i * 0.37f; p.Drift = new Vector3(0, 0, 0.02f); });
-            }
-            // Seen: looking at them from 180 m. On the crossing: 300 m off, looking away.
-            s.CreateObject("Main Camera", new Vector3(0, 2f, seen ? -180f : -300f), new Vector3(0, seen ? 0f : 180f, 0)).AddComponent<Camera>(c => c.Far = 1000f);
-        });
-        _host.LoadSceneNow(0);
-        nav.Mesh = NavMeshBuilder.Build(new[] { Rect(-100, -20, 100, 20, 0f, seen ? NavAreas.Walkable : NavAreas.Crossing) });
+        // Seen: looking at them from 180 m. On the crossing: 300 m off, looking away.
+        (_host, _physics) = WalkerStreet.Build(Walkers, c => { c.SparingDistance = 150f; c.FarWalkDistance = 150f; c.SeenFarWalkDistance = 200f; },
+            new Vector3(0, 0, 0.02f), new Vector3(0, 2f, seen ? -180f : -300f), seen ? 0f : 180f,
+            WalkerStreet.Rect(-100, -20, 100, 20, 0f, seen ? NavAreas.Walkable : NavAreas.Crossing));
         _host.Advance(2);
         foreach (var w in _host.Scene.FindComponents<ThirdPersonCharacter>())
             if (w.FarWalking) throw new InvalidOperationException($"{w.Object.Name} walked out of the world: the bench measures walkers that stay in it");
