@@ -52,11 +52,22 @@ internal sealed class AdNetworkRig : IDisposable
     public void PointRegionalAtClosedPort() =>
         GameSettings.Of(Host).Set(AdNetworks.RegionalAddressSetting, $"http://127.0.0.1:{LoopbackHttpServer.ClosedPort()}");
 
-    /// <summary>Steps frames (waiting on the real server between them) until the condition holds.</summary>
+    /// <summary>
+    /// Steps frames (waiting on the real server between them) until the condition holds. Each frame
+    /// is as long as the wall time since the last one, so a load's time-out runs on the wall clock:
+    /// frames of a fixed length would count 60 s of time-out in a few wall seconds of a busy machine.
+    /// </summary>
     public void PumpUntil(Func<bool> done, double wallSeconds = 15)
     {
         var clock = Stopwatch.StartNew();
-        while (!done() && clock.Elapsed.TotalSeconds < wallSeconds) { Host.Frames(1); Thread.Sleep(1); }
+        double last = 0;
+        while (!done() && clock.Elapsed.TotalSeconds < wallSeconds)
+        {
+            double now = clock.Elapsed.TotalSeconds;
+            Host.Tick(now - last);
+            last = now;
+            Thread.Sleep(1);
+        }
         Assert.True(done(), "timed out; heard: " + string.Join(", ", Heard));
     }
 
