@@ -55,6 +55,22 @@ public sealed class NavMesh
         public int Triangle, Area;
     }
 
+    /// <summary>
+    /// What a path search reads of a triangle as it steps over it, side by side in 32 bytes: who
+    /// lies across each edge (-1 for none), its area and its middle. A search walks hundreds of
+    /// triangles all over the mesh, and one cache line a triangle beats three arrays of them.
+    /// </summary>
+    [System.Runtime.InteropServices.StructLayout(System.Runtime.InteropServices.LayoutKind.Sequential, Size = 32)]
+    internal struct Link
+    {
+        public int Across0, Across1, Across2;
+        public int Area;
+        public Vector3 Centre;
+    }
+
+    /// <summary>Each triangle's neighbours, area and middle, for the path search.</summary>
+    internal readonly Link[] Links;
+
     internal NavMesh(Vector3[] vertices, int[] indices, int[] areas, int[] neighbours, bool[] boundaryVertex, float cellSize = 8f)
     {
         _vertices = vertices;
@@ -71,6 +87,9 @@ public sealed class NavMesh
         BoundsMin = min;
         BoundsMax = max;
         for (int t = 0; t < n; t++) _centres[t] = (V(t, 0) + V(t, 1) + V(t, 2)) / 3f;
+        Links = new Link[n];
+        for (int t = 0; t < n; t++)
+            Links[t] = new Link { Across0 = neighbours[t * 3], Across1 = neighbours[t * 3 + 1], Across2 = neighbours[t * 3 + 2], Area = areas[t], Centre = _centres[t] };
 
         _cell = cellSize;
         _originX = min.X;

@@ -22,16 +22,34 @@ public enum NavPathStatus
 public sealed class NavPathfinder
 {
     private readonly NavMesh _mesh;
-    private readonly float[] _g;
-    private readonly int[] _parent;
-    private readonly int[] _seen;
-    private readonly bool[] _closed;
-    private readonly Vector3[] _entry;
-    private readonly int[] _heapPos;
-    private readonly int[] _heap;
+    private readonly NavMesh.Link[] _links;
+    // A search's own record of each triangle it has reached, in one place: a triangle looked at
+    // is one cache line to read and write, not six arrays.
+    private readonly Node[] _nodes;
+    // The open list: each entry carries its triangle's f, so putting the list in order reads
+    // nothing else.
+    private readonly Open[] _heap;
     private int _heapCount;
-    private readonly float[] _f;
     private int _generation;
+
+    [System.Runtime.InteropServices.StructLayout(System.Runtime.InteropServices.LayoutKind.Sequential, Size = 32)]
+    private struct Node
+    {
+        /// <summary>The walk so far, from the start to where the triangle was entered.</summary>
+        public float G;
+        public int Parent;
+        /// <summary>The search that last reached the triangle: anything else it holds is from an older one.</summary>
+        public int Seen;
+        /// <summary>Where on the open list; -1 once taken off it, when the triangle is done with.</summary>
+        public int HeapPos;
+        public Vector3 Entry;
+    }
+
+    private struct Open
+    {
+        public float F;
+        public int Triangle;
+    }
     private readonly List<int> _corridor = new();
     private readonly List<(Vector3 left, Vector3 right)> _portals = new();
 
@@ -44,14 +62,9 @@ public sealed class NavPathfinder
     {
         _mesh = mesh;
         int n = mesh.TriangleCount;
-        _g = new float[n];
-        _f = new float[n];
-        _parent = new int[n];
-        _seen = new int[n];
-        _closed = new bool[n];
-        _entry = new Vector3[n];
-        _heapPos = new int[n];
-        _heap = new int[n];
+        _links = mesh.Links;
+        _nodes = new Node[n];
+        _heap = new Open[n];
         _landmarks = mesh.Landmarks;
     }
 
@@ -90,7 +103,7 @@ public sealed class NavPathfinder
 
         int reached = Search(from, to, s, e, areaMask);
         var status = reached == to ? NavPathStatus.Complete : NavPathStatus.Partial;
-        for (int t = reached; t >= 0; t = _parent[t]) _corridor.Add(t);
+        for (int t = reached; t >= 0; t = _nodes[t].Parent) _corridor.Add(t);
         _corridor.Reverse();
         if (status == NavPathStatus.Partial) e = _mesh.ClosestPointOnTriangle(reached, e);
         StringPull(s, e, radius, corners);
@@ -99,32 +112,41 @@ public sealed class NavPathfinder
 
     private int Search(int from, int to, Vector3 s, Vector3 e, int areaMask)
     {
-        if (++_generation == int.MaxValue) { Array.Clear(_seen); _generation = 1; }
+        var nodes = _nodes;
+        var links = _links;
+        if (++_generation == int.MaxValue)
+        {
+            for (int t = 0; t < nodes.Length; t++) nodes[t].Seen = 0;
+            _generation = 1;
+        }
         int gen = _generation;
         _heapCount = 0;
         _landmarks.Fill(to, _goalDistances);
-        Open(from, -1, 0f, s, Estimate(from, s, e), gen);
+        Push(from, -1, 0f, s, Estimate(from, s, e), gen);
         int best = from;
         float bestH = Vector3.Distance(s, e);
         while (_heapCount > 0)
         {
             int t = Pop();
-            _closed[t] = true;
             Expanded++;
             if (t == to) return t;
-            float h = Vector3.Distance(_entry[t], e);
+            ref readonly var here = ref nodes[t];
+            float h = Vector3.Distance(here.Entry, e);
             if (h < bestH) { bestH = h; best = t; }
+            ref readonly var link = ref links[t];
             for (int k = 0; k < 3; k++)
             {
-                int n = _mesh.Neighbour(t, k);
-                if (n < 0 || !_mesh.AreaAllowed(n, areaMask)) continue;
-                if (_seen[n] == gen && _closed[n]) continue;
+                int n = k == 0 ? link.Across0 : k == 1 ? link.Across1 : link.Across2;
+                if (n < 0 || (areaMask & (1 << links[n].Area)) == 0) continue;
+                ref readonly var there = ref nodes[n];
+                bool seen = there.Seen == gen;
+                if (seen && there.HeapPos < 0) continue;
                 // From middle to middle, as the landmarks measure; into the goal triangle on to the goal itself.
-                var point = n == to ? e : _mesh.Centre(n);
-                float g = _g[t] + Vector3.Distance(_entry[t], point);
-                if (_seen[n] == gen && g >= _g[n]) continue;
+                var point = n == to ? e : links[n].Centre;
+                float g = here.G + Vector3.Distance(here.Entry, point);
+                if (seen && g >= there.G) continue;
                 float hn = n == to ? 0f : Estimate(n, point, e);
-                Open(n, t, g, point, g + hn, gen);
+                Push(n, t, g, point, g + hn, gen);
             }
         }
         return best;
@@ -147,17 +169,25 @@ public sealed class NavPathfinder
         return (l > h ? l : h) * 1.01f;
     }
 
-    private void Open(int t, int parent, float g, Vector3 entry, float f, int gen)
+    private void Push(int t, int parent, float g, Vector3 entry, float f, int gen)
     {
-        bool fresh = _seen[t] != gen;
-        _seen[t] = gen;
-        if (fresh) _closed[t] = false;
-        _g[t] = g;
-        _f[t] = f;
-        _parent[t] = parent;
-        _entry[t] = entry;
-        if (fresh || _heapPos[t] < 0) { _heap[_heapCount] = t; _heapPos[t] = _heapCount; Up(_heapCount++); }
-        else Up(_heapPos[t]);
+        ref var node = ref _nodes[t];
+        bool fresh = node.Seen != gen;
+        node.Seen = gen;
+        node.G = g;
+        node.Parent = parent;
+        node.Entry = entry;
+        if (fresh || node.HeapPos < 0)
+        {
+            _heap[_heapCount] = new Open { F = f, Triangle = t };
+            node.HeapPos = _heapCount;
+            Up(_heapCount++);
+        }
+        else
+        {
+            _heap[node.HeapPos].F = f;
+            Up(node.HeapPos);
+        }
     }
 
     // ---- A binary heap on f ----
@@ -165,47 +195,47 @@ public sealed class NavPathfinder
     private int Pop()
     {
         var heap = _heap;
-        int top = heap[0];
-        int last = heap[--_heapCount];
-        _heapPos[top] = -1;
-        if (_heapCount > 0) { heap[0] = last; _heapPos[last] = 0; Down(0); }
+        int top = heap[0].Triangle;
+        var last = heap[--_heapCount];
+        _nodes[top].HeapPos = -1;
+        if (_heapCount > 0) { heap[0] = last; _nodes[last.Triangle].HeapPos = 0; Down(0); }
         return top;
     }
 
     private void Up(int i)
     {
-        var heap = _heap; var f = _f; var pos = _heapPos;
-        int t = heap[i];
-        float ft = f[t];
+        var heap = _heap; var nodes = _nodes;
+        var item = heap[i];
+        float ft = item.F;
         while (i > 0)
         {
             int p = (i - 1) >> 1;
-            int hp = heap[p];
-            if (f[hp] <= ft) break;
-            heap[i] = hp; pos[hp] = i;
+            var above = heap[p];
+            if (above.F <= ft) break;
+            heap[i] = above; nodes[above.Triangle].HeapPos = i;
             i = p;
         }
-        heap[i] = t; pos[t] = i;
+        heap[i] = item; nodes[item.Triangle].HeapPos = i;
     }
 
     private void Down(int i)
     {
-        var heap = _heap; var f = _f; var pos = _heapPos;
-        int t = heap[i];
-        float ft = f[t];
+        var heap = _heap; var nodes = _nodes;
+        var item = heap[i];
+        float ft = item.F;
         int n = _heapCount;
         while (true)
         {
             int l = 2 * i + 1;
             if (l >= n) break;
             int r = l + 1;
-            int c = r < n && f[heap[r]] < f[heap[l]] ? r : l;
-            int hc = heap[c];
-            if (f[hc] >= ft) break;
-            heap[i] = hc; pos[hc] = i;
+            int c = r < n && heap[r].F < heap[l].F ? r : l;
+            var below = heap[c];
+            if (below.F >= ft) break;
+            heap[i] = below; nodes[below.Triangle].HeapPos = i;
             i = c;
         }
-        heap[i] = t; pos[t] = i;
+        heap[i] = item; nodes[item.Triangle].HeapPos = i;
     }
 
     // ---- The funnel ----
