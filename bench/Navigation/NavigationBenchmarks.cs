@@ -23,7 +23,7 @@ public class NavigationBenchmarks
     private int _pair;
 
     private Vector3[] _walkers = null!;
-    private int[] _hints = null!;
+    private NavMesh.Spot[] _hints = null!;
 
     private GameHost _host = null!;
     private NavigationSystem _nav = null!;
@@ -40,7 +40,7 @@ public class NavigationBenchmarks
         _pairs = Enumerable.Range(0, 256).Select(_ => (RandomPoint(rng), RandomPoint(rng))).ToArray();
         // Somewhere on each walker's triangle, not only its middle.
         _walkers = Enumerable.Range(0, 256).Select(_ => RandomPoint(rng) + new Vector3((float)rng.NextDouble() - 0.5f, 0, (float)rng.NextDouble() - 0.5f)).ToArray();
-        _hints = new int[_walkers.Length];
+        _hints = new NavMesh.Spot[_walkers.Length];
         for (int i = 0; i < _walkers.Length; i++) _mesh.OverMesh(_walkers[i], 1.2f, NavAreas.AllAreas, ref _hints[i]);
 
         _host = new GameHost();

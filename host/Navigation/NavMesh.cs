@@ -190,31 +190,55 @@ public sealed class NavMesh
     }
 
     /// <summary>
-    /// Whether <see cref="FindTriangle"/> would find a triangle for the point: the same answer,
-    /// sooner, as it stops at the first triangle that will do. <paramref name="hint"/> is where in
-    /// the grid the last answer was found (any number to begin with): an agent that has barely
-    /// moved since is over the same triangle, which is looked at first, and the hint is moved to
-    /// wherever a triangle is found.
+    /// Where an agent was last found over a mesh: the grid cell, the triangle's entry in it and a
+    /// copy of that entry. Made only by <see cref="OverMesh"/>; a new one (or one from another
+    /// mesh) knows nowhere.
     /// </summary>
-    internal bool OverMesh(Vector3 position, float maxHeight, int areaMask, ref int hint)
+    internal struct Spot
+    {
+        private NavMesh? _mesh;
+        private int _cell, _entry;
+        private CellTriangle _triangle;
+
+        internal Spot(NavMesh mesh, int cell, int entry)
+        {
+            _mesh = mesh;
+            _cell = cell;
+            _entry = entry;
+            _triangle = mesh._cellTriangles[entry];
+        }
+
+        /// <summary>The entry, when this spot was found in <paramref name="cell"/> of <paramref name="mesh"/>; else -1.</summary>
+        internal readonly int EntryIn(NavMesh mesh, int cell) => ReferenceEquals(_mesh, mesh) && _cell == cell ? _entry : -1;
+
+        /// <summary>Whether the spot's triangle holds the point, as the mesh's own entry would answer.</summary>
+        internal readonly bool Holds(Vector3 position, float maxHeight, int areaMask) => NavMesh.Holds(_triangle, position, maxHeight, areaMask);
+    }
+
+    /// <summary>
+    /// Whether <see cref="FindTriangle"/> would find a triangle for the point: the same answer,
+    /// sooner, as it stops at the first triangle that will do. <paramref name="spot"/> is where the
+    /// last answer was found: an agent that has barely moved since is over the same triangle, which
+    /// is looked at first, from the spot's own copy of it, so the mesh itself is not read at all.
+    /// The spot is moved to wherever a triangle is found.
+    /// </summary>
+    internal bool OverMesh(Vector3 position, float maxHeight, int areaMask, ref Spot spot)
     {
         if (!Transform.IsFinite(position) || TriangleCount == 0) return false;
         CellRange(position.X, position.Z, position.X, position.Z, out int x0, out int z0, out _, out _);
         int c = z0 * _cellsX + x0;
+        // The spot counts only in this cell, as the search would look at no other cell's triangles.
+        int hint = spot.EntryIn(this, c);
+        if (hint >= 0 && spot.Holds(position, maxHeight, areaMask)) return true;
         int start = _cellStart[c], end = _cellStart[c + 1];
-        // The hint counts only among this cell's triangles, as the search would look at no others.
-        if (hint >= start && hint < end && Holds(hint, position, maxHeight, areaMask)) return true;
         for (int k = start; k < end; k++)
-            if (k != hint && Holds(k, position, maxHeight, areaMask)) { hint = k; return true; }
+            if (k != hint && Holds(_cellTriangles[k], position, maxHeight, areaMask)) { spot = new Spot(this, c, k); return true; }
         return false;
     }
 
-    private bool Holds(int k, Vector3 position, float maxHeight, int areaMask)
-    {
-        ref readonly var e = ref _cellTriangles[k];
-        return (areaMask & (1 << e.Area)) != 0 && ContainsXZ(e.A, e.B, e.C, position.X, position.Z)
-            && MathF.Abs(HeightOn(e.A, e.B, e.C, position.X, position.Z) - position.Y) <= maxHeight;
-    }
+    private static bool Holds(in CellTriangle e, Vector3 position, float maxHeight, int areaMask) =>
+        (areaMask & (1 << e.Area)) != 0 && ContainsXZ(e.A, e.B, e.C, position.X, position.Z)
+        && MathF.Abs(HeightOn(e.A, e.B, e.C, position.X, position.Z) - position.Y) <= maxHeight;
 
     /// <summary>Whether the point lies inside triangle <paramref name="t"/> seen from above (edges included, with a hair of slack).</summary>
     public bool ContainsXZ(int t, float x, float z) => ContainsXZ(V(t, 0), V(t, 1), V(t, 2), x, z);

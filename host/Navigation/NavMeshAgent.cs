@@ -50,7 +50,7 @@ public sealed class NavMeshAgent : Component
     /// <summary>A path was found this frame: steered now, whatever its turn.</summary>
     internal bool SteerNow;
     // Where in the mesh's grid the agent was last found standing: looked at first next time.
-    internal int MeshHint;
+    internal NavMesh.Spot MeshHint;
 
     internal readonly List<Vector3> PathCorners = new();
     private float[] _tail = Array.Empty<float>();
@@ -61,7 +61,7 @@ public sealed class NavMeshAgent : Component
     public Vector3 Destination { get; private set; } = new(float.PositiveInfinity);
     public bool PathPending { get; internal set; }
     public NavPathStatus PathStatus { get; private set; } = NavPathStatus.Invalid;
-    public bool HasPath => !PathPending && PathCorners.Count > 1;
+    public bool HasPath => !PathPending && _cornerCount > 1;
     /// <summary>Along the path from where the agent stands to its end; 0 without a path.</summary>
     public float RemainingDistance { get; private set; }
     /// <summary>Where the agent would go now, at the speed it wants; zero when stopped, arrived or lost.</summary>
@@ -101,6 +101,7 @@ public sealed class NavMeshAgent : Component
     {
         PathCorners.Clear();
         _corner = 0;
+        TakeLeg();
         RemainingDistance = 0f;
         DesiredVelocity = Vector3.Zero;
         PathStatus = NavPathStatus.Invalid;
@@ -166,6 +167,24 @@ public sealed class NavMeshAgent : Component
             if (i > 0) sum += FlatDistance(PathCorners[i - 1], PathCorners[i]);
         }
         if (PathCorners.Count == 0) RemainingDistance = 0f;
+        TakeLeg();
+    }
+
+    // The leg of the path walked now, kept with the agent's other state so that following it
+    // reads nothing else: how many corners there are, the corner it left, the one it heads for,
+    // and the walk from there to the end.
+    private int _cornerCount;
+    private Vector3 _legFrom, _legTo;
+    private float _legTail;
+
+    /// <summary>Takes the leg up to corner <see cref="_corner"/> from the path's corners.</summary>
+    private void TakeLeg()
+    {
+        _cornerCount = PathCorners.Count;
+        if (_corner >= _cornerCount) return;
+        _legTo = PathCorners[_corner];
+        _legTail = _tail[_corner];
+        if (_corner > 0) _legFrom = PathCorners[_corner - 1];
     }
 
     internal static float FlatDistance(Vector3 a, Vector3 b)
@@ -177,15 +196,15 @@ public sealed class NavMeshAgent : Component
     /// <summary>Follows the corners from <paramref name="position"/>: the preferred velocity before avoidance.</summary>
     internal Vector3 Follow(Vector3 position, float advanceRadius)
     {
-        if (PathCorners.Count < 2) { RemainingDistance = 0f; return Vector3.Zero; }
-        while (_corner < PathCorners.Count - 1 && FlatDistance(position, PathCorners[_corner]) <= advanceRadius) _corner++;
-        var target = PathCorners[_corner];
+        if (_cornerCount < 2) { RemainingDistance = 0f; return Vector3.Zero; }
+        while (_corner < _cornerCount - 1 && FlatDistance(position, _legTo) <= advanceRadius) { _corner++; TakeLeg(); }
+        var target = _legTo;
         float toCorner = FlatDistance(position, target);
-        RemainingDistance = toCorner + _tail[_corner];
+        RemainingDistance = toCorner + _legTail;
         if (_stopped || RemainingDistance <= MathF.Max(StoppingDistance, 0.05f)) return Vector3.Zero;
         if (toCorner < 1e-5f) return Vector3.Zero;
         float speed = Speed;
-        if (AutoBraking && _corner == PathCorners.Count - 1)
+        if (AutoBraking && _corner == _cornerCount - 1)
         {
             float brake = MathF.Max(1f, Speed * 0.6f);
             speed *= Math.Clamp(RemainingDistance / brake, 0.15f, 1f);
@@ -196,9 +215,9 @@ public sealed class NavMeshAgent : Component
     /// <summary>How far the object stands off the line of the path it follows.</summary>
     internal float OffPath(Vector3 position)
     {
-        if (PathCorners.Count < 2 || _corner == 0) return 0f;
-        var a = PathCorners[_corner - 1];
-        var b = PathCorners[_corner];
+        if (_cornerCount < 2 || _corner == 0) return 0f;
+        var a = _legFrom;
+        var b = _legTo;
         var ab = new Vector2(b.X - a.X, b.Z - a.Z);
         var ap = new Vector2(position.X - a.X, position.Z - a.Z);
         float len2 = ab.LengthSquared();

@@ -188,9 +188,10 @@ public class NavMeshTests
 
     /// <summary>
     /// The agents' quick test for standing over the mesh answers as the full search does, whatever
-    /// its hint: the hint carried from the last point of a walk, one from elsewhere in the city,
-    /// none, or nonsense; on the corners and edges of triangles, just past them, across grid lines,
-    /// too high or low, and on areas left out.
+    /// spot it is given: the one carried from the last point of a walk, one from elsewhere in the
+    /// city, none, or one found in the same grid cell of another mesh (a flat sheet over the whole
+    /// city, whose triangle holds points the city has no triangle under); on the corners and edges
+    /// of triangles, just past them, across grid lines, too high or low, and on areas left out.
     /// </summary>
     [Fact]
     public void The_quick_over_the_mesh_test_agrees_with_the_search_whatever_its_hint()
@@ -198,29 +199,36 @@ public class NavMeshTests
         var mesh = CityMesh;
         var rng = new Random(9);
         int[] masks = { NavAreas.AllAreas, NavAreas.Mask(NavAreas.Walkable), NavAreas.Mask(NavAreas.Crossing) };
-        int carried = 0, elsewhere = 0, over = 0, checks = 0;
+        var min = mesh.BoundsMin; var max = mesh.BoundsMax;
+        var sheet = NavMeshBuilder.Build(new[] { Rect(min.X, min.Z, max.X, max.Z, CityGenerator.SidewalkY) });
+        NavMesh.Spot carried = default, elsewhere = default;
+        int over = 0, checks = 0, sheetHolds = 0;
         void Check(Vector3 p)
         {
+            // The sheet's spot for this point's cell.
+            var foreign = default(NavMesh.Spot);
+            sheet.OverMesh(p, 100f, NavAreas.AllAreas, ref foreign);
             foreach (int mask in masks)
                 foreach (float maxHeight in new[] { 1.2f, 0.05f })
                 {
                     bool expected = mesh.FindTriangle(p, maxHeight, mask) >= 0;
-                    foreach (int given in new[] { carried, elsewhere, -1, int.MaxValue, rng.Next() })
+                    if (!expected && MathF.Abs(p.Y - CityGenerator.SidewalkY) <= maxHeight) sheetHolds++;
+                    foreach (var given in new[] { carried, elsewhere, default, foreign })
                     {
-                        int hint = given;
-                        Assert.True(expected == mesh.OverMesh(p, maxHeight, mask, ref hint), $"{p} mask {mask} height {maxHeight} hint {given}");
+                        var hint = given;
+                        Assert.True(expected == mesh.OverMesh(p, maxHeight, mask, ref hint), $"{p} mask {mask} height {maxHeight}");
                         checks++;
                     }
                     if (expected) over++;
                 }
-            int h = carried;
+            var h = carried;
             mesh.OverMesh(p, 1.2f, NavAreas.AllAreas, ref h);
             carried = h;
         }
         for (int i = 0; i < 400; i++)
         {
             int t = rng.Next(mesh.TriangleCount);
-            int o = carried;
+            var o = carried;
             mesh.OverMesh(mesh.Centre(rng.Next(mesh.TriangleCount)), 1.2f, NavAreas.AllAreas, ref o);
             elsewhere = o;
             var a = mesh.V(t, 0); var b = mesh.V(t, 1); var c = mesh.V(t, 2);
@@ -239,7 +247,9 @@ public class NavMeshTests
         }
         Check(new Vector3(float.NaN, 0, 0));
         Check(mesh.BoundsMin - new Vector3(50, 0, 50));
-        Assert.InRange(over, checks / 10 / 5, checks / 5 - checks / 10 / 5);
+        Assert.InRange(over, checks / 4 / 10, checks / 4 - checks / 4 / 10);
+        // The sheet's spot was offered where its copy holds the point and the city has no triangle.
+        Assert.True(sheetHolds > 100, $"the sheet held only {sheetHolds} points off the city's mesh");
     }
 
     /// <summary>
