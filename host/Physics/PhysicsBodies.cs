@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using Jitter2.Collision;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
 using JBody = Jitter2.Dynamics.RigidBody;
@@ -522,7 +523,30 @@ public sealed partial class PhysicsSystem
             var axis = new Vector3(q.X, q.Y, q.Z);
             float s = axis.Length();
             Body.AngularVelocity = s > 1e-6f && angle > 1e-6f ? ToJ(axis / s * (angle / dt)) : JVector.Zero;
-            if (Body.AngularVelocity.LengthSquared() < 1e-12f && !Body.Orientation.Equals(ToJ(targetRot))) { Body.Orientation = ToJ(targetRot); System.MovingPoseChanged(this); }
+            if (Body.AngularVelocity.LengthSquared() < 1e-12f && !Body.Orientation.Equals(ToJ(targetRot))) { TurnSlightly(ToJ(targetRot)); System.MovingPoseChanged(this); }
+        }
+
+        /// <summary>
+        /// A kinematic body put at a turn too small to follow by velocity (a car driving nearly
+        /// straight, every step). The world's own setter would take each of its shapes out of the
+        /// world's tree and put it back with bounds that fit it tightly, and the tree would move it
+        /// once more after the step as soon as it drove on; a shape whose bounds stay inside the room
+        /// the tree gave it keeps its place, which finds the same pairs. The rest is as the setter
+        /// does: its contacts are found again and it is awake.
+        /// </summary>
+        private void TurnSlightly(in JQuaternion q)
+        {
+            Body.Data.Orientation = q;
+            Body.ClearContactCache();
+            var tree = System._world.DynamicTree;
+            var shapes = Body.Shapes;
+            for (int i = 0; i < shapes.Count; i++)
+            {
+                var shape = shapes[i];
+                shape.UpdateWorldBoundingBox();
+                if (!tree.Nodes[((IDynamicTreeProxy)shape).NodePtr].ExpandedBox.Contains(shape.WorldBoundingBox)) tree.Update(shape);
+            }
+            Body.SetActivationState(true);
         }
 
         /// <summary>After the step: dynamic bodies move their object.</summary>

@@ -195,9 +195,6 @@ public sealed partial class PhysicsSystem
     {
         float half = MathF.Max(0f, height * 0.5f - radius);
         var moved = Vector3.Zero;
-        // The world's tree sees a body standing down (a far car) where it was last refitted: brought
-        // up to date first, or a walker could join inside a car that drove on since.
-        PlacePending();
         for (int pass = 0; pass < 3; pass++)
         {
             var centre = ToJ(feet + new Vector3(0, height * 0.5f, 0));
@@ -233,7 +230,29 @@ public sealed partial class PhysicsSystem
                 pushed = true;
                 break;
             }
-            if (!pushed) return moved.Length() <= radius + 0.05f;
+            // The world's tree sees a body standing down (a far car) where it was last refitted, and
+            // a walker must not join inside a car that drove on since. Those that moved are looked at
+            // where they are now, at the place found: refitting them all in the tree for each walker
+            // that asks cost far more than these few checks.
+            if (!pushed) return moved.Length() <= radius + 0.05f && !DormantMovedInto(box);
+        }
+        return false;
+    }
+
+    /// <summary>Whether a body standing down that moved since the world's tree last saw it has a shape whose bounds meet the box.</summary>
+    private bool DormantMovedInto(in JBoundingBox box)
+    {
+        for (int i = 0; i < _dormantMoved.Count; i++)
+        {
+            var e = _dormantMoved[i];
+            if (!e.Dormant || !e.Body.IsValid) continue;
+            var shapes = e.Body.Shapes;
+            for (int k = 0; k < shapes.Count; k++)
+            {
+                var shape = shapes[k];
+                if (shape is ColliderShape { Entry.Collider.IsTrigger: true }) continue;
+                if (!JBoundingBox.Disjoint(shape.WorldBoundingBox, box)) return true;
+            }
         }
         return false;
     }
