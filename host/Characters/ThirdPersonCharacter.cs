@@ -329,8 +329,10 @@ public sealed class ThirdPersonCharacter : Component
     {
         var lookout = Lookout;
         var at = Transform.Position;
-        return lookout.FarFromEveryone(Host, at, FarWalkDistance + more, true, margin, Object.Layer)
-            || (SeenFarWalkDistance > FarWalkDistance && lookout.FarFromEveryone(Host, at, SeenFarWalkDistance + more, false, 0f, Object.Layer));
+        // The distances alone first: most of the city's far people are beyond the seen distance,
+        // and then whether the camera could see them does not matter.
+        return (SeenFarWalkDistance > FarWalkDistance && lookout.FarFromEveryone(Host, at, SeenFarWalkDistance + more, false, 0f, Object.Layer))
+            || lookout.FarFromEveryone(Host, at, FarWalkDistance + more, true, margin, Object.Layer);
     }
 
     /// <summary>
