@@ -165,14 +165,22 @@ public sealed partial class PhysicsSystem
 public sealed class RayMemo
 {
     internal PhysicsSystem? System;
-    internal Vector3[] Origins = Array.Empty<Vector3>();
-    internal RaycastHit[] Hits = Array.Empty<RaycastHit>();
+    internal Vector3[] Origins;
+    internal RaycastHit[] Hits;
     internal int Count, Found, Mask, StaticEpoch;
     internal Vector3 Direction;
     internal float Distance;
     internal PhysicsSystem.BodyEntry? Ignore;
     internal long Clock;
     internal int X0, X1, Z0, Z1;
+
+    /// <summary>A memo with room for casts of up to <paramref name="rays"/> rays made now (a larger cast makes room when it comes).</summary>
+    public RayMemo(int rays = 0)
+    {
+        if (rays < 0) throw new ArgumentOutOfRangeException(nameof(rays), rays, "no fewer than none");
+        Origins = new Vector3[rays];
+        Hits = new RaycastHit[rays];
+    }
 
     /// <summary>Casts answered from the memo without casting (what the benches and tests read).</summary>
     public long Reused { get; internal set; }

@@ -70,7 +70,7 @@ public sealed class TrafficCar : Component
     private readonly RaycastHit[] _hits = new RaycastHit[3];
     // A car standing still looks along the same rays step after step: while nothing comes, goes or
     // moves where they go, they meet what they met the last time, and are not cast again.
-    private readonly RayMemo _look = new();
+    private readonly RayMemo _look = new(3);
 
     protected internal override void OnCreated()
     {
