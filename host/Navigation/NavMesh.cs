@@ -56,20 +56,41 @@ public sealed class NavMesh
     }
 
     /// <summary>
-    /// What a path search reads of a triangle as it steps over it, side by side in 32 bytes: who
-    /// lies across each edge (-1 for none), its area and its middle. A search walks hundreds of
-    /// triangles all over the mesh, and one cache line a triangle beats three arrays of them.
+    /// What a path search reads of a triangle as it steps over it, side by side in 64 bytes: who
+    /// lies across each edge (-1 for none), its area, its middle and its walking distances from
+    /// the landmarks. A search walks hundreds of triangles all over the mesh, and one stretch of
+    /// memory a triangle beats four arrays of them.
     /// </summary>
-    [System.Runtime.InteropServices.StructLayout(System.Runtime.InteropServices.LayoutKind.Sequential, Size = 32)]
+    [System.Runtime.InteropServices.StructLayout(System.Runtime.InteropServices.LayoutKind.Sequential, Size = 64)]
     internal struct Link
     {
         public int Across0, Across1, Across2;
         public int Area;
         public Vector3 Centre;
+        public NavLandmarks.DistanceRow FromLandmarks;
     }
 
-    /// <summary>Each triangle's neighbours, area and middle, for the path search.</summary>
-    internal readonly Link[] Links;
+    private Link[]? _links;
+
+    /// <summary>Each triangle's neighbours, area, middle and landmark distances, for the path search; put together on first use.</summary>
+    internal Link[] Links
+    {
+        get
+        {
+            lock (_landmarksLock)
+            {
+                if (_links is not null) return _links;
+                var landmarks = _landmarks ??= new NavLandmarks(this);
+                var links = new Link[TriangleCount];
+                for (int t = 0; t < links.Length; t++)
+                {
+                    links[t] = new Link { Across0 = _neighbours[t * 3], Across1 = _neighbours[t * 3 + 1], Across2 = _neighbours[t * 3 + 2], Area = _areas[t], Centre = _centres[t] };
+                    landmarks.CopyDistances(t, ref links[t].FromLandmarks);
+                }
+                return _links = links;
+            }
+        }
+    }
 
     internal NavMesh(Vector3[] vertices, int[] indices, int[] areas, int[] neighbours, bool[] boundaryVertex, float cellSize = 8f)
     {
@@ -87,9 +108,6 @@ public sealed class NavMesh
         BoundsMin = min;
         BoundsMax = max;
         for (int t = 0; t < n; t++) _centres[t] = (V(t, 0) + V(t, 1) + V(t, 2)) / 3f;
-        Links = new Link[n];
-        for (int t = 0; t < n; t++)
-            Links[t] = new Link { Across0 = neighbours[t * 3], Across1 = neighbours[t * 3 + 1], Across2 = neighbours[t * 3 + 2], Area = areas[t], Centre = _centres[t] };
 
         _cell = cellSize;
         _originX = min.X;

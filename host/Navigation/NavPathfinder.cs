@@ -173,7 +173,7 @@ public sealed class NavPathfinder
     private float Estimate(int t, Vector3 point, Vector3 e)
     {
         float h = Vector3.Distance(point, e);
-        float l = _landmarks.Bound(t, _goalDistances);
+        float l = NavLandmarks.Bound(_links[t].FromLandmarks, _goalDistances);
         // A hair over the bound breaks ties between the many equally long ways round a grid of
         // blocks in favour of the one nearer the goal, instead of trying them all.
         return (l > h ? l : h) * 1.01f;
