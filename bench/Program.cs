@@ -7,7 +7,8 @@ namespace Zorvak.Bench;
 /// <c>dotnet run -c Release --project bench -- --filter '*'</c>, or <c>--list flat</c> to see them.
 /// <c>-- soak [minutes]</c> plays the city headless for that long instead and prints its figures;
 /// <c>-- tick [traffic] [people] [seconds] [headless] [cold] [sections] [drive]</c> times the city's tick at that crowd;
-/// <c>-- navcrowd [agents] [seconds]</c> prints hashes of a crowd's tracks on the city's mesh.
+/// <c>-- navcrowd [agents] [seconds]</c> prints hashes of a crowd's tracks on the city's mesh;
+/// <c>-- traffictrace [cars] [people] [seconds]</c> prints hashes of the traffic's drive.
 /// </summary>
 public static class Program
 {
@@ -39,6 +40,13 @@ public static class Program
         {
             int Arg(int i, int d) => args.Length > i && int.TryParse(args[i], out int v) ? v : d;
             Vehicles.TrafficFlowProbe.Run(Arg(1, 240), Arg(2, 90), Arg(3, 0));
+            return;
+        }
+        // Whether the traffic drives as before, car for car: see Vehicles/TrafficTrace.
+        if (args.Length > 0 && args[0] == "traffictrace")
+        {
+            int Arg(int i, int d) => args.Length > i && int.TryParse(args[i], out int v) ? v : d;
+            Vehicles.TrafficTrace.Run(Arg(1, 240), Arg(2, 240), Arg(3, 60));
             return;
         }
         // Where the city's physics step goes: see Physics/CityPhysicsProbe.

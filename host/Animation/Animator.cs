@@ -233,7 +233,11 @@ public sealed class Animator : Component
         float cycle = Walk is null ? 1f : Run is null ? Walk.Length : Walk.Length + (Run.Length - Walk.Length) * Math.Clamp(f - 1f, 0f, 1f);
         if (f > 0f) _locoPhase = (_locoPhase + dt / cycle) % 1f;
 
-        if (Idle is not null) Idle.Sample(_idleTime, _a); else _a.Clear();
+        // Past a walk (between walk and run) idle has no part in the blend, unless walk stands in for it.
+        if (f <= 1f || Walk is null)
+        {
+            if (Idle is not null) Idle.Sample(_idleTime, _a); else _a.Clear();
+        }
         if (Walk is not null) Walk.Sample(_locoPhase * Walk.Length, _b); else _b.CopyFrom(_a);
         if (f <= 1f) { _target.Blend(_a, _b, f); return; }
         if (Run is not null) Run.Sample(_locoPhase * Run.Length, _c); else _c.CopyFrom(_b);

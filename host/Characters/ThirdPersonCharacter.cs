@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.Intrinsics;
 
 namespace Zorvak.Host;
 
@@ -245,7 +246,7 @@ public sealed class ThirdPersonCharacter : Component
         heading = default;
         if (_move.LengthSquared() <= 0.0025f) return false;
         float target = MathF.Atan2(_move.X, _move.Z) * 180f / MathF.PI;
-        float current = Transform.EulerAngles.Y;
+        float current = Heading();
         float delta = ((target - current) % 360f + 540f) % 360f - 180f;
         float stepDeg = Math.Clamp(delta, -TurnSpeed * dt, TurnSpeed * dt);
         turn = Math.Clamp(delta / 90f, -1f, 1f);
@@ -253,6 +254,30 @@ public sealed class ThirdPersonCharacter : Component
         heading = Quaternion.CreateFromAxisAngle(Vector3.UnitY, (current + stepDeg) * MathF.PI / 180f);
         return true;
     }
+
+    /// <summary>
+    /// The heading (degrees about Y) the character faces, worked out again only when its rotation
+    /// has changed: a walker faces the way it walks on four steps in five, and the heading from a
+    /// rotation is three of the costlier functions of a step's arithmetic.
+    /// </summary>
+    private float Heading()
+    {
+        var q = Transform.Rotation;
+        if (!SameBits(q, _headingOf))
+        {
+            _headingOf = q;
+            _heading = Euler.FromQuaternion(q).Y;
+        }
+        return _heading;
+    }
+
+    // To the bit, so a zero's sign counts and a NaN is never the same.
+    private static bool SameBits(Quaternion a, Quaternion b) => Vector128.EqualsAll(a.AsVector128().AsInt32(), b.AsVector128().AsInt32());
+
+    // The rotation the heading was last worked out for (all zeros, which no rotation is, before
+    // the first) and that heading.
+    private Quaternion _headingOf;
+    private float _heading;
 
     private bool MayStepSparingly()
     {
@@ -304,8 +329,10 @@ public sealed class ThirdPersonCharacter : Component
     {
         var lookout = Lookout;
         var at = Transform.Position;
-        return lookout.FarFromEveryone(Host, at, FarWalkDistance + more, true, margin, Object.Layer)
-            || (SeenFarWalkDistance > FarWalkDistance && lookout.FarFromEveryone(Host, at, SeenFarWalkDistance + more, false, 0f, Object.Layer));
+        // The distances alone first: most of the city's far people are beyond the seen distance,
+        // and then whether the camera could see them does not matter.
+        return (SeenFarWalkDistance > FarWalkDistance && lookout.FarFromEveryone(Host, at, SeenFarWalkDistance + more, false, 0f, Object.Layer))
+            || lookout.FarFromEveryone(Host, at, FarWalkDistance + more, true, margin, Object.Layer);
     }
 
     /// <summary>
@@ -314,8 +341,8 @@ public sealed class ThirdPersonCharacter : Component
     /// </summary>
     private bool OnACrossing(NavMesh mesh, Vector3 feet)
     {
-        int t = mesh.FindTriangle(feet, StepHeight + 0.5f);
-        return t >= 0 && mesh.Area(t) == NavAreas.Crossing && _physics!.AnythingMovingNear(feet, CrossingLookout);
+        int t = mesh.FindTriangle(feet, StepHeight + 0.5f, out _, out int area);
+        return t >= 0 && area == NavAreas.Crossing && _physics!.AnythingMovingNear(feet, CrossingLookout);
     }
 
     /// <summary>
@@ -411,7 +438,7 @@ public sealed class ThirdPersonCharacter : Component
         _farOwed = 0f;
         _farToldAnimator = false;
         _farOnCrossing = false;
-        _farOnCrossingArea = _navigation?.Mesh is { } mesh && mesh.FindTriangle(Transform.Position, StepHeight + 0.5f) is int t and >= 0 && mesh.Area(t) == NavAreas.Crossing;
+        _farOnCrossingArea = _navigation?.Mesh is { } mesh && mesh.FindTriangle(Transform.Position, StepHeight + 0.5f, out _, out int area) >= 0 && area == NavAreas.Crossing;
     }
 
     private void EndFarWalk()
@@ -455,10 +482,10 @@ public sealed class ThirdPersonCharacter : Component
         var t = Transform;
         var pos = t.Position + horizontal * dt;
         var mesh = _navigation!.Mesh!;
-        int tri = mesh.FindTriangle(pos, StepHeight + 0.5f);
-        if (tri >= 0) pos.Y = mesh.HeightOn(tri, pos.X, pos.Z);
+        int tri = mesh.FindTriangle(pos, StepHeight + 0.5f, out float ground, out int area);
+        if (tri >= 0) pos.Y = ground;
         // Out in the road with traffic about: it joins the world on its next step.
-        _farOnCrossingArea = tri >= 0 && mesh.Area(tri) == NavAreas.Crossing;
+        _farOnCrossingArea = tri >= 0 && area == NavAreas.Crossing;
         _farOnCrossing = _farOnCrossingArea && _physics!.AnythingMovingNear(pos, CrossingLookout);
 
         t.SetPose(pos, TurnStep(dt, out float turn, out var heading) ? heading : t.Rotation);

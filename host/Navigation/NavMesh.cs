@@ -190,8 +190,19 @@ public sealed class NavMesh
     /// The triangle under (or over) <paramref name="position"/> in X and Z whose surface is nearest
     /// in height and no farther than <paramref name="maxHeight"/> from it, or -1.
     /// </summary>
-    public int FindTriangle(Vector3 position, float maxHeight, int areaMask = NavAreas.AllAreas)
+    public int FindTriangle(Vector3 position, float maxHeight, int areaMask = NavAreas.AllAreas) =>
+        FindTriangle(position, maxHeight, out _, out _, areaMask);
+
+    /// <summary>
+    /// <see cref="FindTriangle(Vector3, float, int)"/>, with the mesh's height there and the
+    /// triangle's area (what <see cref="HeightOn(int, float, float)"/> and <see cref="Area"/> give
+    /// for it) from the grid's own copy of the triangle: a walker over the mesh asks all three
+    /// every step, and they are scattered over three more arrays. 0 and -1 when none is found.
+    /// </summary>
+    public int FindTriangle(Vector3 position, float maxHeight, out float height, out int area, int areaMask = NavAreas.AllAreas)
     {
+        height = 0f;
+        area = -1;
         if (!Transform.IsFinite(position) || TriangleCount == 0) return -1;
         CellRange(position.X, position.Z, position.X, position.Z, out int x0, out int z0, out _, out _);
         int c = z0 * _cellsX + x0;
@@ -201,8 +212,9 @@ public sealed class NavMesh
         {
             ref readonly var e = ref _cellTriangles[k];
             if ((areaMask & (1 << e.Area)) == 0 || !ContainsXZ(e.A, e.B, e.C, position.X, position.Z)) continue;
-            float dy = MathF.Abs(HeightOn(e.A, e.B, e.C, position.X, position.Z) - position.Y);
-            if (dy <= bestDy) { bestDy = dy; best = e.Triangle; }
+            float y = HeightOn(e.A, e.B, e.C, position.X, position.Z);
+            float dy = MathF.Abs(y - position.Y);
+            if (dy <= bestDy) { bestDy = dy; best = e.Triangle; height = y; area = e.Area; }
         }
         return best;
     }
