@@ -81,8 +81,8 @@ public sealed class NavPathfinder
     public int Locate(Vector3 p, int areaMask, out Vector3 onMesh)
     {
         onMesh = p;
-        int t = _mesh.FindTriangle(p, MaxHeight, areaMask);
-        if (t >= 0) { onMesh = new Vector3(p.X, _mesh.HeightOn(t, p.X, p.Z), p.Z); return t; }
+        int t = _mesh.FindTriangle(p, MaxHeight, out float height, out _, areaMask);
+        if (t >= 0) { onMesh = new Vector3(p.X, height, p.Z); return t; }
         if (!_mesh.SamplePosition(p, SnapDistance, areaMask, out var hit)) return -1;
         onMesh = hit.Position;
         return hit.Triangle;

@@ -422,8 +422,8 @@ public sealed class NavigationSystem : HostSystem
         if (change.Length() > max) change = Vector3.Normalize(change) * max;
         var v = current + change;
         var p = a.Transform.Position + v * dt;
-        int t = _mesh!.FindTriangle(p, Pathfinder!.MaxHeight, a.AreaMask);
-        if (t >= 0) p.Y = _mesh.HeightOn(t, p.X, p.Z);
+        int t = _mesh!.FindTriangle(p, Pathfinder!.MaxHeight, out float height, out _, a.AreaMask);
+        if (t >= 0) p.Y = height;
         // The mesh's edge: no more than a hair past it (as a walker moved by its body may be), else stand.
         else if (_mesh.SamplePosition(p, EdgeTolerance, a.AreaMask, out var edge)) p.Y = edge.Position.Y;
         else return;
