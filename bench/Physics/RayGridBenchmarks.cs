@@ -7,7 +7,8 @@ namespace Zorvak.Bench.Physics;
 
 /// <summary>
 /// The rays' grids in a crowded city (240 cars, 240 people, half a minute in): every traffic
-/// car's look ahead (three rays together, as the cars cast them), every person's ground probe,
+/// car's look ahead (three rays together, as the cars cast them), the standing cars' looks cast
+/// afresh and asked again of a memo that holds them (as a car in a queue asks), every person's ground probe,
 /// and the grids' own upkeep: the grid of what moves rebuilt whole, a walker's body taken out of
 /// it and put back (a far walk beginning and ending), and the grid looked over after a world step
 /// (every shape that left its cells put in its new ones).
@@ -21,6 +22,7 @@ public class RayGridBenchmarks
     private readonly List<(Vector3 front, Vector3 across, Vector3 dir, float look, RigidBody body)> _looks = new();
     private readonly List<(Vector3 from, float length, RigidBody body)> _probes = new();
     private readonly RaycastHit[] _hits = new RaycastHit[3];
+    private readonly List<(Vector3 front, Vector3 across, Vector3 dir, float look, RigidBody body, RayMemo memo)> _standing = new();
 
     [GlobalSetup]
     public void Setup()
@@ -42,7 +44,10 @@ public class RayGridBenchmarks
             var across = new Vector3(lane.Direction.Z, 0, -lane.Direction.X) * car.HalfWidth;
             var front = car.Transform.Position + Vector3.UnitY * car.ProbeHeight + lane.Direction * (car.Length / 2f + 0.1f);
             _looks.Add((front, across, lane.Direction, look, car.Object.GetComponent<RigidBody>()!));
+            if (car.Speed == 0f) _standing.Add((front, across, lane.Direction, look, car.Object.GetComponent<RigidBody>()!, new RayMemo()));
         }
+        // Each memo holds its car's look, as after the first step a car stands there.
+        StandingLooksThroughMemos();
         foreach (var person in _host.Scene.FindComponents<ThirdPersonCharacter>())
         {
             if (!person.IsActiveAndEnabled) continue;
@@ -63,6 +68,34 @@ public class RayGridBenchmarks
         {
             for (int side = -1; side <= 1; side++) origins[side + 1] = front + across * side;
             hits += System.Numerics.BitOperations.PopCount((uint)_physics.RaycastAlong(origins, dir, look, _traffic.ObstacleMask, _hits, ignore: body));
+        }
+        return hits;
+    }
+
+    /// <summary>The standing cars' looks ahead, cast afresh.</summary>
+    [Benchmark]
+    public int StandingLooks()
+    {
+        int hits = 0;
+        Span<Vector3> origins = stackalloc Vector3[3];
+        foreach (var (front, across, dir, look, body, _) in _standing)
+        {
+            for (int side = -1; side <= 1; side++) origins[side + 1] = front + across * side;
+            hits += System.Numerics.BitOperations.PopCount((uint)_physics.RaycastAlong(origins, dir, look, _traffic.ObstacleMask, _hits, ignore: body));
+        }
+        return hits;
+    }
+
+    /// <summary>The same looks asked of the memos that hold them: nothing has moved since, so none is cast.</summary>
+    [Benchmark]
+    public int StandingLooksThroughMemos()
+    {
+        int hits = 0;
+        Span<Vector3> origins = stackalloc Vector3[3];
+        foreach (var (front, across, dir, look, body, memo) in _standing)
+        {
+            for (int side = -1; side <= 1; side++) origins[side + 1] = front + across * side;
+            hits += System.Numerics.BitOperations.PopCount((uint)_physics.RaycastAlong(origins, dir, look, _traffic.ObstacleMask, _hits, body, memo));
         }
         return hits;
     }

@@ -7,7 +7,8 @@ namespace Zorvak.Bench.Vehicles;
 /// Whether a change to the traffic's step or to the rays changed how any car drives:
 /// <c>-- traffictrace [cars] [people] [seconds]</c> loads the city as the tick probe does, drives
 /// the timedemo's lap, and prints once a second a hash of every traffic car's lane, distance,
-/// speed, pose and what holds it (and of every walker's position). Two builds that print the same
+/// speed, pose and what holds it (and of every walker's position), and how many of the looks ahead
+/// were answered without casting (summed over the cars driving then). Two builds that print the same
 /// cars' hashes drove alike, bit for bit; run it twice on one build first, to see that it repeats.
 /// (The walkers' hash does not: the same build's people part ways after half a minute or so.)
 /// </summary>
@@ -29,10 +30,12 @@ public static class TrafficTrace
             for (int i = 0; i < 60; i++) { host.Tick(Step); route.Place(host, ++frame * Step); }
             ulong traffic = Fnv.Start, walkers = Fnv.Start;
             int driving = 0;
+            long reused = 0;
             foreach (var car in host.Scene.FindComponents<TrafficCar>())
             {
                 if (!car.IsActiveAndEnabled) continue;
                 driving++;
+                reused += car.LooksReused;
                 traffic = Fnv.Add(traffic, car.Lane);
                 traffic = Fnv.Add(traffic, car.Distance);
                 traffic = Fnv.Add(traffic, car.Speed);
@@ -44,7 +47,7 @@ public static class TrafficTrace
             foreach (var person in host.Scene.FindComponents<ThirdPersonCharacter>())
                 if (person.IsActiveAndEnabled) walkers = Fnv.Add(walkers, person.Transform.Position);
             all = Fnv.Add(Fnv.Add(all, (long)traffic), (long)walkers);
-            Console.WriteLine($"{s,4} s  {driving} cars {traffic:x16}  walkers {walkers:x16}");
+            Console.WriteLine($"{s,4} s  {driving} cars {traffic:x16}  walkers {walkers:x16}  looks answered uncast {reused}");
         }
         Console.WriteLine($"all {all:x16}");
     }

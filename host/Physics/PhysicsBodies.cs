@@ -147,6 +147,7 @@ public sealed partial class PhysicsSystem
             {
                 // A walker turning on the spot looks the same to the world: only its heading changes.
                 e.Body.Data.Orientation = jq;
+                TurnedInPlace(e);
                 if (!e.Body.IsActive) e.Body.SetActivationState(true);
             }
             else { e.Body.Orientation = jq; MovingPoseChanged(e); }

@@ -39,6 +39,14 @@ public sealed partial class PhysicsSystem
         /// </summary>
         public JBoundingBox FixedBox;
         public bool Fixed;
+        /// <summary>A moving shape's bounds when the grid last looked at it.</summary>
+        public JBoundingBox SeenBox;
+        /// <summary>Its body's pose as of its last move, once the grid has read it (<see cref="PoseSeen"/>).</summary>
+        public JVector SeenPosition;
+        public JQuaternion SeenOrientation;
+        public bool PoseSeen;
+        /// <summary>Its grid's <see cref="ShapeGrid.Clock"/> when the shape last moved or turned.</summary>
+        public long Moved;
 
         public JBoundingBox Box => Fixed ? FixedBox : Shape.WorldBoundingBox;
     }
@@ -61,6 +69,8 @@ public sealed partial class PhysicsSystem
     internal struct Cell
     {
         public CellEntry[]? Entries;
+        /// <summary>Its grid's <see cref="ShapeGrid.Clock"/> when a shape last came into the cell or left it.</summary>
+        public long Changed;
         public int Count;
         /// <summary>The cell is on its grid's list of cells to empty when the grid is cleared.</summary>
         public bool Listed;
@@ -110,6 +120,10 @@ public sealed partial class PhysicsSystem
         public readonly List<GridItem> Items = new();
         public readonly List<GridItem> Large = new();
         private Cell _none;
+        /// <summary>Counts the grid's changes: a cell a shape came into or left, and a shape that moved, are stamped with a new value.</summary>
+        public long Clock;
+        /// <summary>The clock when the grid was last emptied, and when a shape last came into, left or moved in the plain list.</summary>
+        public long Emptied, LargeChanged;
 
         public static long Key(int x, int z) => ((long)x << 32) ^ (uint)z;
         public static int Cell(float v) => (int)MathF.Floor(v / RayCell);
@@ -124,6 +138,7 @@ public sealed partial class PhysicsSystem
             if (w * h > MaxDenseCells) w = h = 0;
             _denseX = x0; _denseZ = z0; _denseW = (int)w; _denseH = (int)h;
             if (_dense.Length != w * h) _dense = new Cell[w * h];
+            Emptied = ++Clock;
             // Spare items let go of their shapes, so a world left behind is not kept alive by them.
             foreach (var item in Items) { item.Shape = null!; item.Entry = null!; spareItems.Push(item); }
             Items.Clear();
@@ -146,9 +161,11 @@ public sealed partial class PhysicsSystem
 
         private void Place(GridItem item, in JBoundingBox box, float margin)
         {
+            long now = ++Clock;
             if (!CellsOf(box, margin, out int x0, out int x1, out int z0, out int z1))
             {
                 Large.Add(item);
+                LargeChanged = now;
                 item.X0 = 1; item.X1 = 0;
                 return;
             }
@@ -167,12 +184,14 @@ public sealed partial class PhysicsSystem
                         if (!cell.Listed) { cell.Listed = true; _listed.Add(i); }
                         if (cell.Entries is null && _spareArrays.Count > 0) cell.Entries = _spareArrays.Pop();
                         cell.Add(item);
+                        cell.Changed = now;
                     }
                     else
                     {
                         ref var cell = ref CollectionsMarshal.GetValueRefOrAddDefault(_cells, Key(x, z), out _);
                         if (cell.Entries is null && _spareArrays.Count > 0) cell.Entries = _spareArrays.Pop();
                         cell.Add(item);
+                        cell.Changed = now;
                     }
                 }
         }
@@ -181,20 +200,22 @@ public sealed partial class PhysicsSystem
         // driving across the city would otherwise leave an array behind in every cell it crossed.
         private readonly Stack<CellEntry[]> _spareArrays = new();
 
-        private void TakeOut(ref Cell cell, GridItem item)
+        private void TakeOut(ref Cell cell, GridItem item, long now)
         {
             cell.Remove(item);
+            cell.Changed = now;
             if (cell.Count == 0 && cell.Entries is { } spare) { cell.Entries = null; _spareArrays.Push(spare); }
         }
 
         /// <summary>Takes the item out of the grid for good; it goes back to the spares, letting go of its shape.</summary>
         public void Remove(GridItem item, Stack<GridItem> spareItems)
         {
-            if (item.X0 > item.X1) Large.Remove(item);
+            long now = ++Clock;
+            if (item.X0 > item.X1) { Large.Remove(item); LargeChanged = now; }
             else
                 for (int x = item.X0; x <= item.X1; x++)
                     for (int z = item.Z0; z <= item.Z1; z++)
-                        TakeOut(ref At(x, z), item);
+                        TakeOut(ref At(x, z), item, now);
             Items.Remove(item);
             item.Shape = null!; item.Entry = null!;
             spareItems.Push(item);
@@ -208,11 +229,44 @@ public sealed partial class PhysicsSystem
         /// <summary>Takes the item out of its cells and puts it in the ones its shape covers now.</summary>
         public void Move(GridItem item, in JBoundingBox box, float margin)
         {
-            if (item.X0 > item.X1) return;
+            if (item.X0 > item.X1) { Touch(item); return; }
+            long now = ++Clock;
+            item.Moved = now;
             for (int x = item.X0; x <= item.X1; x++)
                 for (int z = item.Z0; z <= item.Z1; z++)
-                    TakeOut(ref At(x, z), item);
+                    TakeOut(ref At(x, z), item, now);
             Place(item, box, margin);
+        }
+
+        /// <summary>The item's shape moved or turned where it is: a ray about it may find other than before.</summary>
+        public void Touch(GridItem item)
+        {
+            long now = ++Clock;
+            item.Moved = now;
+            if (item.X0 > item.X1) LargeChanged = now;
+        }
+
+        /// <summary>
+        /// Whether no shape came into or left the cells from (x0, z0) to (x1, z1) or the plain list,
+        /// and none in them moved, since the clock read <paramref name="since"/>; the shapes of
+        /// <paramref name="ignore"/> (a body the rays look past) may have.
+        /// </summary>
+        public bool UnchangedSince(long since, int x0, int x1, int z0, int z1, BodyEntry? ignore)
+        {
+            if (Emptied > since || LargeChanged > since) return false;
+            for (int x = x0; x <= x1; x++)
+                for (int z = z0; z <= z1; z++)
+                {
+                    ref var cell = ref At(x, z);
+                    if (cell.Changed > since) return false;
+                    var entries = cell.Entries;
+                    for (int i = 0; i < cell.Count; i++)
+                    {
+                        ref var e = ref entries![i];
+                        if (e.Body != ignore && e.Item.Moved > since) return false;
+                    }
+                }
+            return true;
         }
 
         /// <summary>The cell's shapes (an empty cell where nothing was ever put).</summary>
@@ -315,7 +369,45 @@ public sealed partial class PhysicsSystem
     private void Refresh(GridItem item)
     {
         var box = item.Shape.WorldBoundingBox;
-        if (!ShapeGrid.StillCovers(item, box)) _movingGrid.Move(item, box, MovingMargin);
+        if (!SameBits(box, item.SeenBox))
+        {
+            item.SeenBox = box;
+            item.PoseSeen = false;
+            if (!ShapeGrid.StillCovers(item, box)) _movingGrid.Move(item, box, MovingMargin);
+            else _movingGrid.Touch(item);
+            return;
+        }
+        // Its bounds as they were (so still in its cells): its body may still have moved a hair
+        // or turned, which a ray against it can tell.
+        if (!PoseAsSeen(item)) _movingGrid.Touch(item);
+    }
+
+    /// <summary>Whether the item's body stands as it did when last read; if not, how it stands now is kept.</summary>
+    private static bool PoseAsSeen(GridItem item)
+    {
+        var body = item.Shape.RigidBody;
+        if (body is null || !body.IsValid) { item.PoseSeen = false; return false; }
+        ref var data = ref body.Data;
+        if (item.PoseSeen && SameBits(data.Position, item.SeenPosition) && SameBits(data.Orientation, item.SeenOrientation)) return true;
+        item.SeenPosition = data.Position;
+        item.SeenOrientation = data.Orientation;
+        item.PoseSeen = true;
+        return false;
+    }
+
+    private static bool SameBits(float a, float b) => BitConverter.SingleToInt32Bits(a) == BitConverter.SingleToInt32Bits(b);
+    private static bool SameBits(in JVector a, in JVector b) => SameBits(a.X, b.X) && SameBits(a.Y, b.Y) && SameBits(a.Z, b.Z);
+    private static bool SameBits(in JQuaternion a, in JQuaternion b) => SameBits(a.X, b.X) && SameBits(a.Y, b.Y) && SameBits(a.Z, b.Z) && SameBits(a.W, b.W);
+    private static bool SameBits(in JBoundingBox a, in JBoundingBox b) => SameBits(a.Min, b.Min) && SameBits(a.Max, b.Max);
+
+    /// <summary>
+    /// A body turned about its own upright axis without the world being told (a walker turning on
+    /// the spot): its bounds stay as they are, but a ray against it may come out a hair different.
+    /// </summary>
+    internal void TurnedInPlace(BodyEntry e)
+    {
+        if (_movingGridStale) return;
+        foreach (var item in e.RayItems) { item.PoseSeen = false; _movingGrid.Touch(item); }
     }
 
     private void ForgetMovedByHand()
@@ -411,7 +503,9 @@ public sealed partial class PhysicsSystem
             {
                 var item = Item(s, part);
                 e.RayItems.Add(item);
-                _movingGrid.Add(item, s.WorldBoundingBox, MovingMargin);
+                item.SeenBox = s.WorldBoundingBox;
+                item.PoseSeen = false;
+                _movingGrid.Add(item, item.SeenBox, MovingMargin);
             }
         }
     }
@@ -442,7 +536,8 @@ public sealed partial class PhysicsSystem
     /// <see cref="GridRayCast"/> for rays of one direction and length from several origins: the
     /// cells under all of them are walked once, and each shape met is tried against every ray.
     /// </summary>
-    private void GridRaysCast(ReadOnlySpan<JVector> origins, in JVector direction, float maxDistance, RigidBodyShape?[] hitShapes, Span<JVector> hitNormals, Span<float> hitLambdas)
+    private void GridRaysCast(ReadOnlySpan<JVector> origins, in JVector direction, float maxDistance, RigidBodyShape?[] hitShapes, Span<JVector> hitNormals, Span<float> hitLambdas,
+        out int x0, out int x1, out int z0, out int z1)
     {
         EnsureGrids();
         if (++_rayStamp == int.MaxValue) { ResetStamps(); _rayStamp = 1; }
@@ -457,7 +552,7 @@ public sealed partial class PhysicsSystem
             minZ = MathF.Min(minZ, MathF.Min(a.Z, b.Z)); maxZ = MathF.Max(maxZ, MathF.Max(a.Z, b.Z));
         }
         var inv = Inverse(direction);
-        int x0 = ShapeGrid.Cell(minX), x1 = ShapeGrid.Cell(maxX), z0 = ShapeGrid.Cell(minZ), z1 = ShapeGrid.Cell(maxZ);
+        x0 = ShapeGrid.Cell(minX); x1 = ShapeGrid.Cell(maxX); z0 = ShapeGrid.Cell(minZ); z1 = ShapeGrid.Cell(maxZ);
         TestAll(_staticGrid.Large, origins, direction, inv, hitShapes, hitNormals, hitLambdas);
         TestAll(_movingGrid.Large, origins, direction, inv, hitShapes, hitNormals, hitLambdas);
         for (int x = x0; x <= x1; x++)

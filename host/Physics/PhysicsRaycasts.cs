@@ -63,27 +63,48 @@ public sealed partial class PhysicsSystem
     /// set when that ray hit, with its hit in <paramref name="hits"/>[i]. At most 32 origins.
     /// </summary>
     public int RaycastAlong(ReadOnlySpan<Vector3> origins, Vector3 direction, float maxDistance, int layerMask, Span<RaycastHit> hits,
-        RigidBody? ignore = null)
+        RigidBody? ignore = null) => RaycastAlong(origins, direction, maxDistance, layerMask, hits, ignore, null);
+
+    /// <summary>
+    /// <see cref="RaycastAlong(ReadOnlySpan{Vector3}, Vector3, float, int, Span{RaycastHit}, RigidBody?)"/>
+    /// for a caller that may cast the same rays again and again (a car standing in a queue): when
+    /// these are the rays <paramref name="memo"/> last held, and since then no shape has come into
+    /// or left the cells they cross and none there has moved, they find what they found then, and
+    /// that is handed back without casting them. Otherwise they are cast and the memo keeps them.
+    /// </summary>
+    public int RaycastAlong(ReadOnlySpan<Vector3> origins, Vector3 direction, float maxDistance, int layerMask, Span<RaycastHit> hits,
+        RigidBody? ignore, RayMemo? memo)
     {
         int n = origins.Length;
         if (n > 32) throw new ArgumentOutOfRangeException(nameof(origins), n, "at most 32 rays at once");
         if (hits.Length < n) throw new ArgumentException("a hit for every origin", nameof(hits));
         for (int i = 0; i < n; i++) hits[i] = default;
-        if (n == 0 || !Transform.IsFinite(direction) || !float.IsFinite(maxDistance) || maxDistance <= 0) return 0;
+        if (n == 0 || !Transform.IsFinite(direction) || !float.IsFinite(maxDistance) || maxDistance <= 0) { memo?.Forget(); return 0; }
         float len = direction.Length();
-        if (len < 1e-6f) return 0;
+        if (len < 1e-6f) { memo?.Forget(); return 0; }
         bool finite = true;
         for (int i = 0; i < n; i++) finite &= Transform.IsFinite(origins[i]);
         // A ray from no real point finds nothing, and must not keep the others from their hits:
         // those few casts go one at a time, as do all of them when rays walk the world's tree.
         if (RaysThroughWorldTree || !finite)
         {
+            memo?.Forget();
             int got = 0;
             for (int i = 0; i < n; i++)
                 if (Raycast(origins[i], direction, maxDistance, layerMask, out hits[i], ignore: ignore)) got |= 1 << i;
             return got;
         }
         FlushDirty();
+        if (memo is not null && memo.Holds(this, origins, direction, maxDistance, layerMask, ignore?.Entry))
+        {
+            EnsureGrids();
+            if (memo.StaticEpoch == _staticEpoch && _movingGrid.UnchangedSince(memo.Clock, memo.X0, memo.X1, memo.Z0, memo.Z1, memo.Ignore))
+            {
+                memo.Reused++;
+                memo.Hits.AsSpan(0, n).CopyTo(hits);
+                return memo.Found;
+            }
+        }
         _rayMask = unchecked((uint)layerMask);
         _rayTriggers = false;
         _rayIgnore = ignore?.Entry;
@@ -94,7 +115,7 @@ public sealed partial class PhysicsSystem
         var shapes = _alongShapes;
         for (int i = 0; i < n; i++) o[i] = ToJ(origins[i]);
         int found = 0;
-        GridRaysCast(o, d, maxDistance, shapes, normal, lambda);
+        GridRaysCast(o, d, maxDistance, shapes, normal, lambda, out int x0, out int x1, out int z0, out int z1);
         _rayIgnore = null;
         for (int i = 0; i < n; i++)
         {
@@ -109,6 +130,7 @@ public sealed partial class PhysicsSystem
             found |= 1 << i;
             shapes[i] = null;
         }
+        memo?.Keep(this, origins, direction, maxDistance, layerMask, ignore?.Entry, hits[..n], found, _staticEpoch, _movingGrid.Clock, x0, x1, z0, z1);
         return found;
     }
 
@@ -129,4 +151,66 @@ public sealed partial class PhysicsSystem
         if (_rayIgnore is not null && ce.Body == _rayIgnore) return false;
         return (_rayMask & (1u << ce.Collider.Object.Layer)) != 0;
     }
+}
+
+/// <summary>
+/// The rays of one <see cref="PhysicsSystem.RaycastAlong(ReadOnlySpan{Vector3}, Vector3, float, int, Span{RaycastHit}, RigidBody?, RayMemo?)"/>
+/// and what they found, kept for the next time the same rays are cast. What a ray finds depends
+/// only on the shapes in the cells it crosses (which ones are there, their bounds, their bodies'
+/// poses), on its filter and on the objects' layers: while the shapes' side of that stands as it
+/// stood, the answer is the same (a layer changed under a shape that never moves is not noticed).
+/// One memo per caller; it holds on to the colliders hit until it casts again or is told to
+/// <see cref="Forget"/>.
+/// </summary>
+public sealed class RayMemo
+{
+    internal PhysicsSystem? System;
+    internal Vector3[] Origins = Array.Empty<Vector3>();
+    internal RaycastHit[] Hits = Array.Empty<RaycastHit>();
+    internal int Count, Found, Mask, StaticEpoch;
+    internal Vector3 Direction;
+    internal float Distance;
+    internal PhysicsSystem.BodyEntry? Ignore;
+    internal long Clock;
+    internal int X0, X1, Z0, Z1;
+
+    /// <summary>Casts answered from the memo without casting (what the benches and tests read).</summary>
+    public long Reused { get; internal set; }
+
+    /// <summary>Holds nothing: the next cast is cast.</summary>
+    public void Forget()
+    {
+        if (System is null) return;
+        System = null;
+        Ignore = null;
+        Array.Clear(Hits);
+    }
+
+    internal bool Holds(PhysicsSystem system, ReadOnlySpan<Vector3> origins, Vector3 direction, float distance, int mask, PhysicsSystem.BodyEntry? ignore)
+    {
+        if (System != system || Count != origins.Length || Mask != mask || Ignore != ignore
+            || !Same(Distance, distance) || !Same(Direction, direction)) return false;
+        for (int i = 0; i < origins.Length; i++)
+            if (!Same(Origins[i], origins[i])) return false;
+        return true;
+    }
+
+    internal void Keep(PhysicsSystem system, ReadOnlySpan<Vector3> origins, Vector3 direction, float distance, int mask, PhysicsSystem.BodyEntry? ignore,
+        ReadOnlySpan<RaycastHit> hits, int found, int staticEpoch, long clock, int x0, int x1, int z0, int z1)
+    {
+        int n = origins.Length;
+        if (Origins.Length < n) { Origins = new Vector3[n]; Hits = new RaycastHit[n]; }
+        else Array.Clear(Hits);
+        System = system;
+        Count = n;
+        origins.CopyTo(Origins);
+        hits.CopyTo(Hits);
+        Direction = direction; Distance = distance; Mask = mask; Ignore = ignore;
+        Found = found; StaticEpoch = staticEpoch; Clock = clock;
+        X0 = x0; X1 = x1; Z0 = z0; Z1 = z1;
+    }
+
+    // Bit for bit: the same numbers cast the same rays (0 and -0 are not taken for each other).
+    private static bool Same(float a, float b) => BitConverter.SingleToInt32Bits(a) == BitConverter.SingleToInt32Bits(b);
+    private static bool Same(Vector3 a, Vector3 b) => Same(a.X, b.X) && Same(a.Y, b.Y) && Same(a.Z, b.Z);
 }

@@ -53,6 +53,9 @@ public sealed class TrafficCar : Component
     // step that only waits on is the same as a full one that sees it still there.
     private bool _mayRest;
 
+    /// <summary>Looks ahead answered from the last one's without casting (nothing had moved where its rays go).</summary>
+    internal long LooksReused => _look.Reused;
+
     /// <summary>Swung out (or swinging out) to go round something in the lane.</summary>
     public bool Passing => _passUntil >= 0f;
 
@@ -65,6 +68,9 @@ public sealed class TrafficCar : Component
     private RigidBody? _body;
     // What the three rays ahead met on the last look (let go of once read).
     private readonly RaycastHit[] _hits = new RaycastHit[3];
+    // A car standing still looks along the same rays step after step: while nothing comes, goes or
+    // moves where they go, they meet what they met the last time, and are not cast again.
+    private readonly RayMemo _look = new();
 
     protected internal override void OnCreated()
     {
@@ -89,6 +95,7 @@ public sealed class TrafficCar : Component
     {
         _offset = 0f; _blockedFor = 0f; _stoppedFor = 0f; _passUntil = -1f; _passLane = -1; _owed = 0f; _owedSteps = 0;
         _mayCoast = _mayRest = false;
+        _look.Forget();
     }
 
     protected internal override void OnDestroyed() => LetGo();
@@ -100,6 +107,7 @@ public sealed class TrafficCar : Component
     private void LetGo()
     {
         Manager?.ReleaseJunctions(this);
+        _look.Forget();
         if (_body is not null) _body.Dormant = false;
     }
 
@@ -157,7 +165,8 @@ public sealed class TrafficCar : Component
         {
             Span<Vector3> origins = stackalloc Vector3[3];
             for (int side = -1; side <= 1; side++) origins[side + 1] = front + across * side;
-            int seen = physics.RaycastAlong(origins, lane.Direction, look, Manager!.ObstacleMask, _hits, ignore: _body);
+            // A car that moved casts from elsewhere: only a standing one asks the memo.
+            int seen = physics.RaycastAlong(origins, lane.Direction, look, Manager!.ObstacleMask, _hits, _body, Speed == 0f ? _look : null);
             for (int i = 0; i < 3; i++)
             {
                 if ((seen & (1 << i)) == 0) continue;

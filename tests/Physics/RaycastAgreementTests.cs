@@ -127,6 +127,134 @@ public class RaycastAgreementTests
     }
 
     /// <summary>
+    /// Rays cast again through a memo (a car standing in a queue) are answered without casting
+    /// only while nothing in the cells they cross came, went or moved: after each change the
+    /// memo's answer is what a fresh cast finds, and a change to the one body the rays look past
+    /// (the car's own) is no reason to cast again.
+    /// </summary>
+    [Theory]
+    [InlineData("nothing", true)]
+    [InlineData("the looker's own body moved", true)]
+    [InlineData("the thing ahead moved by hand", false)]
+    [InlineData("the thing ahead pushed along by the world", false)]
+    [InlineData("the thing ahead turned on the spot", false)]
+    [InlineData("the thing ahead switched off", false)]
+    [InlineData("a body put in the way", false)]
+    [InlineData("a standing collider put in the way", false)]
+    public void Rays_cast_again_through_a_memo_find_what_a_fresh_cast_finds(string change, bool answeredUncast)
+    {
+        SceneObject looker = null!, ahead = null!, spare = null!;
+        using var host = PhysicsWorld.Make(s =>
+        {
+            PhysicsWorld.Ground(s, 80f);
+            looker = s.CreateObject("looker", new Vector3(0, 0.8f, 0), Vector3.Zero);
+            looker.AddComponent<RigidBody>(rb => rb.IsKinematic = true);
+            looker.AddComponent<BoxCollider>(b => b.Size = new Vector3(1.6f, 1.4f, 4f));
+            // A walker's capsule standing up in the lane, 9 m on; another off to the side.
+            ahead = s.CreateObject("ahead", new Vector3(0.3f, 1f, 11f), Vector3.Zero);
+            ahead.AddComponent<RigidBody>(rb => { rb.Mass = 70f; rb.FreezeRotation = true; });
+            ahead.AddComponent<CapsuleCollider>(c => { c.Radius = 0.3f; c.Height = 1.8f; });
+            spare = s.CreateObject("spare", new Vector3(30f, 0.5f, 30f), Vector3.Zero);
+            spare.AddComponent<RigidBody>(rb => rb.Mass = 5f);
+            spare.AddComponent<BoxCollider>(b => b.Size = Vector3.One);
+        });
+        var physics = PhysicsSystem.Of(host)!;
+        host.Advance(2); // settled
+        var own = looker.GetComponent<RigidBody>()!;
+        var origins = new[] { new Vector3(-0.8f, 0.8f, 2.1f), new Vector3(0, 0.8f, 2.1f), new Vector3(0.8f, 0.8f, 2.1f) };
+        var memo = new RayMemo();
+        var hits = new RaycastHit[3];
+        var fresh = new RaycastHit[3];
+        int Cast() => physics.RaycastAlong(origins, Vector3.UnitZ, 16f, ~0, hits, own, memo);
+        int first = Cast();
+        Assert.Equal(first, Cast());
+        Assert.Equal(1, memo.Reused);
+        Assert.True(first != 0 && hits.Any(h => h.Collider?.Object == ahead), "the rays should meet the capsule ahead");
+
+        switch (change)
+        {
+            case "nothing": host.Frames(3); break;
+            case "the looker's own body moved": looker.Transform.Position += new Vector3(0, 0, 0.5f); host.Frames(1); break;
+            case "the thing ahead moved by hand": ahead.Transform.Position += new Vector3(0, 0, 2f); host.Frames(1); break;
+            case "the thing ahead pushed along by the world": ahead.GetComponent<RigidBody>()!.Velocity = new Vector3(0, 0, -1f); host.Frames(1); break;
+            case "the thing ahead turned on the spot":
+                // Turned between steps, as a walker does in its own step: the next look comes before the world's step.
+                ahead.GetComponent<RigidBody>()!.MoveRotation(Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.7f));
+                break;
+            case "the thing ahead switched off": ahead.GetComponent<CapsuleCollider>()!.Enabled = false; break;
+            case "a body put in the way": spare.Transform.Position = new Vector3(0, 0.5f, 6f); host.Frames(1); break;
+            default:
+                var post = host.Scene.CreateObject("post", new Vector3(0.8f, 1f, 5f), Vector3.Zero);
+                post.AddComponent<BoxCollider>(b => b.Size = new Vector3(0.3f, 2f, 0.3f));
+                break;
+        }
+        long reusedBefore = memo.Reused;
+        int again = Cast();
+        Assert.Equal(answeredUncast, memo.Reused > reusedBefore);
+        int anew = physics.RaycastAlong(origins, Vector3.UnitZ, 16f, ~0, fresh, own);
+        Assert.Equal(anew, again);
+        for (int i = 0; i < 3; i++)
+        {
+            Assert.Equal(fresh[i].Collider, hits[i].Collider);
+            Assert.Equal(BitConverter.SingleToInt32Bits(fresh[i].Distance), BitConverter.SingleToInt32Bits(hits[i].Distance));
+            Assert.Equal(fresh[i].Point, hits[i].Point);
+            Assert.Equal(fresh[i].Normal, hits[i].Normal);
+        }
+        // And what is kept after the change is good for the next cast again.
+        long reusedThen = memo.Reused;
+        Assert.Equal(again, Cast());
+        Assert.Equal(reusedThen + 1, memo.Reused);
+    }
+
+    /// <summary>
+    /// In the running city (cars queueing and driving off, people walking past and leaving the
+    /// physics world far off, the player's car put elsewhere), rays cast again and again through
+    /// memos from where the standing cars stand find, bit for bit, what a fresh cast finds.
+    /// </summary>
+    [Fact]
+    public void Rays_cast_again_through_memos_in_the_running_city_find_what_fresh_casts_find()
+    {
+        using var f = new GameSceneFixture(beforeLoad: h =>
+        {
+            GameSettings.Of(h).Set("traffic", "120");
+            GameSettings.Of(h).Set("pedestrians", "120");
+        });
+        GameScene.SeatPlayerInCar(f.Host);
+        var physics = PhysicsSystem.Of(f.Host)!;
+        var memos = new Dictionary<TrafficCar, RayMemo>();
+        var origins = new Vector3[3];
+        var hits = new RaycastHit[3];
+        var fresh = new RaycastHit[3];
+        var mismatches = new List<string>();
+        long looks = 0;
+        for (int frame = 0; frame < 600; frame++)
+        {
+            f.Host.Frames(1);
+            if (frame == 300) f.Car.Transform.Position += new Vector3(30f, 0, 0);
+            foreach (var car in f.Scene.FindComponents<TrafficCar>())
+            {
+                if (!car.IsActiveAndEnabled || car.Speed > 0f) continue;
+                var body = car.Object.GetComponent<RigidBody>();
+                var fwd = car.Transform.Forward;
+                var across = new Vector3(fwd.Z, 0, -fwd.X) * car.HalfWidth;
+                var front = car.Transform.Position + Vector3.UnitY * car.ProbeHeight + fwd * (car.Length / 2f + 0.1f);
+                for (int side = -1; side <= 1; side++) origins[side + 1] = front + across * side;
+                if (!memos.TryGetValue(car, out var memo)) memos[car] = memo = new RayMemo();
+                int kept = physics.RaycastAlong(origins, fwd, 12f, ~0, hits, body, memo);
+                int anew = physics.RaycastAlong(origins, fwd, 12f, ~0, fresh, body);
+                looks++;
+                for (int i = 0; i < 3; i++)
+                    if (((kept ^ anew) & (1 << i)) != 0 || hits[i].Collider != fresh[i].Collider
+                        || BitConverter.SingleToInt32Bits(hits[i].Distance) != BitConverter.SingleToInt32Bits(fresh[i].Distance) || hits[i].Normal != fresh[i].Normal)
+                        mismatches.Add($"frame {frame}, {car.Object.Name} ray {i}: kept {hits[i].Collider?.Object.Name} {hits[i].Distance}, fresh {fresh[i].Collider?.Object.Name} {fresh[i].Distance}");
+            }
+        }
+        long reused = memos.Values.Sum(m => m.Reused);
+        Assert.True(reused > looks / 10, $"{reused} of {looks} looks answered from the memo: the standing cars should find the same thing again");
+        Assert.True(mismatches.Count == 0, string.Join("\n", mismatches.Take(10)));
+    }
+
+    /// <summary>
     /// After a step only the bodies the world had awake are looked over, and a body that comes or
     /// goes (a far walker leaving the physics world, a car brought back from the pool) has only its
     /// own shapes taken out and put in: frame after frame of a crowded city, every shape that moves
