@@ -82,7 +82,9 @@ public sealed class AnimationSystem : HostSystem
         }
         // The topmost ancestor's local position is where it stands in the world.
         var root = top.LocalPosition;
-        float clear = distance + reach + 1f + 1e-5f * (MathF.Abs(root.X) + MathF.Abs(root.Z) + MathF.Abs(from.X) + MathF.Abs(from.Z));
+        // A metre to spare, and more far from the origin, for what rounding the world pose would bring.
+        var size = Vector3.Abs(root) + Vector3.Abs(from);
+        float clear = distance + reach + 1f + 1e-5f * (size.X + size.Y + size.Z);
         return Vector3.DistanceSquared(from, root) > clear * clear;
     }
 }
