@@ -49,6 +49,7 @@ public class AnimationStepBenchmarks
             var person = _host.Scene.Instantiate(PedestrianContent.Template, at, Quaternion.Identity);
             // Idle, walk and run in turn: the three locomotion blends.
             person.GetComponentInChildren<Animator>()!.SetFloat(Animator.ForwardParameter, i % 3);
+            _roots.Add(person.Transform);
         }
         // Every animator binds its joints on its first step; what is measured is the steady frame.
         for (int i = 0; i < 4; i++) _animation.LateFrame(1f / 60f);
@@ -59,4 +60,19 @@ public class AnimationStepBenchmarks
 
     [Benchmark]
     public void OneFrame() => _animation.LateFrame(1f / 60f);
+
+    /// <summary>
+    /// A frame after every person has moved a little, as the city's walkers do between frames
+    /// (each one's world pose out of date when the animation system comes to it).
+    /// </summary>
+    [Benchmark]
+    public void OneFrameAfterTheyMoved()
+    {
+        _nudge = -_nudge;
+        foreach (var t in _roots) t.Position += _nudge;
+        _animation.LateFrame(1f / 60f);
+    }
+
+    private readonly List<Transform> _roots = new();
+    private Vector3 _nudge = new(0.01f, 0, 0.02f);
 }

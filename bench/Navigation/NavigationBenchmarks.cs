@@ -9,8 +9,8 @@ namespace Zorvak.Bench.Navigation;
 /// The city's navigation mesh: building it from the city's walkable polygons, one path from
 /// the south-west corner of the streets to the north-east one (the longest walk there is), a
 /// walk between two random sidewalk points, the triangle under 256 walkers (found afresh, and
-/// whether there is one, looked at first where it was a step before), and one frame of 40 agents
-/// walking about the city.
+/// whether there is one, looked at first where it was a step before), one frame of 40 agents
+/// walking about the city, and one of a crowd of 240 along the city's sidewalks.
 /// </summary>
 [MemoryDiagnoser]
 public class NavigationBenchmarks
@@ -29,6 +29,10 @@ public class NavigationBenchmarks
     private NavigationSystem _nav = null!;
     private readonly List<NavMeshAgent> _agents = new();
     private Random _rng = null!;
+
+    private GameHost _crowdHost = null!;
+    private NavigationSystem _crowdNav = null!;
+    private readonly List<NavMeshAgent> _crowd = new();
 
     [GlobalSetup]
     public void Setup()
@@ -57,10 +61,31 @@ public class NavigationBenchmarks
         _host.Frames(1);
         foreach (var a in _agents) a.SetDestination(RandomPoint(_rng));
         for (int i = 0; i < 10; i++) _host.Frames(1);
+
+        // The crowd walks the sidewalks, where many share a street running one way or the other.
+        _crowdHost = new GameHost();
+        _crowdNav = _crowdHost.AddSystem(new NavigationSystem());
+        _crowdHost.RegisterScene(0, "crowd", _ => { });
+        _crowdHost.LoadSceneNow(0);
+        _crowdNav.Mesh = _mesh;
+        var crowdRng = new Random(5);
+        for (int i = 0; i < 240; i++)
+        {
+            var o = _crowdHost.Scene.CreateObject($"walker_{i}", RandomPoint(crowdRng), Vector3.Zero);
+            _crowd.Add(o.AddComponent<NavMeshAgent>(a => { a.Speed = 1.2f + (i % 4) * 0.1f; a.StoppingDistance = 0.3f; }));
+        }
+        _crowdHost.Frames(1);
+        foreach (var a in _crowd) a.SetDestination(RandomPoint(crowdRng));
+        // Until every first path is found (eight a frame).
+        for (int i = 0; i < 40; i++) _crowdHost.Frames(1);
     }
 
     [GlobalCleanup]
-    public void Cleanup() => _host.Dispose();
+    public void Cleanup()
+    {
+        _host.Dispose();
+        _crowdHost.Dispose();
+    }
 
     private Vector3 RandomPoint(Random rng)
     {
@@ -112,5 +137,18 @@ public class NavigationBenchmarks
             if (!a.PathPending && (!a.HasPath || a.RemainingDistance <= 0.35f)) a.SetDestination(RandomPoint(_rng));
         _nav.LateFrame(1f / 60f);
         return _agents[0].RemainingDistance;
+    }
+
+    /// <summary>
+    /// The navigation system's frame for 240 agents walking the sidewalks; one that arrives is sent
+    /// on at once.
+    /// </summary>
+    [Benchmark]
+    public float CrowdOneFrame()
+    {
+        foreach (var a in _crowd)
+            if (!a.PathPending && (!a.HasPath || a.RemainingDistance <= 0.35f)) a.SetDestination(RandomPoint(_rng));
+        _crowdNav.LateFrame(1f / 60f);
+        return _crowd[0].RemainingDistance;
     }
 }

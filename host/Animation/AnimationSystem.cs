@@ -49,6 +49,7 @@ public sealed class AnimationSystem : HostSystem
     private static bool ShouldPose(Animator a, Camera? cam, long turn)
     {
         if (a.CullDistance <= 0f || cam is null) return true;
+        if (SurelyBeyond(a.Transform, cam.Transform.Position, a.CullDistance)) return false;
         var at = a.Transform.Position;
         float d2 = Vector3.DistanceSquared(cam.Transform.Position, at);
         if (d2 > a.CullDistance * a.CullDistance) return false;
@@ -56,5 +57,34 @@ public sealed class AnimationSystem : HostSystem
         if (!cam.CanSee(at + new Vector3(-1f, -0.5f, -1f), at + new Vector3(1f, 2.5f, 1f), a.Object.Layer)) return false;
         float half = a.CullDistance * HalfRateShare;
         return d2 <= half * half || (turn & 1) == 0;
+    }
+
+    /// <summary>
+    /// Whether <paramref name="model"/> stands farther than <paramref name="distance"/> from
+    /// <paramref name="from"/> by a clear metre, told from the local positions and scales up its
+    /// hierarchy, without working out its world pose: most of a city's people are far beyond
+    /// their cull distance, and a walker moved since the last frame would have its world matrix
+    /// and its model's built again only for the distance. False when it is near enough that only
+    /// its world position can tell.
+    /// </summary>
+    internal static bool SurelyBeyond(Transform model, Vector3 from, float distance)
+    {
+        // How far the model's origin can lie from its topmost ancestor's: each level moves it by
+        // that level's own offset and stretches what lies below by at most its largest scale.
+        float reach = model.LocalPosition.Length();
+        var top = model;
+        while (top.Parent is { } parent)
+        {
+            top = parent;
+            var s = Vector3.Abs(top.LocalScale);
+            reach *= MathF.Max(s.X, MathF.Max(s.Y, s.Z));
+            if (top.Parent is not null) reach += top.LocalPosition.Length();
+        }
+        // The topmost ancestor's local position is where it stands in the world.
+        var root = top.LocalPosition;
+        // A metre to spare, and more far from the origin, for what rounding the world pose would bring.
+        var size = Vector3.Abs(root) + Vector3.Abs(from);
+        float clear = distance + reach + 1f + 1e-5f * (size.X + size.Y + size.Z);
+        return Vector3.DistanceSquared(from, root) > clear * clear;
     }
 }

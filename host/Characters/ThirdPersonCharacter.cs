@@ -341,8 +341,8 @@ public sealed class ThirdPersonCharacter : Component
     /// </summary>
     private bool OnACrossing(NavMesh mesh, Vector3 feet)
     {
-        int t = mesh.FindTriangle(feet, StepHeight + 0.5f);
-        return t >= 0 && mesh.Area(t) == NavAreas.Crossing && _physics!.AnythingMovingNear(feet, CrossingLookout);
+        int t = mesh.FindTriangle(feet, StepHeight + 0.5f, out _, out int area);
+        return t >= 0 && area == NavAreas.Crossing && _physics!.AnythingMovingNear(feet, CrossingLookout);
     }
 
     /// <summary>
@@ -438,7 +438,7 @@ public sealed class ThirdPersonCharacter : Component
         _farOwed = 0f;
         _farToldAnimator = false;
         _farOnCrossing = false;
-        _farOnCrossingArea = _navigation?.Mesh is { } mesh && mesh.FindTriangle(Transform.Position, StepHeight + 0.5f) is int t and >= 0 && mesh.Area(t) == NavAreas.Crossing;
+        _farOnCrossingArea = _navigation?.Mesh is { } mesh && mesh.FindTriangle(Transform.Position, StepHeight + 0.5f, out _, out int area) >= 0 && area == NavAreas.Crossing;
     }
 
     private void EndFarWalk()
@@ -482,10 +482,10 @@ public sealed class ThirdPersonCharacter : Component
         var t = Transform;
         var pos = t.Position + horizontal * dt;
         var mesh = _navigation!.Mesh!;
-        int tri = mesh.FindTriangle(pos, StepHeight + 0.5f);
-        if (tri >= 0) pos.Y = mesh.HeightOn(tri, pos.X, pos.Z);
+        int tri = mesh.FindTriangle(pos, StepHeight + 0.5f, out float ground, out int area);
+        if (tri >= 0) pos.Y = ground;
         // Out in the road with traffic about: it joins the world on its next step.
-        _farOnCrossingArea = tri >= 0 && mesh.Area(tri) == NavAreas.Crossing;
+        _farOnCrossingArea = tri >= 0 && area == NavAreas.Crossing;
         _farOnCrossing = _farOnCrossingArea && _physics!.AnythingMovingNear(pos, CrossingLookout);
 
         t.SetPose(pos, TurnStep(dt, out float turn, out var heading) ? heading : t.Rotation);

@@ -47,24 +47,57 @@ internal sealed class NavLandmarks
         for (int k = 0; k < Count; k++) into[k] = goal < _triangles ? _distance[goal * Count + k] : float.PositiveInfinity;
     }
 
+    /// <summary>A triangle's walking distances from the eight landmarks, side by side.</summary>
+    [System.Runtime.CompilerServices.InlineArray(Count)]
+    internal struct DistanceRow
+    {
+        private float _first;
+    }
+
+    /// <summary>Triangle <paramref name="t"/>'s distances from the landmarks, into <paramref name="into"/>.</summary>
+    public void CopyDistances(int t, ref DistanceRow into)
+    {
+        for (int k = 0; k < Count; k++) into[k] = _distance[t * Count + k];
+    }
+
     /// <summary>A lower estimate of the walk from <paramref name="t"/> to the goal whose distances are <paramref name="goal"/>.</summary>
     public float Bound(int t, float[] goal)
     {
         if (Vector256.IsHardwareAccelerated && Count == 8 && (uint)t < (uint)_triangles)
-        {
-            // All eight at once, as one after another below: a landmark that cannot reach one of
-            // the two counts for nothing, and the largest difference is the bound.
-            var a = Vector256.Create(goal);
-            var b = Vector256.LoadUnsafe(ref _distance[t * Count]);
-            var infinity = Vector256.Create(float.PositiveInfinity);
-            var counts = ~(Vector256.Equals(a, infinity) | Vector256.Equals(b, infinity));
-            var diff = Vector256.Abs(a - b) & counts;
-            var m = Vector128.Max(diff.GetLower(), diff.GetUpper());
-            m = Vector128.Max(m, Vector128.Shuffle(m, Vector128.Create(2, 3, 0, 1)));
-            m = Vector128.Max(m, Vector128.Shuffle(m, Vector128.Create(1, 0, 3, 2)));
-            return m.ToScalar() * Shade;
-        }
+            return BoundAtOnce(ref _distance[t * Count], goal);
         return BoundEach(t, goal);
+    }
+
+    /// <summary><see cref="Bound"/> from a triangle's own copy of its distances.</summary>
+    public static float Bound(in DistanceRow from, float[] goal)
+    {
+        if (Vector256.IsHardwareAccelerated && Count == 8)
+            return BoundAtOnce(ref System.Runtime.CompilerServices.Unsafe.AsRef(in from[0]), goal);
+        float best = 0f;
+        for (int k = 0; k < Count; k++) best = Larger(best, goal[k], from[k]);
+        return best * Shade;
+    }
+
+    /// <summary>All eight at once, as one after another below: a landmark that cannot reach one of
+    /// the two counts for nothing, and the largest difference is the bound.</summary>
+    private static float BoundAtOnce(ref float first, float[] goal)
+    {
+        var a = Vector256.Create(goal);
+        var b = Vector256.LoadUnsafe(ref first);
+        var infinity = Vector256.Create(float.PositiveInfinity);
+        var counts = ~(Vector256.Equals(a, infinity) | Vector256.Equals(b, infinity));
+        var diff = Vector256.Abs(a - b) & counts;
+        var m = Vector128.Max(diff.GetLower(), diff.GetUpper());
+        m = Vector128.Max(m, Vector128.Shuffle(m, Vector128.Create(2, 3, 0, 1)));
+        m = Vector128.Max(m, Vector128.Shuffle(m, Vector128.Create(1, 0, 3, 2)));
+        return m.ToScalar() * Shade;
+    }
+
+    private static float Larger(float best, float a, float b)
+    {
+        if (float.IsPositiveInfinity(a) || float.IsPositiveInfinity(b)) return best;
+        float diff = a > b ? a - b : b - a;
+        return diff > best ? diff : best;
     }
 
     /// <summary><see cref="Bound"/> one landmark after another, where the eight at once cannot be had.</summary>
@@ -72,13 +105,7 @@ internal sealed class NavLandmarks
     {
         float best = 0f;
         int o = t * Count;
-        for (int k = 0; k < Count; k++)
-        {
-            float a = goal[k], b = _distance[o + k];
-            if (float.IsPositiveInfinity(a) || float.IsPositiveInfinity(b)) continue;
-            float diff = a > b ? a - b : b - a;
-            if (diff > best) best = diff;
-        }
+        for (int k = 0; k < Count; k++) best = Larger(best, goal[k], _distance[o + k]);
         return best * Shade;
     }
 

@@ -48,6 +48,26 @@ public sealed class NavMesh
     private readonly int _cellsX, _cellsZ;
     private readonly int[] _cellStart;
     private readonly CellTriangle[] _cellTriangles;
+    // Beside each entry, the box in X and Z where a point can count as on its triangle: the
+    // corners' box, widened by the millimetre of slack the inside test allows, which reaches
+    // farther past a sharp corner. A query passes over most of a cell's triangles on their box
+    // alone, a quarter of the memory of the whole entry.
+    private readonly CellBox[] _cellBoxes;
+
+    private struct CellBox
+    {
+        public float MinX, MinZ, MaxX, MaxZ;
+
+        public readonly bool Holds(float x, float z) => x >= MinX && x <= MaxX && z >= MinZ && z <= MaxZ;
+
+        /// <summary>The square of the distance in X and Z from the point to the box: no more than to the triangle itself.</summary>
+        public readonly float FlatDistanceSquared(float x, float z)
+        {
+            float dx = MathF.Max(MathF.Max(MinX - x, x - MaxX), 0f);
+            float dz = MathF.Max(MathF.Max(MinZ - z, z - MaxZ), 0f);
+            return dx * dx + dz * dz;
+        }
+    }
 
     private struct CellTriangle
     {
@@ -56,20 +76,41 @@ public sealed class NavMesh
     }
 
     /// <summary>
-    /// What a path search reads of a triangle as it steps over it, side by side in 32 bytes: who
-    /// lies across each edge (-1 for none), its area and its middle. A search walks hundreds of
-    /// triangles all over the mesh, and one cache line a triangle beats three arrays of them.
+    /// What a path search reads of a triangle as it steps over it, side by side in 64 bytes: who
+    /// lies across each edge (-1 for none), its area, its middle and its walking distances from
+    /// the landmarks. A search walks hundreds of triangles all over the mesh, and one stretch of
+    /// memory a triangle beats four arrays of them.
     /// </summary>
-    [System.Runtime.InteropServices.StructLayout(System.Runtime.InteropServices.LayoutKind.Sequential, Size = 32)]
+    [System.Runtime.InteropServices.StructLayout(System.Runtime.InteropServices.LayoutKind.Sequential, Size = 64)]
     internal struct Link
     {
         public int Across0, Across1, Across2;
         public int Area;
         public Vector3 Centre;
+        public NavLandmarks.DistanceRow FromLandmarks;
     }
 
-    /// <summary>Each triangle's neighbours, area and middle, for the path search.</summary>
-    internal readonly Link[] Links;
+    private Link[]? _links;
+
+    /// <summary>Each triangle's neighbours, area, middle and landmark distances, for the path search; put together on first use.</summary>
+    internal Link[] Links
+    {
+        get
+        {
+            lock (_landmarksLock)
+            {
+                if (_links is not null) return _links;
+                var landmarks = _landmarks ??= new NavLandmarks(this);
+                var links = new Link[TriangleCount];
+                for (int t = 0; t < links.Length; t++)
+                {
+                    links[t] = new Link { Across0 = _neighbours[t * 3], Across1 = _neighbours[t * 3 + 1], Across2 = _neighbours[t * 3 + 2], Area = _areas[t], Centre = _centres[t] };
+                    landmarks.CopyDistances(t, ref links[t].FromLandmarks);
+                }
+                return _links = links;
+            }
+        }
+    }
 
     internal NavMesh(Vector3[] vertices, int[] indices, int[] areas, int[] neighbours, bool[] boundaryVertex, float cellSize = 8f)
     {
@@ -87,9 +128,6 @@ public sealed class NavMesh
         BoundsMin = min;
         BoundsMax = max;
         for (int t = 0; t < n; t++) _centres[t] = (V(t, 0) + V(t, 1) + V(t, 2)) / 3f;
-        Links = new Link[n];
-        for (int t = 0; t < n; t++)
-            Links[t] = new Link { Across0 = neighbours[t * 3], Across1 = neighbours[t * 3 + 1], Across2 = neighbours[t * 3 + 2], Area = areas[t], Centre = _centres[t] };
 
         _cell = cellSize;
         _originX = min.X;
@@ -97,6 +135,8 @@ public sealed class NavMesh
         _cellsX = Math.Max(1, (int)MathF.Ceiling((max.X - min.X) / cellSize) + 1);
         _cellsZ = Math.Max(1, (int)MathF.Ceiling((max.Z - min.Z) / cellSize) + 1);
         (_cellStart, _cellTriangles) = BuildGrid(n);
+        _cellBoxes = new CellBox[_cellTriangles.Length];
+        for (int k = 0; k < _cellBoxes.Length; k++) _cellBoxes[k] = BoxOf(_cellTriangles[k]);
     }
 
     private NavLandmarks? _landmarks;
@@ -149,6 +189,8 @@ public sealed class NavMesh
                 int c = z * _cellsX + x;
                 for (int k = _cellStart[c]; k < _cellStart[c + 1]; k++)
                 {
+                    // Surely farther than the best so far (with room for rounding): not worth the closest point.
+                    if (_cellBoxes[k].FlatDistanceSquared(position.X, position.Z) > best * 1.0001f) continue;
                     ref readonly var e = ref _cellTriangles[k];
                     if ((areaMask & (1 << e.Area)) == 0) continue;
                     int t = e.Triangle;
@@ -172,8 +214,19 @@ public sealed class NavMesh
     /// The triangle under (or over) <paramref name="position"/> in X and Z whose surface is nearest
     /// in height and no farther than <paramref name="maxHeight"/> from it, or -1.
     /// </summary>
-    public int FindTriangle(Vector3 position, float maxHeight, int areaMask = NavAreas.AllAreas)
+    public int FindTriangle(Vector3 position, float maxHeight, int areaMask = NavAreas.AllAreas) =>
+        FindTriangle(position, maxHeight, out _, out _, areaMask);
+
+    /// <summary>
+    /// <see cref="FindTriangle(Vector3, float, int)"/>, with the mesh's height there and the
+    /// triangle's area (what <see cref="HeightOn(int, float, float)"/> and <see cref="Area"/> give
+    /// for it) from the grid's own copy of the triangle: a walker over the mesh asks all three
+    /// every step, and they are scattered over three more arrays. 0 and -1 when none is found.
+    /// </summary>
+    public int FindTriangle(Vector3 position, float maxHeight, out float height, out int area, int areaMask = NavAreas.AllAreas)
     {
+        height = 0f;
+        area = -1;
         if (!Transform.IsFinite(position) || TriangleCount == 0) return -1;
         CellRange(position.X, position.Z, position.X, position.Z, out int x0, out int z0, out _, out _);
         int c = z0 * _cellsX + x0;
@@ -181,10 +234,12 @@ public sealed class NavMesh
         float bestDy = maxHeight;
         for (int k = _cellStart[c]; k < _cellStart[c + 1]; k++)
         {
+            if (!_cellBoxes[k].Holds(position.X, position.Z)) continue;
             ref readonly var e = ref _cellTriangles[k];
             if ((areaMask & (1 << e.Area)) == 0 || !ContainsXZ(e.A, e.B, e.C, position.X, position.Z)) continue;
-            float dy = MathF.Abs(HeightOn(e.A, e.B, e.C, position.X, position.Z) - position.Y);
-            if (dy <= bestDy) { bestDy = dy; best = e.Triangle; }
+            float y = HeightOn(e.A, e.B, e.C, position.X, position.Z);
+            float dy = MathF.Abs(y - position.Y);
+            if (dy <= bestDy) { bestDy = dy; best = e.Triangle; height = y; area = e.Area; }
         }
         return best;
     }
@@ -232,7 +287,7 @@ public sealed class NavMesh
         if (hint >= 0 && spot.Holds(position, maxHeight, areaMask)) return true;
         int start = _cellStart[c], end = _cellStart[c + 1];
         for (int k = start; k < end; k++)
-            if (k != hint && Holds(_cellTriangles[k], position, maxHeight, areaMask)) { spot = new Spot(this, c, k); return true; }
+            if (k != hint && _cellBoxes[k].Holds(position.X, position.Z) && Holds(_cellTriangles[k], position, maxHeight, areaMask)) { spot = new Spot(this, c, k); return true; }
         return false;
     }
 
@@ -317,6 +372,38 @@ public sealed class NavMesh
         z0 = Math.Clamp((int)MathF.Floor((minZ - _originZ) / _cell), 0, _cellsZ - 1);
         x1 = Math.Clamp((int)MathF.Floor((maxX - _originX) / _cell), 0, _cellsX - 1);
         z1 = Math.Clamp((int)MathF.Floor((maxZ - _originZ) / _cell), 0, _cellsZ - 1);
+    }
+
+    /// <summary>
+    /// The box in X and Z that holds every point the inside test takes for triangle
+    /// <paramref name="e"/>'s. The test lets a point a millimetre outside each edge in, so the
+    /// triangle it accepts is the triangle grown by a millimetre all round, whose corners lie
+    /// farther out, by a millimetre over the sine of half the corner's angle. A millimetre more
+    /// covers rounding; a triangle too thin to bound so has no box at all (every point is tried).
+    /// </summary>
+    private static CellBox BoxOf(in CellTriangle e)
+    {
+        const float Slack = 1e-3f;
+        float sharpest = MathF.Min(HalfAngleSine(e.A, e.B, e.C), MathF.Min(HalfAngleSine(e.B, e.C, e.A), HalfAngleSine(e.C, e.A, e.B)));
+        float grow = sharpest > 1e-3f ? Slack / sharpest + Slack : float.PositiveInfinity;
+        return new CellBox
+        {
+            MinX = MathF.Min(e.A.X, MathF.Min(e.B.X, e.C.X)) - grow,
+            MinZ = MathF.Min(e.A.Z, MathF.Min(e.B.Z, e.C.Z)) - grow,
+            MaxX = MathF.Max(e.A.X, MathF.Max(e.B.X, e.C.X)) + grow,
+            MaxZ = MathF.Max(e.A.Z, MathF.Max(e.B.Z, e.C.Z)) + grow,
+        };
+    }
+
+    /// <summary>The sine of half the angle at corner <paramref name="at"/> between the edges to <paramref name="b"/> and <paramref name="c"/>, seen from above.</summary>
+    private static float HalfAngleSine(Vector3 at, Vector3 b, Vector3 c)
+    {
+        double ux = b.X - at.X, uz = b.Z - at.Z, vx = c.X - at.X, vz = c.Z - at.Z;
+        double lu = Math.Sqrt(ux * ux + uz * uz), lv = Math.Sqrt(vx * vx + vz * vz);
+        if (lu < 1e-9 || lv < 1e-9) return 0f;
+        double cos = Math.Clamp((ux * vx + uz * vz) / (lu * lv), -1.0, 1.0);
+        // sin(θ/2) = sqrt((1 - cos θ) / 2)
+        return (float)Math.Sqrt((1.0 - cos) / 2.0);
     }
 
     /// <summary>Each cell's triangles as one flat list, with the start of every cell's run.</summary>

@@ -43,6 +43,8 @@ public sealed class NavPathfinder
         /// <summary>Where on the open list; -1 once taken off it, when the triangle is done with.</summary>
         public int HeapPos;
         public Vector3 Entry;
+        /// <summary>The estimate of the way left from where the triangle is entered: the same each time it is reached.</summary>
+        public float H;
     }
 
     private struct Open
@@ -79,8 +81,8 @@ public sealed class NavPathfinder
     public int Locate(Vector3 p, int areaMask, out Vector3 onMesh)
     {
         onMesh = p;
-        int t = _mesh.FindTriangle(p, MaxHeight, areaMask);
-        if (t >= 0) { onMesh = new Vector3(p.X, _mesh.HeightOn(t, p.X, p.Z), p.Z); return t; }
+        int t = _mesh.FindTriangle(p, MaxHeight, out float height, out _, areaMask);
+        if (t >= 0) { onMesh = new Vector3(p.X, height, p.Z); return t; }
         if (!_mesh.SamplePosition(p, SnapDistance, areaMask, out var hit)) return -1;
         onMesh = hit.Position;
         return hit.Triangle;
@@ -122,17 +124,24 @@ public sealed class NavPathfinder
         int gen = _generation;
         _heapCount = 0;
         _landmarks.Fill(to, _goalDistances);
-        Push(from, -1, 0f, s, Estimate(from, s, e), gen);
+        float h0 = Estimate(from, s, e);
+        Push(from, -1, 0f, s, h0, h0, gen);
         int best = from;
         float bestH = Vector3.Distance(s, e);
+        // Squared first: a triangle no nearer than the best so far, squared, is no nearer after the root either.
+        float bestH2 = Vector3.DistanceSquared(s, e);
         while (_heapCount > 0)
         {
             int t = Pop();
             Expanded++;
             if (t == to) return t;
             ref readonly var here = ref nodes[t];
-            float h = Vector3.Distance(here.Entry, e);
-            if (h < bestH) { bestH = h; best = t; }
+            float h2 = Vector3.DistanceSquared(here.Entry, e);
+            if (h2 < bestH2)
+            {
+                float h = MathF.Sqrt(h2);
+                if (h < bestH) { bestH = h; bestH2 = h2; best = t; }
+            }
             ref readonly var link = ref links[t];
             for (int k = 0; k < 3; k++)
             {
@@ -145,8 +154,9 @@ public sealed class NavPathfinder
                 var point = n == to ? e : links[n].Centre;
                 float g = here.G + Vector3.Distance(here.Entry, point);
                 if (seen && g >= there.G) continue;
-                float hn = n == to ? 0f : Estimate(n, point, e);
-                Push(n, t, g, point, g + hn, gen);
+                // A triangle is always entered at the same point, so its estimate is worked out once a search.
+                float hn = seen ? there.H : n == to ? 0f : Estimate(n, point, e);
+                Push(n, t, g, point, g + hn, hn, gen);
             }
         }
         return best;
@@ -163,18 +173,19 @@ public sealed class NavPathfinder
     private float Estimate(int t, Vector3 point, Vector3 e)
     {
         float h = Vector3.Distance(point, e);
-        float l = _landmarks.Bound(t, _goalDistances);
+        float l = NavLandmarks.Bound(_links[t].FromLandmarks, _goalDistances);
         // A hair over the bound breaks ties between the many equally long ways round a grid of
         // blocks in favour of the one nearer the goal, instead of trying them all.
         return (l > h ? l : h) * 1.01f;
     }
 
-    private void Push(int t, int parent, float g, Vector3 entry, float f, int gen)
+    private void Push(int t, int parent, float g, Vector3 entry, float f, float h, int gen)
     {
         ref var node = ref _nodes[t];
         bool fresh = node.Seen != gen;
         node.Seen = gen;
         node.G = g;
+        node.H = h;
         node.Parent = parent;
         node.Entry = entry;
         if (fresh || node.HeapPos < 0)

@@ -119,6 +119,9 @@ public sealed class NavigationSystem : HostSystem
     // sorted again from there, as long as the list of agents is the same.
     private float[] _byX = Array.Empty<float>();
     private int[] _byXAgent = Array.Empty<int>();
+    // Each one's Z in the same order: on a street running north and south everyone on it is in
+    // reach along X, and most are told apart here without looking up where they stand.
+    private float[] _byXZ = Array.Empty<float>();
     private int _sorted;
     private NavMeshAgent?[] _sortedFor = Array.Empty<NavMeshAgent?>();
     private int _sortedForCount;
@@ -136,7 +139,7 @@ public sealed class NavigationSystem : HostSystem
         if (_preferred.Length < n)
         {
             _preferred = new Vector3[n * 2]; _positions = new Vector3[n * 2];
-            _byX = new float[n * 2]; _byXAgent = new int[n * 2]; _near = new int[n * 2]; _dts = new float[n * 2];
+            _byX = new float[n * 2]; _byXAgent = new int[n * 2]; _byXZ = new float[n * 2]; _near = new int[n * 2]; _dts = new float[n * 2];
             _active = new bool[n * 2]; _placed = new bool[n * 2];
             Array.Resize(ref _sortedFor, n * 2);
         }
@@ -255,6 +258,7 @@ public sealed class NavigationSystem : HostSystem
             _sortedForCount = n;
         }
         _sorted = sorted;
+        for (int k = 0; k < sorted; k++) _byXZ[k] = _positions[_byXAgent[k]].Z;
     }
 
     private static void InsertionSort(float[] keys, int[] items, int count)
@@ -381,8 +385,8 @@ public sealed class NavigationSystem : HostSystem
     /// The other agents that stood within <paramref name="reach"/> of agent <paramref name="i"/>
     /// at <paramref name="p"/> as the frame began (flat, and no more than 2 m above or below), in
     /// the order of the agent list, so their pushes add up as they would over the whole list.
-    /// Those within reach along X are looked at (a hair wider: the distance test decides) and
-    /// only the few that pass are put in order.
+    /// Those within reach along X and along Z are looked at (a hair wider: the distance test
+    /// decides) and only the few that pass are put in order.
     /// </summary>
     private int Neighbours(int i, Vector3 p, float reach)
     {
@@ -395,8 +399,10 @@ public sealed class NavigationSystem : HostSystem
             if (_byX[mid] < lo) first = mid + 1; else last = mid;
         }
         int count = 0;
+        float z = p.Z, zReach = reach + 0.01f;
         for (int k = first; k < _sorted && _byX[k] <= hi; k++)
         {
+            if (MathF.Abs(_byXZ[k] - z) > zReach) continue;
             int j = _byXAgent[k];
             if (j == i) continue;
             var d = _positions[j] - p;
@@ -416,8 +422,8 @@ public sealed class NavigationSystem : HostSystem
         if (change.Length() > max) change = Vector3.Normalize(change) * max;
         var v = current + change;
         var p = a.Transform.Position + v * dt;
-        int t = _mesh!.FindTriangle(p, Pathfinder!.MaxHeight, a.AreaMask);
-        if (t >= 0) p.Y = _mesh.HeightOn(t, p.X, p.Z);
+        int t = _mesh!.FindTriangle(p, Pathfinder!.MaxHeight, out float height, out _, a.AreaMask);
+        if (t >= 0) p.Y = height;
         // The mesh's edge: no more than a hair past it (as a walker moved by its body may be), else stand.
         else if (_mesh.SamplePosition(p, EdgeTolerance, a.AreaMask, out var edge)) p.Y = edge.Position.Y;
         else return;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Jitter2.Collision;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
@@ -247,23 +248,41 @@ public sealed partial class PhysicsSystem
     /// A body moved by code turns kinematic and leaves its group, to be looked at on its own.
     /// </summary>
     private readonly Dictionary<Transform, StandingGroup> _standingBy = new(ReferenceEqualityComparer.Instance);
-    private readonly List<StandingGroup> _standing = new();
+    /// <summary>
+    /// The groups in the order they came, each with its transform and the version it follows
+    /// beside it: hundreds are compared before every step and almost none changed, and this way a
+    /// comparison reads its entry here and the transform, not the group as well.
+    /// </summary>
+    private readonly List<StandingPoll> _standing = new();
+
+    private struct StandingPoll(StandingGroup group)
+    {
+        public readonly Transform Transform = group.Transform;
+        /// <summary>The version every body in the group follows (all of them read it when it changed).</summary>
+        public int Version = int.MinValue;
+        public readonly StandingGroup Group = group;
+    }
 
     internal sealed class StandingGroup(Transform transform)
     {
         public readonly Transform Transform = transform;
-        /// <summary>The version every body in the group follows (all of them read it when it changed).</summary>
-        public int Version = int.MinValue;
+        /// <summary>Where its entry is in the list of groups.</summary>
+        public int Index;
         public readonly List<BodyEntry> Bodies = new();
     }
 
     private void Stand(BodyEntry e)
     {
         var t = e.Owner.Transform;
-        if (!_standingBy.TryGetValue(t, out var g)) { g = new StandingGroup(t); _standingBy[t] = g; _standing.Add(g); }
+        if (!_standingBy.TryGetValue(t, out var g))
+        {
+            g = new StandingGroup(t) { Index = _standing.Count };
+            _standingBy[t] = g;
+            _standing.Add(new StandingPoll(g));
+        }
         g.Bodies.Add(e);
         // The newcomer has not been compared yet: the whole group is looked at on the next step.
-        g.Version = int.MinValue;
+        CollectionsMarshal.AsSpan(_standing)[g.Index].Version = int.MinValue;
         e.Standing = g;
     }
 
@@ -272,7 +291,15 @@ public sealed partial class PhysicsSystem
         if (e.Standing is not { } g) return;
         g.Bodies.Remove(e);
         e.Standing = null;
-        if (g.Bodies.Count == 0) { _standingBy.Remove(g.Transform); _standing.Remove(g); }
+        if (g.Bodies.Count == 0) RemoveGroup(g);
+    }
+
+    private void RemoveGroup(StandingGroup g)
+    {
+        _standingBy.Remove(g.Transform);
+        _standing.RemoveAt(g.Index);
+        var polls = CollectionsMarshal.AsSpan(_standing);
+        for (int i = g.Index; i < polls.Length; i++) polls[i].Group.Index = i;
     }
 
     /// <summary>Before the step: every body follows its object where code moved it.</summary>
@@ -280,18 +307,20 @@ public sealed partial class PhysicsSystem
     {
         for (int i = 0; i < _rigidList.Count; i++) _rigidList[i].ReadTransform(dt);
         for (int i = 0; i < _kinematicLone.Count; i++) _kinematicLone[i].ReadTransform(dt);
-        for (int gi = 0; gi < _standing.Count; gi++)
+        var polls = CollectionsMarshal.AsSpan(_standing);
+        for (int gi = 0; gi < polls.Length; gi++)
         {
-            var g = _standing[gi];
-            int version = g.Transform.Version;
-            if (version == g.Version) continue;
-            g.Version = version;
+            ref var p = ref polls[gi];
+            int version = p.Transform.Version;
+            if (version == p.Version) continue;
+            p.Version = version;
+            var g = p.Group;
             var bodies = g.Bodies;
             for (int i = 0; i < bodies.Count; i++) bodies[i].ReadTransform(dt);
             // Those code moved are kinematic now (and already followed their objects this step).
             for (int i = bodies.Count - 1; i >= 0; i--)
                 if (bodies[i].Body.MotionType != MotionType.Static) { bodies[i].Standing = null; bodies.RemoveAt(i); }
-            if (bodies.Count == 0) { _standingBy.Remove(g.Transform); _standing.RemoveAt(gi); gi--; }
+            if (bodies.Count == 0) { RemoveGroup(g); polls = CollectionsMarshal.AsSpan(_standing); gi--; }
         }
     }
 

@@ -116,6 +116,16 @@ public static class Humanoid
         return root;
     }
 
+    /// <summary>
+    /// For a figure that stands somewhere in the city (at a house, at a kiosk): posed on every frame
+    /// in view within 150 m, as before; farther in view every other frame, and out of view not at
+    /// all, its clips running on. Standing a block away, it was posed on every frame for nobody.
+    /// </summary>
+    public static void PoseOnlyInView(SceneObject figure)
+    {
+        if (figure.GetComponent<Animator>() is { } animator) animator.CullDistance = 150f / AnimationSystem.HalfRateShare;
+    }
+
     private static SceneObject Joint(Scene scene, string name, SceneObject parent, Vector3 local)
     {
         var j = scene.CreateObject(name, parent);

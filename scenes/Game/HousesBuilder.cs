@@ -110,6 +110,7 @@ public static class HousesBuilder
 
         var figure = Humanoid.Build(scene, "person_figure", look, root);
         figure.Tag = "Untagged";
+        Humanoid.PoseOnlyInView(figure);
         figure.AddComponent<TalkingFigure>();
 
         // The bubble hangs over the head and turns with the figure, so it always faces the camera

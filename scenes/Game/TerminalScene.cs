@@ -42,6 +42,7 @@ public static class TerminalScene
 
         var human = Humanoid.Build(scene, "Rating_terminal_human", Attendant, root);
         human.Tag = "Untagged"; // part of the terminal, not one of the passers-by
+        Humanoid.PoseOnlyInView(human);
         human.Transform.LocalPosition = new Vector3(1.05f, 0, 0.35f);
         human.Transform.LocalEulerAngles = new Vector3(0, -20f, 0);
 

@@ -276,6 +276,38 @@ public class AnimatorTests
         Assert.NotEqual(held, arm.LocalRotation);   // the cup on its way up
     }
 
+    public static TheoryData<Vector3, float, float, Vector3, float, float, bool> Hierarchies => new()
+    {
+        // the topmost ancestor's place, yaw and scale; a level between's place in it and yaw; the
+        // model's place along Z in that; whether the ancestors' local values alone tell that the
+        // model lies beyond 40 m of the camera (at the origin)
+        { new(0, 0, 50f), 0f, 1f, Vector3.Zero, 0f, 0f, true },
+        { new(0, 0, 40.5f), 0f, 1f, Vector3.Zero, 0f, 0f, false },        // within the clear metre: only its world position can tell
+        { new(0, 0, 100f), 0f, 3f, new(0, 0, -20f), 0f, 0f, false },      // stretched back to 40 m
+        { new(0, 0, 100f), 180f, 3f, new(0, 0, 10f), 0f, 11f, false },    // turned round and stretched to 37 m
+        { new(0, 0, 100f), 180f, 3f, new(0, 0, 10f), 90f, 11f, false },   // 77 m off, but the ancestors cannot tell
+        { new(300f, 0, 0), 90f, 0.5f, new(0, 0, -560f), 0f, 0f, false },  // led back to 20 m
+        { new(300f, 0, 0), 90f, 0.5f, new(0, 0, -400f), 0f, 0f, true },   // 100 m off
+        { new(1000f, 0, 0), 0f, 0.5f, new(0, 0, 40f), 30f, 5f, true },
+    };
+
+    /// <summary>
+    /// The cull distance is told from the ancestors' local positions and scales where they suffice:
+    /// never "beyond" for a model whose world position is within it, however its ancestors are
+    /// moved, turned and stretched, and "beyond" where it clearly is.
+    /// </summary>
+    [Theory, MemberData(nameof(Hierarchies))]
+    public void A_model_is_told_beyond_its_cull_distance_by_its_ancestors_only_where_it_is(Vector3 top, float yaw, float scale, Vector3 between, float betweenYaw, float model, bool beyond)
+    {
+        using var stage = new Stage();
+        var root = stage.Host.Scene.CreateObject("top", top, new Vector3(0, yaw, 0));
+        root.Transform.LocalScale = new Vector3(scale);
+        var mid = root.CreateChild("between", between, new Vector3(0, betweenYaw, 0));
+        var figure = mid.CreateChild("figure", new Vector3(0, 0, model));
+        Assert.Equal(beyond, AnimationSystem.SurelyBeyond(figure.Transform, Vector3.Zero, 40f));
+        if (beyond) Assert.True(figure.Transform.Position.Length() > 40f);
+    }
+
     [Theory]
     // where the camera stands on the model's line (it looks along +Z), and whether two frames pose the model
     [InlineData(-5f, true)]     // close and in view: posed every frame

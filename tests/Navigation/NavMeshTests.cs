@@ -253,6 +253,112 @@ public class NavMeshTests
     }
 
     /// <summary>
+    /// Finding the triangle under a point and the nearest point of the mesh answer as looking at
+    /// every triangle would (for the triangle, every one the grid files under the point's cell),
+    /// to the bit: at the corners of triangles and just past them along the corner's bisector,
+    /// where the inside test's millimetre of slack reaches farthest on a sharp corner, just past
+    /// the edges, and in the middle; on the city's sharpest triangles, random ones, and two thin
+    /// strips whose triangles are slivers.
+    /// </summary>
+    [Fact]
+    public void Finding_a_triangle_and_sampling_agree_with_looking_at_every_triangle()
+    {
+        var strips = NavMeshBuilder.Build(new[] { Rect(0, 0, 40, 0.2f), Rect(0, 10, 40, 10.05f, 0.1f), Rect(0, 20, 6, 26, 0f, NavAreas.Crossing) });
+        var rng = new Random(12);
+        int[] masks = { NavAreas.AllAreas, NavAreas.Mask(NavAreas.Walkable) };
+        int inSlack = 0;
+        foreach (var mesh in new[] { strips, CityMesh })
+        {
+            var min = mesh.BoundsMin; var max = mesh.BoundsMax;
+            int cellsX = Math.Max(1, (int)MathF.Ceiling((max.X - min.X) / 8f) + 1), cellsZ = Math.Max(1, (int)MathF.Ceiling((max.Z - min.Z) / 8f) + 1);
+            int CellX(float x) => Math.Clamp((int)MathF.Floor((x - min.X) / 8f), 0, cellsX - 1);
+            int CellZ(float z) => Math.Clamp((int)MathF.Floor((z - min.Z) / 8f), 0, cellsZ - 1);
+            int Expected(Vector3 p, float maxHeight, int mask)
+            {
+                int cx = CellX(p.X), cz = CellZ(p.Z), best = -1;
+                float bestDy = maxHeight;
+                for (int t = 0; t < mesh.TriangleCount; t++)
+                {
+                    var a = mesh.V(t, 0); var b = mesh.V(t, 1); var c = mesh.V(t, 2);
+                    if (CellX(MathF.Min(a.X, MathF.Min(b.X, c.X))) > cx || CellX(MathF.Max(a.X, MathF.Max(b.X, c.X))) < cx) continue;
+                    if (CellZ(MathF.Min(a.Z, MathF.Min(b.Z, c.Z))) > cz || CellZ(MathF.Max(a.Z, MathF.Max(b.Z, c.Z))) < cz) continue;
+                    if ((mask & (1 << mesh.Area(t))) == 0 || !mesh.ContainsXZ(t, p.X, p.Z)) continue;
+                    float dy = MathF.Abs(mesh.HeightOn(t, p.X, p.Z) - p.Y);
+                    if (dy <= bestDy) { bestDy = dy; best = t; }
+                }
+                return best;
+            }
+            (int triangle, Vector3 point) Nearest(Vector3 p, float radius, int mask)
+            {
+                float best = radius * radius;
+                int bestTri = -1;
+                var bestPoint = default(Vector3);
+                for (int t = 0; t < mesh.TriangleCount; t++)
+                {
+                    if ((mask & (1 << mesh.Area(t))) == 0) continue;
+                    var q = mesh.ClosestPointOnTriangle(t, p);
+                    float d = Vector3.DistanceSquared(q, p);
+                    if (d < best || (d == best && (bestTri < 0 || t < bestTri))) { best = d; bestTri = t; bestPoint = q; }
+                }
+                return (bestTri, bestPoint);
+            }
+            void Check(Vector3 p, bool sample)
+            {
+                foreach (int mask in masks)
+                {
+                    foreach (float maxHeight in new[] { 1.2f, 0.05f })
+                    {
+                        int expected = Expected(p, maxHeight, mask);
+                        Assert.True(expected == mesh.FindTriangle(p, maxHeight, mask), $"{p} mask {mask} height {maxHeight}: expected triangle {expected}, found {mesh.FindTriangle(p, maxHeight, mask)}");
+                    }
+                    if (!sample) continue;
+                    foreach (float radius in new[] { 0.3f, 2f })
+                    {
+                        var (triangle, point) = Nearest(p, radius, mask);
+                        bool hit = mesh.SamplePosition(p, radius, mask, out var found);
+                        Assert.True(hit == triangle >= 0 && (!hit || (found.Triangle == triangle && found.Position == point)), $"{p} mask {mask} radius {radius}: expected {triangle} at {point}, sampled {found.Triangle} at {found.Position}");
+                    }
+                }
+            }
+            static float HalfAngleSine(Vector3 at, Vector3 b, Vector3 c)
+            {
+                var u = Vector2.Normalize(new Vector2(b.X - at.X, b.Z - at.Z));
+                var v = Vector2.Normalize(new Vector2(c.X - at.X, c.Z - at.Z));
+                return MathF.Sqrt(MathF.Max(0f, (1f - Vector2.Dot(u, v)) / 2f));
+            }
+            float Sharpest(int t) => MathF.Min(HalfAngleSine(mesh.V(t, 0), mesh.V(t, 1), mesh.V(t, 2)),
+                MathF.Min(HalfAngleSine(mesh.V(t, 1), mesh.V(t, 2), mesh.V(t, 0)), HalfAngleSine(mesh.V(t, 2), mesh.V(t, 0), mesh.V(t, 1))));
+            var triangles = Enumerable.Range(0, mesh.TriangleCount).OrderBy(Sharpest).Take(60)
+                .Concat(Enumerable.Range(0, 60).Select(_ => rng.Next(mesh.TriangleCount))).Distinct().ToList();
+            foreach (int t in triangles)
+            {
+                for (int k = 0; k < 3; k++)
+                {
+                    var at = mesh.V(t, k); var b = mesh.V(t, (k + 1) % 3); var c = mesh.V(t, (k + 2) % 3);
+                    var u = Vector3.Normalize(new Vector3(b.X - at.X, 0, b.Z - at.Z));
+                    var v = Vector3.Normalize(new Vector3(c.X - at.X, 0, c.Z - at.Z));
+                    // Out of the corner along its bisector, to where a millimetre off both edges lies, and a little short of and past it.
+                    var outward = -Vector3.Normalize(u + v);
+                    float reach = 1e-3f / MathF.Max(HalfAngleSine(at, b, c), 1e-4f);
+                    foreach (float f in new[] { 0.5f, 0.9f, 1.1f })
+                    {
+                        var p = at + outward * reach * f;
+                        if (mesh.ContainsXZ(t, p.X, p.Z)) inSlack++;
+                        Check(p, f == 0.9f);
+                    }
+                    // Just outside the edge from this corner, around its middle.
+                    var mid = (at + b) / 2f;
+                    var normal = new Vector3(u.Z, 0, -u.X);
+                    foreach (float off in new[] { 0.5e-3f, 0.9e-3f, 1.1e-3f }) Check(mid + normal * off, off == 0.9e-3f);
+                }
+                Check(mesh.Centre(t), true);
+            }
+        }
+        // Points in the slack past a corner were among those looked at.
+        Assert.True(inSlack > 20, $"only {inSlack} points past a corner counted as inside");
+    }
+
+    /// <summary>
     /// The landmarks' bound taken eight at once is the bound taken one landmark after another, to
     /// the bit: over the city, and over a mesh with islands that some landmarks cannot reach.
     /// </summary>
