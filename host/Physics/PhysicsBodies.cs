@@ -427,6 +427,9 @@ public sealed partial class PhysicsSystem
         /// <summary>Stood down and moved since the world's tree last saw it.</summary>
         public bool DormantMoved;
 
+        /// <summary>Where it was last moved while stood down: the bounds of all its shapes there.</summary>
+        public JBoundingBox DormantBounds;
+
         /// <summary>No follow velocity left over: the body stands where it is until its object moves.</summary>
         public void StopFollowing()
         {
@@ -514,7 +517,13 @@ public sealed partial class PhysicsSystem
                 Body.Data.Position = ToJ(target);
                 Body.Data.Orientation = ToJ(targetRot);
                 var shapes = Body.Shapes;
-                for (int i = 0; i < shapes.Count; i++) shapes[i].UpdateWorldBoundingBox();
+                var bounds = new JBoundingBox(new JVector(float.MaxValue), new JVector(float.MinValue));
+                for (int i = 0; i < shapes.Count; i++)
+                {
+                    shapes[i].UpdateWorldBoundingBox();
+                    JBoundingBox.CreateMerged(bounds, shapes[i].WorldBoundingBox, out bounds);
+                }
+                DormantBounds = bounds;
                 System.MovingPoseChanged(this);
                 if (!DormantMoved) { DormantMoved = true; System._dormantMoved.Add(this); }
                 return;

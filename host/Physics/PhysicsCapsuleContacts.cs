@@ -244,15 +244,13 @@ public sealed partial class PhysicsSystem
     {
         for (int i = 0; i < _dormantMoved.Count; i++)
         {
+            // Most of them are far off: their shapes are only looked at when all of them together come near.
             var e = _dormantMoved[i];
-            if (!e.Dormant || !e.Body.IsValid) continue;
+            if (!e.Dormant || JBoundingBox.Disjoint(e.DormantBounds, box) || !e.Body.IsValid) continue;
+            // (A body's own shapes are never zones': those have bodies of their own.)
             var shapes = e.Body.Shapes;
             for (int k = 0; k < shapes.Count; k++)
-            {
-                var shape = shapes[k];
-                if (shape is ColliderShape { Entry.Collider.IsTrigger: true }) continue;
-                if (!JBoundingBox.Disjoint(shape.WorldBoundingBox, box)) return true;
-            }
+                if (!JBoundingBox.Disjoint(shapes[k].WorldBoundingBox, box)) return true;
         }
         return false;
     }
