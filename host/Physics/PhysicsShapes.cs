@@ -201,6 +201,8 @@ public sealed partial class PhysicsSystem
         public RigidBody? Rider;
         /// <summary>For a zone that stays put: the static shapes it overlaps, as found at static-grid rebuild <see cref="StaticNearEpoch"/>.</summary>
         public readonly List<IDynamicTreeProxy> StaticNear = new();
+        /// <summary>The objects of <see cref="StaticNear"/>'s colliders, in its order (null for a shape that is no collider's): their layers are looked at every step.</summary>
+        public readonly List<SceneObject?> StaticNearObjects = new();
         public int StaticNearEpoch = -1;
         /// <summary>
         /// A standing zone last found holding nothing, with no static collider in it that its layer
@@ -221,10 +223,15 @@ public sealed partial class PhysicsSystem
         public JBoundingBox SpinBox;
         public int SpinEpoch;
         public readonly List<IDynamicTreeProxy> SpinStatic = new();
+        /// <summary>The objects of <see cref="SpinStatic"/>'s colliders, in its order.</summary>
+        public readonly List<SceneObject?> SpinStaticObjects = new();
+
+        /// <summary>The collider's object, held here for its layer.</summary>
+        public readonly SceneObject Object;
 
         public ColliderEntry(PhysicsSystem system, Collider collider, BodyEntry body)
         {
-            System = system; Collider = collider; Body = body;
+            System = system; Collider = collider; Body = body; Object = collider.Object;
         }
     }
 

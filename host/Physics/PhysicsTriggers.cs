@@ -40,7 +40,7 @@ public sealed partial class PhysicsSystem
                 EnsureGrids();
                 var p = t.Body.PendingPosition;
                 if (t.SpinEpoch == _staticEpoch && t.Body.PosePending && p.X == t.SpinAt.X && p.Y == t.SpinAt.Y && p.Z == t.SpinAt.Z
-                    && NoneCounts(t, t.SpinStatic) && !MovingShapeNear(t.SpinBox)) continue;
+                    && NoneCounts(t, t.SpinStaticObjects) && !MovingShapeNear(t.SpinBox)) continue;
                 t.Spinning = false;
             }
             var inside = t.Inside!;
@@ -80,6 +80,7 @@ public sealed partial class PhysicsSystem
                         t.StaticNear.Clear();
                         GridQuery(moving: false, t.StaticNear, box);
                         KeepOverlapping(t.StaticNear, ts);
+                        ObjectsOf(t.StaticNear, t.StaticNearObjects);
                         t.StaticNearEpoch = _staticEpoch;
                     }
                     // Most zones (the coins along the streets) hold nothing, stand on nothing and have
@@ -137,14 +138,25 @@ public sealed partial class PhysicsSystem
     /// (a coin over the street sees only the player's layer). Looked at again each time: the
     /// layers are the one thing about them that can change while neither moves.
     /// </summary>
-    private bool NoneCounts(ColliderEntry zone) => NoneCounts(zone, zone.StaticNear);
+    private bool NoneCounts(ColliderEntry zone) => NoneCounts(zone, zone.StaticNearObjects);
 
-    private bool NoneCounts(ColliderEntry zone, List<IDynamicTreeProxy> near)
+    /// <param name="near">The objects of the static colliders about the zone (see <see cref="ObjectsOf"/>).</param>
+    private bool NoneCounts(ColliderEntry zone, List<SceneObject?> near)
     {
-        int layer = zone.Collider.Object.Layer;
-        foreach (var proxy in near)
-            if (ColliderOf(proxy) is { } other && LayersCollide(layer, other.Collider.Object.Layer)) return false;
+        int layer = zone.Object.Layer;
+        for (int i = 0; i < near.Count; i++)
+            if (near[i] is { } other && LayersCollide(layer, other.Layer)) return false;
         return true;
+    }
+
+    /// <summary>
+    /// The objects of the shapes' colliders, in their order: a zone's look at the layers of what
+    /// stands about it, every step, reads each object's layer and not the way from shape to object.
+    /// </summary>
+    private static void ObjectsOf(List<IDynamicTreeProxy> shapes, List<SceneObject?> objects)
+    {
+        objects.Clear();
+        for (int i = 0; i < shapes.Count; i++) objects.Add(ColliderOf(shapes[i])?.Collider.Object);
     }
 
     /// <summary>
@@ -164,7 +176,8 @@ public sealed partial class PhysicsSystem
         zone.SpinBox = new JBoundingBox(at - reach, at + reach);
         zone.SpinStatic.Clear();
         GridQuery(moving: false, zone.SpinStatic, zone.SpinBox);
-        if (!NoneCounts(zone, zone.SpinStatic)) return;
+        ObjectsOf(zone.SpinStatic, zone.SpinStaticObjects);
+        if (!NoneCounts(zone, zone.SpinStaticObjects)) return;
         zone.Spinning = true;
         zone.SpinAt = at;
         zone.SpinEpoch = _staticEpoch;
