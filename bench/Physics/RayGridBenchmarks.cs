@@ -74,28 +74,20 @@ public class RayGridBenchmarks
 
     /// <summary>The standing cars' looks ahead, cast afresh.</summary>
     [Benchmark]
-    public int StandingLooks()
-    {
-        int hits = 0;
-        Span<Vector3> origins = stackalloc Vector3[3];
-        foreach (var (front, across, dir, look, body, _) in _standing)
-        {
-            for (int side = -1; side <= 1; side++) origins[side + 1] = front + across * side;
-            hits += System.Numerics.BitOperations.PopCount((uint)_physics.RaycastAlong(origins, dir, look, _traffic.ObstacleMask, _hits, ignore: body));
-        }
-        return hits;
-    }
+    public int StandingLooks() => Standing(throughMemos: false);
 
     /// <summary>The same looks asked of the memos that hold them: nothing has moved since, so none is cast.</summary>
     [Benchmark]
-    public int StandingLooksThroughMemos()
+    public int StandingLooksThroughMemos() => Standing(throughMemos: true);
+
+    private int Standing(bool throughMemos)
     {
         int hits = 0;
         Span<Vector3> origins = stackalloc Vector3[3];
         foreach (var (front, across, dir, look, body, memo) in _standing)
         {
             for (int side = -1; side <= 1; side++) origins[side + 1] = front + across * side;
-            hits += System.Numerics.BitOperations.PopCount((uint)_physics.RaycastAlong(origins, dir, look, _traffic.ObstacleMask, _hits, body, memo));
+            hits += System.Numerics.BitOperations.PopCount((uint)_physics.RaycastAlong(origins, dir, look, _traffic.ObstacleMask, _hits, body, throughMemos ? memo : null));
         }
         return hits;
     }

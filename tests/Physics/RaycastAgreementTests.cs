@@ -206,6 +206,18 @@ public class RaycastAgreementTests
         Assert.Equal(reusedThen + 1, memo.Reused);
     }
 
+    /// <summary>The city with 120 cars and 120 people asked for, the player seated in the car.</summary>
+    private static GameSceneFixture CrowdedCityFromTheCar()
+    {
+        var f = new GameSceneFixture(beforeLoad: h =>
+        {
+            GameSettings.Of(h).Set("traffic", "120");
+            GameSettings.Of(h).Set("pedestrians", "120");
+        });
+        GameScene.SeatPlayerInCar(f.Host);
+        return f;
+    }
+
     /// <summary>
     /// In the running city (cars queueing and driving off, people walking past and leaving the
     /// physics world far off, the player's car put elsewhere), rays cast again and again through
@@ -214,12 +226,7 @@ public class RaycastAgreementTests
     [Fact]
     public void Rays_cast_again_through_memos_in_the_running_city_find_what_fresh_casts_find()
     {
-        using var f = new GameSceneFixture(beforeLoad: h =>
-        {
-            GameSettings.Of(h).Set("traffic", "120");
-            GameSettings.Of(h).Set("pedestrians", "120");
-        });
-        GameScene.SeatPlayerInCar(f.Host);
+        using var f = CrowdedCityFromTheCar();
         var physics = PhysicsSystem.Of(f.Host)!;
         var memos = new Dictionary<TrafficCar, RayMemo>();
         var origins = new Vector3[3];
@@ -263,12 +270,7 @@ public class RaycastAgreementTests
     [Fact]
     public void Every_moving_shape_is_in_the_rays_grid_once_and_in_its_cells_as_the_city_runs()
     {
-        using var f = new GameSceneFixture(beforeLoad: h =>
-        {
-            GameSettings.Of(h).Set("traffic", "120");
-            GameSettings.Of(h).Set("pedestrians", "120");
-        });
-        GameScene.SeatPlayerInCar(f.Host);
+        using var f = CrowdedCityFromTheCar();
         var physics = PhysicsSystem.Of(f.Host)!;
         var people = f.Scene.FindComponents<ThirdPersonCharacter>().ToList();
         for (int frame = 0; frame < 600; frame++)
