@@ -216,6 +216,7 @@ public sealed partial class PhysicsSystem
         _bodies[owner] = e;
         _bodyList.Add(e);
         _rigidList.Add(e);
+        e.InRigidList = true;
         MovingShapesChanged(e);
         rb.Entry = e;
         e.PlaceAtTransform();
@@ -359,7 +360,7 @@ public sealed partial class PhysicsSystem
         if (e.DormantMoved) { e.DormantMoved = false; _dormantMoved.Remove(e); }
         StopStanding(e);
         _bodyList.Remove(e);
-        if (e.Rb is not null) _rigidList.Remove(e);
+        if (e.Rb is not null) { _rigidList.Remove(e); e.InRigidList = false; }
         if (e.IsDynamic) { _dynamicList.Remove(e); e.IsDynamic = false; }
         if (e.Rb is not null && _bodies.TryGetValue(e.Owner, out var b) && b == e) _bodies.Remove(e.Owner);
         if (e.Body.IsValid && !_world.IsDisposed) _world.Remove(e.Body);
@@ -420,6 +421,9 @@ public sealed partial class PhysicsSystem
 
         /// <summary>A rigid body that is not kinematic (kept in step with it by the body's settings).</summary>
         public bool IsDynamic;
+
+        /// <summary>In the system's list of rigid bodies: made for a rigid body and not destroyed since.</summary>
+        public bool InRigidList;
 
         /// <summary>A kinematic body stood down (see <see cref="RigidBody.Dormant"/>): static to the world, placed where its object is moved.</summary>
         public bool Dormant;

@@ -326,7 +326,7 @@ public sealed partial class PhysicsSystem
         {
             foreach (var item in e.RayItems) grid.Remove(item, _spareItems);
             e.RayItems.Clear();
-            if (e.Body.IsValid && _rigidList.Contains(e)) AddMoving(e);
+            if (e.Body.IsValid && e.InRigidList) AddMoving(e);
         }
         _shapesChanged.Clear();
     }
