@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.Intrinsics;
 
 namespace Zorvak.Host;
 
@@ -263,16 +262,13 @@ public sealed class ThirdPersonCharacter : Component
     private float Heading()
     {
         var q = Transform.Rotation;
-        if (!SameBits(q, _headingOf))
+        if (!Bitwise.Same(q, _headingOf))
         {
             _headingOf = q;
             _heading = Euler.FromQuaternion(q).Y;
         }
         return _heading;
     }
-
-    // To the bit, so a zero's sign counts and a NaN is never the same.
-    private static bool SameBits(Quaternion a, Quaternion b) => Vector128.EqualsAll(a.AsVector128().AsInt32(), b.AsVector128().AsInt32());
 
     // The rotation the heading was last worked out for (all zeros, which no rotation is, before
     // the first) and that heading.
@@ -507,16 +503,13 @@ public sealed class ThirdPersonCharacter : Component
         // ground, tells it the same four of five values step after step, and the animator's
         // parameters are one more place in memory to visit for each walker.
         float forward = Forward * ForwardAtFullPace;
-        if (!_told || Changed(forward, _toldForward)) { _animator.SetFloat("Forward", forward); _toldForward = forward; }
-        if (!_told || Changed(turn, _toldTurn)) { _animator.SetFloat("Turn", turn); _toldTurn = turn; }
-        if (!_told || Changed(vy, _toldJump)) { _animator.SetFloat("Jump", vy); _toldJump = vy; }
+        if (!_told || !Bitwise.Same(forward, _toldForward)) { _animator.SetFloat("Forward", forward); _toldForward = forward; }
+        if (!_told || !Bitwise.Same(turn, _toldTurn)) { _animator.SetFloat("Turn", turn); _toldTurn = turn; }
+        if (!_told || !Bitwise.Same(vy, _toldJump)) { _animator.SetFloat("Jump", vy); _toldJump = vy; }
         if (!_told || IsGrounded != _toldOnGround) { _animator.SetBool("OnGround", IsGrounded); _toldOnGround = IsGrounded; }
         if (!_told || _crouch != _toldCrouch) { _animator.SetBool("Crouch", _crouch); _toldCrouch = _crouch; }
         _told = true;
     }
-
-    // To the bit: a zero's sign, or a NaN the animator turns away, counts as a change.
-    private static bool Changed(float now, float told) => BitConverter.SingleToInt32Bits(now) != BitConverter.SingleToInt32Bits(told);
 
     // What the animator was last told (nothing yet while _told is false). Nothing else sets these
     // five, and the animator is put back from a pool with the character, which forgets them then.

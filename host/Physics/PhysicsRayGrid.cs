@@ -395,9 +395,8 @@ public sealed partial class PhysicsSystem
         return false;
     }
 
-    private static bool SameBits(float a, float b) => BitConverter.SingleToInt32Bits(a) == BitConverter.SingleToInt32Bits(b);
-    private static bool SameBits(in JVector a, in JVector b) => SameBits(a.X, b.X) && SameBits(a.Y, b.Y) && SameBits(a.Z, b.Z);
-    private static bool SameBits(in JQuaternion a, in JQuaternion b) => SameBits(a.X, b.X) && SameBits(a.Y, b.Y) && SameBits(a.Z, b.Z) && SameBits(a.W, b.W);
+    private static bool SameBits(in JVector a, in JVector b) => Bitwise.Same(a.X, b.X) && Bitwise.Same(a.Y, b.Y) && Bitwise.Same(a.Z, b.Z);
+    private static bool SameBits(in JQuaternion a, in JQuaternion b) => Bitwise.Same(a.X, b.X) && Bitwise.Same(a.Y, b.Y) && Bitwise.Same(a.Z, b.Z) && Bitwise.Same(a.W, b.W);
     private static bool SameBits(in JBoundingBox a, in JBoundingBox b) => SameBits(a.Min, b.Min) && SameBits(a.Max, b.Max);
 
     /// <summary>

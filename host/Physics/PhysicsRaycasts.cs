@@ -194,12 +194,13 @@ public sealed class RayMemo
         Array.Clear(Hits);
     }
 
+    // Bit for bit: the same numbers cast the same rays.
     internal bool Holds(PhysicsSystem system, ReadOnlySpan<Vector3> origins, Vector3 direction, float distance, int mask, PhysicsSystem.BodyEntry? ignore)
     {
         if (System != system || Count != origins.Length || Mask != mask || Ignore != ignore
-            || !Same(Distance, distance) || !Same(Direction, direction)) return false;
+            || !Bitwise.Same(Distance, distance) || !Bitwise.Same(Direction, direction)) return false;
         for (int i = 0; i < origins.Length; i++)
-            if (!Same(Origins[i], origins[i])) return false;
+            if (!Bitwise.Same(Origins[i], origins[i])) return false;
         return true;
     }
 
@@ -217,8 +218,4 @@ public sealed class RayMemo
         Found = found; StaticEpoch = staticEpoch; Clock = clock;
         X0 = x0; X1 = x1; Z0 = z0; Z1 = z1;
     }
-
-    // Bit for bit: the same numbers cast the same rays (0 and -0 are not taken for each other).
-    private static bool Same(float a, float b) => BitConverter.SingleToInt32Bits(a) == BitConverter.SingleToInt32Bits(b);
-    private static bool Same(Vector3 a, Vector3 b) => Same(a.X, b.X) && Same(a.Y, b.Y) && Same(a.Z, b.Z);
 }
