@@ -1,6 +1,7 @@
 using System.Numerics;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
 using Jitter2.LinearMath;
 
 namespace Zorvak.Host;
@@ -142,10 +143,28 @@ public sealed partial class PhysicsSystem
         ea.Body == eb.Body || ea.Collider.IsTrigger || eb.Collider.IsTrigger || ea.Body.Dormant || eb.Body.Dormant
         || (ea.Body.Rb is { CollisionGroup: not 0 } ra && eb.Body.Rb is { } rb && ra.CollisionGroup == rb.CollisionGroup);
 
+    /// <summary>
+    /// Whether the world's own test would pass the pair over anyway: two bodies at rest, or two
+    /// that neither moves of itself (a kinematic car over the street's slabs). Most pairs are one
+    /// or the other on every step, and this reads only the two bodies' own data, where the rest of
+    /// the filter walks from each shape to its collider, its body, its object and its layer. While
+    /// the world sweeps its fast bodies it tests a pair at rest that is still moving, so only the
+    /// second holds then.
+    /// </summary>
+    private bool WorldSkips(IDynamicTreeProxy a, IDynamicTreeProxy b)
+    {
+        if (a is not RigidBodyShape sa || b is not RigidBodyShape sb || sa.RigidBody is not { } ba || sb.RigidBody is not { } bb) return false;
+        ref var da = ref ba.Data;
+        ref var db = ref bb.Data;
+        if (da.MotionType != MotionType.Dynamic && db.MotionType != MotionType.Dynamic) return true;
+        return !da.IsActive && !db.IsActive && Sweeping is not null && !Sweeping(_world);
+    }
+
     private sealed class PairFilter(PhysicsSystem system) : IBroadPhaseFilter
     {
         public bool Filter(IDynamicTreeProxy a, IDynamicTreeProxy b)
         {
+            if (system.WorldSkips(a, b)) return false;
             var ea = ColliderOf(a); var eb = ColliderOf(b);
             if (ea is null || eb is null) return true;
             if (NeverPair(ea, eb)) return false;
