@@ -112,6 +112,7 @@ public sealed partial class PhysicsSystem : HostSystem
         _bodies.Clear();
         _bodyList.Clear();
         _rigidList.Clear();
+        _rigidPolls.Clear();
         _dynamicList.Clear();
         _pendingPlacements.Clear();
         _dormantMoved.Clear();
