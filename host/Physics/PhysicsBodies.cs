@@ -558,6 +558,8 @@ public sealed partial class PhysicsSystem
                 return;
             }
             SetVersion(version);
+            if (Rb is null)
+                for (int i = 0; i < Parts.Count; i++) if (Parts[i].ZoneIndex >= 0) System.ZoneMoved(Parts[i]);
             var target = t.Position;
             var targetRot = t.Rotation;
             if (Rb is null && Parts.Count == 1 && Parts[0].Collider.IsTrigger && Body.MotionType == MotionType.Static)

@@ -125,7 +125,9 @@ public sealed partial class PhysicsSystem : HostSystem
         _staticGridStale = _movingGridStale = true;
         _movedByHand.Clear();
         _colliders.Clear();
+        foreach (var t in _triggers) t.ZoneIndex = -1;
         _triggers.Clear();
+        _zoneLooks.Clear();
         _wheels.Clear();
         _dirty.Clear();
         _pairs.Clear();
