@@ -133,6 +133,10 @@ public sealed partial class PhysicsSystem
     /// </summary>
     private bool KeepPair(IDynamicTreeProxy a, IDynamicTreeProxy b)
     {
+        // The world asks this of every pair it holds before it tests them, and most it would then
+        // skip: those are passed over from their bodies' data (see WalkingPairs). The pairs it holds
+        // stay as they are: this only decides which of them are tested now.
+        if (WalkingPairs && WorldSkips(a, b)) return false;
         if (!Jitter2.World.DefaultDynamicTreeFilter(a, b)) return false;
         var ea = ColliderOf(a); var eb = ColliderOf(b);
         return ea is null || eb is null || !NeverPair(ea, eb);
@@ -142,6 +146,16 @@ public sealed partial class PhysicsSystem
     private static bool NeverPair(ColliderEntry ea, ColliderEntry eb) =>
         ea.Body == eb.Body || ea.Collider.IsTrigger || eb.Collider.IsTrigger || ea.Body.Dormant || eb.Body.Dormant
         || (ea.Body.Rb is { CollisionGroup: not 0 } ra && eb.Body.Rb is { } rb && ra.CollisionGroup == rb.CollisionGroup);
+
+    /// <summary>
+    /// From the world's start of a step to its first substep: it walks the pairs it holds and tests
+    /// them, and then sweeps its fast bodies. What it asks of the tree's filter then decides which
+    /// pairs are tested, not which it holds (while it sweeps, it may put a swept body back in its
+    /// tree, and pairs found then are kept: so not while it sweeps).
+    /// </summary>
+    private bool _testingPairs;
+
+    private bool WalkingPairs => _testingPairs && Sweeping is not null && !Sweeping(_world);
 
     /// <summary>
     /// Whether the world's own test would pass the pair over anyway: two bodies at rest, or two

@@ -45,6 +45,8 @@ public sealed partial class PhysicsSystem : HostSystem
         _world.BroadPhaseFilter = new PairFilter(this);
         _world.DynamicTree.Filter = KeepPair;
         _world.NarrowPhaseFilter = new ContactRecorder(this);
+        _world.PreStep += _ => _testingPairs = true;
+        _world.PreSubStep += _ => _testingPairs = false;
         for (int i = 0; i < 32; i++) _layerMasks[i] = uint.MaxValue;
         _rayPre = RayPre;
     }
@@ -88,7 +90,7 @@ public sealed partial class PhysicsSystem : HostSystem
 
         (_pairs, _lastPairs) = (_lastPairs, _pairs);
         _pairs.Clear();
-        _world.Step(dt, false);
+        try { _world.Step(dt, false); } finally { _testingPairs = false; }
         FitPairs();
         MovingPosesChanged();
 
