@@ -32,6 +32,9 @@ public sealed partial class PhysicsSystem
         public bool Following;
     }
 
+    /// <summary>Off: each rigid body's entry is asked itself (benchmarks compare the two).</summary>
+    internal bool RigidPollsBeside { get; set; } = true;
+
     private void AddRigid(BodyEntry e)
     {
         e.PollIndex = _rigidList.Count;
@@ -339,15 +342,19 @@ public sealed partial class PhysicsSystem
     }
 
     /// <summary>Before the step: every body follows its object where code moved it.</summary>
-    private void ReadTransforms(float dt)
+    internal void ReadTransforms(float dt)
     {
-        var rigid = CollectionsMarshal.AsSpan(_rigidPolls);
-        for (int i = 0; i < rigid.Length; i++)
+        if (RigidPollsBeside)
         {
-            ref var r = ref rigid[i];
-            if (r.Transform.Version == r.Version && !r.Following) continue;
-            r.Entry.ReadTransform(dt);
+            var rigid = CollectionsMarshal.AsSpan(_rigidPolls);
+            for (int i = 0; i < rigid.Length; i++)
+            {
+                ref var r = ref rigid[i];
+                if (r.Transform.Version == r.Version && !r.Following) continue;
+                r.Entry.ReadTransform(dt);
+            }
         }
+        else for (int i = 0; i < _rigidList.Count; i++) _rigidList[i].ReadTransform(dt);
         for (int i = 0; i < _kinematicLone.Count; i++) _kinematicLone[i].ReadTransform(dt);
         var polls = CollectionsMarshal.AsSpan(_standing);
         for (int gi = 0; gi < polls.Length; gi++)

@@ -155,7 +155,12 @@ public sealed partial class PhysicsSystem
     /// </summary>
     private bool _testingPairs;
 
-    private bool WalkingPairs => _testingPairs && Sweeping is not null && !Sweeping(_world);
+    private bool WalkingPairs => _testingPairs && IdlePairsPassedOverEarly && Sweeping is not null && !Sweeping(_world);
+
+    /// <summary>Off: the pair filter walks to the colliders of every pair first (benchmarks compare the two).</summary>
+    internal bool IdlePairsPassedOver { get; set; } = true;
+    /// <summary>Off: the tree's filter does the same for every pair the world tests (benchmarks compare the two).</summary>
+    internal bool IdlePairsPassedOverEarly { get; set; } = true;
 
     /// <summary>
     /// Whether the world's own test would pass the pair over anyway: two bodies at rest, or two
@@ -178,7 +183,7 @@ public sealed partial class PhysicsSystem
     {
         public bool Filter(IDynamicTreeProxy a, IDynamicTreeProxy b)
         {
-            if (system.WorldSkips(a, b)) return false;
+            if (system.IdlePairsPassedOver && system.WorldSkips(a, b)) return false;
             var ea = ColliderOf(a); var eb = ColliderOf(b);
             if (ea is null || eb is null) return true;
             if (NeverPair(ea, eb)) return false;

@@ -32,6 +32,13 @@ public sealed partial class PhysicsSystem
         public JBoundingBox Box;
     }
 
+    /// <summary>Off: a quiet zone's entry and its body are read as well, as they were before the looks were kept (benchmarks compare the two).</summary>
+    internal bool ZoneLooksAlone { get; set; } = true;
+
+    /// <summary>What a quiet zone's look holds, read from its entry and body instead.</summary>
+    private bool StillStandsQuiet(ColliderEntry t) =>
+        !t.Body.PosePending && t.Body.Standing is not null && (t.StaticNear.Count == 0 || NoneCounts(t));
+
     private void AddZone(ColliderEntry e)
     {
         e.ZoneIndex = _triggers.Count;
@@ -77,7 +84,8 @@ public sealed partial class PhysicsSystem
                 // Found holding nothing and standing on nothing it sees where it stands: only something moving
                 // into its bounds can change that (the coins along the streets, nearly all the time).
                 EnsureGrids();
-                if (look.Epoch == _staticEpoch && (!look.StandsOnSome || NoneCounts(_triggers[ti])) && !MovingShapeNear(look.Box)) continue;
+                if (look.Epoch == _staticEpoch && (ZoneLooksAlone ? !look.StandsOnSome || NoneCounts(_triggers[ti]) : StillStandsQuiet(_triggers[ti]))
+                    && !MovingShapeNear(look.Box)) continue;
                 look.Quiet = false;
             }
             var t = _triggers[ti];
