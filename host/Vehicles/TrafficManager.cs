@@ -434,26 +434,40 @@ public sealed class TrafficManager : Component
 
     private int CrossingKey(int node) => Graph is { } g && (uint)node < g.Nodes.Count ? g.CrossingOf(node) : node;
 
+    // Each car counts the crossings it holds (see TrafficCar.JunctionsHeld): one that holds none,
+    // as nearly all do, is answered without a look in the table.
+
     internal bool TryEnterJunction(TrafficCar car, int node)
     {
         int key = CrossingKey(node);
-        if (_junctions.TryGetValue(key, out var holder) && holder != car && holder.Object.IsAlive) return false;
+        if (_junctions.TryGetValue(key, out var holder))
+        {
+            if (holder == car) return true;
+            if (holder.Object.IsAlive) return false;
+            holder.JunctionsHeld--;
+        }
         _junctions[key] = car;
+        car.JunctionsHeld++;
         return true;
     }
 
-    internal bool HoldsJunction(TrafficCar car, int node) => _junctions.TryGetValue(CrossingKey(node), out var h) && h == car;
+    internal bool HoldsJunction(TrafficCar car, int node) =>
+        car.JunctionsHeld > 0 && _junctions.TryGetValue(CrossingKey(node), out var h) && h == car;
 
     internal void LeaveJunction(TrafficCar car, int node)
     {
-        if (HoldsJunction(car, node)) _junctions.Remove(CrossingKey(node));
+        if (!HoldsJunction(car, node)) return;
+        _junctions.Remove(CrossingKey(node));
+        car.JunctionsHeld--;
     }
 
     internal void ReleaseJunctions(TrafficCar car)
     {
+        if (car.JunctionsHeld == 0) return;
         // Removing while walking a dictionary is allowed (it does not move the other entries).
         foreach (var (key, holder) in _junctions)
             if (holder == car) _junctions.Remove(key);
+        car.JunctionsHeld = 0;
     }
 }
 
