@@ -216,9 +216,11 @@ public sealed class TrafficCar : Component
 
             // Something that stands still (not traffic waiting its turn): after a while, go round it
             // on the other side of the road once that side is free far enough ahead.
-            bool still = blocker.Object.GetComponentInParent<TrafficCar>() is null
+            // (What the blocker is only matters to a car standing behind it.)
+            bool still = !Passing && Speed < 0.5f
+                         && blocker.Object.GetComponentInParent<TrafficCar>() is null
                          && (blocker.Body is not { } b || b.Velocity.LengthSquared() < 0.1f);
-            _blockedFor = !Passing && still && Speed < 0.5f ? _blockedFor + dt : 0f;
+            _blockedFor = still ? _blockedFor + dt : 0f;
             _stoppedFor = Speed < 0.5f ? _stoppedFor + dt : 0f;
             // No way round (the thing stands at a junction's mouth), or stuck in the queue behind
             // such a car: once nobody is looking, the car turns up somewhere else rather than wait
