@@ -42,6 +42,11 @@ public sealed partial class PhysicsSystem : HostSystem
         _world = new World { AllowDeactivation = true };
         _world.SubstepCount = 2;
         _world.SolverIterations = (6, 2);
+        // Contacts solved in an order of their own, not in the order the world found them: it finds
+        // them by walking its table of candidate pairs, hashed with a seed each process draws anew,
+        // so the same city played twice would push its crowds apart a few last bits differently,
+        // and a minute later its people would be walking other ways.
+        _world.SolveMode = SolveMode.Deterministic;
         _world.BroadPhaseFilter = new PairFilter(this);
         _world.DynamicTree.Filter = KeepPair;
         _world.NarrowPhaseFilter = new ContactRecorder(this);
