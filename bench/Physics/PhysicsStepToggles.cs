@@ -27,6 +27,7 @@ public static class PhysicsStepToggles
         new("idle pairs passed over by the tree's filter", (p, on) => p.IdlePairsPassedOverEarly = on),
         new("rigid bodies polled from the list beside them", (p, on) => p.RigidPollsBeside = on),
         new("quiet zones looked at from the list beside them", (p, on) => p.ZoneLooksAlone = on),
+        new("standing colliders' transforms watched", (p, on) => p.StandingWatched = on),
     };
 
     public static void Run(double seconds, int traffic, int crowd)

@@ -42,6 +42,13 @@ public sealed class Transform
     }
     private int _ownVersion;
 
+    /// <summary>
+    /// Told of every change of this transform's own pose and of its re-parenting (physics watches
+    /// the transforms of what stands, and those above them, instead of comparing hundreds of
+    /// versions before every step).
+    /// </summary>
+    internal ITransformWatcher? Watcher;
+
     internal Transform(SceneObject owner) => Object = owner;
 
     public SceneObject Object { get; }
@@ -164,6 +171,7 @@ public sealed class Transform
                 _localScale = new Vector3(SafeDiv(worldScale.X, ps.X), SafeDiv(worldScale.Y, ps.Y), SafeDiv(worldScale.Z, ps.Z));
             }
         }
+        Watcher?.Reparented(this);
         MarkDirty();
         Object.OnParentChanged();
     }
@@ -188,7 +196,11 @@ public sealed class Transform
 
     internal void DetachChildForDestroy(Transform child) => _children.Remove(child);
 
-    private void MarkDirty() => _ownVersion = unchecked(_ownVersion + 1);
+    private void MarkDirty()
+    {
+        _ownVersion = unchecked(_ownVersion + 1);
+        Watcher?.Moved(this);
+    }
 
     private void Refresh()
     {
@@ -221,4 +233,13 @@ public sealed class Transform
     public static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
     public static bool IsFinite(Quaternion q) =>
         float.IsFinite(q.X) && float.IsFinite(q.Y) && float.IsFinite(q.Z) && float.IsFinite(q.W) && q.LengthSquared() > 1e-12f;
+}
+
+/// <summary>What a <see cref="Transform.Watcher"/> is told.</summary>
+internal interface ITransformWatcher
+{
+    /// <summary>The transform's own pose changed (so did the world pose of everything under it).</summary>
+    void Moved(Transform t);
+    /// <summary>The transform was put under another parent: what is above it now is new.</summary>
+    void Reparented(Transform t);
 }

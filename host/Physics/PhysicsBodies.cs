@@ -308,6 +308,12 @@ public sealed partial class PhysicsSystem
         /// <summary>Where its entry is in the list of groups.</summary>
         public int Index;
         public readonly List<BodyEntry> Bodies = new();
+        /// <summary>Its transform or one above it was moved since the last look (see <see cref="StandingWatch"/>).</summary>
+        public bool Moved;
+        /// <summary>Taken out of the list of groups (its last body left).</summary>
+        public bool Gone;
+        /// <summary>The transforms above its own when it was last watched.</summary>
+        public readonly List<Transform> Above = new();
     }
 
     private void Stand(BodyEntry e)
@@ -318,10 +324,12 @@ public sealed partial class PhysicsSystem
             g = new StandingGroup(t) { Index = _standing.Count };
             _standingBy[t] = g;
             _standing.Add(new StandingPoll(g));
+            if (_watching) Watch(g);
         }
         g.Bodies.Add(e);
         // The newcomer has not been compared yet: the whole group is looked at on the next step.
         CollectionsMarshal.AsSpan(_standing)[g.Index].Version = int.MinValue;
+        MarkMoved(g);
         e.Standing = g;
     }
 
@@ -335,6 +343,8 @@ public sealed partial class PhysicsSystem
 
     private void RemoveGroup(StandingGroup g)
     {
+        g.Gone = true;
+        Unwatch(g);
         _standingBy.Remove(g.Transform);
         _standing.RemoveAt(g.Index);
         var polls = CollectionsMarshal.AsSpan(_standing);
@@ -356,21 +366,41 @@ public sealed partial class PhysicsSystem
         }
         else for (int i = 0; i < _rigidList.Count; i++) _rigidList[i].ReadTransform(dt);
         for (int i = 0; i < _kinematicLone.Count; i++) _kinematicLone[i].ReadTransform(dt);
-        var polls = CollectionsMarshal.AsSpan(_standing);
-        for (int gi = 0; gi < polls.Length; gi++)
+        if (_rewatch || _watching != StandingWatched) WatchAllAgain();
+        if (!_watching || _standingAllMoved)
         {
-            ref var p = ref polls[gi];
-            int version = p.Transform.Version;
-            if (version == p.Version) continue;
-            p.Version = version;
-            var g = p.Group;
-            var bodies = g.Bodies;
-            for (int i = 0; i < bodies.Count; i++) bodies[i].ReadTransform(dt);
-            // Those code moved are kinematic now (and already followed their objects this step).
-            for (int i = bodies.Count - 1; i >= 0; i--)
-                if (bodies[i].Body.MotionType != MotionType.Static) { bodies[i].Standing = null; bodies.RemoveAt(i); }
-            if (bodies.Count == 0) { RemoveGroup(g); polls = CollectionsMarshal.AsSpan(_standing); gi--; }
+            _standingAllMoved = false;
+            ClearMoved();
+            for (int gi = 0; gi < _standing.Count; gi++)
+                if (FollowGroup(gi, dt)) gi--;
+            return;
         }
+        // Only the groups whose transforms (or one above them) code moved since the last look.
+        for (int k = 0; k < _standingMoved.Count; k++)
+        {
+            var g = _standingMoved[k];
+            g.Moved = false;
+            if (!g.Gone) FollowGroup(g.Index, dt);
+        }
+        _standingMoved.Clear();
+    }
+
+    /// <summary>The group at <paramref name="gi"/> follows its transform if it changed. True when it was taken out of the list (its bodies all move now).</summary>
+    private bool FollowGroup(int gi, float dt)
+    {
+        ref var p = ref CollectionsMarshal.AsSpan(_standing)[gi];
+        int version = p.Transform.Version;
+        if (version == p.Version) return false;
+        p.Version = version;
+        var g = p.Group;
+        var bodies = g.Bodies;
+        for (int i = 0; i < bodies.Count; i++) bodies[i].ReadTransform(dt);
+        // Those code moved are kinematic now (and already followed their objects this step).
+        for (int i = bodies.Count - 1; i >= 0; i--)
+            if (bodies[i].Body.MotionType != MotionType.Static) { bodies[i].Standing = null; bodies.RemoveAt(i); }
+        if (bodies.Count > 0) return false;
+        RemoveGroup(g);
+        return true;
     }
 
     /// <summary>Zones moved by code whose bodies wait to be put where their objects are.</summary>

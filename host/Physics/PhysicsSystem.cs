@@ -54,6 +54,7 @@ public sealed partial class PhysicsSystem : HostSystem
         _world.PreSubStep += _ => _testingPairs = false;
         for (int i = 0; i < 32; i++) _layerMasks[i] = uint.MaxValue;
         _rayPre = RayPre;
+        _standingWatch = new StandingWatch(this);
     }
 
     public override int Order => -100;
@@ -125,6 +126,7 @@ public sealed partial class PhysicsSystem : HostSystem
         _dormantMoved.Clear();
         _kinematicLone.Clear();
         _listeners.Clear();
+        ForgetWatches();
         _standing.Clear();
         _standingBy.Clear();
         _staticGrid.Clear(_spareItems);

@@ -46,4 +46,45 @@ public class StandingColliderTests
             Assert.Equal(name, hit.Collider.Object.Name);
         }
     }
+
+    /// <summary>
+    /// A post (solid: the first move by code makes it kinematic) and a zone (it stays a standing
+    /// body however it is moved) two levels under a row: moved by the row, then by the cart its
+    /// middle object is hung under, and no longer by the row.
+    /// </summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_collider_follows_the_objects_above_it_when_code_moves_them_and_after_they_are_hung_under_another(bool zone)
+    {
+        SceneObject row = null!, middle = null!, cart = null!;
+        using var host = PhysicsWorld.Make(s =>
+        {
+            PhysicsWorld.Ground(s, 60f);
+            row = s.CreateObject("row", Vector3.Zero, Vector3.Zero);
+            middle = s.CreateObject("middle", Vector3.Zero, Vector3.Zero);
+            middle.Transform.SetParent(row.Transform);
+            var post = s.CreateObject("post", new Vector3(0f, 1f, 0f), Vector3.Zero);
+            post.Transform.SetParent(middle.Transform);
+            post.AddComponent<BoxCollider>(b => { b.Size = new Vector3(1f, 2f, 1f); b.IsTrigger = zone; });
+            cart = s.CreateObject("cart", new Vector3(20f, 0f, 0f), Vector3.Zero);
+        });
+        var physics = PhysicsSystem.Of(host)!;
+        string Under(float x, float z) =>
+            physics.Raycast(new Vector3(x, 10f, z), -Vector3.UnitY, 20f, ~0, out var hit, hitTriggers: true) ? hit.Collider.Object.Name : "nothing";
+        host.Advance(0.1);
+        Assert.Equal("post", Under(0f, 0f));
+
+        row.Transform.Position = new Vector3(0f, 0f, 10f);
+        host.Advance(0.1);
+        Assert.Equal(("post", "ground"), (Under(0f, 10f), Under(0f, 0f)));
+        middle.Transform.SetParent(cart.Transform);
+        host.Advance(0.1);
+        cart.Transform.Position = new Vector3(20f, 0f, -10f);
+        host.Advance(0.1);
+        Assert.Equal(("post", "ground"), (Under(0f, 0f), Under(0f, 10f)));
+        row.Transform.Position = new Vector3(5f, 0f, 30f);
+        host.Advance(0.1);
+        Assert.Equal(("post", "ground"), (Under(0f, 0f), Under(5f, 30f)));
+    }
 }
