@@ -9,7 +9,8 @@ namespace Zorvak.Bench.Physics;
 /// crowd of 240 cars and 240 people once it has run for twenty seconds: before the step, at every
 /// body whose object code may have moved (here none was, the usual case for most of them); after
 /// it, at every zone for what came into it. <see cref="Beside"/> off reads each rigid body's entry
-/// and each quiet zone's entry and body, as before the lists kept beside them.
+/// and each quiet zone's entry and body, and compares every standing collider's transform, as
+/// without the lists kept beside them and the watches on what stands.
 /// </summary>
 [MemoryDiagnoser]
 public class PhysicsPollBenchmarks
@@ -32,6 +33,7 @@ public class PhysicsPollBenchmarks
         _physics = PhysicsSystem.Of(_host)!;
         _physics.RigidPollsBeside = Beside;
         _physics.ZoneLooksAlone = Beside;
+        _physics.StandingWatched = Beside;
     }
 
     [GlobalCleanup]

@@ -366,8 +366,8 @@ public sealed partial class PhysicsSystem
         }
         else for (int i = 0; i < _rigidList.Count; i++) _rigidList[i].ReadTransform(dt);
         for (int i = 0; i < _kinematicLone.Count; i++) _kinematicLone[i].ReadTransform(dt);
-        if (_rewatch || _watching != StandingWatched) WatchAllAgain();
-        if (!_watching || _standingAllMoved)
+        if (_rewatch || !_watching) WatchAllAgain();
+        if (!StandingWatched || _standingAllMoved)
         {
             _standingAllMoved = false;
             ClearMoved();

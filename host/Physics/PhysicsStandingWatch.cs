@@ -11,7 +11,7 @@ namespace Zorvak.Host;
 /// </summary>
 public sealed partial class PhysicsSystem
 {
-    /// <summary>Off: every group is compared before every step (benchmarks compare the two).</summary>
+    /// <summary>Off: every group is compared before every step, watched or not (benchmarks compare the two).</summary>
     internal bool StandingWatched { get; set; } = true;
 
     private readonly StandingWatch _standingWatch;
@@ -22,7 +22,7 @@ public sealed partial class PhysicsSystem
     private bool _standingAllMoved = true;
     /// <summary>A watched transform was re-parented: the watches are set up again at the next look.</summary>
     private bool _rewatch;
-    /// <summary>The groups' transforms are watched now (as <see cref="StandingWatched"/> asked at the last look).</summary>
+    /// <summary>The groups' transforms are watched (from the first look on).</summary>
     private bool _watching;
 
     private sealed class StandingWatch(PhysicsSystem system) : ITransformWatcher
@@ -85,8 +85,8 @@ public sealed partial class PhysicsSystem
         _rewatch = false;
         foreach (var t in _watchedBelow.Keys) if (t.Watcher == _standingWatch) t.Watcher = null;
         _watchedBelow.Clear();
-        _watching = StandingWatched;
-        if (_watching) foreach (var p in _standing) Watch(p.Group);
+        _watching = true;
+        foreach (var p in _standing) Watch(p.Group);
         _standingAllMoved = true;
     }
 
