@@ -5,8 +5,8 @@ namespace Zorvak.Bench.Animation;
 
 /// <summary>
 /// A physics step's worth of animator parameters for a crowd: what each walking character gives
-/// its animator every step (its pace, turn, vertical speed, whether it stands and crouches) and
-/// what the animator reads back to choose the locomotion, for 240 animators in turn.
+/// its animator every step (its pace, whether it stands and crouches) and what the animator reads
+/// back to choose the locomotion, for 240 animators in turn.
 /// </summary>
 [MemoryDiagnoser]
 public class AnimatorParameterBenchmarks
@@ -45,8 +45,6 @@ public class AnimatorParameterBenchmarks
         {
             var a = _animators[i];
             a.SetFloat("Forward", 0.5f + 0.001f * i + _t);
-            a.SetFloat("Turn", 0.1f);
-            a.SetFloat("Jump", -0.01f);
             a.SetBool("OnGround", true);
             a.SetBool("Crouch", false);
             read += a.GetFloat(Animator.ForwardParameter) + (a.GetBool(Animator.OnGroundParameter) ? 1f : 0f);

@@ -66,14 +66,18 @@ public sealed class Animator : Component
     public void SetFloat(string name, float value)
     {
         if (!float.IsFinite(value)) return;
-        _floats.Set(name, value);
-        if (ReferenceEquals(name, ForwardParameter) || name == ForwardParameter) _forward = value;
+        if (IsForward(name)) _forward = value;
+        else _floats.Set(name, value);
     }
 
-    // "Forward" as last set (0 before), beside the machine's own state: what every step reads.
+    // "Forward" as last set (0 before), kept only here beside the machine's own state, not among
+    // the other values: every step reads it, and every walker sets it as its pace changes, which
+    // then visits one object where the values' table is three.
     private float _forward;
 
-    public float GetFloat(string name) => _floats.TryGetValue(name, out var v) ? v : 0f;
+    private static bool IsForward(string name) => ReferenceEquals(name, ForwardParameter) || name == ForwardParameter;
+
+    public float GetFloat(string name) => IsForward(name) ? _forward : _floats.TryGetValue(name, out var v) ? v : 0f;
 
     /// <summary>Playback speed multiplier.</summary>
     public float Speed = 1f;

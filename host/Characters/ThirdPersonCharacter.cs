@@ -9,8 +9,9 @@ namespace Zorvak.Host;
 /// falls under gravity and turns towards where it walks.
 ///
 /// Animator parameters it sets (on an <see cref="Animator"/> of the object or its children):
-/// float "Forward" (the pace 0..1 times <see cref="ForwardAtFullPace"/>), float "Turn" (-1..1), float "Jump" (vertical speed),
-/// bool "OnGround", bool "Crouch".
+/// float "Forward" (the pace 0..1 times <see cref="ForwardAtFullPace"/>), bool "OnGround",
+/// bool "Crouch": what the animator's machine plays by. (How sharply it turns and how fast it
+/// rises or falls it keeps to itself: no clip is chosen by them.)
 /// </summary>
 public sealed class ThirdPersonCharacter : Component
 {
@@ -176,7 +177,7 @@ public sealed class ThirdPersonCharacter : Component
             // At rest and asked for nothing: the ground is where it was, and a body the world put
             // to sleep stays asleep (it wakes when something touches it or it is asked to move).
             Forward = 0f;
-            SetAnimator(0f, 0f);
+            SetAnimator();
             return;
         }
         var pos = Transform.Position;
@@ -228,16 +229,16 @@ public sealed class ThirdPersonCharacter : Component
         _body.Velocity = new Vector3(horizontal.X, vy, horizontal.Z);
 
         // Walking straight on: no turn to make, so the heading is not set again.
-        if (TurnStep(dt, out float turn, out var heading)) _body.MoveRotation(heading);
+        if (TurnStep(dt, out _, out var heading)) _body.MoveRotation(heading);
 
         Forward = Math.Clamp(horizontal.Length() / MathF.Max(MoveSpeed, 0.01f), 0f, 1f);
-        SetAnimator(turn, vy);
+        SetAnimator();
     }
 
     /// <summary>
     /// One step's turn towards where it is sent, the same in the world and on a far walk: false when
-    /// it stands or already faces that way (no heading to set). <paramref name="turn"/> is what the
-    /// animator hears, from -1 to 1.
+    /// it stands or already faces that way (no heading to set). <paramref name="turn"/> is how
+    /// sharp the turn still to make is, from -1 to 1.
     /// </summary>
     private bool TurnStep(float dt, out float turn, out Quaternion heading)
     {
@@ -486,35 +487,34 @@ public sealed class ThirdPersonCharacter : Component
 
         t.SetPose(pos, TurnStep(dt, out float turn, out var heading) ? heading : t.Rotation);
         Forward = Math.Clamp(horizontal.Length() / MathF.Max(MoveSpeed, 0.01f), 0f, 1f);
-        // Nobody sees its steps: the animator hears of its pace and turn only when they change.
+        // Nobody sees its steps: the animator hears of its pace only when the pace or the turn
+        // changes (a turn still told again what the pace was, so the stride runs on as it did).
         if (!_farToldAnimator || MathF.Abs(Forward - _farForward) > 1e-3f || MathF.Abs(turn - _farTurnTold) > 1e-3f)
         {
-            SetAnimator(turn, 0f);
+            SetAnimator();
             _farToldAnimator = true;
             _farForward = Forward;
             _farTurnTold = turn;
         }
     }
 
-    private void SetAnimator(float turn, float vy)
+    private void SetAnimator()
     {
         if (_animator is null) return;
         // Only what changed since it was last told: a walker standing, or walking straight on the
-        // ground, tells it the same four of five values step after step, and the animator's
-        // parameters are one more place in memory to visit for each walker.
+        // ground, tells it the same values step after step, and the animator's parameters are one
+        // more place in memory to visit for each walker.
         float forward = Forward * ForwardAtFullPace;
-        if (!_told || !Bitwise.Same(forward, _toldForward)) { _animator.SetFloat("Forward", forward); _toldForward = forward; }
-        if (!_told || !Bitwise.Same(turn, _toldTurn)) { _animator.SetFloat("Turn", turn); _toldTurn = turn; }
-        if (!_told || !Bitwise.Same(vy, _toldJump)) { _animator.SetFloat("Jump", vy); _toldJump = vy; }
-        if (!_told || IsGrounded != _toldOnGround) { _animator.SetBool("OnGround", IsGrounded); _toldOnGround = IsGrounded; }
+        if (!_told || !Bitwise.Same(forward, _toldForward)) { _animator.SetFloat(Animator.ForwardParameter, forward); _toldForward = forward; }
+        if (!_told || IsGrounded != _toldOnGround) { _animator.SetBool(Animator.OnGroundParameter, IsGrounded); _toldOnGround = IsGrounded; }
         if (!_told || _crouch != _toldCrouch) { _animator.SetBool("Crouch", _crouch); _toldCrouch = _crouch; }
         _told = true;
     }
 
     // What the animator was last told (nothing yet while _told is false). Nothing else sets these
-    // five, and the animator is put back from a pool with the character, which forgets them then.
+    // three, and the animator is put back from a pool with the character, which forgets them then.
     private bool _told, _toldOnGround, _toldCrouch;
-    private float _toldForward, _toldTurn, _toldJump;
+    private float _toldForward;
 
     /// <summary>How high the ledge ahead is, when it is a step the character can take.</summary>
     private float? StepUp(Vector3 feet, Vector3 direction)

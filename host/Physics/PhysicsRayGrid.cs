@@ -53,9 +53,10 @@ public sealed partial class PhysicsSystem
 
     /// <summary>
     /// One shape in one cell, with what a ray asks of it first held side by side with the other
-    /// shapes of the cell: a static shape's bounds (they stay as they are until the static grid is
-    /// built again), the shape and the body it belongs to. A ray reads a cell as one run of these
-    /// and looks at the item itself only for a shape whose bounds it meets.
+    /// shapes of the cell: its bounds (a static shape's stay as they are until the static grid is
+    /// built again; a moving shape's are written again whenever the grid sees them change), the
+    /// shape and the body it belongs to. A ray reads a cell as one run of these and looks at the
+    /// item or the shape itself only for a shape whose bounds it meets.
     /// </summary>
     internal struct CellEntry
     {
@@ -71,6 +72,8 @@ public sealed partial class PhysicsSystem
         public CellEntry[]? Entries;
         /// <summary>Its grid's <see cref="ShapeGrid.Clock"/> when a shape last came into the cell or left it.</summary>
         public long Changed;
+        /// <summary>Its grid's clock when a shape in it last moved or turned where it was (see <see cref="GridItem.Moved"/>).</summary>
+        public long Touched;
         public int Count;
         /// <summary>The cell is on its grid's list of cells to empty when the grid is cleared.</summary>
         public bool Listed;
@@ -83,7 +86,7 @@ public sealed partial class PhysicsSystem
             e.Item = item;
             e.Shape = item.Shape;
             e.Body = item.Entry.Body;
-            e.Box = item.Fixed ? item.FixedBox : default;
+            e.Box = item.Fixed ? item.FixedBox : item.SeenBox;
         }
 
         /// <summary>Takes the item out, keeping the others in their order.</summary>
@@ -238,12 +241,24 @@ public sealed partial class PhysicsSystem
             Place(item, box, margin);
         }
 
-        /// <summary>The item's shape moved or turned where it is: a ray about it may find other than before.</summary>
+        /// <summary>
+        /// The item's shape moved or turned where it is: a ray about it may find other than before.
+        /// Its cells are stamped, and hold its bounds as the grid last saw them (<see cref="GridItem.SeenBox"/>).
+        /// </summary>
         public void Touch(GridItem item)
         {
             long now = ++Clock;
             item.Moved = now;
-            if (item.X0 > item.X1) LargeChanged = now;
+            if (item.X0 > item.X1) { LargeChanged = now; return; }
+            for (int x = item.X0; x <= item.X1; x++)
+                for (int z = item.Z0; z <= item.Z1; z++)
+                {
+                    ref var cell = ref At(x, z);
+                    cell.Touched = now;
+                    var entries = cell.Entries;
+                    for (int i = 0; i < cell.Count; i++)
+                        if (entries![i].Item == item) { entries[i].Box = item.SeenBox; break; }
+                }
         }
 
         /// <summary>
@@ -259,6 +274,8 @@ public sealed partial class PhysicsSystem
                 {
                     ref var cell = ref At(x, z);
                     if (cell.Changed > since) return false;
+                    // Nothing in the cell moved since: no need to ask its shapes one by one.
+                    if (cell.Touched <= since) continue;
                     var entries = cell.Entries;
                     for (int i = 0; i < cell.Count; i++)
                     {
@@ -525,8 +542,8 @@ public sealed partial class PhysicsSystem
         for (int x = x0; x <= x1; x++)
             for (int z = z0; z <= z1; z++)
             {
-                Test(ref _staticGrid.At(x, z), true, origin, direction, inv, ref hitShape, ref hitNormal, ref hitLambda);
-                Test(ref _movingGrid.At(x, z), false, origin, direction, inv, ref hitShape, ref hitNormal, ref hitLambda);
+                Test(ref _staticGrid.At(x, z), origin, direction, inv, ref hitShape, ref hitNormal, ref hitLambda);
+                Test(ref _movingGrid.At(x, z), origin, direction, inv, ref hitShape, ref hitNormal, ref hitLambda);
             }
         return hitShape is not null;
     }
@@ -557,8 +574,8 @@ public sealed partial class PhysicsSystem
         for (int x = x0; x <= x1; x++)
             for (int z = z0; z <= z1; z++)
             {
-                TestAll(ref _staticGrid.At(x, z), true, origins, direction, inv, hitShapes, hitNormals, hitLambdas);
-                TestAll(ref _movingGrid.At(x, z), false, origins, direction, inv, hitShapes, hitNormals, hitLambdas);
+                TestAll(ref _staticGrid.At(x, z), origins, direction, inv, hitShapes, hitNormals, hitLambdas);
+                TestAll(ref _movingGrid.At(x, z), origins, direction, inv, hitShapes, hitNormals, hitLambdas);
             }
     }
 
@@ -592,7 +609,7 @@ public sealed partial class PhysicsSystem
     /// only once a ray meets its bounds: one met by none in an earlier cell meets none here either,
     /// as the rays have only grown shorter since.
     /// </summary>
-    private void TestAll(ref Cell cell, bool fixedBoxes, ReadOnlySpan<JVector> origins, in JVector direction, in JVector inv, RigidBodyShape?[] hitShapes, Span<JVector> hitNormals, Span<float> hitLambdas)
+    private void TestAll(ref Cell cell, ReadOnlySpan<JVector> origins, in JVector direction, in JVector inv, RigidBodyShape?[] hitShapes, Span<JVector> hitNormals, Span<float> hitLambdas)
     {
         int stamp = _rayStamp;
         var ignore = _rayIgnore;
@@ -602,7 +619,7 @@ public sealed partial class PhysicsSystem
             ref var e = ref entries![i];
             // The body a ray looks past: the filter would let none of its shapes through.
             if (e.Body == ignore) continue;
-            var box = fixedBoxes ? e.Box : e.Shape.WorldBoundingBox;
+            var box = e.Box;
             int passes = -1;
             for (int r = 0; r < origins.Length; r++)
             {
@@ -653,8 +670,27 @@ public sealed partial class PhysicsSystem
             }
         if (kept != _movingGrid.Items.Count) return $"{_movingGrid.Items.Count - kept} shapes in the grid of what moves whose bodies are gone";
         foreach (var item in _movingGrid.Items)
-            if (!ShapeGrid.StillCovers(item, item.Shape.WorldBoundingBox))
-                return $"{item.Entry.Collider.Object.Name} at {ToV(item.Shape.WorldBoundingBox.Min)}..{ToV(item.Shape.WorldBoundingBox.Max)}, kept in cells {item.X0}..{item.X1} x {item.Z0}..{item.Z1}";
+        {
+            var box = item.Shape.WorldBoundingBox;
+            if (!ShapeGrid.StillCovers(item, box))
+                return $"{item.Entry.Collider.Object.Name} at {ToV(box.Min)}..{ToV(box.Max)}, kept in cells {item.X0}..{item.X1} x {item.Z0}..{item.Z1}";
+            // What a ray reads of it in each of its cells is where it is now.
+            for (int x = item.X0; x <= item.X1; x++)
+                for (int z = item.Z0; z <= item.Z1; z++)
+                {
+                    ref var cell = ref _movingGrid.At(x, z);
+                    int found = 0;
+                    for (int i = 0; i < cell.Count; i++)
+                    {
+                        ref var e = ref cell.Entries![i];
+                        if (e.Item != item) continue;
+                        found++;
+                        if (!SameBits(e.Box, box))
+                            return $"{item.Entry.Collider.Object.Name} at {ToV(box.Min)}..{ToV(box.Max)}, held in cell {x}, {z} at {ToV(e.Box.Min)}..{ToV(e.Box.Max)}";
+                    }
+                    if (found != 1) return $"{item.Entry.Collider.Object.Name} {found} times in cell {x}, {z}";
+                }
+        }
         return null;
     }
 
@@ -754,8 +790,8 @@ public sealed partial class PhysicsSystem
         }
     }
 
-    /// <summary>One ray through one cell (see the cell's <see cref="TestAll(ref Cell, bool, ReadOnlySpan{JVector}, in JVector, in JVector, RigidBodyShape?[], Span{JVector}, Span{float})"/>).</summary>
-    private void Test(ref Cell cell, bool fixedBoxes, in JVector origin, in JVector direction, in JVector inv, ref RigidBodyShape? hitShape, ref JVector hitNormal, ref float hitLambda)
+    /// <summary>One ray through one cell (see the cell's <see cref="TestAll(ref Cell, ReadOnlySpan{JVector}, in JVector, in JVector, RigidBodyShape?[], Span{JVector}, Span{float})"/>).</summary>
+    private void Test(ref Cell cell, in JVector origin, in JVector direction, in JVector inv, ref RigidBodyShape? hitShape, ref JVector hitNormal, ref float hitLambda)
     {
         int stamp = _rayStamp;
         var ignore = _rayIgnore;
@@ -764,7 +800,7 @@ public sealed partial class PhysicsSystem
         {
             ref var e = ref entries![i];
             if (e.Body == ignore) continue;
-            if (!SegmentMeetsBox(fixedBoxes ? e.Box : e.Shape.WorldBoundingBox, origin, direction, inv, hitLambda)) continue;
+            if (!SegmentMeetsBox(e.Box, origin, direction, inv, hitLambda)) continue;
             var item = e.Item;
             if (item.Stamp == stamp) continue;
             item.Stamp = stamp;

@@ -66,6 +66,32 @@ public sealed class TrafficCar : Component
     public string Holding { get; private set; } = "clear";
 
     private RigidBody? _body;
+
+    /// <summary>How many crossings the manager has this car down as holding.</summary>
+    internal int JunctionsHeld;
+
+    // The lane the car is on, as the graph has it (a lane never changes once added): read on every
+    // step, so kept here rather than looked up again through the graph's lists of lanes and nodes.
+    private LaneGraph? _laneGraph;
+    private int _laneIndex = -1, _laneFrom, _laneTo;
+    private float _laneLength;
+    private Vector3 _laneDirection, _laneStart;
+    private bool _laneFromJunction, _laneToJunction;
+
+    private void FollowLane(LaneGraph graph)
+    {
+        if (graph == _laneGraph && Lane == _laneIndex) return;
+        var l = graph.Lanes[Lane];
+        _laneGraph = graph; _laneIndex = Lane;
+        _laneFrom = l.From; _laneTo = l.To; _laneLength = l.Length; _laneDirection = l.Direction;
+        var from = graph.Nodes[l.From];
+        _laneStart = from.Position;
+        _laneFromJunction = from.Junction;
+        _laneToJunction = graph.Nodes[l.To].Junction;
+    }
+
+    // The graph's point on the lane, worked out as it does.
+    private Vector3 PointOnLane(float distance) => _laneStart + _laneDirection * Math.Clamp(distance, 0f, _laneLength);
     // What the three rays ahead met on the last look (let go of once read).
     private readonly RaycastHit[] _hits = new RaycastHit[3];
     // A car standing still looks along the same rays step after step: while nothing comes, goes or
@@ -147,7 +173,7 @@ public sealed class TrafficCar : Component
             if (stepping == CarStepping.LookEveryOther && _mayRest) { Rest(dt); return; }
         }
         Coasted = false;
-        var lane = graph.Lanes[Lane];
+        FollowLane(graph);
         float cruise = CruiseSpeedKmh / 3.6f;
         float target = cruise;
         Holding = "clear";
@@ -155,9 +181,9 @@ public sealed class TrafficCar : Component
         // What is ahead along the lane: stop a gap short of it.
         float look = Speed * Speed / (2f * Deceleration) + Gap + Length;
         // Not past the junction ahead: the house across a T-junction is no reason to stop.
-        look = Math.Min(look, lane.Length - Distance + Manager!.JunctionClearance);
-        var front = Transform.Position + Vector3.UnitY * ProbeHeight + lane.Direction * (Length / 2f + 0.1f);
-        var across = new Vector3(lane.Direction.Z, 0, -lane.Direction.X) * HalfWidth;
+        look = Math.Min(look, _laneLength - Distance + Manager!.JunctionClearance);
+        var front = Transform.Position + Vector3.UnitY * ProbeHeight + _laneDirection * (Length / 2f + 0.1f);
+        var across = new Vector3(_laneDirection.Z, 0, -_laneDirection.X) * HalfWidth;
         var physics = PhysicsSystem.Of(Host);
         float nearest = float.PositiveInfinity;
         RaycastHit blocker = default;
@@ -166,12 +192,12 @@ public sealed class TrafficCar : Component
             Span<Vector3> origins = stackalloc Vector3[3];
             for (int side = -1; side <= 1; side++) origins[side + 1] = front + across * side;
             // A car that moved casts from elsewhere: only a standing one asks the memo.
-            int seen = physics.RaycastAlong(origins, lane.Direction, look, Manager!.ObstacleMask, _hits, _body, Speed == 0f ? _look : null);
+            int seen = physics.RaycastAlong(origins, _laneDirection, look, Manager!.ObstacleMask, _hits, _body, Speed == 0f ? _look : null);
             for (int i = 0; i < 3; i++)
             {
                 if ((seen & (1 << i)) == 0) continue;
                 ref var hit = ref _hits[i];
-                if (hit.Distance < nearest && !(Passing && ComingTheOtherWay(hit, lane.Direction)))
+                if (hit.Distance < nearest && !(Passing && ComingTheOtherWay(hit, _laneDirection)))
                 {
                     nearest = hit.Distance;
                     blocker = hit;
@@ -179,8 +205,8 @@ public sealed class TrafficCar : Component
                 hit = default;
             }
         }
-        float toEnd = lane.Length - Distance;
-        var left = new Vector3(-lane.Direction.Z, 0, lane.Direction.X);
+        float toEnd = _laneLength - Distance;
+        var left = new Vector3(-_laneDirection.Z, 0, _laneDirection.X);
         if (float.IsFinite(nearest))
         {
             float room = Math.Max(0f, nearest - Gap);
@@ -190,9 +216,11 @@ public sealed class TrafficCar : Component
 
             // Something that stands still (not traffic waiting its turn): after a while, go round it
             // on the other side of the road once that side is free far enough ahead.
-            bool still = blocker.Object.GetComponentInParent<TrafficCar>() is null
+            // (What the blocker is only matters to a car standing behind it.)
+            bool still = !Passing && Speed < 0.5f
+                         && blocker.Object.GetComponentInParent<TrafficCar>() is null
                          && (blocker.Body is not { } b || b.Velocity.LengthSquared() < 0.1f);
-            _blockedFor = !Passing && still && Speed < 0.5f ? _blockedFor + dt : 0f;
+            _blockedFor = still ? _blockedFor + dt : 0f;
             _stoppedFor = Speed < 0.5f ? _stoppedFor + dt : 0f;
             // No way round (the thing stands at a junction's mouth), or stuck in the queue behind
             // such a car: once nobody is looking, the car turns up somewhere else rather than wait
@@ -203,9 +231,9 @@ public sealed class TrafficCar : Component
                 return;
             }
             if (!Passing && _blockedFor > PassAfter && toEnd > nearest + 20f
-                && physics!.Raycast(Transform.Position + Vector3.UnitY * ProbeHeight + left * PassOffset, lane.Direction, PassClearance, Manager!.ObstacleMask, out _, ignore: _body) == false)
+                && physics!.Raycast(Transform.Position + Vector3.UnitY * ProbeHeight + left * PassOffset, _laneDirection, PassClearance, Manager!.ObstacleMask, out _, ignore: _body) == false)
             {
-                float along = Vector3.Dot(blocker.Point - graph.Nodes[lane.From].Position, lane.Direction);
+                float along = Vector3.Dot(blocker.Point - _laneStart, _laneDirection);
                 _passUntil = along + 6f + Length / 2f + 1.5f; // the blocker's far end, and a little room
                 _passLane = Lane;
                 _blockedFor = 0f;
@@ -220,13 +248,12 @@ public sealed class TrafficCar : Component
         if (Passing && _offset < PassOffset * 0.8f) target = Math.Min(target, 2f); // edge out before pulling away
 
         // The junction at the end of the lane: enter it only when it is free.
-        var endNode = graph.Nodes[lane.To];
-        if (endNode.Junction && !Manager!.HoldsJunction(this, lane.To))
+        if (_laneToJunction && !Manager!.HoldsJunction(this, _laneTo))
         {
             float stopAt = toEnd - Manager.JunctionClearance;
             if (stopAt < Speed * Speed / (2f * Deceleration) + 2f)
             {
-                if (!Manager.TryEnterJunction(this, lane.To))
+                if (!Manager.TryEnterJunction(this, _laneTo))
                 {
                     target = Math.Min(target, MathF.Sqrt(2f * Deceleration * Math.Max(0f, stopAt - 0.5f)));
                     if (stopAt < 0.5f) target = 0f;
@@ -238,23 +265,22 @@ public sealed class TrafficCar : Component
         Speed = Speed < target ? Math.Min(target, Speed + Acceleration * dt) : Math.Max(target, Speed - Deceleration * 1.5f * dt);
         Distance += Speed * dt;
 
-        if (Distance >= lane.Length)
+        if (Distance >= _laneLength)
         {
             var next = Manager!.NextLane(Lane);
             if (next < 0) { Manager.Respawn(this); return; }
-            float over = Distance - lane.Length;
+            float over = Distance - _laneLength;
             Lane = next;
             Distance = over;
-            lane = graph.Lanes[Lane];
+            FollowLane(graph);
         }
         // Leaving a junction a little way down the next lane frees it for the others.
-        var startNode = graph.Nodes[lane.From];
-        if (startNode.Junction && Distance > Manager!.JunctionClearance + Length) Manager.LeaveJunction(this, lane.From);
+        if (_laneFromJunction && Distance > Manager!.JunctionClearance + Length) Manager.LeaveJunction(this, _laneFrom);
 
-        var sideways = new Vector3(-lane.Direction.Z, 0, lane.Direction.X);
-        var pos = graph.PointOn(Lane, Distance) + sideways * _offset;
+        var sideways = new Vector3(-_laneDirection.Z, 0, _laneDirection.X);
+        var pos = PointOnLane(Distance) + sideways * _offset;
         // Swinging out or back in: point a little towards where the car is going.
-        var rot = Heading(lane.Direction + sideways * (lateral / dt / Math.Max(Speed, 2f)));
+        var rot = Heading(_laneDirection + sideways * (lateral / dt / Math.Max(Speed, 2f)));
         // Ease the heading round corners rather than snapping it.
         var heading = Quaternion.Normalize(Quaternion.Slerp(Transform.Rotation, rot, Math.Clamp(8f * dt, 0f, 1f)));
         // Standing in a queue with its heading settled: putting it where it already is would only
@@ -266,7 +292,7 @@ public sealed class TrafficCar : Component
         // wait at, or the next lane to pick) out of reach of one more step at this speed.
         float step = Speed * Time.FixedDelta;
         _mayCoast = !float.IsFinite(nearest) && Holding == "clear" && !Passing && _offset == 0f && Speed == cruise
-                    && lane.Length - Distance - step > Manager!.JunctionClearance + Speed * Speed / (2f * Deceleration) + 2f;
+                    && _laneLength - Distance - step > Manager!.JunctionClearance + Speed * Speed / (2f * Deceleration) + 2f;
         _mayRest = settled && Speed == 0f && Holding == "obstacle" && !Passing && _offset == 0f;
     }
 
@@ -290,11 +316,10 @@ public sealed class TrafficCar : Component
     {
         _mayCoast = false;
         Coasted = true;
-        var lane = graph.Lanes[Lane];
+        FollowLane(graph);
         Distance += Speed * dt;
-        var startNode = graph.Nodes[lane.From];
-        if (startNode.Junction && Distance > Manager!.JunctionClearance + Length) Manager.LeaveJunction(this, lane.From);
-        Transform.SetPose(graph.PointOn(Lane, Distance), Quaternion.Slerp(Transform.Rotation, Heading(lane.Direction), Math.Clamp(8f * dt, 0f, 1f)));
+        if (_laneFromJunction && Distance > Manager!.JunctionClearance + Length) Manager.LeaveJunction(this, _laneFrom);
+        Transform.SetPose(PointOnLane(Distance), Quaternion.Slerp(Transform.Rotation, Heading(_laneDirection), Math.Clamp(8f * dt, 0f, 1f)));
     }
 
     /// <summary>A traffic car on the other side of the road: it stops for a car going round, not the other way about.</summary>

@@ -356,4 +356,54 @@ public class TrafficTests
         Assert.Throws<ArgumentException>(() => g.AddLane(a, g.AddNode(new Vector3(0, 0, 0.1f))));
         Assert.Throws<ArgumentException>(() => g.AddNode(new Vector3(float.NaN, 0, 0)));
     }
+
+    [Fact]
+    public void Whether_a_far_car_is_in_view_follows_the_camera_as_it_moves_turns_and_changes()
+    {
+        SceneObject rig = null!, player = null!;
+        Camera cam = null!, other = null!;
+        var (host, tm) = Traffic(g => g.AddLane(g.AddNode(new(0, 0, 0)), g.AddNode(new(0, 0, 100))), s =>
+        {
+            player = s.CreateObject("player", new Vector3(5000, 0, 0), Vector3.Zero);
+            rig = s.CreateObject("rig", new Vector3(0, 2, 0), Vector3.Zero);
+            var eye = s.CreateObject("Main Camera", new Vector3(0, 0, 0), Vector3.Zero);
+            eye.Transform.SetParent(rig.Transform, keepWorld: false);
+            cam = eye.AddComponent<Camera>(c => c.Far = 1000f);
+            other = s.CreateObject("other camera", new Vector3(0, 30, -400), new Vector3(20, 0, 0)).AddComponent<Camera>(c => { c.Far = 1000f; c.IsMain = false; });
+        });
+        using var _h = host;
+        tm.Player = player;
+        tm.SparingDistance = 150f;
+        var half = new Vector3(2.5f, 2f, 2.5f);
+        var changes = new (string what, Action change)[]
+        {
+            ("as built", () => { }),
+            ("the rig moved", () => rig.Transform.Position = new Vector3(40, 2, -30)),
+            ("the rig turned", () => rig.Transform.Rotation = Euler.ToQuaternion(0, 70, 0)),
+            ("the camera turned on the rig", () => cam.Transform.LocalRotation = Euler.ToQuaternion(10, -35, 0)),
+            ("a narrower view", () => cam.FieldOfView = 25f),
+            ("a wider screen", () => host.Platform.ScreenWidth = 3440),
+            ("a nearer far plane", () => cam.Far = 320f),
+            ("a culling distance for the layer", () => cam.LayerCullDistances[0] = 260f),
+            ("the culling distance gone", () => cam.LayerCullDistances[0] = 0f),
+            ("another camera drawing", () => cam.Enabled = false),
+        };
+        foreach (var (what, change) in changes)
+        {
+            change();
+            host.Advance(0.02);
+            var main = Camera.Main(host.Scene)!;
+            int seen = 0, unseen = 0;
+            for (float x = -600; x <= 600; x += 37f)
+                for (float z = -600; z <= 600; z += 41f)
+                {
+                    var p = new Vector3(x, 0.5f, z);
+                    var want = Vector3.DistanceSquared(main.Transform.Position, p) <= 150f * 150f ? CarStepping.Full
+                        : main.CanSee(p - half, p + half, 0) ? CarStepping.LookEveryOther : CarStepping.Sparing;
+                    Assert.True(want == tm.SteppingAt(p), $"{what}: at {p} the camera says {want}, the traffic {tm.SteppingAt(p)}");
+                    if (want == CarStepping.LookEveryOther) seen++; else if (want == CarStepping.Sparing) unseen++;
+                }
+            Assert.True(seen > 0 && unseen > 0, $"{what}: {seen} far points in view, {unseen} out of it");
+        }
+    }
 }
