@@ -8,7 +8,8 @@ namespace Zorvak.Bench;
 /// <c>-- soak [minutes]</c> plays the city headless for that long instead and prints its figures;
 /// <c>-- tick [traffic] [people] [seconds] [headless] [cold] [sections] [drive]</c> times the city's tick at that crowd;
 /// <c>-- navcrowd [agents] [seconds]</c> prints hashes of a crowd's tracks on the city's mesh;
-/// <c>-- traffictrace [cars] [people] [seconds]</c> prints hashes of the traffic's drive.
+/// <c>-- traffictrace [cars] [people] [seconds]</c> prints hashes of the traffic's drive;
+/// <c>-- physab [seconds] [cars] [people]</c> times the physics system's shortcuts against the step without each.
 /// </summary>
 public static class Program
 {
@@ -53,6 +54,13 @@ public static class Program
         if (args.Length > 0 && args[0] == "physics")
         {
             Physics.CityPhysicsProbe.Run(args.Length > 1 && double.TryParse(args[1], System.Globalization.CultureInfo.InvariantCulture, out double s) && s > 0 ? s : 120);
+            return;
+        }
+        // The physics system's shortcuts, each against the step without it: see Physics/PhysicsStepToggles.
+        if (args.Length > 0 && args[0] == "physab")
+        {
+            int Arg(int i, int d) => args.Length > i && int.TryParse(args[i], out int v) ? v : d;
+            Physics.PhysicsStepToggles.Run(args.Length > 1 && double.TryParse(args[1], System.Globalization.CultureInfo.InvariantCulture, out double s) && s > 0 ? s : 60, Arg(2, 240), Arg(3, 240));
             return;
         }
         // How the city's people walk: see Physics/WalkerProbe.

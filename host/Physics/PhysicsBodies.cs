@@ -16,6 +16,45 @@ public sealed partial class PhysicsSystem
     /// <summary>The entries of rigid bodies (dynamic or kinematic): the only ones the world moves or that follow their objects by velocity.</summary>
     private readonly List<BodyEntry> _rigidList = new();
     /// <summary>
+    /// Beside each of those, in the same order, what the look before every step needs of it: its
+    /// transform, the version it last followed and whether it still has a follow velocity to end.
+    /// Hundreds are looked at and most of them (the walkers, the cars stood down) were not moved by
+    /// code: those are passed over from here and the transform, without reading the entry itself.
+    /// </summary>
+    private readonly List<RigidPoll> _rigidPolls = new();
+
+    private struct RigidPoll(BodyEntry entry)
+    {
+        public readonly Transform Transform = entry.Owner.Transform;
+        public readonly BodyEntry Entry = entry;
+        /// <summary>As the entry's own (see <see cref="BodyEntry.InSync"/>): kept in step with it by the entry.</summary>
+        public int Version = int.MinValue;
+        public bool Following;
+    }
+
+    /// <summary>Off: each rigid body's entry is asked itself (benchmarks compare the two).</summary>
+    internal bool RigidPollsBeside { get; set; } = true;
+
+    private void AddRigid(BodyEntry e)
+    {
+        e.PollIndex = _rigidList.Count;
+        _rigidList.Add(e);
+        _rigidPolls.Add(new RigidPoll(e));
+        e.InRigidList = true;
+    }
+
+    private void RemoveRigid(BodyEntry e)
+    {
+        int i = e.PollIndex;
+        if (i < 0 || i >= _rigidList.Count || _rigidList[i] != e) i = _rigidList.IndexOf(e);
+        e.InRigidList = false;
+        e.PollIndex = -1;
+        if (i < 0) return;
+        _rigidList.RemoveAt(i);
+        _rigidPolls.RemoveAt(i);
+        for (int k = i; k < _rigidList.Count; k++) _rigidList[k].PollIndex = k;
+    }
+    /// <summary>
     /// Of those, the dynamic ones: the only ones with a velocity of their own to hit with or a pose
     /// to write back after the step. Hundreds of kinematic traffic cars need neither, every step.
     /// </summary>
@@ -215,8 +254,7 @@ public sealed partial class PhysicsSystem
         var e = new BodyEntry(this, owner, rb, jb);
         _bodies[owner] = e;
         _bodyList.Add(e);
-        _rigidList.Add(e);
-        e.InRigidList = true;
+        AddRigid(e);
         MovingShapesChanged(e);
         rb.Entry = e;
         e.PlaceAtTransform();
@@ -304,9 +342,19 @@ public sealed partial class PhysicsSystem
     }
 
     /// <summary>Before the step: every body follows its object where code moved it.</summary>
-    private void ReadTransforms(float dt)
+    internal void ReadTransforms(float dt)
     {
-        for (int i = 0; i < _rigidList.Count; i++) _rigidList[i].ReadTransform(dt);
+        if (RigidPollsBeside)
+        {
+            var rigid = CollectionsMarshal.AsSpan(_rigidPolls);
+            for (int i = 0; i < rigid.Length; i++)
+            {
+                ref var r = ref rigid[i];
+                if (r.Transform.Version == r.Version && !r.Following) continue;
+                r.Entry.ReadTransform(dt);
+            }
+        }
+        else for (int i = 0; i < _rigidList.Count; i++) _rigidList[i].ReadTransform(dt);
         for (int i = 0; i < _kinematicLone.Count; i++) _kinematicLone[i].ReadTransform(dt);
         var polls = CollectionsMarshal.AsSpan(_standing);
         for (int gi = 0; gi < polls.Length; gi++)
@@ -360,7 +408,7 @@ public sealed partial class PhysicsSystem
         if (e.DormantMoved) { e.DormantMoved = false; _dormantMoved.Remove(e); }
         StopStanding(e);
         _bodyList.Remove(e);
-        if (e.Rb is not null) { _rigidList.Remove(e); e.InRigidList = false; }
+        if (e.Rb is not null) RemoveRigid(e);
         if (e.IsDynamic) { _dynamicList.Remove(e); e.IsDynamic = false; }
         if (e.Rb is not null && _bodies.TryGetValue(e.Owner, out var b) && b == e) _bodies.Remove(e.Owner);
         if (e.Body.IsValid && !_world.IsDisposed) _world.Remove(e.Body);
@@ -413,6 +461,22 @@ public sealed partial class PhysicsSystem
         private int _version = int.MinValue;
         private Vector3 _followVelocity;
 
+        /// <summary>Where it is in the system's list of rigid bodies and their polls (-1 for a lone collider's).</summary>
+        public int PollIndex = -1;
+
+        /// <summary>The version it follows now; a rigid body's poll is told as well.</summary>
+        private void SetVersion(int version)
+        {
+            _version = version;
+            if (PollIndex >= 0) CollectionsMarshal.AsSpan(System._rigidPolls)[PollIndex].Version = version;
+        }
+
+        private void SetFollowVelocity(Vector3 v)
+        {
+            _followVelocity = v;
+            if (PollIndex >= 0) CollectionsMarshal.AsSpan(System._rigidPolls)[PollIndex].Following = v != Vector3.Zero;
+        }
+
         public BodyEntry(PhysicsSystem system, SceneObject owner, RigidBody? rb, JBody body)
         {
             System = system; Owner = owner; _transform = owner.Transform; Rb = rb; Body = body;
@@ -437,7 +501,7 @@ public sealed partial class PhysicsSystem
         /// <summary>No follow velocity left over: the body stands where it is until its object moves.</summary>
         public void StopFollowing()
         {
-            _followVelocity = Vector3.Zero;
+            SetFollowVelocity(Vector3.Zero);
             if (Body.MotionType == MotionType.Kinematic) { Body.Velocity = JVector.Zero; Body.AngularVelocity = JVector.Zero; }
         }
 
@@ -449,7 +513,7 @@ public sealed partial class PhysicsSystem
             var t = Owner.Transform;
             Body.Position = ToJ(t.Position);
             Body.Orientation = ToJ(t.Rotation);
-            _version = t.Version;
+            SetVersion(t.Version);
         }
 
         /// <summary>A zone moved by code whose body has not been put where its object is yet.</summary>
@@ -471,7 +535,7 @@ public sealed partial class PhysicsSystem
         }
 
         /// <summary>The transform was changed together with the body: not a move by code.</summary>
-        public void AcceptTransform() => _version = _transform.Version;
+        public void AcceptTransform() => SetVersion(_transform.Version);
 
         /// <summary>Nothing has moved the object by code since the body last wrote or read it.</summary>
         public bool InSync => _transform.Version == _version;
@@ -496,11 +560,13 @@ public sealed partial class PhysicsSystem
             {
                 if (!IsDynamic && Body.MotionType == MotionType.Kinematic)
                 {
-                    Body.Velocity = JVector.Zero; Body.AngularVelocity = JVector.Zero; _followVelocity = Vector3.Zero;
+                    Body.Velocity = JVector.Zero; Body.AngularVelocity = JVector.Zero; SetFollowVelocity(Vector3.Zero);
                 }
                 return;
             }
-            _version = version;
+            SetVersion(version);
+            if (Rb is null)
+                for (int i = 0; i < Parts.Count; i++) if (Parts[i].ZoneIndex >= 0) System.ZoneMoved(Parts[i]);
             var target = t.Position;
             var targetRot = t.Rotation;
             if (Rb is null && Parts.Count == 1 && Parts[0].Collider.IsTrigger && Body.MotionType == MotionType.Static)
@@ -555,10 +621,10 @@ public sealed partial class PhysicsSystem
                 Body.Orientation = ToJ(targetRot);
                 System.MovingPoseChanged(this);
                 Body.Velocity = JVector.Zero; Body.AngularVelocity = JVector.Zero;
-                _followVelocity = Vector3.Zero;
+                SetFollowVelocity(Vector3.Zero);
                 return;
             }
-            _followVelocity = delta / dt;
+            SetFollowVelocity(delta / dt);
             Body.Velocity = ToJ(_followVelocity);
             var q = targetRot * Quaternion.Inverse(ToQ(Body.Orientation));
             if (q.W < 0) q = -q;
@@ -609,7 +675,7 @@ public sealed partial class PhysicsSystem
                 return;
             }
             t.SetPose(p, q);
-            _version = t.Version;
+            SetVersion(t.Version);
         }
 
         public Vector3 ImpactVelocity;

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
 using Jitter2.LinearMath;
 
 namespace Zorvak.Host;
@@ -132,6 +133,10 @@ public sealed partial class PhysicsSystem
     /// </summary>
     private bool KeepPair(IDynamicTreeProxy a, IDynamicTreeProxy b)
     {
+        // The world asks this of every pair it holds before it tests them, and most it would then
+        // skip: those are passed over from their bodies' data (see WalkingPairs). The pairs it holds
+        // stay as they are: this only decides which of them are tested now.
+        if (WalkingPairs && WorldSkips(a, b)) return false;
         if (!Jitter2.World.DefaultDynamicTreeFilter(a, b)) return false;
         var ea = ColliderOf(a); var eb = ColliderOf(b);
         return ea is null || eb is null || !NeverPair(ea, eb);
@@ -142,10 +147,43 @@ public sealed partial class PhysicsSystem
         ea.Body == eb.Body || ea.Collider.IsTrigger || eb.Collider.IsTrigger || ea.Body.Dormant || eb.Body.Dormant
         || (ea.Body.Rb is { CollisionGroup: not 0 } ra && eb.Body.Rb is { } rb && ra.CollisionGroup == rb.CollisionGroup);
 
+    /// <summary>
+    /// From the world's start of a step to its first substep: it walks the pairs it holds and tests
+    /// them, and then sweeps its fast bodies. What it asks of the tree's filter then decides which
+    /// pairs are tested, not which it holds (while it sweeps, it may put a swept body back in its
+    /// tree, and pairs found then are kept: so not while it sweeps).
+    /// </summary>
+    private bool _testingPairs;
+
+    private bool WalkingPairs => _testingPairs && IdlePairsPassedOverEarly && Sweeping is not null && !Sweeping(_world);
+
+    /// <summary>Off: the pair filter walks to the colliders of every pair first (benchmarks compare the two).</summary>
+    internal bool IdlePairsPassedOver { get; set; } = true;
+    /// <summary>Off: the tree's filter does the same for every pair the world tests (benchmarks compare the two).</summary>
+    internal bool IdlePairsPassedOverEarly { get; set; } = true;
+
+    /// <summary>
+    /// Whether the world's own test would pass the pair over anyway: two bodies at rest, or two
+    /// that neither moves of itself (a kinematic car over the street's slabs). Most pairs are one
+    /// or the other on every step, and this reads only the two bodies' own data, where the rest of
+    /// the filter walks from each shape to its collider, its body, its object and its layer. While
+    /// the world sweeps its fast bodies it tests a pair at rest that is still moving, so only the
+    /// second holds then.
+    /// </summary>
+    private bool WorldSkips(IDynamicTreeProxy a, IDynamicTreeProxy b)
+    {
+        if (a is not RigidBodyShape sa || b is not RigidBodyShape sb || sa.RigidBody is not { } ba || sb.RigidBody is not { } bb) return false;
+        ref var da = ref ba.Data;
+        ref var db = ref bb.Data;
+        if (da.MotionType != MotionType.Dynamic && db.MotionType != MotionType.Dynamic) return true;
+        return !da.IsActive && !db.IsActive && Sweeping is not null && !Sweeping(_world);
+    }
+
     private sealed class PairFilter(PhysicsSystem system) : IBroadPhaseFilter
     {
         public bool Filter(IDynamicTreeProxy a, IDynamicTreeProxy b)
         {
+            if (system.IdlePairsPassedOver && system.WorldSkips(a, b)) return false;
             var ea = ColliderOf(a); var eb = ColliderOf(b);
             if (ea is null || eb is null) return true;
             if (NeverPair(ea, eb)) return false;

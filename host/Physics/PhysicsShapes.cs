@@ -64,7 +64,7 @@ public sealed partial class PhysicsSystem
         if (!c.IsTrigger) { if (partOfBody) MovingShapesChanged(body); else StaticShapesChanged(); }
         _colliders[c] = entry;
         c.Entry = entry;
-        if (c.IsTrigger) { entry.Inside ??= new HashSet<ColliderEntry>(); _triggers.Add(entry); }
+        if (c.IsTrigger) { entry.Inside ??= new HashSet<ColliderEntry>(); AddZone(entry); }
         if (partOfBody) ApplyBodySettings(body);
     }
 
@@ -80,7 +80,7 @@ public sealed partial class PhysicsSystem
         if (e.Inside is null) { if (e.Body.Rb is null) StaticShapesChanged(); else MovingShapesChanged(e.Body); }
         _colliders.Remove(e.Collider);
         e.Collider.Entry = null;
-        if (e.Collider.IsTrigger || e.Inside is not null) _triggers.Remove(e);
+        if (e.Collider.IsTrigger || e.Inside is not null) RemoveZone(e);
         if (sendLeave)
         {
             // Leaving: this collider was inside triggers, or was a trigger with colliders inside.
@@ -204,15 +204,8 @@ public sealed partial class PhysicsSystem
         /// <summary>The objects of <see cref="StaticNear"/>'s colliders, in its order (null for a shape that is no collider's): their layers are looked at every step.</summary>
         public readonly List<SceneObject?> StaticNearObjects = new();
         public int StaticNearEpoch = -1;
-        /// <summary>
-        /// A standing zone last found holding nothing, with no static collider in it that its layer
-        /// sees: it stays so until something moving comes into <see cref="QuietBox"/>, it moves, the
-        /// layers change, or the static grid is built again (<see cref="QuietEpoch"/>). Nothing else
-        /// puts anything inside a zone.
-        /// </summary>
-        public bool Quiet;
-        public JBoundingBox QuietBox;
-        public int QuietEpoch;
+        /// <summary>Where it is in the system's list of zones and their looks (-1 for any other collider).</summary>
+        public int ZoneIndex = -1;
         /// <summary>
         /// A zone moved by code last found holding nothing while standing at <see cref="SpinAt"/>:
         /// it stays so while it only turns there, nothing moving comes into <see cref="SpinBox"/>

@@ -50,6 +50,8 @@ public sealed partial class PhysicsSystem : HostSystem
         _world.BroadPhaseFilter = new PairFilter(this);
         _world.DynamicTree.Filter = KeepPair;
         _world.NarrowPhaseFilter = new ContactRecorder(this);
+        _world.PreStep += _ => _testingPairs = true;
+        _world.PreSubStep += _ => _testingPairs = false;
         for (int i = 0; i < 32; i++) _layerMasks[i] = uint.MaxValue;
         _rayPre = RayPre;
     }
@@ -93,7 +95,7 @@ public sealed partial class PhysicsSystem : HostSystem
 
         (_pairs, _lastPairs) = (_lastPairs, _pairs);
         _pairs.Clear();
-        _world.Step(dt, false);
+        try { _world.Step(dt, false); } finally { _testingPairs = false; }
         FitPairs();
         MovingPosesChanged();
 
@@ -117,6 +119,7 @@ public sealed partial class PhysicsSystem : HostSystem
         _bodies.Clear();
         _bodyList.Clear();
         _rigidList.Clear();
+        _rigidPolls.Clear();
         _dynamicList.Clear();
         _pendingPlacements.Clear();
         _dormantMoved.Clear();
@@ -129,7 +132,9 @@ public sealed partial class PhysicsSystem : HostSystem
         _staticGridStale = _movingGridStale = true;
         _movedByHand.Clear();
         _colliders.Clear();
+        foreach (var t in _triggers) t.ZoneIndex = -1;
         _triggers.Clear();
+        _zoneLooks.Clear();
         _wheels.Clear();
         _dirty.Clear();
         _pairs.Clear();

@@ -2,6 +2,7 @@ using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
+using System.Runtime.InteropServices;
 
 namespace Zorvak.Host;
 
@@ -9,6 +10,59 @@ namespace Zorvak.Host;
 public sealed partial class PhysicsSystem
 {
     private readonly List<ColliderEntry> _triggers = new();
+    /// <summary>
+    /// Beside each zone, in the same order, whether it is quiet and where: most zones are, every
+    /// step (the coins along the streets), and this way the pass over them reads these side by side
+    /// and the grid of what moves, not each zone's entry and its body's.
+    /// </summary>
+    private readonly List<ZoneLook> _zoneLooks = new();
+
+    /// <summary>
+    /// A standing zone last found holding nothing, with no static collider in it that its layer
+    /// sees: it stays so until something moving comes into <see cref="Box"/>, it moves (its body
+    /// tells it, see <see cref="ZoneMoved"/>), the layers change, or the static grid is built
+    /// again (<see cref="Epoch"/>). Nothing else puts anything inside a zone.
+    /// </summary>
+    private struct ZoneLook
+    {
+        public bool Quiet;
+        /// <summary>It overlaps static colliders, whose layers are looked at again each step.</summary>
+        public bool StandsOnSome;
+        public int Epoch;
+        public JBoundingBox Box;
+    }
+
+    /// <summary>Off: a quiet zone's entry and its body are read as well, as they were before the looks were kept (benchmarks compare the two).</summary>
+    internal bool ZoneLooksAlone { get; set; } = true;
+
+    /// <summary>What a quiet zone's look holds, read from its entry and body instead.</summary>
+    private bool StillStandsQuiet(ColliderEntry t) =>
+        !t.Body.PosePending && t.Body.Standing is not null && (t.StaticNear.Count == 0 || NoneCounts(t));
+
+    private void AddZone(ColliderEntry e)
+    {
+        e.ZoneIndex = _triggers.Count;
+        _triggers.Add(e);
+        _zoneLooks.Add(default);
+    }
+
+    private void RemoveZone(ColliderEntry e)
+    {
+        int i = e.ZoneIndex;
+        if (i < 0 || i >= _triggers.Count || _triggers[i] != e) i = _triggers.IndexOf(e);
+        e.ZoneIndex = -1;
+        if (i < 0) return;
+        _triggers.RemoveAt(i);
+        _zoneLooks.RemoveAt(i);
+        for (int k = i; k < _triggers.Count; k++) _triggers[k].ZoneIndex = k;
+    }
+
+    /// <summary>Code moved a zone's object: whatever was found about it where it stood no longer holds.</summary>
+    internal void ZoneMoved(ColliderEntry zone)
+    {
+        int i = zone.ZoneIndex;
+        if (i >= 0 && i < _triggers.Count && _triggers[i] == zone) CollectionsMarshal.AsSpan(_zoneLooks)[i].Quiet = false;
+    }
     private readonly List<IDynamicTreeProxy> _queryBuffer = new();
     private readonly HashSet<ColliderEntry> _nowInside = new();
     private readonly List<ColliderEntry> _occupantsCopy = new();
@@ -23,16 +77,18 @@ public sealed partial class PhysicsSystem
     {
         for (int ti = 0; ti < _triggers.Count; ti++)
         {
-            var t = _triggers[ti];
-            if (t.Quiet)
+            // (Handlers told below may add or take out zones: the looks are found afresh each time.)
+            ref var look = ref CollectionsMarshal.AsSpan(_zoneLooks)[ti];
+            if (look.Quiet)
             {
                 // Found holding nothing and standing on nothing it sees where it stands: only something moving
                 // into its bounds can change that (the coins along the streets, nearly all the time).
                 EnsureGrids();
-                if (t.QuietEpoch == _staticEpoch && !t.Body.PosePending && t.Body.Standing is not null
-                    && (t.StaticNear.Count == 0 || NoneCounts(t)) && !MovingShapeNear(t.QuietBox)) continue;
-                t.Quiet = false;
+                if (look.Epoch == _staticEpoch && (ZoneLooksAlone ? !look.StandsOnSome || NoneCounts(_triggers[ti]) : StillStandsQuiet(_triggers[ti]))
+                    && !MovingShapeNear(look.Box)) continue;
+                look.Quiet = false;
             }
+            var t = _triggers[ti];
             if (t.Spinning)
             {
                 // Turned by code where it stands (a pack spinning in place), holding nothing: whatever
@@ -128,9 +184,15 @@ public sealed partial class PhysicsSystem
     /// <summary>The standing zone holds nothing and sees none of the static colliders it overlaps: it is passed over until something moving comes into the box.</summary>
     private void Quieten(ColliderEntry zone, in JBoundingBox box)
     {
-        zone.Quiet = true;
-        zone.QuietBox = box;
-        zone.QuietEpoch = _staticEpoch;
+        // Only a zone on a body of its own that stands where it is (not one on a car stood down).
+        if (zone.Body.Standing is null || zone.Body.PosePending) return;
+        int i = zone.ZoneIndex;
+        if (i < 0 || i >= _triggers.Count || _triggers[i] != zone) return;
+        ref var look = ref CollectionsMarshal.AsSpan(_zoneLooks)[i];
+        look.Quiet = true;
+        look.StandsOnSome = zone.StaticNear.Count > 0;
+        look.Box = box;
+        look.Epoch = _staticEpoch;
     }
 
     /// <summary>

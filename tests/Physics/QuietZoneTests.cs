@@ -69,6 +69,28 @@ public class QuietZoneTests
         Assert.Equal("enter ground", ears.Heard[^1]);
     }
 
+    [Fact]
+    public void A_quiet_zone_moved_by_code_onto_a_standing_collider_hears_it()
+    {
+        // The crate stands: nothing moving ever comes near the coin, only the coin is moved onto it.
+        using var host = ZoneAndWalker("coin", new Vector3(0f, 0.3f, 0f),
+            coin => coin.AddComponent<BoxCollider>(b => { b.Size = new Vector3(1f, 1f, 1f); b.IsTrigger = true; }),
+            new Vector3(-30f, 0.5f, 0f), 0.5f, out var ears, out _);
+        var crate = host.Scene.CreateObject("crate", new Vector3(8f, 0.5f, 0f), Vector3.Zero);
+        crate.Layer = 1;
+        crate.AddComponent<BoxCollider>(b => b.Size = new Vector3(1f, 1f, 1f));
+        host.Frames(30);
+        Assert.Empty(ears.Heard);
+
+        var coinAt = ears.Object.Transform;
+        coinAt.Position = new Vector3(8f, 0.6f, 0f);
+        host.Frames(2);
+        Assert.Equal(new[] { "enter crate" }, ears.Heard);
+        coinAt.Position = new Vector3(0f, 0.3f, 0f);
+        host.Frames(2);
+        Assert.Equal(new[] { "enter crate", "leave crate" }, ears.Heard);
+    }
+
     private sealed class Spin : Component
     {
         protected internal override void OnFrame() => Transform.Rotation *= Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.05f);
