@@ -62,13 +62,13 @@ internal sealed class Timedemo(GameHost host, IDemoRoute route, Window window, l
     private bool StreetsFull() =>
         host.Scene.FindComponent<TrafficManager>() is not { } t || (t.TrafficCount >= t.MaxTraffic && t.PedestrianCount >= t.MaxPedestrians);
     private int _frame;
+    private Action? _tickWork;
 
     public int Run()
     {
         // The first frame, for the start-up figure.
         window.FeedInput();
-        host.Tick(Step);
-        route.Place(host, 0);
+        window.RunTick(() => { host.Tick(Step); route.Place(host, 0); });
         Raylib.BeginDrawing(); window.DrawFrame(); Raylib.EndDrawing();
         double startupMs = Stopwatch.GetElapsedTime(startedAt).TotalMilliseconds;
 
@@ -120,8 +120,7 @@ internal sealed class Timedemo(GameHost host, IDemoRoute route, Window window, l
         long alloc0 = GC.GetAllocatedBytesForCurrentThread();
         long t0 = Stopwatch.GetTimestamp();
         window.FeedInput();
-        host.Tick(Step);
-        route.Place(host, ++_frame * Step);
+        long tickAllocated = window.RunTick(_tickWork ??= () => { host.Tick(Step); route.Place(host, ++_frame * Step); });
         _census.Frame(host);
         long t1 = Stopwatch.GetTimestamp();
         Raylib.BeginDrawing();
@@ -132,7 +131,7 @@ internal sealed class Timedemo(GameHost host, IDemoRoute route, Window window, l
         if (!count) return 0;
         c.DrawCalls += window.DrawCalls;
         c.ShadowDrawCalls += window.ShadowDrawCalls;
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - alloc0;
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - alloc0 + tickAllocated;
         c.Allocated += allocated;
         c.AllocatedBytes.Add(allocated);
         c.Submit.Add(Stopwatch.GetElapsedTime(t1, t2).TotalMilliseconds);

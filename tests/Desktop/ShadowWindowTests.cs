@@ -33,6 +33,45 @@ public class ShadowWindowTests
     }
 }
 
+/// <summary>
+/// The quality changed in play, from the gallery's own button: the game asks for it during a tick,
+/// on the tick's thread, and the renderer must make and free its shadow maps on the drawing thread.
+/// </summary>
+public class QualityInPlayWindowTests
+{
+    private const int X0 = 400, Y0 = 330, X1 = 900, Y1 = 620;
+
+    [WindowFact]
+    public void Shadows_go_when_the_quality_goes_down_in_play_and_come_back_when_it_goes_up()
+    {
+        var dir = Directory.CreateTempSubdirectory("zorvak-quality-");
+        try
+        {
+            var low = GalleryShot.Take(dir, "low", ["--quality", "1"]);
+            var script = Path.Combine(dir.FullName, "quality.txt");
+            File.WriteAllText(script, "0.3 tap Q\n");
+            var down = GalleryShot.Take(dir, "down", ["--set", "fxaa=off", "--script", script]);
+            File.WriteAllText(script, "0.3 tap Q\n0.7 tap Q\n");
+            var back = GalleryShot.Take(dir, "back", ["--set", "fxaa=off", "--script", script]);
+            int area = (X1 - X0) * (Y1 - Y0);
+            int Darker((int, int, byte[]) shot)
+            {
+                int n = 0;
+                for (int y = Y0; y < Y1; y++)
+                    for (int x = X0; x < X1; x++)
+                        if (GalleryShot.Luma(shot, x, y) < 0.8 * GalleryShot.Luma(low, x, y)) n++;
+                return n;
+            }
+            int downDarker = Darker(down), backDarker = Darker(back);
+            Assert.True(downDarker < area / 100, $"after the quality went down, {downDarker} of {area} plaza pixels are still in shadow");
+            Assert.True(backDarker > area * 3 / 100, $"after the quality came back up, only {backDarker} of {area} plaza pixels are in shadow");
+            // Shadow maps made where the graphics calls go nowhere read as shadow everywhere.
+            Assert.True(backDarker < area / 2, $"after the quality came back up, {backDarker} of {area} plaza pixels are in shadow: more than shadows");
+        }
+        finally { dir.Delete(true); }
+    }
+}
+
 /// <summary>The ground shadows of what moves, against the per-frame map they replace: the gallery's four cars.</summary>
 public class MoverShadowWindowTests
 {
