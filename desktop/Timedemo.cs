@@ -14,6 +14,18 @@ public interface IDemoRoute
     double Duration { get; }
     /// <summary>Poses the scene for game time <paramref name="t"/> seconds into the route; called once per ticked frame.</summary>
     void Place(GameHost host, double t);
+
+    /// <summary>
+    /// Readies the profile before a route's scene loads. A player reaches the city only after
+    /// choosing a character in the menu, and the city keeps that one and sends the other away; a
+    /// profile that never chose (a fresh one, as the timedemo is run with) would keep both, and
+    /// every figure would carry a person play never has. Such a profile plays as the man.
+    /// </summary>
+    public static void ChooseCharacter(GameHost host)
+    {
+        if (host.Prefs.GetInt(Zorvak.Game.Core.SaveKeys.sexual_character) is 1 or 2) return;
+        host.Prefs.SetInt(Zorvak.Game.Core.SaveKeys.sexual_character, 1);
+    }
 }
 
 /// <summary>
