@@ -218,7 +218,7 @@ public sealed class TrafficCar : Component
             // on the other side of the road once that side is free far enough ahead.
             // (What the blocker is only matters to a car standing behind it.)
             bool still = !Passing && Speed < 0.5f
-                         && blocker.Object.GetComponentInParent<TrafficCar>() is null
+                         && TrafficCarOf(blocker.Object) is null
                          && (blocker.Body is not { } b || b.Velocity.LengthSquared() < 0.1f);
             _blockedFor = still ? _blockedFor + dt : 0f;
             _stoppedFor = Speed < 0.5f ? _stoppedFor + dt : 0f;
@@ -324,7 +324,23 @@ public sealed class TrafficCar : Component
 
     /// <summary>A traffic car on the other side of the road: it stops for a car going round, not the other way about.</summary>
     private static bool ComingTheOtherWay(RaycastHit hit, Vector3 direction) =>
-        hit.Object.GetComponentInParent<TrafficCar>() is { } other && Vector3.Dot(other.Transform.Forward, direction) < -0.5f;
+        TrafficCarOf(hit.Object) is { } other && Vector3.Dot(other.Transform.Forward, direction) < -0.5f;
+
+    /// <summary>
+    /// The traffic car an object is part of: what <see cref="SceneObject.GetComponentInParent{T}"/>
+    /// finds, asked of each component by its exact type rather than through the generic lookup
+    /// (a car standing in a queue asks it of what is ahead on every step).
+    /// </summary>
+    private static TrafficCar? TrafficCarOf(SceneObject o)
+    {
+        for (SceneObject? at = o; at is not null; at = at.Parent)
+        {
+            var components = at.Components;
+            for (int i = 0; i < components.Count; i++)
+                if (components[i] is TrafficCar car) return car;
+        }
+        return null;
+    }
 
     private static Quaternion Heading(Vector3 dir) =>
         Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.Atan2(dir.X, dir.Z));
