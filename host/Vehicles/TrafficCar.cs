@@ -66,6 +66,7 @@ public sealed class TrafficCar : Component
     public string Holding { get; private set; } = "clear";
 
     private RigidBody? _body;
+    private PhysicsSystem? _physics;
 
     /// <summary>How many crossings the manager has this car down as holding.</summary>
     internal int JunctionsHeld;
@@ -184,7 +185,8 @@ public sealed class TrafficCar : Component
         look = Math.Min(look, _laneLength - Distance + Manager!.JunctionClearance);
         var front = Transform.Position + Vector3.UnitY * ProbeHeight + _laneDirection * (Length / 2f + 0.1f);
         var across = new Vector3(_laneDirection.Z, 0, -_laneDirection.X) * HalfWidth;
-        var physics = PhysicsSystem.Of(Host);
+        // A host has its systems for good once they are added: the one found is kept.
+        var physics = _physics ??= PhysicsSystem.Of(Host);
         float nearest = float.PositiveInfinity;
         RaycastHit blocker = default;
         if (physics is not null && look > 0f)
