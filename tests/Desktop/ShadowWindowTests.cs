@@ -1,6 +1,6 @@
 namespace Zorvak.Tests.Desktop;
 
-/// <summary>The sun's shadows in the real window: the gallery's plaza on high quality against low, which has none.</summary>
+/// <summary>The sun's shadows in the real window: the gallery's plaza on high quality against low, which has none, and the quality changed in play.</summary>
 public class ShadowWindowTests
 {
     // The plaza at 1280×720: grass, the fountain and the cars, with the near buildings' and the cars' shadows on it.
@@ -31,16 +31,10 @@ public class ShadowWindowTests
         }
         finally { dir.Delete(true); }
     }
-}
 
-/// <summary>
-/// The quality changed in play, from the gallery's own button: the game asks for it during a tick,
-/// on the tick's thread, and the renderer must make and free its shadow maps on the drawing thread.
-/// </summary>
-public class QualityInPlayWindowTests
-{
-    private const int X0 = 400, Y0 = 330, X1 = 900, Y1 = 620;
-
+    // The quality changed in play, from the gallery's own button: the game asks for it during a
+    // tick, on the tick's thread, and the renderer must make and free its shadow maps on the
+    // drawing thread.
     [WindowFact]
     public void Shadows_go_when_the_quality_goes_down_in_play_and_come_back_when_it_goes_up()
     {
