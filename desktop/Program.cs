@@ -74,6 +74,7 @@ public static class Program
             Console.Error.WriteLine($"zorvak: --scene: there is no scene {scene} (scenes: {SceneList.Described})");
             return ExitUsage;
         }
+        if (route is not null) IDemoRoute.ChooseCharacter(host);
         host.LoadSceneNow(scene);
 
         int code = options.Headless

@@ -30,6 +30,9 @@ public sealed record RenderSwitches
     /// <summary>Cars and people drawn however small they are on screen.</summary>
     public bool NoFarCull { get; init; }
 
+    /// <summary>The tick run on the drawing thread instead of on its own.</summary>
+    public bool InlineTick { get; init; }
+
     public static readonly RenderSwitches All = new();
 
     /// <summary>The names the timedemo's comparison takes, and what each one does to the frame.</summary>
@@ -49,6 +52,7 @@ public sealed record RenderSwitches
         ("no-far-cull", "cars and people drawn however few pixels they cover", s => s with { NoFarCull = true }),
         ("no-tiny", "cars and people a few dozen pixels across in their far stand-ins instead of their least ones", s => s with { NoTiny = true }),
         ("no-occlusion", "cars and people drawn even when a building hides them", s => s with { NoOcclusion = true }),
+        ("inline-tick", "the tick run on the drawing thread, between one frame's drawing and the next, instead of on a thread of its own", s => s with { InlineTick = true }),
     ];
 
     public static string NameList => string.Join(", ", Named.Select(n => n.Name));

@@ -95,7 +95,8 @@ internal sealed class Renderer : IDisposable
         Raylib.UnloadImage(puff);
         Raylib.SetTextureFilter(_puff, TextureFilter.Bilinear);
         ApplyQuality(host.Platform.QualityLevel);
-        host.Platform.QualityChanged += ApplyQuality;
+        // Asked during a tick, on the tick's thread: the shadow maps are made or freed at the next draw.
+        host.Platform.QualityChanged += level => _askedQuality = level;
         if (MoverShadowsByMap(GameSettings.Of(host).Get(MoverShadowsSetting, ""))) Switches = Switches with { MapShadows = true };
         host.AddSystem(new StaticWatch(this));
     }
@@ -104,6 +105,15 @@ internal sealed class Renderer : IDisposable
     public const string MoverShadowsSetting = "mover_shadows";
 
     internal static bool MoverShadowsByMap(string? setting) => setting?.Trim().ToLowerInvariant() == "map";
+
+    private volatile int _askedQuality;
+
+    /// <summary>Puts the quality the game last asked for in force; called on the drawing thread before a frame is drawn.</summary>
+    internal void ApplyAskedQuality()
+    {
+        int level = Interlocked.Exchange(ref _askedQuality, 0);
+        if (level != 0) ApplyQuality(level);
+    }
 
     private void ApplyQuality(int level)
     {

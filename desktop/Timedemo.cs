@@ -14,6 +14,18 @@ public interface IDemoRoute
     double Duration { get; }
     /// <summary>Poses the scene for game time <paramref name="t"/> seconds into the route; called once per ticked frame.</summary>
     void Place(GameHost host, double t);
+
+    /// <summary>
+    /// Readies the profile before a route's scene loads. A player reaches the city only after
+    /// choosing a character in the menu, and the city keeps that one and sends the other away; a
+    /// profile that never chose (a fresh one, as the timedemo is run with) would keep both, and
+    /// every figure would carry a person play never has. Such a profile plays as the man.
+    /// </summary>
+    public static void ChooseCharacter(GameHost host)
+    {
+        if (host.Prefs.GetInt(Zorvak.Game.Core.SaveKeys.sexual_character) is 1 or 2) return;
+        host.Prefs.SetInt(Zorvak.Game.Core.SaveKeys.sexual_character, 1);
+    }
 }
 
 /// <summary>
@@ -62,13 +74,13 @@ internal sealed class Timedemo(GameHost host, IDemoRoute route, Window window, l
     private bool StreetsFull() =>
         host.Scene.FindComponent<TrafficManager>() is not { } t || (t.TrafficCount >= t.MaxTraffic && t.PedestrianCount >= t.MaxPedestrians);
     private int _frame;
+    private Action? _tickWork;
 
     public int Run()
     {
         // The first frame, for the start-up figure.
         window.FeedInput();
-        host.Tick(Step);
-        route.Place(host, 0);
+        window.RunTick(() => { host.Tick(Step); route.Place(host, 0); });
         Raylib.BeginDrawing(); window.DrawFrame(); Raylib.EndDrawing();
         double startupMs = Stopwatch.GetElapsedTime(startedAt).TotalMilliseconds;
 
@@ -120,8 +132,7 @@ internal sealed class Timedemo(GameHost host, IDemoRoute route, Window window, l
         long alloc0 = GC.GetAllocatedBytesForCurrentThread();
         long t0 = Stopwatch.GetTimestamp();
         window.FeedInput();
-        host.Tick(Step);
-        route.Place(host, ++_frame * Step);
+        long tickAllocated = window.RunTick(_tickWork ??= () => { host.Tick(Step); route.Place(host, ++_frame * Step); });
         _census.Frame(host);
         long t1 = Stopwatch.GetTimestamp();
         Raylib.BeginDrawing();
@@ -132,7 +143,7 @@ internal sealed class Timedemo(GameHost host, IDemoRoute route, Window window, l
         if (!count) return 0;
         c.DrawCalls += window.DrawCalls;
         c.ShadowDrawCalls += window.ShadowDrawCalls;
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - alloc0;
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - alloc0 + tickAllocated;
         c.Allocated += allocated;
         c.AllocatedBytes.Add(allocated);
         c.Submit.Add(Stopwatch.GetElapsedTime(t1, t2).TotalMilliseconds);

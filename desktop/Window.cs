@@ -15,6 +15,9 @@ internal sealed class Window(GameHost host, LaunchOptions options, IReadOnlyList
     private string _fxaaSetting = "";
     private readonly InputFeed _input = new();
     private readonly Queue<string> _shots = new();
+    private readonly TickThread _tick = new();
+    private double _frameSeconds;
+    private Action? _frameWork;
 
     public int Run()
     {
@@ -43,6 +46,7 @@ internal sealed class Window(GameHost host, LaunchOptions options, IReadOnlyList
         }
         finally
         {
+            _tick.Dispose();
             _audio.Dispose();
             _fxaa?.Dispose();
             _ui.Dispose();
@@ -71,7 +75,8 @@ internal sealed class Window(GameHost host, LaunchOptions options, IReadOnlyList
             FeedInput();
             runner.Apply(host);
             HandleWindowKeys();
-            host.FrameForDisplay(first ? 1.0 / 60.0 : Raylib.GetFrameTime());
+            _frameSeconds = first ? 1.0 / 60.0 : Raylib.GetFrameTime();
+            RunTick(_frameWork ??= () => host.FrameForDisplay(_frameSeconds));
             bool last = closing || host.QuitRequested || (options.QuitAfter is { } limit && host.Time.RealNow >= limit - 1e-9);
             Raylib.BeginDrawing();
             DrawFrame();
@@ -88,6 +93,17 @@ internal sealed class Window(GameHost host, LaunchOptions options, IReadOnlyList
         }
     }
 
+    /// <summary>
+    /// Runs a tick's work on the tick's own thread and waits for it (on this one when the timedemo
+    /// compares the two); returns the bytes it allocated there.
+    /// </summary>
+    internal long RunTick(Action work)
+    {
+        if (_renderer.Switches.InlineTick) { work(); return 0; }
+        _tick.Run(work);
+        return _tick.AllocatedLastRun;
+    }
+
     internal void FeedInput()
     {
         host.Platform.ScreenWidth = Raylib.GetScreenWidth();
@@ -98,6 +114,7 @@ internal sealed class Window(GameHost host, LaunchOptions options, IReadOnlyList
     /// <summary>Draws the world and the interface of the current frame (between begin and end of drawing).</summary>
     internal void DrawFrame()
     {
+        _renderer.ApplyAskedQuality();
         var cam = Camera.Main(host.Scene);
         if (_renderer.Switches.Bare) { _renderer.DrawBare(cam); return; }
         int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();

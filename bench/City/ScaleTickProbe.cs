@@ -113,6 +113,8 @@ public static class ScaleTickProbe
         var settings = GameSettings.Of(host);
         settings.Set("traffic", traffic.ToString(System.Globalization.CultureInfo.InvariantCulture));
         settings.Set("pedestrians", crowd.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        // One character about the city, as in play and in the timedemo.
+        Zorvak.Desktop.IDemoRoute.ChooseCharacter(host);
         host.LoadSceneNow(2);
         return host;
     }

@@ -15,6 +15,9 @@ namespace Zorvak.Bench.Navigation;
 /// body switched off, as a far walker's is. Half start packed into six small squares so they must
 /// keep apart; a camera sweeps across the city and back so walkers go far and come near; now and
 /// then one is stopped or resumed, or switched off and back on.
+///
+/// At the end it prints how long the navigation system's frames took (median, 99th percentile,
+/// the slowest), from the tenth second on: the crowd's first paths all asked at once are left out.
 /// </summary>
 public static class NavCrowdTrace
 {
@@ -58,6 +61,8 @@ public static class NavCrowdTrace
 
         const float Dt = 1f / 60f;
         ulong total = 1469598103934665603UL;
+        var frameMs = new List<double>();
+        double tick = 1000.0 / System.Diagnostics.Stopwatch.Frequency;
         for (int f = 0; f < seconds * 60; f++)
         {
             float s = (f % 2400) / 2400f;
@@ -70,7 +75,9 @@ public static class NavCrowdTrace
             if (f % 300 == 150) { var a = agents[rng.Next(agents.Count)]; if (a.IsStopped) a.Resume(); else a.Stop(); }
             if (f % 400 == 200) agents[rng.Next(agents.Count)].Object.SetActive(false);
             if (f % 400 == 0 && f > 0) foreach (var a in agents) if (!a.Object.ActiveSelf) { a.Object.SetActive(true); break; }
+            long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
             host.Frames(1);
+            if (f >= 600) frameMs.Add((System.Diagnostics.Stopwatch.GetTimestamp() - t0) * tick);
 
             ulong h = 1469598103934665603UL;
             void Mix(float v) => h = (h ^ BitConverter.SingleToUInt32Bits(v)) * 1099511628211UL;
@@ -83,5 +90,9 @@ public static class NavCrowdTrace
             total = (total ^ h) * 1099511628211UL;
             if (f % 600 == 599) Console.WriteLine($"{(f + 1) / 60} s: tracks {total:x16}, paths pending {nav.PendingPaths}");
         }
+        if (frameMs.Count == 0) return;
+        frameMs.Sort();
+        int n = frameMs.Count;
+        Console.WriteLine($"frames from 10 s on: {n}, median {frameMs[n / 2]:F3} ms, p99 {frameMs[(int)(n * 0.99)]:F3} ms, slowest {frameMs[^1]:F3} ms, mean {frameMs.Average():F3} ms");
     }
 }

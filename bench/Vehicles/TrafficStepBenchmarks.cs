@@ -11,7 +11,9 @@ namespace Zorvak.Bench.Vehicles;
 /// world and everything else) with the far cars stepped sparingly (stood down from the world,
 /// driving on one step of four, or waiting on in a queue without looking) and, with
 /// <see cref="SparingDistance"/> 0, with every car stepped in full as before. The look ahead of
-/// every car is timed both ways too: three rays cast one by one, and the three cast together.
+/// every car is timed both ways too: three rays cast one by one, and the three cast together;
+/// and so is how each car's step is chosen (<see cref="SteppingDecisions"/>: near, far in view or
+/// far out of it, as every car asks at the start of its step).
 /// </summary>
 [MemoryDiagnoser]
 public class TrafficStepBenchmarks
@@ -42,14 +44,26 @@ public class TrafficStepBenchmarks
             var fwd = car.Transform.Forward;
             var across = new Vector3(fwd.Z, 0, -fwd.X) * car.HalfWidth;
             _looks.Add((car.Transform.Position + fwd * (car.Length / 2f + 0.1f), across, fwd, car.Object.GetComponent<RigidBody>()!));
+            _carsAt.Add(car.Transform.Position);
         }
     }
+
+    private readonly List<Vector3> _carsAt = new();
 
     [GlobalCleanup]
     public void Cleanup() => _host.Dispose();
 
     [Benchmark]
     public void Step() => _host.Tick(_host.Time.FixedDelta);
+
+    /// <summary>Every car's question of how it is stepped, from where it stands.</summary>
+    [Benchmark]
+    public int SteppingDecisions()
+    {
+        int far = 0;
+        foreach (var at in _carsAt) far += (int)_traffic.SteppingAt(at);
+        return far;
+    }
 
     [Benchmark]
     public int LookAheadOneByOne()

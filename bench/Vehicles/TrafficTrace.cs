@@ -9,8 +9,8 @@ namespace Zorvak.Bench.Vehicles;
 /// the timedemo's lap, and prints once a second a hash of every traffic car's lane, distance,
 /// speed, pose and what holds it (and of every walker's position), and how many of the looks ahead
 /// were answered without casting (summed over the cars driving then). Two builds that print the same
-/// cars' hashes drove alike, bit for bit; run it twice on one build first, to see that it repeats.
-/// (The walkers' hash does not: the same build's people part ways after half a minute or so.)
+/// cars' hashes drove alike, bit for bit; run it twice on one build first, to see that it repeats
+/// (the walkers' hash repeats too).
 /// </summary>
 public static class TrafficTrace
 {

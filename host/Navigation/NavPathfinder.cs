@@ -95,46 +95,102 @@ public sealed class NavPathfinder
     /// </summary>
     public NavPathStatus FindPath(Vector3 start, Vector3 end, int areaMask, List<Vector3> corners, float radius = 0f)
     {
-        corners.Clear();
+        if (BeginPath(start, end, areaMask, radius)) Advance(int.MaxValue);
+        return EndPath(corners);
+    }
+
+    // The search under way: where it runs between, for whom, and the nearest it has come so far.
+    private int _from, _to, _best, _reached = -1;
+    private Vector3 _s, _e;
+    private int _areaMask;
+    private float _radius, _bestH, _bestH2;
+    private bool _searching;
+
+    /// <summary>Whether a search begun with <see cref="BeginPath"/> still has triangles to look at.</summary>
+    public bool Searching => _searching;
+
+    /// <summary>
+    /// Begins the search <see cref="FindPath"/> makes, to be taken on by <see cref="Advance"/> a
+    /// few triangles at a time and ended by <see cref="EndPath"/>: the same path, spread over as
+    /// many calls as it takes. False when there is nothing to search (the start or the end is off
+    /// the mesh, or not a point at all): <see cref="EndPath"/> then says the path is invalid.
+    /// </summary>
+    public bool BeginPath(Vector3 start, Vector3 end, int areaMask, float radius = 0f)
+    {
         _corridor.Clear();
         Expanded = 0;
-        if (!Transform.IsFinite(start) || !Transform.IsFinite(end)) return NavPathStatus.Invalid;
-        int from = Locate(start, areaMask, out var s);
-        int to = Locate(end, areaMask, out var e);
-        if (from < 0 || to < 0) return NavPathStatus.Invalid;
+        _reached = -1;
+        _searching = false;
+        if (!Transform.IsFinite(start) || !Transform.IsFinite(end)) return false;
+        _from = Locate(start, areaMask, out _s);
+        _to = Locate(end, areaMask, out _e);
+        if (_from < 0 || _to < 0) return false;
+        _areaMask = areaMask;
+        _radius = radius;
+        StartSearch();
+        _searching = true;
+        return true;
+    }
 
-        int reached = Search(from, to, s, e, areaMask);
-        var status = reached == to ? NavPathStatus.Complete : NavPathStatus.Partial;
+    /// <summary>Takes up to <paramref name="triangles"/> more triangles off the open list; true once the search is over.</summary>
+    public bool Advance(int triangles)
+    {
+        if (!_searching) return true;
+        if (!Search(triangles)) return false;
+        _searching = false;
+        return true;
+    }
+
+    /// <summary>Writes the path of the search (taken on to its end if it was not there yet) to <paramref name="corners"/>.</summary>
+    public NavPathStatus EndPath(List<Vector3> corners)
+    {
+        corners.Clear();
+        Advance(int.MaxValue);
+        if (_reached < 0) return NavPathStatus.Invalid;
+        int reached = _reached;
+        _reached = -1;
+        var status = reached == _to ? NavPathStatus.Complete : NavPathStatus.Partial;
         for (int t = reached; t >= 0; t = _nodes[t].Parent) _corridor.Add(t);
         _corridor.Reverse();
-        if (status == NavPathStatus.Partial) e = _mesh.ClosestPointOnTriangle(reached, e);
-        StringPull(s, e, radius, corners);
+        var e = status == NavPathStatus.Partial ? _mesh.ClosestPointOnTriangle(reached, _e) : _e;
+        StringPull(_s, e, _radius, corners);
         return status;
     }
 
-    private int Search(int from, int to, Vector3 s, Vector3 e, int areaMask)
+    private void StartSearch()
     {
         var nodes = _nodes;
-        var links = _links;
         if (++_generation == int.MaxValue)
         {
             for (int t = 0; t < nodes.Length; t++) nodes[t].Seen = 0;
             _generation = 1;
         }
-        int gen = _generation;
         _heapCount = 0;
-        _landmarks.Fill(to, _goalDistances);
-        float h0 = Estimate(from, s, e);
-        Push(from, -1, 0f, s, h0, h0, gen);
-        int best = from;
-        float bestH = Vector3.Distance(s, e);
+        _landmarks.Fill(_to, _goalDistances);
+        float h0 = Estimate(_from, _s, _e);
+        Push(_from, -1, 0f, _s, h0, h0, _generation);
+        _best = _from;
+        _bestH = Vector3.Distance(_s, _e);
         // Squared first: a triangle no nearer than the best so far, squared, is no nearer after the root either.
-        float bestH2 = Vector3.DistanceSquared(s, e);
+        _bestH2 = Vector3.DistanceSquared(_s, _e);
+    }
+
+    /// <summary>Goes on with the search for up to <paramref name="triangles"/> triangles; true once it has reached the goal or run out of ways.</summary>
+    private bool Search(int triangles)
+    {
+        var nodes = _nodes;
+        var links = _links;
+        int gen = _generation, to = _to, areaMask = _areaMask;
+        var e = _e;
+        int best = _best;
+        float bestH = _bestH, bestH2 = _bestH2;
+        bool over = true;
         while (_heapCount > 0)
         {
+            if (triangles-- <= 0) { over = false; break; }
             int t = Pop();
             Expanded++;
-            if (t == to) return t;
+            if (t == to) { _reached = t; return true; }
             ref readonly var here = ref nodes[t];
             float h2 = Vector3.DistanceSquared(here.Entry, e);
             if (h2 < bestH2)
@@ -159,7 +215,12 @@ public sealed class NavPathfinder
                 Push(n, t, g, point, g + hn, hn, gen);
             }
         }
-        return best;
+        _best = best;
+        _bestH = bestH;
+        _bestH2 = bestH2;
+        // Out of ways before the goal: the path ends where it came nearest.
+        if (over) _reached = best;
+        return over;
     }
 
     private readonly float[] _goalDistances = new float[NavLandmarks.Count];

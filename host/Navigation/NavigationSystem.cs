@@ -8,6 +8,13 @@ namespace Zorvak.Host;
 /// for the next frame, still pending; a stopped agent's waits until it is resumed), then moves each agent along its path: where it stands,
 /// the next corner, the remaining distance, and the desired velocity turned aside from the
 /// agents around it.
+///
+/// The paths of agents far from the camera (see <see cref="NavMeshAgent.SparingDistance"/>) are
+/// searched one after another, <see cref="FarSearchTriangles"/> triangles a frame, so a frame
+/// in which many far people set off at once, or one asks for a place it cannot reach (the
+/// search then looks over all the mesh it can reach), costs no more than any other; the rest
+/// of the path is searched on the next frames. Near agents' paths are found on the frame they
+/// come up, as before, and never wait behind far ones.
 /// </summary>
 public sealed class NavigationSystem : HostSystem
 {
@@ -20,6 +27,11 @@ public sealed class NavigationSystem : HostSystem
 
     /// <summary>Path queries worked out per frame; a city full of people asking at once spreads over frames.</summary>
     public int PathsPerFrame = 8;
+    /// <summary>
+    /// Triangles the far agents' path searches may look at in one frame, all of them together (a
+    /// path across the city takes a few hundred; one to a place out of reach, every triangle).
+    /// </summary>
+    public int FarSearchTriangles = 1024;
     /// <summary>Within this of a corner the agent heads for the next one.</summary>
     public float CornerRadius = 0.35f;
     /// <summary>An agent farther than this off its path's line asks for a new path.</summary>
@@ -49,6 +61,9 @@ public sealed class NavigationSystem : HostSystem
         {
             _mesh = value;
             Pathfinder = value is null ? null : new NavPathfinder(value);
+            _farFinder = value is null ? null : new NavPathfinder(value);
+            _farQueue.Clear();
+            _farSearch = null;
             _requests.Clear();
             _waiting.Clear();
             foreach (var a in _agents) a.ResetPath();
@@ -57,7 +72,14 @@ public sealed class NavigationSystem : HostSystem
 
     public NavPathfinder? Pathfinder { get; private set; }
     public IReadOnlyList<NavMeshAgent> Agents => _agents;
-    public int PendingPaths => _requests.Count + _waiting.Count;
+    public int PendingPaths => _requests.Count + _waiting.Count + _farQueue.Count + (_farSearch is null ? 0 : 1);
+
+    // The far agents' searches: the one under way (its own finder, so the near agents' searches
+    // in between leave it be), where it was asked to go, and those waiting their turn.
+    private NavPathfinder? _farFinder;
+    private NavMeshAgent? _farSearch;
+    private Vector3 _farDestination;
+    private readonly Queue<NavMeshAgent> _farQueue = new();
 
 
     internal void RequestPath(NavMeshAgent a) => _requests.Enqueue(a);
@@ -67,6 +89,8 @@ public sealed class NavigationSystem : HostSystem
         _agents.Clear();
         _requests.Clear();
         _waiting.Clear();
+        _farQueue.Clear();
+        _farSearch = null;
         Array.Clear(_sortedFor);
         _sortedForCount = 0;
         Mesh = null;
@@ -79,6 +103,8 @@ public sealed class NavigationSystem : HostSystem
         // its components: the list is only the frame's working copy that steering walks by index.
         _agents.Clear();
         foreach (var a in Host.Scene.FindComponents<NavMeshAgent>()) _agents.Add(a);
+        _camera = Camera.Main(Host.Scene);
+        if (_camera is not null) _cameraPosition = _camera.Transform.Position;
         SolvePaths();
         if (dt <= 0f) return;
         Steer(dt);
@@ -102,13 +128,64 @@ public sealed class NavigationSystem : HostSystem
             // A request dropped since (a reset path, a disabled agent) is skipped when it comes up.
             if (!a.PathPending || !a.IsActiveAndEnabled) { a.PathPending = false; continue; }
             if (a.IsStopped) { if (!_waiting.Contains(a)) _waiting.Add(a); continue; }
-            var status = Pathfinder!.FindPath(a.Transform.Position, a.Destination, a.AreaMask, a.PathCorners, a.Radius);
-            a.PathFound(status);
-            a.SteerNow = true;
-            a.StuckTime = 0f;
-            a.ProgressAnchor = a.Transform.Position;
+            var p = a.Transform.Position;
+            // Far off, its search waits its turn among the far ones' and leaves the near ones' count alone.
+            if (MaySteerSparingly(a, p)) { _farQueue.Enqueue(a); continue; }
+            Found(a, Pathfinder!.FindPath(p, a.Destination, a.AreaMask, a.PathCorners, a.Radius));
             budget--;
         }
+        SearchFar();
+    }
+
+    private static void Found(NavMeshAgent a, NavPathStatus status)
+    {
+        a.PathFound(status);
+        a.SteerNow = true;
+        a.StuckTime = 0f;
+        a.ProgressAnchor = a.Transform.Position;
+    }
+
+    /// <summary>The far agents' searches, on from where the last frame left off, until this frame's triangles are spent.</summary>
+    private void SearchFar()
+    {
+        var finder = _farFinder!;
+        int left = FarSearchTriangles;
+        while (true)
+        {
+            if (_farSearch is { } a)
+            {
+                // Asked again since, gone, or stopped: dropped, as a request that comes up so would be.
+                if (!a.PathPending || !a.IsActiveAndEnabled) { a.PathPending = false; _farSearch = null; continue; }
+                if (a.IsStopped) { if (!_waiting.Contains(a)) _waiting.Add(a); _farSearch = null; continue; }
+                // Sent somewhere else meanwhile: searched again from where it stands now.
+                if (a.Destination != _farDestination) { Begin(a); continue; }
+                // Come near (the camera came its way): its path is finished now, as a near one's would be.
+                bool near = !MaySteerSparingly(a, a.Transform.Position);
+                int before = finder.Expanded;
+                bool done = finder.Advance(near ? int.MaxValue : left);
+                left -= finder.Expanded - before;
+                if (!done) return;
+                Found(a, finder.EndPath(a.PathCorners));
+                _farSearch = null;
+                continue;
+            }
+            if (left <= 0 || _farQueue.Count == 0) return;
+            var next = _farQueue.Dequeue();
+            if (!next.PathPending || !next.IsActiveAndEnabled) { next.PathPending = false; continue; }
+            if (next.IsStopped) { if (!_waiting.Contains(next)) _waiting.Add(next); continue; }
+            Begin(next);
+        }
+    }
+
+    private void Begin(NavMeshAgent a)
+    {
+        _farSearch = a;
+        _farDestination = a.Destination;
+        // Searched as the near ones are, should anyone have changed how.
+        var finder = _farFinder!;
+        finder.SnapDistance = Pathfinder!.SnapDistance;
+        finder.MaxHeight = Pathfinder.MaxHeight;
+        finder.BeginPath(a.Transform.Position, a.Destination, a.AreaMask, a.Radius);
     }
 
     private Vector3[] _preferred = Array.Empty<Vector3>();
@@ -143,8 +220,6 @@ public sealed class NavigationSystem : HostSystem
             _active = new bool[n * 2]; _placed = new bool[n * 2];
             Array.Resize(ref _sortedFor, n * 2);
         }
-        _camera = Camera.Main(Host.Scene);
-        if (_camera is not null) _cameraPosition = _camera.Transform.Position;
 
         // 1. Where each stands and where it would go.
         for (int i = 0; i < n; i++)

@@ -34,16 +34,27 @@ public sealed partial class PhysicsSystem
                 && !_pairs.ContainsKey(key))
                 _pairs[key] = info;
 
-        foreach (var (key, info) in _pairs)
+        // Told in the order of the pairs' shapes, not in the order the world found them (the slots
+        // of a table hashed with a seed each process draws): whoever is told of two at once may act
+        // on the first, and the same city must play on the same way.
+        _beginning.Clear();
+        foreach (var key in _pairs.Keys)
+            if (!_lastPairs.ContainsKey(key)) _beginning.Add(key);
+        if (_beginning.Count > 1) _beginning.Sort();
+        foreach (var key in _beginning)
         {
-            if (_lastPairs.ContainsKey(key)) continue;
+            var info = _pairs[key];
             if (info.A.Collider.Entry is null || info.B.Collider.Entry is null) continue;
             var va = info.A.Body.PointVelocity(info.Point);
             var vb = info.B.Body.PointVelocity(info.Point);
             SendContact(info.A, new Contact(info.B.Collider, info.Point, -info.Normal, vb - va));
             SendContact(info.B, new Contact(info.A.Collider, info.Point, info.Normal, va - vb));
         }
+        _beginning.Clear();
     }
+
+    // The pairs that began to touch on this step, put in order before they are told.
+    private readonly List<(ulong, ulong)> _beginning = new();
 
     private void SendContact(ColliderEntry self, in Contact contact)
     {

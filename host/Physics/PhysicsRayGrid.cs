@@ -264,9 +264,10 @@ public sealed partial class PhysicsSystem
         /// <summary>
         /// Whether no shape came into or left the cells from (x0, z0) to (x1, z1) or the plain list,
         /// and none in them moved, since the clock read <paramref name="since"/>; the shapes of
-        /// <paramref name="ignore"/> (a body the rays look past) may have.
+        /// <paramref name="ignore"/> (a body the rays look past) may have, and so may those clear of
+        /// the memo's rays (see <see cref="RayMemo.Region"/>) both when they were cast and now.
         /// </summary>
-        public bool UnchangedSince(long since, int x0, int x1, int z0, int z1, BodyEntry? ignore)
+        public bool UnchangedSince(long since, int x0, int x1, int z0, int z1, BodyEntry? ignore, RayMemo? memo = null)
         {
             if (Emptied > since || LargeChanged > since) return false;
             for (int x = x0; x <= x1; x++)
@@ -280,7 +281,8 @@ public sealed partial class PhysicsSystem
                     for (int i = 0; i < cell.Count; i++)
                     {
                         ref var e = ref entries![i];
-                        if (e.Body != ignore && e.Item.Moved > since) return false;
+                        if (e.Body == ignore || e.Item.Moved <= since) continue;
+                        if (memo is not { NearCount: >= 0 } || Meets(e.Box, memo.Region) || memo.IsNear(e.Item)) return false;
                     }
                 }
             return true;

@@ -98,7 +98,7 @@ public sealed partial class PhysicsSystem
         if (memo is not null && memo.Holds(this, origins, direction, maxDistance, layerMask, ignore?.Entry))
         {
             EnsureGrids();
-            if (memo.StaticEpoch == _staticEpoch && _movingGrid.UnchangedSince(memo.Clock, memo.X0, memo.X1, memo.Z0, memo.Z1, memo.Ignore))
+            if (memo.StaticEpoch == _staticEpoch && _movingGrid.UnchangedSince(memo.Clock, memo.X0, memo.X1, memo.Z0, memo.Z1, memo.Ignore, memo))
             {
                 memo.Reused++;
                 memo.Hits.AsSpan(0, n).CopyTo(hits);
@@ -130,9 +130,55 @@ public sealed partial class PhysicsSystem
             found |= 1 << i;
             shapes[i] = null;
         }
-        memo?.Keep(this, origins, direction, maxDistance, layerMask, ignore?.Entry, hits[..n], found, _staticEpoch, _movingGrid.Clock, x0, x1, z0, z1);
+        if (memo is not null)
+        {
+            memo.Keep(this, origins, direction, maxDistance, layerMask, ignore?.Entry, hits[..n], found, _staticEpoch, _movingGrid.Clock, x0, x1, z0, z1);
+            NoteNearRays(memo, origins, direction / len * maxDistance);
+        }
         return found;
     }
+
+    /// <summary>
+    /// What the memo needs to tell a move that may change what its rays find from one that cannot:
+    /// the box about all of them, and the moving shapes whose bounds meet it now. A shape clear of
+    /// that box then and after its move was met by none of the rays either time.
+    /// </summary>
+    private void NoteNearRays(RayMemo memo, ReadOnlySpan<Vector3> origins, Vector3 reach)
+    {
+        var min = new Vector3(float.PositiveInfinity);
+        var max = new Vector3(float.NegativeInfinity);
+        for (int i = 0; i < origins.Length; i++)
+        {
+            min = Vector3.Min(min, Vector3.Min(origins[i], origins[i] + reach));
+            max = Vector3.Max(max, Vector3.Max(origins[i], origins[i] + reach));
+        }
+        // Room for the rounding of the rays' own tests against a shape's bounds.
+        var room = new Vector3(NearRaysRoom);
+        memo.Region = new JBoundingBox(ToJ(min - room), ToJ(max + room));
+        memo.NearCount = 0;
+        var grid = _movingGrid;
+        if (grid.Large.Count > 0) { memo.NearCount = -1; return; }
+        for (int x = memo.X0; x <= memo.X1; x++)
+            for (int z = memo.Z0; z <= memo.Z1; z++)
+            {
+                ref var cell = ref grid.At(x, z);
+                var entries = cell.Entries;
+                for (int i = 0; i < cell.Count; i++)
+                {
+                    ref var e = ref entries![i];
+                    if (e.Body == memo.Ignore || !Meets(e.Box, memo.Region) || memo.IsNear(e.Item)) continue;
+                    // More near it than the memo keeps: any move in its cells casts the rays again.
+                    if (memo.NearCount == memo.Near.Length) { memo.NearCount = -1; return; }
+                    memo.Near[memo.NearCount++] = e.Item;
+                }
+            }
+    }
+
+    private const float NearRaysRoom = 0.05f;
+
+    /// <summary>Whether two boxes meet or touch.</summary>
+    internal static bool Meets(in JBoundingBox a, in JBoundingBox b) =>
+        a.Min.X <= b.Max.X && a.Max.X >= b.Min.X && a.Min.Y <= b.Max.Y && a.Max.Y >= b.Min.Y && a.Min.Z <= b.Max.Z && a.Max.Z >= b.Min.Z;
 
     /// <summary>The shapes the rays of one <see cref="RaycastAlong"/> met (held here: a span cannot hold them).</summary>
     private readonly RigidBodyShape?[] _alongShapes = new RigidBodyShape?[32];
@@ -173,6 +219,18 @@ public sealed class RayMemo
     internal PhysicsSystem.BodyEntry? Ignore;
     internal long Clock;
     internal int X0, X1, Z0, Z1;
+    /// <summary>The box about all the rays, a little larger.</summary>
+    internal JBoundingBox Region;
+    /// <summary>The moving shapes in the rays' cells whose bounds met <see cref="Region"/> when they were cast; -1 when there were too many to keep.</summary>
+    internal readonly PhysicsSystem.GridItem?[] Near = new PhysicsSystem.GridItem?[4];
+    internal int NearCount;
+
+    internal bool IsNear(PhysicsSystem.GridItem item)
+    {
+        for (int i = 0; i < NearCount; i++)
+            if (Near[i] == item) return true;
+        return false;
+    }
 
     /// <summary>A memo with room for casts of up to <paramref name="rays"/> rays made now (a larger cast makes room when it comes).</summary>
     public RayMemo(int rays = 0)
@@ -192,6 +250,8 @@ public sealed class RayMemo
         System = null;
         Ignore = null;
         Array.Clear(Hits);
+        Array.Clear(Near);
+        NearCount = 0;
     }
 
     // Bit for bit: the same numbers cast the same rays.
@@ -217,5 +277,7 @@ public sealed class RayMemo
         Direction = direction; Distance = distance; Mask = mask; Ignore = ignore;
         Found = found; StaticEpoch = staticEpoch; Clock = clock;
         X0 = x0; X1 = x1; Z0 = z0; Z1 = z1;
+        Array.Clear(Near);
+        NearCount = -1;
     }
 }

@@ -66,6 +66,7 @@ public sealed class TrafficCar : Component
     public string Holding { get; private set; } = "clear";
 
     private RigidBody? _body;
+    private PhysicsSystem? _physics;
 
     /// <summary>How many crossings the manager has this car down as holding.</summary>
     internal int JunctionsHeld;
@@ -184,7 +185,8 @@ public sealed class TrafficCar : Component
         look = Math.Min(look, _laneLength - Distance + Manager!.JunctionClearance);
         var front = Transform.Position + Vector3.UnitY * ProbeHeight + _laneDirection * (Length / 2f + 0.1f);
         var across = new Vector3(_laneDirection.Z, 0, -_laneDirection.X) * HalfWidth;
-        var physics = PhysicsSystem.Of(Host);
+        // A host has its systems for good once they are added: the one found is kept.
+        var physics = _physics ??= PhysicsSystem.Of(Host);
         float nearest = float.PositiveInfinity;
         RaycastHit blocker = default;
         if (physics is not null && look > 0f)
@@ -218,7 +220,7 @@ public sealed class TrafficCar : Component
             // on the other side of the road once that side is free far enough ahead.
             // (What the blocker is only matters to a car standing behind it.)
             bool still = !Passing && Speed < 0.5f
-                         && blocker.Object.GetComponentInParent<TrafficCar>() is null
+                         && TrafficCarOf(blocker.Object) is null
                          && (blocker.Body is not { } b || b.Velocity.LengthSquared() < 0.1f);
             _blockedFor = still ? _blockedFor + dt : 0f;
             _stoppedFor = Speed < 0.5f ? _stoppedFor + dt : 0f;
@@ -324,7 +326,23 @@ public sealed class TrafficCar : Component
 
     /// <summary>A traffic car on the other side of the road: it stops for a car going round, not the other way about.</summary>
     private static bool ComingTheOtherWay(RaycastHit hit, Vector3 direction) =>
-        hit.Object.GetComponentInParent<TrafficCar>() is { } other && Vector3.Dot(other.Transform.Forward, direction) < -0.5f;
+        TrafficCarOf(hit.Object) is { } other && Vector3.Dot(other.Transform.Forward, direction) < -0.5f;
+
+    /// <summary>
+    /// The traffic car an object is part of: what <see cref="SceneObject.GetComponentInParent{T}"/>
+    /// finds, asked of each component by its exact type rather than through the generic lookup
+    /// (a car standing in a queue asks it of what is ahead on every step).
+    /// </summary>
+    private static TrafficCar? TrafficCarOf(SceneObject o)
+    {
+        for (SceneObject? at = o; at is not null; at = at.Parent)
+        {
+            var components = at.Components;
+            for (int i = 0; i < components.Count; i++)
+                if (components[i] is TrafficCar car) return car;
+        }
+        return null;
+    }
 
     private static Quaternion Heading(Vector3 dir) =>
         Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.Atan2(dir.X, dir.Z));

@@ -24,8 +24,8 @@ public class CommandLineTests
     [InlineData("--scene 7", "--scene: there is no scene 7 (scenes: 0 splash, 1 menu, 2 city, 10 test ground, 11 gallery, 12 people corner)")]
     [InlineData("--seed lucky", "--seed: 'lucky' is not a whole number")]
     [InlineData("--ab no-shadows", "--ab compares timedemo frames; add --timedemo")]
-    [InlineData("--timedemo --ab no-shadows,shiny", "--ab: 'shiny' is not a render switch (bare, no-shadows, no-lighting, no-props, no-ui, no-sky, no-particles, no-fxaa, wide-depth, map-shadows, no-lod, no-far-cull, no-tiny, no-occlusion)")]
-    [InlineData("--timedemo --ab no-props+", "--ab: 'no-props+' is not a render switch (bare, no-shadows, no-lighting, no-props, no-ui, no-sky, no-particles, no-fxaa, wide-depth, map-shadows, no-lod, no-far-cull, no-tiny, no-occlusion)")]
+    [InlineData("--timedemo --ab no-shadows,shiny", "--ab: 'shiny' is not a render switch (bare, no-shadows, no-lighting, no-props, no-ui, no-sky, no-particles, no-fxaa, wide-depth, map-shadows, no-lod, no-far-cull, no-tiny, no-occlusion, inline-tick)")]
+    [InlineData("--timedemo --ab no-props+", "--ab: 'no-props+' is not a render switch (bare, no-shadows, no-lighting, no-props, no-ui, no-sky, no-particles, no-fxaa, wide-depth, map-shadows, no-lod, no-far-cull, no-tiny, no-occlusion, inline-tick)")]
     [InlineData("--timedemo --ab ,", "--ab needs at least one render switch")]
     [InlineData("--timedemo-route moon", "--timedemo-route: 'moon' is not city or garage")]
     public void Bad_arguments_say_why(string args, string message) =>

@@ -1,6 +1,6 @@
 namespace Zorvak.Tests.Desktop;
 
-/// <summary>The sun's shadows in the real window: the gallery's plaza on high quality against low, which has none.</summary>
+/// <summary>The sun's shadows in the real window: the gallery's plaza on high quality against low, which has none, and the quality changed in play.</summary>
 public class ShadowWindowTests
 {
     // The plaza at 1280×720: grass, the fountain and the cars, with the near buildings' and the cars' shadows on it.
@@ -28,6 +28,39 @@ public class ShadowWindowTests
             Assert.True(darker > area * 3 / 100, $"high quality darkened {darker} of {area} plaza pixels: no shadows");
             Assert.True(darker < area / 2, $"high quality darkened {darker} of {area} plaza pixels: more than shadows");
             Assert.True(lighter < area * 3 / 100, $"high quality lightened {lighter} of {area} plaza pixels");
+        }
+        finally { dir.Delete(true); }
+    }
+
+    // The quality changed in play, from the gallery's own button: the game asks for it during a
+    // tick, on the tick's thread, and the renderer must make and free its shadow maps on the
+    // drawing thread.
+    [WindowFact]
+    public void Shadows_go_when_the_quality_goes_down_in_play_and_come_back_when_it_goes_up()
+    {
+        var dir = Directory.CreateTempSubdirectory("zorvak-quality-");
+        try
+        {
+            var low = GalleryShot.Take(dir, "low", ["--quality", "1"]);
+            var script = Path.Combine(dir.FullName, "quality.txt");
+            File.WriteAllText(script, "0.3 tap Q\n");
+            var down = GalleryShot.Take(dir, "down", ["--set", "fxaa=off", "--script", script]);
+            File.WriteAllText(script, "0.3 tap Q\n0.7 tap Q\n");
+            var back = GalleryShot.Take(dir, "back", ["--set", "fxaa=off", "--script", script]);
+            int area = (X1 - X0) * (Y1 - Y0);
+            int Darker((int, int, byte[]) shot)
+            {
+                int n = 0;
+                for (int y = Y0; y < Y1; y++)
+                    for (int x = X0; x < X1; x++)
+                        if (GalleryShot.Luma(shot, x, y) < 0.8 * GalleryShot.Luma(low, x, y)) n++;
+                return n;
+            }
+            int downDarker = Darker(down), backDarker = Darker(back);
+            Assert.True(downDarker < area / 100, $"after the quality went down, {downDarker} of {area} plaza pixels are still in shadow");
+            Assert.True(backDarker > area * 3 / 100, $"after the quality came back up, only {backDarker} of {area} plaza pixels are in shadow");
+            // Shadow maps made where the graphics calls go nowhere read as shadow everywhere.
+            Assert.True(backDarker < area / 2, $"after the quality came back up, {backDarker} of {area} plaza pixels are in shadow: more than shadows");
         }
         finally { dir.Delete(true); }
     }

@@ -242,6 +242,77 @@ public class NavMeshAgentTests
         Assert.True(agent.HasPath);
     }
 
+    public enum MeanwhileItIs { LeftBe, SentElsewhere, Stopped, SwitchedOff }
+
+    /// <summary>
+    /// A far walker's path is searched a few triangles a frame and handed over when the search is
+    /// done: the path it would have been given at once, from where it asked. A near agent asking on
+    /// the same frame has its path on that frame. Sent elsewhere meanwhile, the far one is given the
+    /// way to where it was sent last; stopped, it waits for its path until it walks again, as one
+    /// stopped before its search came up does; switched off, it is given none.
+    /// </summary>
+    [Theory]
+    [InlineData(MeanwhileItIs.LeftBe)]
+    [InlineData(MeanwhileItIs.SentElsewhere)]
+    [InlineData(MeanwhileItIs.Stopped)]
+    [InlineData(MeanwhileItIs.SwitchedOff)]
+    public void A_far_walkers_path_is_searched_over_several_frames_and_a_near_agents_on_the_frame_it_asks(MeanwhileItIs meanwhile)
+    {
+        // Small steps of a few metres each: the L's walks cut across into a staircase of triangles.
+        var steps = new List<NavPolygon>();
+        for (int k = 0; k < 20; k++) steps.Add(Rect(k * 2f, 0, k * 2f + 2f, 3));
+        var mesh = NavMeshBuilder.Build(steps);
+        var (host, nav) = World(mesh);
+        using var _h = host;
+        nav.FarSearchTriangles = 2;
+        host.Scene.CreateObject("Main Camera", new Vector3(0, 2f, 1.5f), Vector3.Zero).AddComponent<Camera>(c => c.Far = 1000f);
+        var far = Walker(host, new Vector3(36, 0, 1.5f));
+        far.SparingDistance = 20f;
+        far.Object.AddComponent<RigidBody>(rb => rb.UseGravity = false);
+        var near = Walker(host, new Vector3(2, 0, 1.5f));
+        host.Frames(1);
+        var start = far.Transform.Position;
+        Assert.True(far.SetDestination(new Vector3(1, 0, 1.5f)));
+        Assert.True(near.SetDestination(new Vector3(39, 0, 1.5f)));
+        host.Frames(1);
+        Assert.True(near.HasPath);
+        Assert.True(far.PathPending);
+
+        var finder = new NavPathfinder(mesh);
+        var expected = new List<Vector3>();
+        var to = new Vector3(1, 0, 1.5f);
+        switch (meanwhile)
+        {
+            case MeanwhileItIs.SentElsewhere:
+                to = new Vector3(20, 0, 1.5f);
+                far.SetDestination(to);
+                break;
+            case MeanwhileItIs.Stopped:
+                far.Stop();
+                host.Frames(30);
+                Assert.True(far.PathPending);
+                Assert.Equal(1, nav.PendingPaths);
+                far.Resume();
+                break;
+            case MeanwhileItIs.SwitchedOff:
+                far.Enabled = false;
+                host.Frames(30);
+                Assert.False(far.PathPending);
+                Assert.False(far.HasPath);
+                Assert.Equal(0, nav.PendingPaths);
+                return;
+        }
+        // A body that does not move keeps the walker where it asked (or was when sent on).
+        finder.FindPath(start, to, far.AreaMask, expected, far.Radius);
+        int frames = 0;
+        while (far.PathPending && frames < 200) { host.Frames(1); frames++; }
+        Assert.False(far.PathPending);
+        Assert.True(frames >= 3, $"found in {frames} frames");
+        Assert.Equal(NavPathStatus.Complete, far.PathStatus);
+        Assert.Equal(expected, far.Corners);
+        Assert.Equal(0, nav.PendingPaths);
+    }
+
     [Fact]
     public void A_walker_a_hair_past_the_meshs_edge_keeps_its_path_and_walks_on_to_its_destination()
     {

@@ -391,6 +391,48 @@ public class NavMeshTests
         }
     }
 
+    /// <summary>
+    /// A search taken on a few triangles at a time, over as many calls as it takes, finds what one
+    /// taken at once finds: the corners, the corridor and the status, for walks that get there and
+    /// for walks to a place the start cannot reach (the search then looks over all the mesh it
+    /// can, and ends where it came nearest).
+    /// </summary>
+    [Fact]
+    public void A_search_spread_over_many_calls_finds_the_path_found_at_once()
+    {
+        var mesh = CityMesh;
+        var whole = new NavPathfinder(mesh);
+        var spread = new NavPathfinder(mesh);
+        var rng = new Random(21);
+        var once = new List<Vector3>();
+        var bit = new List<Vector3>();
+        int partial = 0, complete = 0;
+        for (int i = 0; i < 400 && (partial < 2 || complete < 20); i++)
+        {
+            var a = RandomPoint(mesh, rng);
+            var b = RandomPoint(mesh, rng);
+            var status = whole.FindPath(a, b, NavAreas.AllAreas, once, radius: 0.3f);
+            if (status == NavPathStatus.Partial) partial++;
+            else if (complete++ >= 20) continue;
+            foreach (int slice in new[] { 1, 7, 300 })
+            {
+                Assert.True(spread.BeginPath(a, b, NavAreas.AllAreas, radius: 0.3f));
+                int calls = 1;
+                while (!spread.Advance(slice)) calls++;
+                Assert.True(calls >= whole.Expanded / slice, $"{whole.Expanded} triangles looked at in {calls} calls of {slice}");
+                Assert.Equal(status, spread.EndPath(bit));
+                Assert.Equal(whole.Expanded, spread.Expanded);
+                Assert.Equal(once, bit);
+                Assert.Equal(whole.Corridor, spread.Corridor);
+            }
+        }
+        Assert.True(partial >= 2 && complete >= 20, $"{partial} walks out of reach and {complete} that get there");
+        // Nothing to search: said at once, and the path is invalid.
+        Assert.False(spread.BeginPath(new Vector3(float.NaN), RandomPoint(mesh, rng), NavAreas.AllAreas));
+        Assert.Equal(NavPathStatus.Invalid, spread.EndPath(bit));
+        Assert.Empty(bit);
+    }
+
     private static Vector3 RandomPoint(NavMesh mesh, Random rng)
     {
         while (true)

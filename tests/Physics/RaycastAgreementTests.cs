@@ -128,9 +128,9 @@ public class RaycastAgreementTests
 
     /// <summary>
     /// Rays cast again through a memo (a car standing in a queue) are answered without casting
-    /// only while nothing in the cells they cross came, went or moved: after each change the
-    /// memo's answer is what a fresh cast finds, and a change to the one body the rays look past
-    /// (the car's own) is no reason to cast again.
+    /// only while nothing in the cells they cross came, went or moved near them: after each change
+    /// the memo's answer is what a fresh cast finds, and a change to the one body the rays look past
+    /// (the car's own), or a move that stays clear of the rays, is no reason to cast again.
     /// </summary>
     [Theory]
     [InlineData("nothing", true)]
@@ -141,9 +141,14 @@ public class RaycastAgreementTests
     [InlineData("the thing ahead switched off", false)]
     [InlineData("a body put in the way", false)]
     [InlineData("a standing collider put in the way", false)]
+    [InlineData("something beside the rays moved, clear of them", true)]
+    [InlineData("something beside the rays moved into their way", false)]
+    [InlineData("something in the way moved out of it", false)]
     public void Rays_cast_again_through_a_memo_find_what_a_fresh_cast_finds(string change, bool answeredUncast)
     {
-        SceneObject looker = null!, ahead = null!, spare = null!;
+        SceneObject looker = null!, ahead = null!, spare = null!, beside = null!;
+        // In the rays' cells, off to the side of them; or in the way of the right-hand ray, short of the capsule.
+        var besideAt = change == "something in the way moved out of it" ? new Vector3(0.9f, 0.5f, 7f) : new Vector3(3.5f, 0.5f, 10f);
         using var host = PhysicsWorld.Make(s =>
         {
             PhysicsWorld.Ground(s, 80f);
@@ -157,6 +162,9 @@ public class RaycastAgreementTests
             spare = s.CreateObject("spare", new Vector3(30f, 0.5f, 30f), Vector3.Zero);
             spare.AddComponent<RigidBody>(rb => rb.Mass = 5f);
             spare.AddComponent<BoxCollider>(b => b.Size = Vector3.One);
+            beside = s.CreateObject("beside", besideAt, Vector3.Zero);
+            beside.AddComponent<RigidBody>(rb => rb.Mass = 5f);
+            beside.AddComponent<BoxCollider>(b => b.Size = Vector3.One);
         });
         var physics = PhysicsSystem.Of(host)!;
         host.Advance(2); // settled
@@ -183,6 +191,10 @@ public class RaycastAgreementTests
                 break;
             case "the thing ahead switched off": ahead.GetComponent<CapsuleCollider>()!.Enabled = false; break;
             case "a body put in the way": spare.Transform.Position = new Vector3(0, 0.5f, 6f); host.Frames(1); break;
+            // All three stay in the cells they were in: only how near the rays they are tells.
+            case "something beside the rays moved, clear of them": beside.Transform.Position = besideAt + new Vector3(0.5f, 0, 2f); host.Frames(1); break;
+            case "something beside the rays moved into their way": beside.Transform.Position = new Vector3(0.8f, 0.5f, 10f); host.Frames(1); break;
+            case "something in the way moved out of it": beside.Transform.Position = new Vector3(3.5f, 0.5f, 7f); host.Frames(1); break;
             default:
                 var post = host.Scene.CreateObject("post", new Vector3(0.8f, 1f, 5f), Vector3.Zero);
                 post.AddComponent<BoxCollider>(b => b.Size = new Vector3(0.3f, 2f, 0.3f));

@@ -54,4 +54,46 @@ public class RepeatableStepTests
             Assert.True(Bitwise.Same(fitted[i].v, wide[i].v), $"body {i}: {fitted[i].v:R} and {wide[i].v:R}");
         }
     }
+
+    /// <summary>Notes every contact its object is told of, in the order it is told.</summary>
+    private sealed class ContactLog : Component
+    {
+        public List<string> Told = null!;
+
+        protected internal override void OnContact(Contact contact) => Told.Add($"{Object.Name} met {contact.Other.Object.Name}");
+    }
+
+    /// <summary>
+    /// Contacts that begin on the same step are told in one order, whatever order the world found
+    /// their pairs in: a component told of two at once may act on the first, and the city must not
+    /// play on differently for it.
+    /// </summary>
+    [Fact]
+    public void Contacts_that_begin_together_are_told_in_one_order_whatever_order_their_pairs_are_found_in()
+    {
+        static List<string> Play(bool fitTable)
+        {
+            var told = new List<string>();
+            using var host = PhysicsWorld.Make(s =>
+            {
+                PhysicsWorld.Ground(s);
+                // A row of crates let go together: they all land on the ground on one step.
+                for (int i = 0; i < 24; i++)
+                {
+                    var c = s.CreateObject($"crate{i}", new Vector3((i % 6) * 1.5f, 1.2f, (i / 6) * 1.5f), Vector3.Zero);
+                    c.AddComponent<RigidBody>(rb => rb.Mass = 5f);
+                    c.AddComponent<BoxCollider>(b => b.Size = new Vector3(0.5f, 0.5f, 0.5f));
+                    c.AddComponent<ContactLog>(l => l.Told = told);
+                }
+            });
+            PhysicsSystem.Of(host)!.FitPairTable = fitTable;
+            host.Advance(2.0);
+            return told;
+        }
+
+        var fitted = Play(fitTable: true);
+        var wide = Play(fitTable: false);
+        Assert.Equal(24, fitted.Count(t => t.EndsWith("met ground", StringComparison.Ordinal)));
+        Assert.Equal(fitted, wide);
+    }
 }
