@@ -53,10 +53,11 @@ public sealed partial class PhysicsSystem
 
     /// <summary>
     /// One shape in one cell, with what a ray asks of it first held side by side with the other
-    /// shapes of the cell: its bounds (a static shape's stay as they are until the static grid is
-    /// built again; a moving shape's are written again whenever the grid sees them change), the
-    /// shape and the body it belongs to. A ray reads a cell as one run of these and looks at the
-    /// item or the shape itself only for a shape whose bounds it meets.
+    /// shapes of the cell: a static shape's bounds (they stay as they are until the static grid is
+    /// built again), the shape and the body it belongs to. A ray reads a cell as one run of these
+    /// and looks at the item itself only for a shape whose bounds it meets. (A moving shape's
+    /// bounds are read from the shape: kept here, or only a stamp of their change, they cost every
+    /// moving shape a visit to each of its cells after every step, more than the rays save.)
     /// </summary>
     internal struct CellEntry
     {
@@ -72,8 +73,6 @@ public sealed partial class PhysicsSystem
         public CellEntry[]? Entries;
         /// <summary>Its grid's <see cref="ShapeGrid.Clock"/> when a shape last came into the cell or left it.</summary>
         public long Changed;
-        /// <summary>Its grid's clock when a shape in it last moved or turned where it was (see <see cref="GridItem.Moved"/>).</summary>
-        public long Touched;
         public int Count;
         /// <summary>The cell is on its grid's list of cells to empty when the grid is cleared.</summary>
         public bool Listed;
@@ -86,7 +85,7 @@ public sealed partial class PhysicsSystem
             e.Item = item;
             e.Shape = item.Shape;
             e.Body = item.Entry.Body;
-            e.Box = item.Fixed ? item.FixedBox : item.SeenBox;
+            e.Box = item.Fixed ? item.FixedBox : default;
         }
 
         /// <summary>Takes the item out, keeping the others in their order.</summary>
@@ -241,24 +240,12 @@ public sealed partial class PhysicsSystem
             Place(item, box, margin);
         }
 
-        /// <summary>
-        /// The item's shape moved or turned where it is: a ray about it may find other than before.
-        /// Its cells are stamped, and hold its bounds as the grid last saw them (<see cref="GridItem.SeenBox"/>).
-        /// </summary>
+        /// <summary>The item's shape moved or turned where it is: a ray about it may find other than before.</summary>
         public void Touch(GridItem item)
         {
             long now = ++Clock;
             item.Moved = now;
-            if (item.X0 > item.X1) { LargeChanged = now; return; }
-            for (int x = item.X0; x <= item.X1; x++)
-                for (int z = item.Z0; z <= item.Z1; z++)
-                {
-                    ref var cell = ref At(x, z);
-                    cell.Touched = now;
-                    var entries = cell.Entries;
-                    for (int i = 0; i < cell.Count; i++)
-                        if (entries![i].Item == item) { entries[i].Box = item.SeenBox; break; }
-                }
+            if (item.X0 > item.X1) LargeChanged = now;
         }
 
         /// <summary>
@@ -275,14 +262,12 @@ public sealed partial class PhysicsSystem
                 {
                     ref var cell = ref At(x, z);
                     if (cell.Changed > since) return false;
-                    // Nothing in the cell moved since: no need to ask its shapes one by one.
-                    if (cell.Touched <= since) continue;
                     var entries = cell.Entries;
                     for (int i = 0; i < cell.Count; i++)
                     {
                         ref var e = ref entries![i];
                         if (e.Body == ignore || e.Item.Moved <= since) continue;
-                        if (memo is not { NearCount: >= 0 } || Meets(e.Box, memo.Region) || memo.IsNear(e.Item)) return false;
+                        if (memo is not { NearCount: >= 0 } || Meets(e.Shape.WorldBoundingBox, memo.Region) || memo.IsNear(e.Item)) return false;
                     }
                 }
             return true;
@@ -544,8 +529,8 @@ public sealed partial class PhysicsSystem
         for (int x = x0; x <= x1; x++)
             for (int z = z0; z <= z1; z++)
             {
-                Test(ref _staticGrid.At(x, z), origin, direction, inv, ref hitShape, ref hitNormal, ref hitLambda);
-                Test(ref _movingGrid.At(x, z), origin, direction, inv, ref hitShape, ref hitNormal, ref hitLambda);
+                Test(ref _staticGrid.At(x, z), true, origin, direction, inv, ref hitShape, ref hitNormal, ref hitLambda);
+                Test(ref _movingGrid.At(x, z), false, origin, direction, inv, ref hitShape, ref hitNormal, ref hitLambda);
             }
         return hitShape is not null;
     }
@@ -576,8 +561,8 @@ public sealed partial class PhysicsSystem
         for (int x = x0; x <= x1; x++)
             for (int z = z0; z <= z1; z++)
             {
-                TestAll(ref _staticGrid.At(x, z), origins, direction, inv, hitShapes, hitNormals, hitLambdas);
-                TestAll(ref _movingGrid.At(x, z), origins, direction, inv, hitShapes, hitNormals, hitLambdas);
+                TestAll(ref _staticGrid.At(x, z), true, origins, direction, inv, hitShapes, hitNormals, hitLambdas);
+                TestAll(ref _movingGrid.At(x, z), false, origins, direction, inv, hitShapes, hitNormals, hitLambdas);
             }
     }
 
@@ -611,7 +596,7 @@ public sealed partial class PhysicsSystem
     /// only once a ray meets its bounds: one met by none in an earlier cell meets none here either,
     /// as the rays have only grown shorter since.
     /// </summary>
-    private void TestAll(ref Cell cell, ReadOnlySpan<JVector> origins, in JVector direction, in JVector inv, RigidBodyShape?[] hitShapes, Span<JVector> hitNormals, Span<float> hitLambdas)
+    private void TestAll(ref Cell cell, bool fixedBoxes, ReadOnlySpan<JVector> origins, in JVector direction, in JVector inv, RigidBodyShape?[] hitShapes, Span<JVector> hitNormals, Span<float> hitLambdas)
     {
         int stamp = _rayStamp;
         var ignore = _rayIgnore;
@@ -621,7 +606,7 @@ public sealed partial class PhysicsSystem
             ref var e = ref entries![i];
             // The body a ray looks past: the filter would let none of its shapes through.
             if (e.Body == ignore) continue;
-            var box = e.Box;
+            var box = fixedBoxes ? e.Box : e.Shape.WorldBoundingBox;
             int passes = -1;
             for (int r = 0; r < origins.Length; r++)
             {
@@ -676,7 +661,7 @@ public sealed partial class PhysicsSystem
             var box = item.Shape.WorldBoundingBox;
             if (!ShapeGrid.StillCovers(item, box))
                 return $"{item.Entry.Collider.Object.Name} at {ToV(box.Min)}..{ToV(box.Max)}, kept in cells {item.X0}..{item.X1} x {item.Z0}..{item.Z1}";
-            // What a ray reads of it in each of its cells is where it is now.
+            // And it is in each of its cells once.
             for (int x = item.X0; x <= item.X1; x++)
                 for (int z = item.Z0; z <= item.Z1; z++)
                 {
@@ -685,10 +670,7 @@ public sealed partial class PhysicsSystem
                     for (int i = 0; i < cell.Count; i++)
                     {
                         ref var e = ref cell.Entries![i];
-                        if (e.Item != item) continue;
-                        found++;
-                        if (!SameBits(e.Box, box))
-                            return $"{item.Entry.Collider.Object.Name} at {ToV(box.Min)}..{ToV(box.Max)}, held in cell {x}, {z} at {ToV(e.Box.Min)}..{ToV(e.Box.Max)}";
+                        if (e.Item == item) found++;
                     }
                     if (found != 1) return $"{item.Entry.Collider.Object.Name} {found} times in cell {x}, {z}";
                 }
@@ -792,8 +774,8 @@ public sealed partial class PhysicsSystem
         }
     }
 
-    /// <summary>One ray through one cell (see the cell's <see cref="TestAll(ref Cell, ReadOnlySpan{JVector}, in JVector, in JVector, RigidBodyShape?[], Span{JVector}, Span{float})"/>).</summary>
-    private void Test(ref Cell cell, in JVector origin, in JVector direction, in JVector inv, ref RigidBodyShape? hitShape, ref JVector hitNormal, ref float hitLambda)
+    /// <summary>One ray through one cell (see the cell's <see cref="TestAll(ref Cell, bool, ReadOnlySpan{JVector}, in JVector, in JVector, RigidBodyShape?[], Span{JVector}, Span{float})"/>).</summary>
+    private void Test(ref Cell cell, bool fixedBoxes, in JVector origin, in JVector direction, in JVector inv, ref RigidBodyShape? hitShape, ref JVector hitNormal, ref float hitLambda)
     {
         int stamp = _rayStamp;
         var ignore = _rayIgnore;
@@ -802,7 +784,7 @@ public sealed partial class PhysicsSystem
         {
             ref var e = ref entries![i];
             if (e.Body == ignore) continue;
-            if (!SegmentMeetsBox(e.Box, origin, direction, inv, hitLambda)) continue;
+            if (!SegmentMeetsBox(fixedBoxes ? e.Box : e.Shape.WorldBoundingBox, origin, direction, inv, hitLambda)) continue;
             var item = e.Item;
             if (item.Stamp == stamp) continue;
             item.Stamp = stamp;

@@ -166,7 +166,7 @@ public sealed partial class PhysicsSystem
                 for (int i = 0; i < cell.Count; i++)
                 {
                     ref var e = ref entries![i];
-                    if (e.Body == memo.Ignore || !Meets(e.Box, memo.Region) || memo.IsNear(e.Item)) continue;
+                    if (e.Body == memo.Ignore || !Meets(e.Shape.WorldBoundingBox, memo.Region) || memo.IsNear(e.Item)) continue;
                     // More near it than the memo keeps: any move in its cells casts the rays again.
                     if (memo.NearCount == memo.Near.Length) { memo.NearCount = -1; return; }
                     memo.Near[memo.NearCount++] = e.Item;
