@@ -21,6 +21,10 @@ public sealed class CarLights : Component
     private CarController? _controller;
     private TrafficCar? _traffic;
     private float _lastTrafficSpeed;
+    private double _speedChangedAt;
+    private bool _trafficBraking;
+    /// <summary>A traffic car's speed unchanged this long (longer than between a far car's steps) is a steady speed.</summary>
+    private const double SteadyAfter = 0.15;
 
     public bool BrakeLit { get; private set; }
     public bool HeadLit { get; private set; }
@@ -37,8 +41,9 @@ public sealed class CarLights : Component
 
     protected internal override void OnReused()
     {
-        BrakeLit = HeadLit = false;
+        BrakeLit = HeadLit = _trafficBraking = false;
         _lastTrafficSpeed = 0f;
+        _speedChangedAt = Time.Now;
     }
 
     protected internal override void OnFrame()
@@ -47,10 +52,22 @@ public sealed class CarLights : Component
         if (_controller is { IsActiveAndEnabled: true }) braking = _controller.Braking;
         if (_traffic is not null)
         {
-            // A paused frame has no time: it neither starts nor ends a brake.
-            if (Time.Delta > 0f) braking |= _traffic.Speed < _lastTrafficSpeed - 0.5f * Time.Delta;
-            else braking |= BrakeLit;
-            _lastTrafficSpeed = _traffic.Speed;
+            // A traffic car's speed changes only on the physics steps it drives: none in some
+            // frames, and one step in four for a far car. So the brake is judged when the speed
+            // changes and held through the frames between; a speed that stays put a while is not
+            // braking. A paused frame has no time and changes nothing.
+            float speed = _traffic.Speed;
+            if (speed != _lastTrafficSpeed)
+            {
+                // The time the change took: since the last change, but no more than a far car's
+                // four steps (a speed that kept still longer changed on the last of them).
+                float took = (float)Math.Min(Time.Now - _speedChangedAt, 4.0 * Time.FixedDelta);
+                _trafficBraking = speed < _lastTrafficSpeed - 0.5f * took;
+                _lastTrafficSpeed = speed;
+                _speedChangedAt = Time.Now;
+            }
+            else if (Time.Now - _speedChangedAt > SteadyAfter) _trafficBraking = false;
+            braking |= _trafficBraking;
         }
         var ambient = Host.Render.AmbientLight;
         bool dusk = 0.2126f * ambient.R + 0.7152f * ambient.G + 0.0722f * ambient.B < DuskAmbient;
