@@ -131,24 +131,20 @@ public class NavigationBenchmarks
 
     /// <summary>The navigation system's frame for 40 walking agents; one that arrives is sent on at once.</summary>
     [Benchmark]
-    public float FortyAgentsOneFrame()
-    {
-        foreach (var a in _agents)
-            if (!a.PathPending && (!a.HasPath || a.RemainingDistance <= 0.35f)) a.SetDestination(RandomPoint(_rng));
-        _nav.LateFrame(1f / 60f);
-        return _agents[0].RemainingDistance;
-    }
+    public float FortyAgentsOneFrame() => OneFrame(_agents, _nav);
 
     /// <summary>
     /// The navigation system's frame for 240 agents walking the sidewalks; one that arrives is sent
     /// on at once.
     /// </summary>
     [Benchmark]
-    public float CrowdOneFrame()
+    public float CrowdOneFrame() => OneFrame(_crowd, _crowdNav);
+
+    private float OneFrame(List<NavMeshAgent> agents, NavigationSystem nav)
     {
-        foreach (var a in _crowd)
+        foreach (var a in agents)
             if (!a.PathPending && (!a.HasPath || a.RemainingDistance <= 0.35f)) a.SetDestination(RandomPoint(_rng));
-        _crowdNav.LateFrame(1f / 60f);
-        return _crowd[0].RemainingDistance;
+        nav.LateFrame(1f / 60f);
+        return agents[0].RemainingDistance;
     }
 }
