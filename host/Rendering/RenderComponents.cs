@@ -101,26 +101,58 @@ public sealed class Camera : Component
     /// <summary>Tests a world box against the view frustum and the layer's culling distance.</summary>
     public bool CanSee(Vector3 min, Vector3 max, int layer)
     {
+        ref readonly var f = ref FrustumNow();
         var center = (min + max) * 0.5f;
         var ext = (max - min) * 0.5f;
         float radius = ext.Length();
-        var view = View();
-        var c = Vector3.Transform(center, view); // camera space: +Z ahead, +Y up, +X right
+        var c = Vector3.Transform(center, f.View); // camera space: +Z ahead, +Y up, +X right
         float limit = Far;
         float d = LayerCullDistances[layer & 31];
         if (d > 0) limit = Math.Min(limit, d);
-        var toCenter = center - Transform.Position;
+        var toCenter = center - f.Position;
         if (toCenter.Length() - radius > limit) return false;
         if (c.Z + radius < Near) return false;
-        float tanY = MathF.Tan(FieldOfView * 0.5f * Euler.Deg2Rad);
-        float tanX = tanY * AspectRatio;
         // Distance from the centre to each side plane of the frustum.
-        float invY = 1f / MathF.Sqrt(1 + tanY * tanY), invX = 1f / MathF.Sqrt(1 + tanX * tanX);
-        if ((c.Y - c.Z * tanY) * invY > radius) return false;
-        if ((-c.Y - c.Z * tanY) * invY > radius) return false;
-        if ((c.X - c.Z * tanX) * invX > radius) return false;
-        if ((-c.X - c.Z * tanX) * invX > radius) return false;
+        if ((c.Y - c.Z * f.TanY) * f.InvY > radius) return false;
+        if ((-c.Y - c.Z * f.TanY) * f.InvY > radius) return false;
+        if ((c.X - c.Z * f.TanX) * f.InvX > radius) return false;
+        if ((-c.X - c.Z * f.TanX) * f.InvX > radius) return false;
         return true;
+    }
+
+    /// <summary>What the visibility test works out from the camera alone: its view and the slopes of the frustum's sides.</summary>
+    private struct Frustum
+    {
+        public bool Made;
+        public int Version;
+        public float FieldOfView, Aspect;
+        public Matrix4x4 View;
+        public Vector3 Position;
+        public float TanY, TanX, InvY, InvX;
+    }
+
+    private Frustum _frustum;
+
+    // Hundreds of boxes are tested a frame (cars, people, the city's batches) against a camera
+    // that stands as it stood between them: its frustum is worked out again only when the camera
+    // moved (its transform, or one above it) or its view or the screen's shape changed.
+    private ref readonly Frustum FrustumNow()
+    {
+        ref var f = ref _frustum;
+        int version = Transform.Version;
+        float aspect = AspectRatio;
+        if (f.Made && f.Version == version && Bitwise.Same(f.FieldOfView, FieldOfView) && Bitwise.Same(f.Aspect, aspect)) return ref f;
+        f.Made = true;
+        f.Version = version;
+        f.FieldOfView = FieldOfView;
+        f.Aspect = aspect;
+        f.View = View();
+        f.Position = Transform.Position;
+        f.TanY = MathF.Tan(FieldOfView * 0.5f * Euler.Deg2Rad);
+        f.TanX = f.TanY * aspect;
+        f.InvY = 1f / MathF.Sqrt(1 + f.TanY * f.TanY);
+        f.InvX = 1f / MathF.Sqrt(1 + f.TanX * f.TanX);
+        return ref f;
     }
 }
 

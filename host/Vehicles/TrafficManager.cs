@@ -356,59 +356,11 @@ public sealed class TrafficManager : Component
         return !InView(cam, p);
     }
 
-    // Whether the camera sees a car-sized box standing at p: the camera's own test, with what it
-    // works out from the camera alone (its view matrix, the slopes of the frustum's sides, how far
-    // it draws) kept from one car to the next while the camera stands as it stood.
-    private bool InView(Camera cam, Vector3 p)
+    // Whether the camera sees a car-sized box standing at p.
+    private static bool InView(Camera cam, Vector3 p)
     {
         var half = new Vector3(2.5f, 2f, 2.5f);
-        var min = p - half;
-        var max = p + half;
-        ref readonly var v = ref ViewOf(cam);
-        var center = (min + max) * 0.5f;
-        var ext = (max - min) * 0.5f;
-        float radius = ext.Length();
-        var c = Vector3.Transform(center, v.View);
-        var toCenter = center - v.Position;
-        if (toCenter.Length() - radius > v.Limit) return false;
-        if (c.Z + radius < v.Near) return false;
-        if ((c.Y - c.Z * v.TanY) * v.InvY > radius) return false;
-        if ((-c.Y - c.Z * v.TanY) * v.InvY > radius) return false;
-        if ((c.X - c.Z * v.TanX) * v.InvX > radius) return false;
-        if ((-c.X - c.Z * v.TanX) * v.InvX > radius) return false;
-        return true;
-    }
-
-    /// <summary>What <see cref="Camera.CanSee"/> works out from the camera alone, for the layer the cars are tested on (0).</summary>
-    private struct CameraView
-    {
-        public Camera? Camera;
-        public int Version;
-        public float FieldOfView, Aspect, Far, Cull;
-        public Matrix4x4 View;
-        public Vector3 Position;
-        public float Limit, Near, TanY, TanX, InvY, InvX;
-    }
-
-    private CameraView _view;
-
-    private ref readonly CameraView ViewOf(Camera cam)
-    {
-        ref var v = ref _view;
-        int version = cam.Transform.Version;
-        float aspect = cam.AspectRatio, cull = cam.LayerCullDistances[0];
-        if (v.Camera == cam && v.Version == version && Bitwise.Same(v.FieldOfView, cam.FieldOfView) && Bitwise.Same(v.Aspect, aspect)
-            && Bitwise.Same(v.Far, cam.Far) && Bitwise.Same(v.Cull, cull) && Bitwise.Same(v.Near, cam.Near)) return ref v;
-        v.Camera = cam; v.Version = version;
-        v.FieldOfView = cam.FieldOfView; v.Aspect = aspect; v.Far = cam.Far; v.Cull = cull; v.Near = cam.Near;
-        v.View = cam.View();
-        v.Position = cam.Transform.Position;
-        v.Limit = cull > 0 ? Math.Min(cam.Far, cull) : cam.Far;
-        v.TanY = MathF.Tan(cam.FieldOfView * 0.5f * Euler.Deg2Rad);
-        v.TanX = v.TanY * aspect;
-        v.InvY = 1f / MathF.Sqrt(1 + v.TanY * v.TanY);
-        v.InvX = 1f / MathF.Sqrt(1 + v.TanX * v.TanX);
-        return ref v;
+        return cam.CanSee(p - half, p + half, 0);
     }
 
     /// <summary>The lane after this one: any that leaves its end, not straight back where it came from if there is a choice.</summary>
