@@ -125,9 +125,7 @@ public sealed class NavigationSystem : HostSystem
         while (budget > 0 && _requests.Count > 0)
         {
             var a = _requests.Dequeue();
-            // A request dropped since (a reset path, a disabled agent) is skipped when it comes up.
-            if (!a.PathPending || !a.IsActiveAndEnabled) { a.PathPending = false; continue; }
-            if (a.IsStopped) { if (!_waiting.Contains(a)) _waiting.Add(a); continue; }
+            if (!StillAsks(a)) continue;
             var p = a.Transform.Position;
             // Far off, its search waits its turn among the far ones' and leaves the near ones' count alone.
             if (MaySteerSparingly(a, p)) { _farQueue.Enqueue(a); continue; }
@@ -135,6 +133,17 @@ public sealed class NavigationSystem : HostSystem
             budget--;
         }
         SearchFar();
+    }
+
+    /// <summary>
+    /// Whether an agent's request still stands when it comes up: one dropped since (a reset path, a
+    /// disabled agent) is cleared, and a stopped agent's waits until it is resumed.
+    /// </summary>
+    private bool StillAsks(NavMeshAgent a)
+    {
+        if (!a.PathPending || !a.IsActiveAndEnabled) { a.PathPending = false; return false; }
+        if (a.IsStopped) { if (!_waiting.Contains(a)) _waiting.Add(a); return false; }
+        return true;
     }
 
     private static void Found(NavMeshAgent a, NavPathStatus status)
@@ -155,8 +164,7 @@ public sealed class NavigationSystem : HostSystem
             if (_farSearch is { } a)
             {
                 // Asked again since, gone, or stopped: dropped, as a request that comes up so would be.
-                if (!a.PathPending || !a.IsActiveAndEnabled) { a.PathPending = false; _farSearch = null; continue; }
-                if (a.IsStopped) { if (!_waiting.Contains(a)) _waiting.Add(a); _farSearch = null; continue; }
+                if (!StillAsks(a)) { _farSearch = null; continue; }
                 // Sent somewhere else meanwhile: searched again from where it stands now.
                 if (a.Destination != _farDestination) { Begin(a); continue; }
                 // Come near (the camera came its way): its path is finished now, as a near one's would be.
@@ -171,9 +179,7 @@ public sealed class NavigationSystem : HostSystem
             }
             if (left <= 0 || _farQueue.Count == 0) return;
             var next = _farQueue.Dequeue();
-            if (!next.PathPending || !next.IsActiveAndEnabled) { next.PathPending = false; continue; }
-            if (next.IsStopped) { if (!_waiting.Contains(next)) _waiting.Add(next); continue; }
-            Begin(next);
+            if (StillAsks(next)) Begin(next);
         }
     }
 
